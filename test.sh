@@ -1,0 +1,105 @@
+#!/usr/bin/env bash
+# The one test command: installs what the tests need where it is missing, starts a throwaway
+# PostgreSQL cluster and a virtual display, runs every test project and prints
+#   tests: N passed, N failed
+# as its last line. Exits non-zero when any test fails or a project does not build.
+set -uo pipefail
+cd "$(dirname "$0")"
+root=$(pwd)
+work=$(mktemp -d /tmp/spireward-tests.XXXXXX)
+chmod 755 "$work"
+pg_data="$work/pg"
+xvfb_pid=""
+
+say() { printf '%s\n' "$*" >&2; }
+
+cleanup() {
+  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
+  if [ -f "$pg_data/postmaster.pid" ]; then
+    run_as_postgres "$(pg_bin)/pg_ctl" -D "$pg_data" -m immediate stop >/dev/null 2>&1 || true
+  fi
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+# --- system packages --------------------------------------------------------------------------
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1 libglx-mesa0)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    say "installing: ${need[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null 2>&1 || true
+    apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null 2>&1 \
+      || say "warning: could not install ${need[*]}; the tests that need them will fail"
+  else
+    say "missing packages: ${need[*]} (install them, for example: sudo apt-get install ${need[*]})"
+  fi
+fi
+
+# --- PostgreSQL: a throwaway cluster on a free port -------------------------------------------
+pg_bin() { dirname "$(ls /usr/lib/postgresql/*/bin/initdb 2>/dev/null | sort -V | tail -n 1)"; }
+run_as_postgres() {
+  if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi
+}
+free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null || echo 55432; }
+
+if [ -z "${SPIREWARD_TEST_POSTGRES:-}" ] && [ -x "$(pg_bin)/initdb" ]; then
+  port=$(free_port)
+  mkdir -p "$pg_data"
+  if [ "$(id -u)" = 0 ]; then chown postgres "$pg_data"; fi
+  if run_as_postgres "$(pg_bin)/initdb" -D "$pg_data" -U spireward --auth=trust >"$work/initdb.log" 2>&1 \
+     && run_as_postgres "$(pg_bin)/pg_ctl" -D "$pg_data" -w -l "$pg_data/server.log" \
+          -o "-p $port -k $pg_data -c listen_addresses=127.0.0.1 -c fsync=off" start >/dev/null 2>&1; then
+    export SPIREWARD_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=spireward;Database=postgres"
+    say "PostgreSQL for the tests on port $port"
+  else
+    say "warning: could not start PostgreSQL; its tests are skipped"
+    cat "$work/initdb.log" >&2 || true
+  fi
+fi
+
+# --- a virtual display for the drawing tests --------------------------------------------------
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in $(seq 90 130); do
+    [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+    xvfb_pid=$!
+    sleep 0.5
+    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
+    xvfb_pid=""
+  done
+fi
+[ -n "${DISPLAY:-}" ] && say "display $DISPLAY for the drawing tests"
+
+# --- build and run ----------------------------------------------------------------------------
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+passed=0; failed=0; status=0
+if ! dotnet build Spireward.slnx -c Debug -nologo -v quiet; then
+  say "build failed"
+  echo "tests: 0 passed, 1 failed"
+  exit 1
+fi
+
+for project in tests/*/*.csproj; do
+  name=$(basename "$project" .csproj)
+  trx="$work/$name.trx"
+  say "== $name"
+  dotnet test "$project" --no-build -nologo --results-directory "$work" --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=minimal" || status=1
+  if [ -f "$trx" ]; then
+    counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+    p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+  else
+    say "$name produced no results"
+    failed=$((failed + 1)); status=1
+  fi
+done
+
+[ "$failed" -gt 0 ] && status=1
+echo "tests: $passed passed, $failed failed"
+exit $status
