@@ -1,0 +1,596 @@
+using System.Numerics;
+using Spireward.Engine.Animation;
+using Spireward.Engine.Audio;
+using Spireward.Engine.Navigation;
+using Spireward.Engine.Physics;
+using Spireward.Engine.Rendering;
+using Spireward.Engine.UI;
+
+namespace Spireward.Engine;
+
+/// <summary>Settings of a new <see cref="World"/>.</summary>
+public sealed record WorldOptions
+{
+    /// <summary>Seed of <see cref="World.Random"/>; fixed by tests, taken from the clock by the desktop host.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The persistent data folder; null keeps files in a fresh temporary folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Keep the preferences in memory only.</summary>
+    public bool InMemoryPrefs { get; init; }
+}
+
+/// <summary>
+/// The engine: scenes, components, time, sequences, physics, navigation, animation, assets,
+/// interface, sound and input, advanced one frame at a time by <see cref="Tick"/>.
+/// </summary>
+public sealed class World
+{
+    private readonly HandlerList updates = new(HandlerKind.Update);
+    private readonly HandlerList fixedUpdates = new(HandlerKind.FixedUpdate);
+    private readonly HandlerList lateUpdates = new(HandlerKind.LateUpdate);
+    private readonly HandlerList focusListeners = new(HandlerKind.Focus);
+    private readonly List<Component> pendingStart = [];
+    private readonly List<Component> startPass = [];
+    private readonly List<SceneObject> pendingDestroy = [];
+    private readonly List<Component> pendingComponentDestroy = [];
+    private readonly List<bool> focusChanges = [];
+    private readonly Lock focusGate = new();
+    private double fixedAccumulator;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "spireward-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Prefs = options.InMemoryPrefs ? new Prefs() : new Prefs(Path.Combine(DataFolder, "settings.json"));
+        Random = new Rng(options.Seed);
+        Sequences = new SequenceRunner(this);
+        Timers = new TimerQueue(this);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationSystem(this);
+        Animation = new AnimationSystem(this);
+        Interface = new InterfaceSystem(this);
+        Assets = new AssetRegistry(this);
+        Scenes = new SceneManager(this);
+        Audio = new AudioSystem(this);
+    }
+
+    public GameTime Time { get; } = new();
+
+    public Log Log { get; } = new();
+
+    public MainThread MainThread { get; } = new();
+
+    public Input Input { get; } = new();
+
+    public Screen Screen { get; } = new();
+
+    public Rng Random { get; }
+
+    public Prefs Prefs { get; }
+
+    /// <summary>The persistent data folder: local files of the game live here.</summary>
+    public string DataFolder { get; }
+
+    public SequenceRunner Sequences { get; }
+
+    public TimerQueue Timers { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public NavigationSystem Navigation { get; }
+
+    public AnimationSystem Animation { get; }
+
+    public InterfaceSystem Interface { get; }
+
+    public AssetRegistry Assets { get; }
+
+    public SceneManager Scenes { get; }
+
+    public AudioSystem Audio { get; }
+
+    /// <summary>Frame phase 8: the host draws here. Headless worlds leave it empty.</summary>
+    public Action? Render { get; set; }
+
+    /// <summary>Number of components whose Update runs each frame.</summary>
+    public int UpdatingComponentCount => updates.Count;
+
+    /// <summary>The first live camera tagged "MainCamera", searched in every loaded scene.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var found = FindWithTag(Camera.MainCameraTag);
+            return found?.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera ? camera : FindMainCameraSlow();
+        }
+    }
+
+    // ---- objects -----------------------------------------------------------------------------
+
+    /// <summary>Adds a root object to the active scene.</summary>
+    public SceneObject Add(SceneObject root) => Scenes.Active.Add(root);
+
+    /// <summary>Makes a new empty object at the root of the active scene.</summary>
+    public SceneObject Create(string name) => Add(new SceneObject(name));
+
+    /// <summary>A copy of an object tree, at the root of the active scene (or under <paramref name="parent"/>, local placement kept).</summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var copy = ObjectCloner.Clone(original);
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, keepWorld: false);
+        }
+        else
+        {
+            Scenes.Active.Add(copy);
+        }
+
+        return copy;
+    }
+
+    /// <summary>A copy of an object tree at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var copy = ObjectCloner.Clone(original);
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, keepWorld: true);
+        }
+        else
+        {
+            Scenes.Active.Add(copy);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        obj.IsDestroyPending = true;
+        pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Removes a component from its object at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed)
+        {
+            return;
+        }
+
+        pendingComponentDestroy.Add(component);
+    }
+
+    /// <summary>Moves a root object into the scene that survives scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var root = obj;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+
+        if (root.Scene is { } scene && !ReferenceEquals(scene, Scenes.Kept))
+        {
+            scene.MoveRootTo(root, Scenes.Kept);
+        }
+        else if (root.Scene is null)
+        {
+            Scenes.Kept.Add(root);
+        }
+    }
+
+    /// <summary>The first active object with this name in the loaded scenes (kept objects included).</summary>
+    public SceneObject? Find(string name)
+    {
+        var kept = Scenes.Kept.Find(name);
+        if (kept is not null)
+        {
+            return kept;
+        }
+
+        foreach (var scene in Scenes.Loaded)
+        {
+            var found = scene.Find(name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        var all = FindAllWithTag(tag);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>Every active object with this tag.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var results = new List<SceneObject>();
+        foreach (var root in Scenes.Kept.Roots)
+        {
+            Scenes.Kept.CollectWithTag(root, tag, results);
+        }
+
+        foreach (var scene in Scenes.Loaded)
+        {
+            foreach (var root in scene.Roots)
+            {
+                scene.CollectWithTag(root, tag, results);
+            }
+        }
+
+        return results;
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/> in the loaded scenes.</summary>
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var root in AllRoots())
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every root object of the kept scene and of the loaded scenes.</summary>
+    public IEnumerable<SceneObject> AllRoots()
+    {
+        foreach (var root in Scenes.Kept.Roots)
+        {
+            yield return root;
+        }
+
+        foreach (var scene in Scenes.Loaded)
+        {
+            foreach (var root in scene.Roots)
+            {
+                yield return root;
+            }
+        }
+    }
+
+    /// <summary>Reports that the window gained or lost the focus; handlers run at the start of the next frame. Thread-safe.</summary>
+    public void NotifyFocusChanged(bool focused)
+    {
+        lock (focusGate)
+        {
+            focusChanges.Add(focused);
+        }
+    }
+
+    // ---- the frame ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Advances the world by one frame of <paramref name="unscaledDeltaTime"/> real seconds, in this order:
+    /// 1. actions posted through <see cref="MainThread"/>, then focus changes;
+    /// 2. input is read, and the interface routes the pointer;
+    /// 3. fixed steps while the accumulated game time allows: FixedUpdate, then physics
+    ///    (bodies move, contacts resolve, trigger and collision events);
+    /// 4. Start for new components, then Update;
+    /// 5. asset loads and scene operations complete, navigation agents move, scheduled calls run,
+    ///    and sequences waiting on time, the next frame, a condition or a load resume;
+    /// 6. animation state machines advance (their events and state behaviours run here);
+    /// 7. LateUpdate;
+    /// 8. the host draws (<see cref="Render"/>);
+    /// 9. end-of-frame sequences resume, then what was destroyed this frame is removed.
+    /// </summary>
+    public void Tick(float unscaledDeltaTime)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(unscaledDeltaTime);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaledDeltaTime;
+        Time.RealTime += unscaledDeltaTime;
+        float scaled = MathF.Min(unscaledDeltaTime, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.Time += scaled;
+
+        // 1
+        MainThread.Drain(Log);
+        DeliverFocusChanges();
+
+        // 2
+        Input.Latch();
+        Interface.ProcessInput();
+
+        // 3
+        RunFixedSteps(scaled);
+
+        // 4
+        Time.DeltaTime = scaled;
+        RunStarts();
+        RunUpdates(updates, static c => c.Update());
+
+        // 5
+        Assets.CompleteDue();
+        Scenes.ProcessPending();
+        Navigation.Update(scaled);
+        Timers.RunDue();
+        Sequences.ResumeWaiting();
+
+        // 6
+        Animation.Advance(scaled);
+
+        // 7
+        RunUpdates(lateUpdates, static c => c.LateUpdate());
+
+        // 8
+        Render?.Invoke();
+
+        // 9
+        Sequences.ResumeEndOfFrame();
+        ProcessDestroys();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> each (tests).</summary>
+    public void Run(int frames, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Tick(deltaTime);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Tick(deltaTime);
+        }
+
+        return condition();
+    }
+
+    // ---- plumbing ----------------------------------------------------------------------------
+
+    internal void Register(Component component)
+    {
+        var handlers = HandlerTable.For(component.GetType());
+        if ((handlers & HandlerTable.Handlers.Update) != 0)
+        {
+            updates.Add(component);
+        }
+
+        if ((handlers & HandlerTable.Handlers.FixedUpdate) != 0)
+        {
+            fixedUpdates.Add(component);
+        }
+
+        if ((handlers & HandlerTable.Handlers.LateUpdate) != 0)
+        {
+            lateUpdates.Add(component);
+        }
+
+        if ((handlers & HandlerTable.Handlers.Focus) != 0)
+        {
+            focusListeners.Add(component);
+        }
+
+        if (!component.Started && !component.StartQueued)
+        {
+            component.StartQueued = true;
+            pendingStart.Add(component);
+        }
+    }
+
+    internal void Unregister(Component component)
+    {
+        updates.Remove(component);
+        fixedUpdates.Remove(component);
+        lateUpdates.Remove(component);
+        focusListeners.Remove(component);
+    }
+
+    /// <summary>Destroys an object tree at once (scene unloads).</summary>
+    internal void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        obj.IsDestroyPending = true;
+        var scene = obj.Scene;
+        DestroyTree(obj);
+        if (obj.Parent is { } parent)
+        {
+            parent.Transform.RemoveChildForDestroy(obj.Transform);
+        }
+        else
+        {
+            scene?.RemoveRoot(obj);
+        }
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        // Switch the whole tree off first (OnDisable, sequences stopped), then destroy it.
+        obj.MarkDestroyed();
+        obj.RefreshLiveness();
+        DestroyComponents(obj);
+    }
+
+    private static void DestroyComponents(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children)
+        {
+            child.SceneObject.MarkDestroyed();
+            DestroyComponents(child.SceneObject);
+        }
+
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            components[i].DestroyNow();
+        }
+    }
+
+    private void DeliverFocusChanges()
+    {
+        bool[] changes;
+        lock (focusGate)
+        {
+            if (focusChanges.Count == 0)
+            {
+                return;
+            }
+
+            changes = [.. focusChanges];
+            focusChanges.Clear();
+        }
+
+        foreach (bool focused in changes)
+        {
+            int length = focusListeners.PassLength;
+            for (int i = 0; i < length; i++)
+            {
+                var component = focusListeners[i];
+                if (component is { IsRunning: true })
+                {
+                    Guard(component, focused ? static c => c.OnFocusChanged(true) : static c => c.OnFocusChanged(false));
+                }
+            }
+
+            focusListeners.Compact();
+        }
+    }
+
+    private void RunFixedSteps(float scaled)
+    {
+        fixedAccumulator += scaled;
+        int steps = 0;
+        while (fixedAccumulator >= Time.FixedDeltaTime - 1e-7 && Time.TimeScale > 0f)
+        {
+            float step = Time.FixedDeltaTime;
+            fixedAccumulator -= step;
+            Time.InFixedStep = true;
+            Time.DeltaTime = step;
+            RunUpdates(fixedUpdates, static c => c.FixedUpdate());
+            Physics.Step(step);
+            Time.FixedTime += step;
+            Time.InFixedStep = false;
+
+            // A long stall must not turn into hundreds of steps in one frame.
+            if (++steps >= 10)
+            {
+                fixedAccumulator = 0;
+                break;
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        startPass.AddRange(pendingStart);
+        pendingStart.Clear();
+        foreach (var component in startPass)
+        {
+            component.StartQueued = false;
+            if (component.IsRunning && !component.Started)
+            {
+                component.Started = true;
+                Guard(component, static c => c.Start());
+            }
+        }
+
+        startPass.Clear();
+    }
+
+    private void RunUpdates(HandlerList list, Action<Component> call)
+    {
+        int length = list.PassLength;
+        for (int i = 0; i < length; i++)
+        {
+            var component = list[i];
+            if (component is { IsRunning: true, Started: true })
+            {
+                Guard(component, call);
+            }
+        }
+
+        list.Compact();
+    }
+
+    private void Guard(Component component, Action<Component> call)
+    {
+        try
+        {
+            call(component);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{component.GetType().Name} on '{component.SceneObjectOrNull?.Name}': {ex}");
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = 0; i < pendingComponentDestroy.Count; i++)
+        {
+            var component = pendingComponentDestroy[i];
+            component.DestroyNow();
+            component.SceneObjectOrNull?.RemoveComponentNow(component);
+        }
+
+        pendingComponentDestroy.Clear();
+
+        // Objects destroyed by OnDestroy handlers are removed in this same pass.
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            var obj = pendingDestroy[i];
+            if (!obj.IsDestroyed)
+            {
+                DestroyImmediate(obj);
+            }
+        }
+
+        pendingDestroy.Clear();
+    }
+
+    private Camera? FindMainCameraSlow()
+    {
+        foreach (var obj in FindAllWithTag(Camera.MainCameraTag))
+        {
+            if (obj.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera)
+            {
+                return camera;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Spireward.Engine.Physics;
+
+/// <summary>A solid contact that began between two colliders.</summary>
+public sealed class Collision
+{
+    internal Collision(Collider collider)
+    {
+        Collider = collider;
+    }
+
+    /// <summary>The other collider of the contact.</summary>
+    public Collider Collider { get; }
+
+    public SceneObject SceneObject => Collider.SceneObject;
+}

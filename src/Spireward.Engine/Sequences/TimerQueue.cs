@@ -1,0 +1,79 @@
+namespace Spireward.Engine;
+
+/// <summary>Calls scheduled with <see cref="Component.Invoke"/>: an action on a component after a delay of game time.</summary>
+public sealed class TimerQueue
+{
+    private readonly World world;
+    private readonly List<Entry> entries = [];
+
+    internal TimerQueue(World world)
+    {
+        this.world = world;
+    }
+
+    public int Count => entries.Count;
+
+    internal void Schedule(Component owner, Action action, float delaySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        entries.Add(new Entry(owner, action, world.Time.Time + delaySeconds));
+    }
+
+    internal void CancelAll(Component owner) => entries.RemoveAll(e => ReferenceEquals(e.Owner, owner));
+
+    internal void Cancel(Component owner, Action action) =>
+        entries.RemoveAll(e => ReferenceEquals(e.Owner, owner) && e.Action.Equals(action));
+
+    internal bool HasAny(Component owner)
+    {
+        foreach (var entry in entries)
+        {
+            if (ReferenceEquals(entry.Owner, owner))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs the calls that are due, in the order they fall due.</summary>
+    internal void RunDue()
+    {
+        double now = world.Time.Time + 1e-6;
+        while (true)
+        {
+            int due = -1;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                if (entries[i].DueAt <= now && (due < 0 || entries[i].DueAt < entries[due].DueAt))
+                {
+                    due = i;
+                }
+            }
+
+            if (due < 0)
+            {
+                return;
+            }
+
+            var entry = entries[due];
+            entries.RemoveAt(due);
+            if (entry.Owner.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                entry.Action();
+            }
+            catch (Exception ex)
+            {
+                world.Log.Error($"Scheduled call on {entry.Owner} failed: {ex}");
+            }
+        }
+    }
+
+    private readonly record struct Entry(Component Owner, Action Action, double DueAt);
+}
