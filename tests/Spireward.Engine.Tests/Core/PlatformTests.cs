@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Spireward.Engine.Tests.Core;
+
+public class PlatformTests
+{
+    [Fact]
+    public void PrefsSurviveARestartAndADamagedFileReadsAsEmpty()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "spireward-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = new World(new WorldOptions { DataFolder = folder });
+            first.Prefs.SetInt("Sound", 0);
+            first.Prefs.SetString("Name", "hero_archer");
+
+            var second = new World(new WorldOptions { DataFolder = folder });
+            Assert.Equal(0, second.Prefs.GetInt("Sound", 1));
+            Assert.Equal("hero_archer", second.Prefs.GetString("Name"));
+            Assert.False(second.Prefs.HasKey("Graphics"));
+
+            File.WriteAllText(Path.Combine(folder, "settings.json"), "{not json");
+            var third = new World(new WorldOptions { DataFolder = folder });
+            Assert.False(third.Prefs.HasKey("Sound"));
+            Assert.Equal(1, third.Prefs.GetInt("Sound", 1));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void RngRangesExcludeTheIntegerTopIncludeTheFloatEndsAndRepeatForASeed()
+    {
+        var rng = new Rng(42);
+        var ints = new HashSet<int>();
+        float min = 1, max = 0;
+        for (int i = 0; i < 20_000; i++)
+        {
+            ints.Add(rng.Range(0, 3));
+            float f = rng.Range(0f, 1f);
+            min = MathF.Min(min, f);
+            max = MathF.Max(max, f);
+            Assert.True(rng.InsideUnitSphere().LengthSquared() <= 1f);
+        }
+
+        Assert.Equal([0, 1, 2], ints.Order());
+        Assert.InRange(min, 0f, 0.001f);
+        Assert.InRange(max, 0.999f, 1f);
+        Assert.Equal(new Rng(7).Range(0, 1000), new Rng(7).Range(0, 1000));
+        Assert.False(rng.Chance(0));
+        Assert.True(rng.Chance(100));
+    }
+
+    [Fact]
+    public void KeysGoDownForOneFrameAndAxesAreClamped()
+    {
+        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        world.Input.SetKey(Key.Escape, true);
+        world.Input.SetAxis(Input.Horizontal, 3f);
+        world.Tick(0.016f);
+        Assert.True(world.Input.GetKeyDown(Key.Escape));
+        Assert.Equal(1f, world.Input.GetAxis("Horizontal"));
+        world.Tick(0.016f);
+        Assert.False(world.Input.GetKeyDown(Key.Escape));
+        Assert.True(world.Input.GetKey(Key.Escape));
+        world.Input.SetKey(Key.Escape, false);
+        world.Tick(0.016f);
+        Assert.True(world.Input.GetKeyUp(Key.Escape));
+        Assert.Equal(0f, world.Input.GetAxis("Nothing"));
+        _ = Vector2.Zero;
+    }
+}
