@@ -51,6 +51,12 @@ public sealed class Scene
         return null;
     }
 
+    internal void AddRootWithoutRefresh(SceneObject root)
+    {
+        roots.Add(root);
+        root.SetRootScene(this);
+    }
+
     internal void RemoveRoot(SceneObject root)
     {
         roots.Remove(root);

@@ -198,10 +198,16 @@ public sealed class Transform
         var worldRotation = Rotation;
         var worldScale = LossyScale;
 
+        var oldScene = SceneObject.Scene;
         SceneObject.OnParentChanging(parent?.SceneObject);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        if (parent is null && oldScene is not null)
+        {
+            // Leaving its parent makes the object a root of the scene it was in.
+            oldScene.AddRootWithoutRefresh(SceneObject);
+        }
 
         if (keepWorld)
         {

@@ -98,5 +98,11 @@ public class FrameOrderTests
 
         // Start ran once already; reactivation only enables (its sequence was stopped and is not restarted).
         Assert.Equal(["disable", "enable", "fixed", "update", "late"], child.Calls);
+
+        // Leaving the parent keeps the object in the scene, running.
+        child.Transform.SetParent(null);
+        Assert.Same(parent.Scene, child.SceneObject.Scene);
+        Assert.True(child.IsActiveAndEnabled);
+        Assert.Same(child.SceneObject, world.Find("child"));
     }
 }
