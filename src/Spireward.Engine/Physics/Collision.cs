@@ -12,4 +12,9 @@ public sealed class Collision
     public Collider Collider { get; }
 
     public SceneObject SceneObject => Collider.SceneObject;
+
+    public string Tag => Collider.SceneObject.Tag;
+
+    /// <summary>The other side's body, if it has one.</summary>
+    public Body? Body => Collider.AttachedBody;
 }

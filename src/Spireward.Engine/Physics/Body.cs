@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Spireward.Engine.Physics;
+
+/// <summary>
+/// Makes the colliders of its object (and of its children) a moving body. A kinematic body moves
+/// only when code moves its transform; otherwise the physics step moves it by <see cref="Velocity"/>,
+/// and static solids and other bodies stop it: it slides along them, losing the part of its velocity
+/// that pointed into them. There is no gravity and physics never turns a body, so
+/// <see cref="FreezeRotation"/> is kept for the game's intent only.
+/// </summary>
+public sealed class Body : Component
+{
+    internal List<Collider>? Colliders;
+    private PhysicsWorld? physics;
+
+    public bool IsKinematic { get; set; }
+
+    /// <summary>World units per second, applied in each physics step (ignored while kinematic).</summary>
+    public Vector3 Velocity { get; set; }
+
+    public bool FreezeRotation { get; set; }
+
+    public CollisionMode CollisionMode { get; set; } = CollisionMode.Discrete;
+
+    /// <summary>The body's world position (its object's transform).</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    protected internal override void OnEnable()
+    {
+        physics = World.Physics;
+        physics.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        physics?.Remove(this);
+        physics = null;
+    }
+}

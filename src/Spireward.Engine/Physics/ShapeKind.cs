@@ -1,0 +1,8 @@
+namespace Spireward.Engine.Physics;
+
+internal enum ShapeKind
+{
+    Sphere,
+    Capsule,
+    Box,
+}

@@ -1,0 +1,14 @@
+namespace Spireward.Engine.Physics;
+
+/// <summary>A sphere; its radius grows with the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override void Refresh()
+    {
+        var transform = Transform;
+        var centre = transform.TransformPoint(Center);
+        Shape = WorldShape.Round(centre, centre, Radius * MaxAbs(transform.LossyScale));
+    }
+}
