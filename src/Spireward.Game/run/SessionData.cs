@@ -1,0 +1,61 @@
+using Spireward.Game.Hero;
+
+namespace Spireward.Game.Run;
+
+/// <summary>
+/// The run in progress: made by the campaign menu when the server accepts a run, owned by the run
+/// controller, saved on the device after every cleared floor and reported to the server at the end.
+/// The field order is the order of the saved run file.
+/// </summary>
+public sealed class SessionData
+{
+    /// <summary>Length of the run key prefix that every message to the server carries.</summary>
+    public const int ServerKeyLength = 13;
+
+    /// <summary>Chapter number, from 1.</summary>
+    public int chapter;
+
+    /// <summary>Current floor, from 1.</summary>
+    public int floor;
+
+    /// <summary>0 when the run starts; nothing changes or sends it.</summary>
+    public int mobsKilled;
+
+    /// <summary>Gold collected in this run.</summary>
+    public int sessionGold;
+
+    /// <summary>Upgrade materials collected in this run ("um_bracer", "um_legs", "um_chest", "um_foot", "um_helmet").</summary>
+    public int bracerMat;
+
+    public int legsMat;
+
+    public int chestMat;
+
+    public int footsMat;
+
+    public int helmetMat;
+
+    /// <summary>Catalog item id of the hero, such as "hero_archer".</summary>
+    public string hero = "";
+
+    /// <summary>The hero's stats: the very record the hero changes.</summary>
+    public HeroStats stats = new();
+
+    /// <summary>Abilities taken this run: the very list the hero keeps.</summary>
+    public List<Ability> heroPowerups = [];
+
+    /// <summary>The run key: a 36-character unique identifier text.</summary>
+    public string clientKey = "";
+
+    /// <summary>The current floor is cleared (its exit is open).</summary>
+    public bool clear;
+
+    /// <summary>The run's one respawn has been used.</summary>
+    public bool respawned;
+
+    /// <summary>The gold chest of floor 1 has been claimed.</summary>
+    public bool chestClaimed;
+
+    /// <summary>The first 13 characters of the run key, as the server knows the run; the whole key when shorter.</summary>
+    public string ServerKey => clientKey.Length <= ServerKeyLength ? clientKey : clientKey[..ServerKeyLength];
+}
