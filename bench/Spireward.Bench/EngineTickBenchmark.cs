@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Spireward.Engine;
+using Spireward.Engine.Physics;
 
 namespace Spireward.Bench;
 
@@ -43,6 +44,58 @@ internal static class EngineTickScene
             {
                 follower.StartSequence(follower.Pulse());
             }
+        }
+
+        AddArena(world);
+        for (int i = 0; i < 50; i++)
+        {
+            var runner = world.Create("Body" + i);
+            runner.Transform.Position = new Vector3((i % 10) - 4.5f, 0.5f, (i / 10 * 2f) - 4f);
+            runner.AddComponent<CapsuleCollider>().Radius = 0.4f;
+            var body = runner.AddComponent<Body>();
+            body.FreezeRotation = true;
+            runner.AddComponent<Bouncer>().Body = body;
+        }
+    }
+
+    private static void AddArena(World world)
+    {
+        (Vector3 Position, Vector3 Size)[] walls =
+        [
+            (new Vector3(0, 1, 10), new Vector3(22, 2, 1)),
+            (new Vector3(0, 1, -10), new Vector3(22, 2, 1)),
+            (new Vector3(10, 1, 0), new Vector3(1, 2, 22)),
+            (new Vector3(-10, 1, 0), new Vector3(1, 2, 22)),
+        ];
+        foreach (var (position, size) in walls)
+        {
+            var wall = world.Create("Wall");
+            wall.Layer = Layers.Walls;
+            wall.Transform.Position = position;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+    }
+
+    /// <summary>Runs about the arena, turning when a wall stops it, and probes around itself like a shot does.</summary>
+    private sealed class Bouncer : Component
+    {
+        private readonly Collider[] hits = new Collider[2];
+        private Vector3 direction = Vector3.Normalize(new Vector3(1, 0, 0.7f));
+
+        public Body? Body { get; set; }
+
+        protected override void OnCreate() => direction = Vector3.Transform(direction, Rotation.Euler(0, World.Random.Range(0f, 360f), 0));
+
+        protected override void FixedUpdate()
+        {
+            var velocity = Body!.Velocity;
+            if (velocity.LengthSquared() < 1f)
+            {
+                direction = Vector3.Transform(direction, Rotation.Euler(0, 100f, 0));
+            }
+
+            Body.Velocity = direction * 5f;
+            World.Physics.OverlapSphere(Transform.Position, 0.3f, Layers.MaskOf(Layers.Walls), hits);
         }
     }
 
