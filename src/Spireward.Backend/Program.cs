@@ -1,4 +1,4 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/healthz", () => Results.Ok());
-app.Run();
+using Spireward.Backend.Hosting;
+
+var app = ServerApp.Build(args);
+await app.RunAsync();

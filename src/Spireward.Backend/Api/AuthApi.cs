@@ -1,0 +1,25 @@
+using Spireward.Backend.Core;
+using Spireward.Contracts;
+
+namespace Spireward.Backend.Api;
+
+internal static class AuthApi
+{
+    public static void MapAuthApi(this IEndpointRouteBuilder app)
+    {
+        app.MapPost(Routes.DeviceLogin, async (HttpContext context, AuthService auth) =>
+            HttpContextExtensions.Json(await auth.LoginWithDeviceAsync(await context.ReadBodyAsync<DeviceLoginRequest>(), context.RequestAborted)));
+
+        app.MapPost(Routes.PlatformCode, async (HttpContext context, AuthService auth) =>
+            HttpContextExtensions.Json(await auth.IssuePlatformCodeAsync(await context.ReadBodyAsync<PlatformCodeRequest>(), context.RequestAborted)));
+
+        app.MapPost(Routes.PlatformLogin, async (HttpContext context, AuthService auth) =>
+            HttpContextExtensions.Json(await auth.LoginWithPlatformAsync(await context.ReadBodyAsync<PlatformLoginRequest>(), context.RequestAborted)));
+
+        app.MapPost(Routes.LinkGameCenter, async (HttpContext context, AuthService auth) =>
+        {
+            await auth.LinkGameCenterAsync(context.PlayerId(), await context.ReadBodyAsync<GameCenterLinkRequest>(), context.RequestAborted);
+            return HttpContextExtensions.Json(new { linked = true });
+        });
+    }
+}

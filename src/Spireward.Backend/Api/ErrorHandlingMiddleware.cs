@@ -1,0 +1,43 @@
+using Spireward.Backend.Core;
+using Spireward.Contracts;
+
+namespace Spireward.Backend.Api;
+
+/// <summary>
+/// Turns refusals into their JSON error and anything unexpected into a plain 500: the exception is logged
+/// on the server and never reaches the client.
+/// </summary>
+internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorHandlingMiddleware> logger)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (ServiceException ex) when (!context.Response.HasStarted)
+        {
+            await ApiErrors.WriteAsync(context, ex.Status, ex.Error, ex.ErrorCode, ex.Message);
+        }
+        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+        {
+            if (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                await ApiErrors.WriteAsync(context, 413, "BodyTooLarge", ErrorCodes.BodyTooLarge, "The request body is larger than this server accepts.");
+            }
+            else
+            {
+                await ApiErrors.WriteAsync(context, 400, "InvalidRequest", ErrorCodes.InvalidRequest, "The request could not be read.");
+            }
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; there is nobody to answer.
+        }
+        catch (Exception ex) when (!context.Response.HasStarted)
+        {
+            logger.LogError(ex, "Unhandled failure in {Method} {Path}", context.Request.Method, context.Request.Path.Value);
+            await ApiErrors.WriteAsync(context, 500, "InternalError", ErrorCodes.InternalError, "The server could not complete the request.");
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using Spireward.Backend.Functions;
+using Spireward.Contracts;
+
+namespace Spireward.Backend.Api;
+
+internal static class FunctionsApi
+{
+    public static void MapFunctionsApi(this IEndpointRouteBuilder app)
+    {
+        // An empty body is a call without a parameter object.
+        app.MapPost(Routes.FunctionsPrefix + "{name}", async (string name, HttpContext context, FunctionService functions) =>
+            HttpContextExtensions.Json(await functions.ExecuteAsync(context.PlayerId(), name, await context.ReadBodyAsync<FunctionRequest>(allowEmpty: true), context.RequestAborted)));
+    }
+}

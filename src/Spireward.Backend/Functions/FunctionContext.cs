@@ -1,0 +1,27 @@
+using Spireward.Backend.Core;
+using Spireward.Backend.Storage;
+
+namespace Spireward.Backend.Functions;
+
+/// <summary>What a server function runs with: its player, its transaction, the content and the time of the call.</summary>
+public sealed class FunctionContext(IStoreSession store, string playerId, long now, FunctionParameters parameters, GameContent content, ItemGranter granter)
+{
+    private PlayerWallet? wallet;
+
+    public IStoreSession Store { get; } = store;
+
+    public string PlayerId { get; } = playerId;
+
+    /// <summary>Unix milliseconds.</summary>
+    public long Now { get; } = now;
+
+    public DateTimeOffset NowTime => DateTimeOffset.FromUnixTimeMilliseconds(Now);
+
+    public FunctionParameters Parameters { get; } = parameters;
+
+    public GameContent Content { get; } = content;
+
+    public ItemGranter Granter { get; } = granter;
+
+    public async Task<PlayerWallet> WalletAsync() => wallet ??= await PlayerWallet.LoadAsync(Store, PlayerId, Now);
+}

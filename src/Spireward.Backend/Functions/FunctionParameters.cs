@@ -1,0 +1,32 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Spireward.Backend.Core;
+
+namespace Spireward.Backend.Functions;
+
+/// <summary>The parameter object of a call, read with a clear refusal for every missing or wrongly typed member.</summary>
+public sealed class FunctionParameters(JsonObject? parameters)
+{
+    public bool IsEmpty => parameters is null || parameters.Count == 0;
+
+    public string RequireString(string name)
+    {
+        var node = parameters?[name] ?? throw ServiceException.InvalidParameters($"The parameter \"{name}\" is missing.");
+        if (node.GetValueKind() != JsonValueKind.String)
+        {
+            throw ServiceException.InvalidParameters($"The parameter \"{name}\" must be a text, not {Describe(node.GetValueKind())}.");
+        }
+
+        return node.GetValue<string>();
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString(),
+    };
+}

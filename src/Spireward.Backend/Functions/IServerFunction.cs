@@ -1,0 +1,11 @@
+using System.Text.Json.Nodes;
+
+namespace Spireward.Backend.Functions;
+
+/// <summary>A named server function: checks everything itself and answers the JSON value its caller reads.</summary>
+public interface IServerFunction
+{
+    string Name { get; }
+
+    Task<JsonNode?> RunAsync(FunctionContext context);
+}

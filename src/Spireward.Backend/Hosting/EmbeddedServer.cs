@@ -1,0 +1,61 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Spireward.Backend.Hosting;
+
+/// <summary>
+/// The back-end started inside another process (the game): SQLite in the given file, bound to 127.0.0.1 on a
+/// free port. Stop it with <see cref="StopAsync"/> or by disposing it.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private bool stopped;
+
+    private EmbeddedServer(WebApplication app, Uri baseUrl)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Where the server answers, such as http://127.0.0.1:41234/.</summary>
+    public Uri BaseUrl { get; }
+
+    public static Task<EmbeddedServer> StartAsync(string sqliteFilePath, CancellationToken cancellationToken = default) =>
+        StartAsync(sqliteFilePath, null, cancellationToken);
+
+    /// <summary>Starts the server; <paramref name="settings"/> adds configuration such as "Secrets:StorePublicKeyPem".</summary>
+    public static async Task<EmbeddedServer> StartAsync(string sqliteFilePath, IReadOnlyDictionary<string, string?>? settings, CancellationToken cancellationToken = default)
+    {
+        var overrides = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
+        {
+            ["Storage:Provider"] = "sqlite",
+            ["Storage:ConnectionString"] = "Data Source=" + Path.GetFullPath(sqliteFilePath),
+        };
+        var app = ServerApp.Build([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(overrides);
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+        });
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedServer(app, new Uri(address.EndsWith('/') ? address : address + "/"));
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (stopped)
+        {
+            return;
+        }
+
+        stopped = true;
+        await app.StopAsync(cancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await app.DisposeAsync();
+    }
+}

@@ -1,0 +1,17 @@
+namespace Spireward.Backend.Hosting;
+
+/// <summary>All settings of the back-end, bound from configuration (appsettings.json, environment variables such as Storage__Provider).</summary>
+public sealed class BackendSettings
+{
+    public StorageSettings Storage { get; set; } = new();
+
+    public SessionSettings Sessions { get; set; } = new();
+
+    public LimitSettings Limits { get; set; } = new();
+
+    public SecretSettings Secrets { get; set; } = new();
+
+    public StoreSettings Store { get; set; } = new();
+
+    public GameCenterSettings GameCenter { get; set; } = new();
+}

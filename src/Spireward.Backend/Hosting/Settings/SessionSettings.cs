@@ -1,0 +1,10 @@
+namespace Spireward.Backend.Hosting;
+
+/// <summary>Section "Sessions".</summary>
+public sealed class SessionSettings
+{
+    public double TicketLifetimeHours { get; set; } = 24;
+
+    /// <summary>How long a one-time server authorisation code of the desktop game account stays redeemable.</summary>
+    public int AuthCodeLifetimeSeconds { get; set; } = 300;
+}

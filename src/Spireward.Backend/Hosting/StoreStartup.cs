@@ -1,0 +1,26 @@
+using Spireward.Backend.Core;
+using Spireward.Backend.Storage;
+
+namespace Spireward.Backend.Hosting;
+
+/// <summary>Migrates the schema and settles the signing key before the server takes its first request.</summary>
+internal sealed class StoreStartup(IGameStore store, PlatformKey platformKey, BackendSettings settings, ILogger<StoreStartup> logger) : IHostedService
+{
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        await store.MigrateAsync(cancellationToken);
+        await platformKey.GetAsync(cancellationToken);
+        logger.LogInformation("Storage ready: {Provider}", settings.Storage.Provider);
+        if (string.IsNullOrEmpty(settings.Secrets.PlatformSigningKey))
+        {
+            logger.LogWarning("Secrets:PlatformSigningKey is not set; the game-account key kept in the database is used.");
+        }
+
+        if (string.IsNullOrEmpty(settings.Secrets.StorePublicKeyPem))
+        {
+            logger.LogWarning("Secrets:StorePublicKeyPem is not set; store receipts will be refused.");
+        }
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

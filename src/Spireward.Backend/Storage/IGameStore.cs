@@ -1,0 +1,17 @@
+namespace Spireward.Backend.Storage;
+
+/// <summary>
+/// The back-end's storage. Every unit of work runs in one transaction; a write unit that names a player
+/// holds that player's lock for its whole length, so two calls for one player never interleave.
+/// </summary>
+public interface IGameStore
+{
+    /// <summary>Brings the schema up to date; safe to run from several server nodes at once.</summary>
+    Task MigrateAsync(CancellationToken cancellationToken);
+
+    Task<T> WriteAsync<T>(string? lockedPlayerId, Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken);
+
+    Task<T> ReadAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken);
+
+    Task<bool> PingAsync(CancellationToken cancellationToken);
+}

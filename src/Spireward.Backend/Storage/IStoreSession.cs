@@ -1,0 +1,77 @@
+namespace Spireward.Backend.Storage;
+
+/// <summary>The operations of one open transaction. Times are Unix milliseconds.</summary>
+public interface IStoreSession
+{
+    Task CreatePlayerAsync(string playerId, long now);
+
+    Task<bool> PlayerExistsAsync(string playerId);
+
+    /// <summary>The player behind a login of a kind ("device", "platform", "gamecenter"), or null.</summary>
+    Task<string?> FindLoginAsync(string kind, string loginKey);
+
+    /// <summary>The login key of that kind the player holds, or null.</summary>
+    Task<string?> FindLoginOfPlayerAsync(string kind, string playerId);
+
+    /// <summary>Adds the login; false when that key (or that player's login of the kind) already exists.</summary>
+    Task<bool> TryAddLoginAsync(string kind, string loginKey, string playerId);
+
+    Task RemoveLoginAsync(string kind, string loginKey);
+
+    Task AddSessionAsync(string ticketHash, string playerId, long expiresAt);
+
+    Task<SessionRow?> FindSessionAsync(string ticketHash);
+
+    Task RemoveExpiredSessionsAsync(string playerId, long now);
+
+    Task AddAuthCodeAsync(string codeHash, string accountId, long expiresAt);
+
+    /// <summary>Marks an unexpired, unredeemed code redeemed and answers its account, or null.</summary>
+    Task<string?> RedeemAuthCodeAsync(string codeHash, long now);
+
+    Task<IReadOnlyList<CurrencyRow>> GetCurrenciesAsync(string playerId);
+
+    Task SetCurrencyAsync(string playerId, CurrencyRow row);
+
+    Task AddLedgerEntryAsync(LedgerEntry entry);
+
+    Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string playerId);
+
+    Task<IReadOnlyList<ItemRow>> GetItemsAsync(string playerId);
+
+    Task<IReadOnlyList<ItemRow>> GetItemsByIdAsync(string playerId, string itemId);
+
+    Task InsertItemAsync(string playerId, ItemRow item);
+
+    Task UpdateItemAsync(string playerId, ItemRow item);
+
+    Task DeleteItemAsync(string playerId, string instanceId);
+
+    Task<IReadOnlyList<DataRow>> GetDataAsync(string playerId);
+
+    Task<DataRow?> GetDataAsync(string playerId, string key);
+
+    Task SetDataAsync(string playerId, DataRow row);
+
+    Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId);
+
+    Task SetStatisticAsync(string playerId, StatisticRow row);
+
+    Task<ActiveRunRow?> GetActiveRunAsync(string playerId);
+
+    Task SetActiveRunAsync(string playerId, ActiveRunRow run);
+
+    Task DeleteActiveRunAsync(string playerId);
+
+    /// <summary>Records a store transaction; false when it was recorded before.</summary>
+    Task<bool> TryAddReceiptAsync(string transactionId, string playerId, string productId, long now);
+
+    Task AddEventAsync(PlayerEventRow playerEvent);
+
+    Task<IReadOnlyList<PlayerEventRow>> GetEventsAsync(string playerId);
+
+    Task<string?> GetServerSettingAsync(string key);
+
+    /// <summary>Stores the value unless the key exists; answers the value now stored.</summary>
+    Task<string> GetOrAddServerSettingAsync(string key, string value);
+}

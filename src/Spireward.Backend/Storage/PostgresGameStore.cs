@@ -1,0 +1,38 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Spireward.Backend.Storage;
+
+/// <summary>
+/// PostgreSQL through a pooled data source. Write units for a player lock that player's row
+/// (SELECT … FOR UPDATE), so concurrent calls for one player run one after another on any node.
+/// </summary>
+public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
+{
+    private readonly NpgsqlDataSource dataSource;
+
+    public PostgresGameStore(string connectionString)
+    {
+        dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    protected override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
+        await dataSource.OpenConnectionAsync(cancellationToken);
+
+    protected override async Task<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken) =>
+        await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, cancellationToken);
+
+    protected override async Task LockPlayerAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, "SELECT 1 FROM players WHERE player_id = @p FOR UPDATE");
+        command.Parameters.Add(new NpgsqlParameter("p", playerId));
+        await command.ExecuteScalarAsync(cancellationToken);
+    }
+
+    protected override Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
+        ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(7420161)", cancellationToken);
+
+    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}

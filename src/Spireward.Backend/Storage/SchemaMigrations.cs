@@ -1,0 +1,32 @@
+namespace Spireward.Backend.Storage;
+
+/// <summary>
+/// The schema, one list of statements per version. Never edit a released step: add a new one.
+/// Times are Unix milliseconds; flags are 0/1 integers, so both databases read them alike.
+/// </summary>
+internal static class SchemaMigrations
+{
+    public static IReadOnlyList<IReadOnlyList<string>> Steps(string identityColumn) =>
+    [
+        [
+            "CREATE TABLE players (player_id TEXT PRIMARY KEY, created_at BIGINT NOT NULL)",
+            "CREATE TABLE logins (kind TEXT NOT NULL, login_key TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (player_id), PRIMARY KEY (kind, login_key))",
+            "CREATE UNIQUE INDEX logins_one_per_kind ON logins (player_id, kind)",
+            "CREATE TABLE sessions (ticket_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), expires_at BIGINT NOT NULL)",
+            "CREATE INDEX sessions_player ON sessions (player_id)",
+            "CREATE TABLE auth_codes (code_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL, expires_at BIGINT NOT NULL, redeemed BIGINT NOT NULL)",
+            "CREATE TABLE currencies (player_id TEXT NOT NULL REFERENCES players (player_id), code TEXT NOT NULL, amount BIGINT NOT NULL, recharge_from BIGINT, PRIMARY KEY (player_id, code))",
+            $"CREATE TABLE ledger (entry_id {identityColumn}, player_id TEXT NOT NULL REFERENCES players (player_id), code TEXT NOT NULL, delta BIGINT NOT NULL, balance BIGINT NOT NULL, reason TEXT NOT NULL, at BIGINT NOT NULL)",
+            "CREATE INDEX ledger_player ON ledger (player_id, entry_id)",
+            "CREATE TABLE items (instance_id TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), item_id TEXT NOT NULL, item_class TEXT NOT NULL, custom_data TEXT, remaining_uses BIGINT, bundle_contents TEXT, created_at BIGINT NOT NULL)",
+            "CREATE INDEX items_player ON items (player_id, item_id)",
+            "CREATE TABLE player_data (player_id TEXT NOT NULL REFERENCES players (player_id), data_key TEXT NOT NULL, value TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (player_id, data_key))",
+            "CREATE TABLE statistics (player_id TEXT NOT NULL REFERENCES players (player_id), name TEXT NOT NULL, value BIGINT NOT NULL, PRIMARY KEY (player_id, name))",
+            "CREATE TABLE active_runs (player_id TEXT PRIMARY KEY REFERENCES players (player_id), session_key TEXT NOT NULL, respawned BIGINT NOT NULL, started_at BIGINT NOT NULL)",
+            "CREATE TABLE receipts (transaction_id TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), product_id TEXT NOT NULL, at BIGINT NOT NULL)",
+            $"CREATE TABLE player_events (event_id {identityColumn}, player_id TEXT NOT NULL REFERENCES players (player_id), name TEXT NOT NULL, body TEXT, client_time BIGINT, at BIGINT NOT NULL)",
+            "CREATE INDEX player_events_player ON player_events (player_id, event_id)",
+            "CREATE TABLE server_settings (setting_key TEXT PRIMARY KEY, value TEXT NOT NULL)",
+        ],
+    ];
+}

@@ -1,0 +1,3 @@
+namespace Spireward.Backend.Storage;
+
+public sealed record SessionRow(string PlayerId, long ExpiresAt);

@@ -1,0 +1,100 @@
+using System.Data.Common;
+
+namespace Spireward.Backend.Storage;
+
+/// <summary>
+/// The shared body of both SQL stores: one connection and one transaction per unit of work, committed
+/// only when the work completes. The dialects differ in how they open, lock and describe the schema.
+/// </summary>
+public abstract class SqlGameStore : IGameStore
+{
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    protected abstract Task<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken);
+
+    /// <summary>Takes the player's lock inside a write transaction (a no-op where writers are already serialised).</summary>
+    protected abstract Task LockPlayerAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken);
+
+    /// <summary>Takes the migration lock so that nodes starting together migrate one after another.</summary>
+    protected abstract Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken);
+
+    /// <summary>The column definition of an auto-numbered primary key.</summary>
+    protected abstract string IdentityColumn { get; }
+
+    public virtual async Task MigrateAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
+        await LockMigrationsAsync(connection, transaction, cancellationToken);
+        await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", cancellationToken);
+        await using (var read = Command(connection, transaction, "SELECT MAX(version) FROM schema_version"))
+        {
+            var current = await read.ExecuteScalarAsync(cancellationToken);
+            long version = current is null or DBNull ? 0 : Convert.ToInt64(current, System.Globalization.CultureInfo.InvariantCulture);
+            var steps = SchemaMigrations.Steps(IdentityColumn);
+            for (int i = (int)version; i < steps.Count; i++)
+            {
+                foreach (var statement in steps[i])
+                {
+                    await ExecuteAsync(connection, transaction, statement, cancellationToken);
+                }
+
+                await ExecuteAsync(connection, transaction, $"INSERT INTO schema_version (version) VALUES ({i + 1})", cancellationToken);
+            }
+        }
+
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    public async Task<T> WriteAsync<T>(string? lockedPlayerId, Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
+        if (lockedPlayerId is not null)
+        {
+            await LockPlayerAsync(connection, transaction, lockedPlayerId, cancellationToken);
+        }
+
+        var result = await work(new SqlStoreSession(connection, transaction));
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginAsync(connection, write: false, cancellationToken);
+        var result = await work(new SqlStoreSession(connection, transaction));
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
+
+    public async Task<bool> PingAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(cancellationToken);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT 1";
+            return await command.ExecuteScalarAsync(cancellationToken) is not null;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    protected static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+}

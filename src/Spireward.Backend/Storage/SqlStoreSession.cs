@@ -1,0 +1,235 @@
+using System.Data.Common;
+
+namespace Spireward.Backend.Storage;
+
+/// <summary>
+/// The store's operations in SQL that SQLite and PostgreSQL both understand (named parameters,
+/// ON CONFLICT upserts, RETURNING), over one open transaction.
+/// </summary>
+internal sealed class SqlStoreSession(DbConnection connection, DbTransaction transaction) : IStoreSession
+{
+    public Task CreatePlayerAsync(string playerId, long now) =>
+        ExecuteAsync("INSERT INTO players (player_id, created_at) VALUES (@p, @now)", ("p", playerId), ("now", now));
+
+    public async Task<bool> PlayerExistsAsync(string playerId) =>
+        await ScalarAsync("SELECT 1 FROM players WHERE player_id = @p", ("p", playerId)) is not null;
+
+    public async Task<string?> FindLoginAsync(string kind, string loginKey) =>
+        await ScalarAsync("SELECT player_id FROM logins WHERE kind = @k AND login_key = @key", ("k", kind), ("key", loginKey)) as string;
+
+    public async Task<string?> FindLoginOfPlayerAsync(string kind, string playerId) =>
+        await ScalarAsync("SELECT login_key FROM logins WHERE kind = @k AND player_id = @p", ("k", kind), ("p", playerId)) as string;
+
+    public async Task<bool> TryAddLoginAsync(string kind, string loginKey, string playerId) =>
+        await ExecuteAsync(
+            "INSERT INTO logins (kind, login_key, player_id) VALUES (@k, @key, @p) ON CONFLICT DO NOTHING",
+            ("k", kind), ("key", loginKey), ("p", playerId)) == 1;
+
+    public Task RemoveLoginAsync(string kind, string loginKey) =>
+        ExecuteAsync("DELETE FROM logins WHERE kind = @k AND login_key = @key", ("k", kind), ("key", loginKey));
+
+    public Task AddSessionAsync(string ticketHash, string playerId, long expiresAt) =>
+        ExecuteAsync(
+            "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
+            ("h", ticketHash), ("p", playerId), ("e", expiresAt));
+
+    public async Task<SessionRow?> FindSessionAsync(string ticketHash)
+    {
+        var rows = await QueryAsync(
+            "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h",
+            r => new SessionRow(r.GetString(0), r.GetInt64(1)),
+            ("h", ticketHash));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public Task RemoveExpiredSessionsAsync(string playerId, long now) =>
+        ExecuteAsync("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("p", playerId), ("now", now));
+
+    public Task AddAuthCodeAsync(string codeHash, string accountId, long expiresAt) =>
+        ExecuteAsync(
+            "INSERT INTO auth_codes (code_hash, account_id, expires_at, redeemed) VALUES (@h, @a, @e, 0)",
+            ("h", codeHash), ("a", accountId), ("e", expiresAt));
+
+    public async Task<string?> RedeemAuthCodeAsync(string codeHash, long now)
+    {
+        var rows = await QueryAsync(
+            "UPDATE auth_codes SET redeemed = 1 WHERE code_hash = @h AND redeemed = 0 AND expires_at > @now RETURNING account_id",
+            r => r.GetString(0),
+            ("h", codeHash), ("now", now));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public Task<IReadOnlyList<CurrencyRow>> GetCurrenciesAsync(string playerId) =>
+        QueryAsync(
+            "SELECT code, amount, recharge_from FROM currencies WHERE player_id = @p",
+            r => new CurrencyRow(r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2)),
+            ("p", playerId));
+
+    public Task SetCurrencyAsync(string playerId, CurrencyRow row) =>
+        ExecuteAsync(
+            "INSERT INTO currencies (player_id, code, amount, recharge_from) VALUES (@p, @c, @a, @r) " +
+            "ON CONFLICT (player_id, code) DO UPDATE SET amount = excluded.amount, recharge_from = excluded.recharge_from",
+            ("p", playerId), ("c", row.Code), ("a", row.Amount), ("r", row.RechargeFrom));
+
+    public Task AddLedgerEntryAsync(LedgerEntry entry) =>
+        ExecuteAsync(
+            "INSERT INTO ledger (player_id, code, delta, balance, reason, at) VALUES (@p, @c, @d, @b, @why, @at)",
+            ("p", entry.PlayerId), ("c", entry.Code), ("d", entry.Delta), ("b", entry.Balance), ("why", entry.Reason), ("at", entry.At));
+
+    public Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string playerId) =>
+        QueryAsync(
+            "SELECT player_id, code, delta, balance, reason, at FROM ledger WHERE player_id = @p ORDER BY entry_id",
+            r => new LedgerEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.GetInt64(5)),
+            ("p", playerId));
+
+    public Task<IReadOnlyList<ItemRow>> GetItemsAsync(string playerId) =>
+        QueryAsync(ItemSelect + " WHERE player_id = @p ORDER BY created_at, instance_id", ReadItem, ("p", playerId));
+
+    public Task<IReadOnlyList<ItemRow>> GetItemsByIdAsync(string playerId, string itemId) =>
+        QueryAsync(ItemSelect + " WHERE player_id = @p AND item_id = @i ORDER BY created_at, instance_id", ReadItem, ("p", playerId), ("i", itemId));
+
+    public Task InsertItemAsync(string playerId, ItemRow item) =>
+        ExecuteAsync(
+            "INSERT INTO items (instance_id, player_id, item_id, item_class, custom_data, remaining_uses, bundle_contents, created_at) " +
+            "VALUES (@id, @p, @i, @cls, @cd, @uses, @bc, @at)",
+            ("id", item.InstanceId), ("p", playerId), ("i", item.ItemId), ("cls", item.ItemClass), ("cd", item.CustomDataJson),
+            ("uses", item.RemainingUses), ("bc", item.BundleContentsJson), ("at", item.CreatedAt));
+
+    public Task UpdateItemAsync(string playerId, ItemRow item) =>
+        ExecuteAsync(
+            "UPDATE items SET custom_data = @cd, remaining_uses = @uses, bundle_contents = @bc WHERE instance_id = @id AND player_id = @p",
+            ("cd", item.CustomDataJson), ("uses", item.RemainingUses), ("bc", item.BundleContentsJson), ("id", item.InstanceId), ("p", playerId));
+
+    public Task DeleteItemAsync(string playerId, string instanceId) =>
+        ExecuteAsync("DELETE FROM items WHERE instance_id = @id AND player_id = @p", ("id", instanceId), ("p", playerId));
+
+    public Task<IReadOnlyList<DataRow>> GetDataAsync(string playerId) =>
+        QueryAsync(
+            "SELECT data_key, value, updated_at FROM player_data WHERE player_id = @p ORDER BY data_key",
+            r => new DataRow(r.GetString(0), r.GetString(1), r.GetInt64(2)),
+            ("p", playerId));
+
+    public async Task<DataRow?> GetDataAsync(string playerId, string key)
+    {
+        var rows = await QueryAsync(
+            "SELECT data_key, value, updated_at FROM player_data WHERE player_id = @p AND data_key = @k",
+            r => new DataRow(r.GetString(0), r.GetString(1), r.GetInt64(2)),
+            ("p", playerId), ("k", key));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public Task SetDataAsync(string playerId, DataRow row) =>
+        ExecuteAsync(
+            "INSERT INTO player_data (player_id, data_key, value, updated_at) VALUES (@p, @k, @v, @at) " +
+            "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
+            ("p", playerId), ("k", row.Key), ("v", row.Value), ("at", row.UpdatedAt));
+
+    public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId) =>
+        QueryAsync(
+            "SELECT name, value FROM statistics WHERE player_id = @p ORDER BY name",
+            r => new StatisticRow(r.GetString(0), r.GetInt64(1)),
+            ("p", playerId));
+
+    public Task SetStatisticAsync(string playerId, StatisticRow row) =>
+        ExecuteAsync(
+            "INSERT INTO statistics (player_id, name, value) VALUES (@p, @n, @v) " +
+            "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value",
+            ("p", playerId), ("n", row.Name), ("v", row.Value));
+
+    public async Task<ActiveRunRow?> GetActiveRunAsync(string playerId)
+    {
+        var rows = await QueryAsync(
+            "SELECT session_key, respawned, started_at FROM active_runs WHERE player_id = @p",
+            r => new ActiveRunRow(r.GetString(0), r.GetInt64(1) != 0, r.GetInt64(2)),
+            ("p", playerId));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public Task SetActiveRunAsync(string playerId, ActiveRunRow run) =>
+        ExecuteAsync(
+            "INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES (@p, @k, @r, @at) " +
+            "ON CONFLICT (player_id) DO UPDATE SET session_key = excluded.session_key, respawned = excluded.respawned, started_at = excluded.started_at",
+            ("p", playerId), ("k", run.SessionKey), ("r", run.Respawned ? 1 : 0), ("at", run.StartedAt));
+
+    public Task DeleteActiveRunAsync(string playerId) =>
+        ExecuteAsync("DELETE FROM active_runs WHERE player_id = @p", ("p", playerId));
+
+    public async Task<bool> TryAddReceiptAsync(string transactionId, string playerId, string productId, long now) =>
+        await ExecuteAsync(
+            "INSERT INTO receipts (transaction_id, player_id, product_id, at) VALUES (@t, @p, @i, @at) ON CONFLICT DO NOTHING",
+            ("t", transactionId), ("p", playerId), ("i", productId), ("at", now)) == 1;
+
+    public Task AddEventAsync(PlayerEventRow playerEvent) =>
+        ExecuteAsync(
+            "INSERT INTO player_events (player_id, name, body, client_time, at) VALUES (@p, @n, @b, @ct, @at)",
+            ("p", playerEvent.PlayerId), ("n", playerEvent.Name), ("b", playerEvent.BodyJson), ("ct", playerEvent.ClientTime), ("at", playerEvent.At));
+
+    public Task<IReadOnlyList<PlayerEventRow>> GetEventsAsync(string playerId) =>
+        QueryAsync(
+            "SELECT player_id, name, body, client_time, at FROM player_events WHERE player_id = @p ORDER BY event_id",
+            r => new PlayerEventRow(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetInt64(3), r.GetInt64(4)),
+            ("p", playerId));
+
+    public async Task<string?> GetServerSettingAsync(string key) =>
+        await ScalarAsync("SELECT value FROM server_settings WHERE setting_key = @k", ("k", key)) as string;
+
+    public async Task<string> GetOrAddServerSettingAsync(string key, string value)
+    {
+        await ExecuteAsync("INSERT INTO server_settings (setting_key, value) VALUES (@k, @v) ON CONFLICT DO NOTHING", ("k", key), ("v", value));
+        return (string)(await ScalarAsync("SELECT value FROM server_settings WHERE setting_key = @k", ("k", key)))!;
+    }
+
+    private const string ItemSelect =
+        "SELECT instance_id, item_id, item_class, custom_data, remaining_uses, bundle_contents, created_at FROM items";
+
+    private static ItemRow ReadItem(DbDataReader r) => new(
+        r.GetString(0),
+        r.GetString(1),
+        r.GetString(2),
+        r.IsDBNull(3) ? null : r.GetString(3),
+        r.IsDBNull(4) ? null : checked((int)r.GetInt64(4)),
+        r.IsDBNull(5) ? null : r.GetString(5),
+        r.GetInt64(6));
+
+    private DbCommand Command(string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        return await command.ExecuteNonQueryAsync();
+    }
+
+    private async Task<object?> ScalarAsync(string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        var value = await command.ExecuteScalarAsync();
+        return value is DBNull ? null : value;
+    }
+
+    private async Task<IReadOnlyList<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<T>();
+        while (await reader.ReadAsync())
+        {
+            rows.Add(read(reader));
+        }
+
+        return rows;
+    }
+}

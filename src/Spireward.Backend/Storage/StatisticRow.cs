@@ -1,0 +1,3 @@
+namespace Spireward.Backend.Storage;
+
+public sealed record StatisticRow(string Name, long Value);

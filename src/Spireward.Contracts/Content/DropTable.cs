@@ -1,0 +1,4 @@
+namespace Spireward.Contracts;
+
+/// <summary>A weighted table: opening it picks one entry.</summary>
+public sealed record DropTable(string TableId, IReadOnlyList<DropTableEntry> Entries);

@@ -1,0 +1,3 @@
+namespace Spireward.Contracts;
+
+public sealed record ReceiptFulfillment(IReadOnlyList<ItemInstance> GrantedItems);
