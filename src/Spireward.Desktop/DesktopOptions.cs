@@ -1,0 +1,19 @@
+namespace Spireward.Desktop;
+
+/// <summary>How the desktop host opens its window.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Spireward";
+
+    /// <summary>When set, draw <see cref="ScreenshotFrames"/> frames of exactly 1/60 s, save the picture here as PNG and close.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int ScreenshotFrames { get; init; } = 1;
+
+    /// <summary>TrueType font for text drawn by the host; Raylib's own font when missing.</summary>
+    public string? FontPath { get; init; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+}
