@@ -1,0 +1,125 @@
+using System.Globalization;
+
+namespace Spireward.App;
+
+/// <summary>The command line of the game.</summary>
+public sealed record AppOptions
+{
+    public const string DefaultScene = "Sandbox";
+
+    public const string Usage = """
+        Usage: Spireward.App [options]
+          --scene NAME          scene to open (default: Sandbox)
+          --width W --height H  window size in pixels (default: 540 x 960)
+          --data DIR            folder for saved data (default: the user's data folder)
+          --seed N              seed of the world's random numbers (default: from the clock)
+          --server URL          use the game back-end at URL instead of the embedded one
+          --screenshot FILE     draw some frames, save the picture as PNG and exit
+          --frames N            frames to draw before the screenshot (default: 1)
+          --help                show this text
+        """;
+
+    public string Scene { get; init; } = DefaultScene;
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string? DataFolder { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? ServerUrl { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public int Frames { get; init; } = 1;
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user on a bad one.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            switch (name)
+            {
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--scene":
+                    options = options with { Scene = Value(args, ref i) };
+                    break;
+                case "--width":
+                    options = options with { Width = Size(args, ref i) };
+                    break;
+                case "--height":
+                    options = options with { Height = Size(args, ref i) };
+                    break;
+                case "--data":
+                    options = options with { DataFolder = Path.GetFullPath(Value(args, ref i)) };
+                    break;
+                case "--seed":
+                    options = options with { Seed = Integer(args, ref i) };
+                    break;
+                case "--server":
+                    options = options with { ServerUrl = ServerAddress(args, ref i) };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };
+                    break;
+                case "--frames":
+                    int frames = Integer(args, ref i);
+                    if (frames < 1)
+                    {
+                        throw new FormatException("--frames needs a number of at least 1.");
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                default:
+                    throw new FormatException($"Unknown option '{name}'.");
+            }
+        }
+
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new FormatException($"{name} needs a value.");
+        }
+
+        return args[++i];
+    }
+
+    private static int Integer(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string text = Value(args, ref i);
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
+            ? value
+            : throw new FormatException($"{name} needs a whole number, not '{text}'.");
+    }
+
+    private static int Size(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        int value = Integer(args, ref i);
+        return value is >= 100 and <= 8192 ? value : throw new FormatException($"{name} must be between 100 and 8192 pixels.");
+    }
+
+    private static string ServerAddress(IReadOnlyList<string> args, ref int i)
+    {
+        string text = Value(args, ref i);
+        return Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? text
+            : throw new FormatException($"--server needs an http or https address, not '{text}'.");
+    }
+}
