@@ -1,0 +1,192 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using Spireward.Backend.Core;
+using Spireward.Backend.Tests.Support;
+using Spireward.Contracts;
+
+namespace Spireward.Backend.Tests;
+
+public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Device_login_creates_once_then_finds_the_same_account(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        using var http = server.NewClient();
+        var device = "device-" + Guid.NewGuid();
+
+        var unknown = await http.PostAsJsonAsync(Routes.DeviceLogin, new DeviceLoginRequest(device, CreateAccount: false), WireJson.Options);
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        Assert.Equal(ErrorCodes.AccountNotFound, (await unknown.Content.ReadFromJsonAsync<ErrorResponse>(WireJson.Options))!.ErrorCode);
+
+        var first = await LoginAsync(http, Routes.DeviceLogin, new DeviceLoginRequest(device, "pc", "linux", true));
+        var second = await LoginAsync(http, Routes.DeviceLogin, new DeviceLoginRequest(device, "pc", "linux", true));
+        Assert.True(first.NewlyCreated);
+        Assert.False(second.NewlyCreated);
+        Assert.Equal(first.PlayerId, second.PlayerId);
+        Assert.NotEqual(first.SessionTicket, second.SessionTicket);
+        Assert.True(first.SessionTicket.Length >= 22, "a ticket carries at least 128 random bits");
+        Assert.Empty(first.Inventory);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Login_answers_the_inventory_so_a_set_up_profile_is_recognised(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        using var http = server.NewClient();
+        var device = "device-" + Guid.NewGuid();
+        var login = await LoginAsync(http, Routes.DeviceLogin, new DeviceLoginRequest(device, CreateAccount: true));
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", login.SessionTicket);
+        (await http.PostAsJsonAsync(Routes.Function("setNewUserData"), new FunctionRequest(), WireJson.Options)).EnsureSuccessStatusCode();
+        var again = await LoginAsync(http, Routes.DeviceLogin, new DeviceLoginRequest(device, CreateAccount: true));
+        Assert.Contains(again.Inventory, i => i.ItemId == "perk_bundle");
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Platform_code_is_redeemed_once_and_expires_within_minutes(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        using var http = server.NewClient();
+        var accountKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+
+        var code = await CodeAsync(http, accountKey);
+        var first = await LoginAsync(http, Routes.PlatformLogin, new PlatformLoginRequest(code, true));
+        Assert.True(first.NewlyCreated);
+
+        var replay = await http.PostAsJsonAsync(Routes.PlatformLogin, new PlatformLoginRequest(code, true), WireJson.Options);
+        Assert.Equal(ErrorCodes.InvalidAuthCode, (await replay.Content.ReadFromJsonAsync<ErrorResponse>(WireJson.Options))!.ErrorCode);
+
+        var second = await LoginAsync(http, Routes.PlatformLogin, new PlatformLoginRequest(await CodeAsync(http, accountKey), true));
+        Assert.Equal(first.PlayerId, second.PlayerId);
+        Assert.False(second.NewlyCreated);
+
+        var late = await CodeAsync(http, accountKey);
+        server.Clock.Advance(TimeSpan.FromMinutes(6));
+        var expired = await http.PostAsJsonAsync(Routes.PlatformLogin, new PlatformLoginRequest(late, true), WireJson.Options);
+        Assert.Equal(HttpStatusCode.Unauthorized, expired.StatusCode);
+
+        var weakKey = await http.PostAsJsonAsync(Routes.PlatformCode, new PlatformCodeRequest("short"), WireJson.Options);
+        Assert.Equal(HttpStatusCode.BadRequest, weakKey.StatusCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Tickets_are_required_and_expire_after_a_day(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        var player = await Player.CreateAsync(server, setUp: false);
+        using var anonymous = server.NewClient();
+
+        Assert.Equal(ErrorCodes.NotAuthenticated, await ErrorOfAsync(anonymous, null));
+        Assert.Equal(ErrorCodes.SessionExpired, await ErrorOfAsync(anonymous, "not-a-ticket"));
+
+        server.Clock.Advance(TimeSpan.FromHours(23.9));
+        Assert.Equal(HttpStatusCode.OK, (await player.Http.GetAsync(Routes.Player)).StatusCode);
+        server.Clock.Advance(TimeSpan.FromHours(0.2));
+        Assert.Equal(ErrorCodes.SessionExpired, await ErrorOfAsync(anonymous, player.Login.SessionTicket));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Game_center_links_once_per_account_and_identity_after_verifying_its_signature(string store)
+    {
+        using var gameCenterKey = RSA.Create(2048);
+        await using var server = await TestServer.StartAsync(
+            store,
+            new Dictionary<string, string?> { ["GameCenter:BundleId"] = "com.spireward.game", ["GameCenter:AllowedKeyHosts:0"] = "keys.example.test" },
+            new FixedKeySource(gameCenterKey));
+        var alice = await Player.CreateAsync(server, setUp: false);
+        var bob = await Player.CreateAsync(server, setUp: false);
+        var now = (ulong)server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+        GameCenterLinkRequest Signed(string id, ulong timestamp, RSA key) => Sign(id, timestamp, key, "com.spireward.game");
+
+        var (linked, _, _) = await alice.PostAsync<object>(Routes.LinkGameCenter, Signed("G:alice", now, gameCenterKey));
+        Assert.Equal(HttpStatusCode.OK, linked);
+        Assert.Equal(HttpStatusCode.OK, (await alice.PostAsync<object>(Routes.LinkGameCenter, Signed("G:alice", now, gameCenterKey))).Status);
+
+        var cases = new (Player Who, GameCenterLinkRequest Request, int Code)[]
+        {
+            (alice, Signed("G:other", now, gameCenterKey), ErrorCodes.AccountAlreadyLinked),
+            (bob, Signed("G:alice", now, gameCenterKey), ErrorCodes.LinkedAccountAlreadyClaimed),
+            (bob, Signed("G:bob", now, RSA.Create(2048)), ErrorCodes.InvalidIdentity),
+            (bob, Signed("G:bob", now - 3_600_000, gameCenterKey), ErrorCodes.InvalidIdentity),
+            (bob, Signed("G:bob", now, gameCenterKey) with { PublicKeyUrl = "http://keys.example.test/k.cer" }, ErrorCodes.InvalidIdentity),
+            (bob, Signed("G:bob", now, gameCenterKey) with { PublicKeyUrl = "https://elsewhere.test/k.cer" }, ErrorCodes.InvalidIdentity),
+            (bob, Signed("G:bob", now, gameCenterKey) with { Timestamp = "soon" }, ErrorCodes.InvalidIdentity),
+        };
+        foreach (var (who, request, code) in cases)
+        {
+            var (_, _, error) = await who.PostAsync<object>(Routes.LinkGameCenter, request);
+            Assert.Equal(code, error?.ErrorCode);
+        }
+
+        // The signed-in player's own identity can be moved over when the caller forces it.
+        Assert.Equal(HttpStatusCode.OK, (await bob.PostAsync<object>(Routes.LinkGameCenter, Signed("G:alice", now, gameCenterKey) with { ForceLink = true })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await alice.PostAsync<object>(Routes.LinkGameCenter, Signed("G:new", now, gameCenterKey))).Status);
+    }
+
+    [Fact]
+    public async Task Game_center_without_configured_key_hosts_is_refused_as_unverifiable()
+    {
+        var server = await fixture.GetAsync(Stores.Sqlite);
+        var player = await Player.CreateAsync(server, setUp: false);
+        using var key = RSA.Create(2048);
+        var (_, _, error) = await player.PostAsync<object>(
+            Routes.LinkGameCenter, Sign("G:x", (ulong)server.Clock.GetUtcNow().ToUnixTimeMilliseconds(), key, ""));
+        Assert.Equal(ErrorCodes.InvalidIdentity, error?.ErrorCode);
+    }
+
+    private static GameCenterLinkRequest Sign(string playerId, ulong timestamp, RSA key, string bundleId)
+    {
+        var salt = RandomNumberGenerator.GetBytes(4);
+        var data = Encoding.UTF8.GetBytes(playerId).Concat(Encoding.UTF8.GetBytes(bundleId)).Concat(new byte[8]).Concat(salt).ToArray();
+        BinaryPrimitives.WriteUInt64BigEndian(data.AsSpan(Encoding.UTF8.GetByteCount(playerId) + Encoding.UTF8.GetByteCount(bundleId)), timestamp);
+        var signature = key.SignData(data, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        return new GameCenterLinkRequest(playerId, "https://keys.example.test/k.cer", Convert.ToBase64String(salt), Convert.ToBase64String(signature), timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static async Task<int?> ErrorOfAsync(HttpClient http, string? ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Routes.Player);
+        if (ticket is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        }
+
+        var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<ErrorResponse>(WireJson.Options))?.ErrorCode;
+    }
+
+    private static async Task<string> CodeAsync(HttpClient http, string accountKey)
+    {
+        var response = await http.PostAsJsonAsync(Routes.PlatformCode, new PlatformCodeRequest(accountKey), WireJson.Options);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync<PlatformCodeResponse>(WireJson.Options))!.ServerAuthCode;
+    }
+
+    private static async Task<LoginResult> LoginAsync(HttpClient http, string route, object body)
+    {
+        var response = await http.PostAsJsonAsync(route, body, WireJson.Options);
+        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+        return (await response.Content.ReadFromJsonAsync<LoginResult>(WireJson.Options))!;
+    }
+
+    private sealed class FixedKeySource(RSA key) : IGameCenterKeySource
+    {
+        public Task<RSA?> GetKeyAsync(Uri publicKeyUrl, CancellationToken cancellationToken)
+        {
+            var copy = RSA.Create();
+            copy.ImportSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo(), out _);
+            return Task.FromResult<RSA?>(copy);
+        }
+    }
+}

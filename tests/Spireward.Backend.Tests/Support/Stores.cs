@@ -1,0 +1,27 @@
+namespace Spireward.Backend.Tests.Support;
+
+/// <summary>
+/// The databases the suite runs against: SQLite always, PostgreSQL when SPIREWARD_TEST_POSTGRES holds a
+/// connection string (no PostgreSQL case is generated otherwise).
+/// </summary>
+public static class Stores
+{
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    public static string? PostgresConnectionString => Environment.GetEnvironmentVariable("SPIREWARD_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+
+    public static TheoryData<string> All
+    {
+        get
+        {
+            var data = new TheoryData<string> { Sqlite };
+            if (PostgresConnectionString is not null)
+            {
+                data.Add(Postgres);
+            }
+
+            return data;
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Spireward.Backend.Core;
+using Spireward.Backend.Hosting;
+
+namespace Spireward.Backend.Tests.Support;
+
+/// <summary>
+/// The real back-end on 127.0.0.1 with a free port, on a temporary SQLite file or the test PostgreSQL.
+/// Each test makes its own players, so a server can be shared; <see cref="RestartAsync"/> starts a new
+/// server on the same data.
+/// </summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    /// <summary>The simulated store's key pair; the server trusts its public half.</summary>
+    public static readonly RSA StoreKey = RSA.Create(2048);
+
+    private readonly string kind;
+    private readonly string connectionString;
+    private readonly Dictionary<string, string?> extra;
+    private readonly IGameCenterKeySource? keySource;
+    private readonly string? sqliteFile;
+    private WebApplication? app;
+
+    private TestServer(string kind, ManualClock clock, IReadOnlyDictionary<string, string?>? settings, IGameCenterKeySource? keySource)
+    {
+        this.kind = kind;
+        Clock = clock;
+        this.keySource = keySource;
+        extra = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>());
+        if (kind == Stores.Sqlite)
+        {
+            sqliteFile = Path.Combine(Path.GetTempPath(), "spireward-test-" + Guid.NewGuid().ToString("N") + ".db");
+            connectionString = "Data Source=" + sqliteFile;
+        }
+        else
+        {
+            connectionString = Stores.PostgresConnectionString ?? throw new InvalidOperationException("SPIREWARD_TEST_POSTGRES is not set");
+        }
+    }
+
+    public ManualClock Clock { get; }
+
+    public Uri BaseUrl { get; private set; } = null!;
+
+    public IServiceProvider Services => app!.Services;
+
+    public string? SqliteFile => sqliteFile;
+
+    public string ConnectionString => connectionString;
+
+    public static async Task<TestServer> StartAsync(string kind, IReadOnlyDictionary<string, string?>? settings = null, IGameCenterKeySource? keySource = null)
+    {
+        var server = new TestServer(kind, new ManualClock(new DateTimeOffset(2030, 5, 17, 10, 0, 0, TimeSpan.Zero)), settings, keySource);
+        await server.StartCoreAsync();
+        return server;
+    }
+
+    public HttpClient NewClient() => new() { BaseAddress = BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+
+    public async Task RestartAsync()
+    {
+        await StopAsync();
+        await StartCoreAsync();
+    }
+
+    private async Task StartCoreAsync()
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Storage:Provider"] = kind,
+            ["Storage:ConnectionString"] = connectionString,
+            ["Storage:SqliteSynchronous"] = "NORMAL",
+            ["Secrets:StorePublicKeyPem"] = StoreKey.ExportSubjectPublicKeyInfoPem(),
+            ["Limits:Burst"] = "1000",
+            ["Limits:RequestsPerSecond"] = "1000",
+        };
+        foreach (var (key, value) in extra)
+        {
+            settings[key] = value;
+        }
+
+        app = ServerApp.Build([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(settings);
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Services.AddSingleton<TimeProvider>(Clock);
+            if (keySource is not null)
+            {
+                builder.Services.AddSingleton(keySource);
+            }
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseUrl = new Uri(address + "/");
+    }
+
+    private async Task StopAsync()
+    {
+        if (app is not null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            app = null;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        if (sqliteFile is not null)
+        {
+            foreach (var file in new[] { sqliteFile, sqliteFile + "-wal", sqliteFile + "-shm" })
+            {
+                File.Delete(file);
+            }
+        }
+    }
+}
