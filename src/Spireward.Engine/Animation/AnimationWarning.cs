@@ -1,0 +1,9 @@
+namespace Spireward.Engine.Animation;
+
+/// <summary>Mistakes in animation content that are logged once per definition and name.</summary>
+internal enum AnimationWarning
+{
+    MissingHandler,
+    UnknownParameter,
+    WrongParameterType,
+}
