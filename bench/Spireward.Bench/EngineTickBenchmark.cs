@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Spireward.Engine;
+using Spireward.Engine.Animation;
 using Spireward.Engine.Physics;
 
 namespace Spireward.Bench;
@@ -24,6 +25,8 @@ internal static class EngineTickBenchmark
         Measure.Print("engine_tick_allocated", result.BytesPerRun, "bytes/tick");
         Measure.Print("engine_updating_components", world.UpdatingComponentCount, "components");
         Measure.Print("engine_running_sequences", world.Sequences.Count, "sequences");
+        Measure.Print("engine_animators", world.Animation.RunningCount, "animators");
+        Measure.Print("engine_bodies", 50, "bodies");
         return 0;
     }
 }
@@ -31,6 +34,8 @@ internal static class EngineTickBenchmark
 /// <summary>The scene the engine-tick benchmark runs.</summary>
 internal static class EngineTickScene
 {
+    private static readonly AnimatorDefinition MobMachine = BuildMobMachine();
+
     public static void Build(World world)
     {
         for (int i = 0; i < 500; i++)
@@ -55,7 +60,19 @@ internal static class EngineTickScene
             var body = runner.AddComponent<Body>();
             body.FreezeRotation = true;
             runner.AddComponent<Bouncer>().Body = body;
+            runner.AddComponent<Animator>().Definition = MobMachine;
         }
+    }
+
+    // A mob's machine: move until told to attack, fire at the attack's midpoint, go back at its end.
+    private static AnimatorDefinition BuildMobMachine()
+    {
+        var machine = new AnimatorDefinition("BenchMob").AddTrigger("Attack").AddFloat("attackSpeed", 1f);
+        machine.AddState("Move", 1f, loop: true);
+        machine.AddState("Attack", 0.6f).WithSpeedParameter("attackSpeed").WithEvent(0.5f, "Fire");
+        machine.AddTransition("Move", "Attack").WhenTriggered("Attack");
+        machine.AddTransition("Attack", "Move").AtExitTime(1f);
+        return machine;
     }
 
     private static void AddArena(World world)
@@ -80,11 +97,26 @@ internal static class EngineTickScene
     private sealed class Bouncer : Component
     {
         private readonly Collider[] hits = new Collider[2];
+        private Animator? animator;
+        private int fired;
         private Vector3 direction = Vector3.Normalize(new Vector3(1, 0, 0.7f));
 
         public Body? Body { get; set; }
 
         protected override void OnCreate() => direction = Vector3.Transform(direction, Rotation.Euler(0, World.Random.Range(0f, 360f), 0));
+
+        protected override void Start() => animator = GetComponent<Animator>();
+
+        protected override void Update()
+        {
+            if (animator!.IsInState("Move") && World.Random.Range(0, 60) == 0)
+            {
+                animator.SetTrigger("Attack");
+            }
+        }
+
+        // Called by the attack state's animation event.
+        public void Fire() => fired++;
 
         protected override void FixedUpdate()
         {
