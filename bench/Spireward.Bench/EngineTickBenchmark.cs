@@ -26,7 +26,7 @@ internal static class EngineTickBenchmark
         Measure.Print("engine_updating_components", world.UpdatingComponentCount, "components");
         Measure.Print("engine_running_sequences", world.Sequences.Count, "sequences");
         Measure.Print("engine_animators", world.Animation.RunningCount, "animators");
-        Measure.Print("engine_bodies", 50, "bodies");
+        Measure.Print("engine_colliders", world.Physics.ColliderCount, "colliders");
         return 0;
     }
 }
