@@ -106,7 +106,8 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var bob = await Player.CreateAsync(server, setUp: false);
         var now = (ulong)server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-        GameCenterLinkRequest Signed(string id, ulong timestamp, RSA key) => Sign(id, timestamp, key, "com.spireward.game");
+        var run = Guid.NewGuid().ToString("N");
+        GameCenterLinkRequest Signed(string id, ulong timestamp, RSA key) => Sign(id + run, timestamp, key, "com.spireward.game");
 
         var (linked, _, _) = await alice.PostAsync<object>(Routes.LinkGameCenter, Signed("G:alice", now, gameCenterKey));
         Assert.Equal(HttpStatusCode.OK, linked);

@@ -11,14 +11,16 @@ public static class Stores
 
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable("SPIREWARD_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
 
+    public static IReadOnlyList<string> Names => PostgresConnectionString is null ? [Sqlite] : [Sqlite, Postgres];
+
     public static TheoryData<string> All
     {
         get
         {
-            var data = new TheoryData<string> { Sqlite };
-            if (PostgresConnectionString is not null)
+            var data = new TheoryData<string>();
+            foreach (var name in Names)
             {
-                data.Add(Postgres);
+                data.Add(name);
             }
 
             return data;
