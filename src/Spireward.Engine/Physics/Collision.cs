@@ -1,15 +1,23 @@
 namespace Spireward.Engine.Physics;
 
-/// <summary>A solid contact that began between two colliders.</summary>
+/// <summary>
+/// A solid contact that began between two colliders. The physics step reuses one instance for
+/// every <c>OnCollisionEnter</c> call: read it inside the handler, do not keep it.
+/// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider)
+    private Collider? collider;
+
+    internal Collision()
     {
-        Collider = collider;
     }
 
     /// <summary>The other collider of the contact.</summary>
-    public Collider Collider { get; }
+    public Collider Collider
+    {
+        get => collider ?? throw new InvalidOperationException("The collision is only valid inside OnCollisionEnter.");
+        internal set => collider = value;
+    }
 
     public SceneObject SceneObject => Collider.SceneObject;
 

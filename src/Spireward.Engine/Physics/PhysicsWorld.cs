@@ -33,6 +33,7 @@ public sealed class PhysicsWorld
     private readonly List<Contact> contacts = [];
     private readonly Dictionary<long, int> contactIndex = [];
     private readonly List<PendingEvent> events = [];
+    private readonly Collision collision = new();
     private bool linksDirty;
     private int nextId;
     private int stamp;
@@ -63,6 +64,9 @@ public sealed class PhysicsWorld
     public int ContactCount => contacts.Count;
 
     internal World World => world;
+
+    /// <summary>The registered colliders, in registration order.</summary>
+    internal List<Collider> Colliders => colliders;
 
     // ---- queries -----------------------------------------------------------------------------
 
@@ -520,16 +524,15 @@ public sealed class PhysicsWorld
             return;
         }
 
-        var collision = kind == EventKind.Collision ? new Collision(other) : null;
-        SendTo(obj, kind, other, collision);
+        SendTo(obj, kind, other);
         var bodyObject = self.Body?.SceneObjectOrNull;
         if (bodyObject is not null && !ReferenceEquals(bodyObject, obj))
         {
-            SendTo(bodyObject, kind, other, collision);
+            SendTo(bodyObject, kind, other);
         }
     }
 
-    private void SendTo(SceneObject obj, EventKind kind, Collider other, Collision? collision)
+    private void SendTo(SceneObject obj, EventKind kind, Collider other)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -551,7 +554,8 @@ public sealed class PhysicsWorld
                         component.OnTriggerExit(other);
                         break;
                     default:
-                        component.OnCollisionEnter(collision!);
+                        collision.Collider = other;
+                        component.OnCollisionEnter(collision);
                         break;
                 }
             }
