@@ -1,15 +1,475 @@
+using System.Numerics;
+using Raylib_cs;
 using Spireward.Engine;
+using Spireward.Engine.UI;
+using EngineColor = Spireward.Engine.Color;
+using RayColor = Raylib_cs.Color;
+using UiImage = Spireward.Engine.UI.Image;
 
 namespace Spireward.Desktop.Interface;
 
 /// <summary>Draws the world's interface canvases over the 3-D scene, in sorting order.</summary>
 public static class InterfaceRenderer
 {
+    private static InterfaceFonts? fonts;
+    private static InterfaceSprites? sprites;
+    private static nint window;
+    private static readonly Stack<Rectangle> Clips = new();
+
+    /// <summary>The font the interface draws with (after the first frame).</summary>
+    public static string? FontName => fonts?.Name;
+
     /// <summary>Draws every screen-space and world-space canvas of <paramref name="world"/> into the current frame.</summary>
     public static void Draw(World world, int screenWidth, int screenHeight)
     {
-        _ = world;
-        _ = screenWidth;
-        _ = screenHeight;
+        ArgumentNullException.ThrowIfNull(world);
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return;
+        }
+
+        EnsureResources(world);
+        if (world.Screen.Width != screenWidth || world.Screen.Height != screenHeight)
+        {
+            world.Screen.Resize(screenWidth, screenHeight);
+        }
+
+        var ui = world.Interface;
+        ui.UpdateLayout();
+        var canvases = ui.CanvasesInDrawOrder;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!ui.TryGetFrame(canvas, screenWidth, screenHeight, out var frame))
+            {
+                continue;
+            }
+
+            Clips.Clear();
+            DrawTree(world, canvas.SceneObject, frame, isCanvasRoot: true);
+            if (Clips.Count > 0)
+            {
+                Raylib.EndScissorMode();
+                Clips.Clear();
+            }
+        }
+    }
+
+    /// <summary>Lets go of fonts and textures (before the window closes).</summary>
+    public static void ReleaseResources()
+    {
+        fonts?.Dispose();
+        sprites?.Dispose();
+        fonts = null;
+        sprites = null;
+        window = 0;
+    }
+
+    private static unsafe void EnsureResources(World world)
+    {
+        nint current = (nint)Raylib.GetWindowHandle();
+        if (fonts is not null && current == window)
+        {
+            if (!ReferenceEquals(world.Interface.TextMeasurer, fonts))
+            {
+                world.Interface.TextMeasurer = fonts;
+            }
+
+            return;
+        }
+
+        // A new window has a new graphics context: what was uploaded to the old one is gone with it.
+        fonts = null;
+        sprites = null;
+        window = current;
+        fonts = InterfaceFonts.Load(world.Log);
+        sprites = new InterfaceSprites();
+        world.Interface.TextMeasurer = fonts;
+        world.Log.Info($"Interface font: {fonts.Name}.");
+    }
+
+    private static void DrawTree(World world, SceneObject obj, CanvasFrame frame, bool isCanvasRoot)
+    {
+        if (!obj.ActiveSelf || (!isCanvasRoot && obj.GetComponent<Canvas>() is not null))
+        {
+            return;
+        }
+
+        var rect = obj.GetComponent<RectTransform>();
+        bool clipped = false;
+        if (rect is not null && obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
+        {
+            var (left, top, width, height) = frame.ToScreen(rect.Rect);
+            var area = new Rectangle(left, top, width, height);
+            if (Clips.Count > 0)
+            {
+                area = Intersect(area, Clips.Peek());
+            }
+
+            Clips.Push(area);
+            ApplyClip();
+            clipped = true;
+        }
+
+        if (rect is not null)
+        {
+            if (obj.GetComponent<UiImage>() is { IsActiveAndEnabled: true } image)
+            {
+                DrawImage(world, image, rect, frame);
+            }
+
+            if (obj.GetComponent<Label>() is { IsActiveAndEnabled: true } label)
+            {
+                DrawLabel(world, label, rect, frame);
+            }
+        }
+
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            DrawTree(world, children[i].SceneObject, frame, isCanvasRoot: false);
+        }
+
+        if (clipped)
+        {
+            Clips.Pop();
+            if (Clips.Count > 0)
+            {
+                ApplyClip();
+            }
+            else
+            {
+                Raylib.EndScissorMode();
+            }
+        }
+    }
+
+    private static void ApplyClip()
+    {
+        var area = Clips.Peek();
+        Raylib.BeginScissorMode((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X);
+        float y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        float y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    private static RayColor ToRay(EngineColor c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f), 0, 255));
+
+    private static void DrawImage(World world, UiImage image, RectTransform rectTransform, CanvasFrame frame)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0.001f)
+        {
+            return;
+        }
+
+        var rect = rectTransform.Rect;
+        var tint = ToRay(color);
+        Texture2D texture = default;
+        Sprite? sprite = null;
+        bool hasTexture = image.SpriteKey is { } key && sprites!.TryGet(world, key, out texture, out sprite);
+        if (image.SpriteKey is not null && !hasTexture)
+        {
+            return;
+        }
+
+        if (image.PreserveAspect && sprite is not null)
+        {
+            rect = Fit(rect, sprite.Aspect);
+        }
+
+        var rotation = image.Transform.LocalRotation;
+        if (image.Type == ImageType.Filled)
+        {
+            DrawFilled(image, rect, frame, texture, hasTexture, tint);
+        }
+        else if (rotation != Quaternion.Identity || image.Transform.LocalScale != Vector3.One)
+        {
+            DrawTransformed(rectTransform, rect, frame, texture, hasTexture, tint, rotation, image.Transform.LocalScale);
+        }
+        else if (image.Type == ImageType.Sliced && sprite is not null)
+        {
+            DrawSliced(rect, frame, texture, sprite, image.BorderScale, tint);
+        }
+        else
+        {
+            var (left, top, width, height) = frame.ToScreen(rect);
+            if (hasTexture)
+            {
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(left, top, width, height), Vector2.Zero, 0f, tint);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(new Rectangle(left, top, width, height), tint);
+            }
+        }
+    }
+
+    private static UiRect Fit(UiRect rect, float aspect)
+    {
+        if (rect.Width / rect.Height > aspect)
+        {
+            float w = rect.Height * aspect;
+            return new UiRect(rect.X + ((rect.Width - w) * 0.5f), rect.Y, w, rect.Height);
+        }
+
+        float h = rect.Width / aspect;
+        return new UiRect(rect.X, rect.Y + ((rect.Height - h) * 0.5f), rect.Width, h);
+    }
+
+    private static void DrawSliced(UiRect rect, CanvasFrame frame, Texture2D texture, Sprite sprite, float borderScale, RayColor tint)
+    {
+        var (left, top, width, height) = frame.ToScreen(rect);
+        var b = sprite.Border;
+        float scale = borderScale * frame.Scale;
+
+        // Corners keep their size (shrunk together when the rectangle is smaller than two of them).
+        float l = b.Left * scale, r = b.Right * scale, t = b.Top * scale, btm = b.Bottom * scale;
+        float fitX = l + r > width ? width / (l + r) : 1f;
+        float fitY = t + btm > height ? height / (t + btm) : 1f;
+        l *= fitX;
+        r *= fitX;
+        t *= fitY;
+        btm *= fitY;
+        float[] sx = [0f, b.Left, sprite.Width - b.Right, sprite.Width];
+        float[] sy = [0f, b.Top, sprite.Height - b.Bottom, sprite.Height];
+        float[] dx = [left, left + l, left + width - r, left + width];
+        float[] dy = [top, top + t, top + height - btm, top + height];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int column = 0; column < 3; column++)
+            {
+                float dw = dx[column + 1] - dx[column];
+                float dh = dy[row + 1] - dy[row];
+                if (dw <= 0f || dh <= 0f)
+                {
+                    continue;
+                }
+
+                var source = new Rectangle(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
+                Raylib.DrawTexturePro(texture, source, new Rectangle(dx[column], dy[row], dw, dh), Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    private static void DrawFilled(UiImage image, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint)
+    {
+        float fill = image.FillAmount;
+        if (fill <= 0f)
+        {
+            return;
+        }
+
+        if (image.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(image, rect, frame, texture, hasTexture, tint);
+            return;
+        }
+
+        // The shown part of the rectangle and the matching part of the texture (texture v runs down).
+        float u0 = 0f, u1 = 1f, v0 = 0f, v1 = 1f;
+        var part = rect;
+        if (image.FillMethod == FillMethod.Horizontal)
+        {
+            if (image.FillOrigin == FillOrigin.Right)
+            {
+                part = rect with { X = rect.XMax - (rect.Width * fill), Width = rect.Width * fill };
+                u0 = 1f - fill;
+            }
+            else
+            {
+                part = rect with { Width = rect.Width * fill };
+                u1 = fill;
+            }
+        }
+        else if (image.FillOrigin == FillOrigin.Top)
+        {
+            part = rect with { Y = rect.YMax - (rect.Height * fill), Height = rect.Height * fill };
+            v1 = fill;
+        }
+        else
+        {
+            part = rect with { Height = rect.Height * fill };
+            v0 = 1f - fill;
+        }
+
+        var (left, top, width, height) = frame.ToScreen(part);
+        if (hasTexture)
+        {
+            var source = new Rectangle(u0 * texture.Width, v0 * texture.Height, (u1 - u0) * texture.Width, (v1 - v0) * texture.Height);
+            Raylib.DrawTexturePro(texture, source, new Rectangle(left, top, width, height), Vector2.Zero, 0f, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(new Rectangle(left, top, width, height), tint);
+        }
+    }
+
+    private static void DrawRadial(UiImage image, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint)
+    {
+        // A fan of triangles around the centre, swept from the origin in the fill's direction.
+        // The fan reaches the rectangle's corners: points on a circle through them, clipped to the rectangle.
+        int steps = Math.Max(2, (int)(64 * image.FillAmount));
+        float start = image.RadialStartDegrees * MathF.PI / 180f;
+        float sweep = image.FillAmount * MathF.PI * 2f * (image.FillClockwise ? -1f : 1f);
+        var centre = rect.Center;
+        float reach = rect.Size.Length();
+        Rlgl.SetTexture(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var previous = EdgePoint(rect, centre, start, reach);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = EdgePoint(rect, centre, start + (sweep * i / steps), reach);
+            EmitTriangle(rect, frame, centre, previous, next);
+            previous = next;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 EdgePoint(UiRect rect, Vector2 centre, float angle, float reach)
+    {
+        var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float tx = MathF.Abs(direction.X) < 1e-6f ? float.MaxValue : rect.Width * 0.5f / MathF.Abs(direction.X);
+        float ty = MathF.Abs(direction.Y) < 1e-6f ? float.MaxValue : rect.Height * 0.5f / MathF.Abs(direction.Y);
+        return centre + (direction * MathF.Min(MathF.Min(tx, ty), reach));
+    }
+
+    private static void EmitTriangle(UiRect rect, CanvasFrame frame, Vector2 a, Vector2 b, Vector2 c)
+    {
+        var sa = frame.ToScreen(a);
+        var sb = frame.ToScreen(b);
+        var sc = frame.ToScreen(c);
+
+        // Raylib keeps triangles wound counter-clockwise on the screen.
+        float cross = ((sb.X - sa.X) * (sc.Y - sa.Y)) - ((sb.Y - sa.Y) * (sc.X - sa.X));
+        if (cross > 0f)
+        {
+            (b, c) = (c, b);
+            (sb, sc) = (sc, sb);
+        }
+
+        Vertex(rect, a, sa);
+        Vertex(rect, b, sb);
+        Vertex(rect, c, sc);
+    }
+
+    private static void Vertex(UiRect rect, Vector2 canvasPoint, Vector2 screenPoint)
+    {
+        Rlgl.TexCoord2f((canvasPoint.X - rect.X) / rect.Width, 1f - ((canvasPoint.Y - rect.Y) / rect.Height));
+        Rlgl.Vertex2f(screenPoint.X, screenPoint.Y);
+    }
+
+    private static void DrawTransformed(RectTransform rectTransform, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint, Quaternion rotation, Vector3 scale)
+    {
+        // Corners turned about the pivot in 3-D and seen straight on: a spin about the up axis narrows the picture.
+        var pivot = new Vector2(rect.X + (rect.Width * rectTransform.Pivot.X), rect.Y + (rect.Height * rectTransform.Pivot.Y));
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> uv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)];
+        for (int i = 0; i < 4; i++)
+        {
+            var local = new Vector3((rect.X + (uv[i].X * rect.Width) - pivot.X) * scale.X, (rect.Y + (uv[i].Y * rect.Height) - pivot.Y) * scale.Y, 0f);
+            var turned = Vector3.Transform(local, rotation);
+            corners[i] = frame.ToScreen(pivot + new Vector2(turned.X, turned.Y));
+        }
+
+        Rlgl.SetTexture(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        EmitScreenTriangle(corners[0], uv[0], corners[1], uv[1], corners[2], uv[2]);
+        EmitScreenTriangle(corners[0], uv[0], corners[2], uv[2], corners[3], uv[3]);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void EmitScreenTriangle(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc)
+    {
+        float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross > 0f)
+        {
+            (b, c) = (c, b);
+            (ub, uc) = (uc, ub);
+        }
+
+        Rlgl.TexCoord2f(ua.X, 1f - ua.Y);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(ub.X, 1f - ub.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uc.X, 1f - uc.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+    }
+
+    private static void DrawLabel(World world, Label label, RectTransform rectTransform, CanvasFrame frame)
+    {
+        var measurer = fonts!;
+        var layout = label.GetLayout(measurer);
+        var rect = rectTransform.Rect;
+        var tint = label.TintSource is { IsActiveAndEnabled: true } source ? source.CurrentTint : EngineColor.White;
+        string text = label.Text;
+        var runs = layout.Runs;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            var color = run.Style.Color.Multiply(tint);
+            if (color.A <= 0.001f)
+            {
+                continue;
+            }
+
+            var origin = frame.ToScreen(new Vector2(rect.X + run.X, rect.YMax - run.Y));
+            float pixelSize = run.Style.Size * frame.Scale;
+            float lineHeight = measurer.LineHeight(run.Style.Size) * frame.Scale;
+            float glyphTop = origin.Y + ((lineHeight - pixelSize) * 0.5f);
+            if (run.SpriteName is { } spriteName)
+            {
+                if (sprites!.TryGet(world, spriteName, out var texture, out var sprite))
+                {
+                    float w = pixelSize * sprite.Aspect;
+                    var dest = new Rectangle(origin.X + ((run.Width * frame.Scale) - w) * 0.5f, glyphTop, w, pixelSize);
+                    Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, ToRay(EngineColor.White.WithAlpha(color.A)));
+                }
+
+                continue;
+            }
+
+            var ray = ToRay(color);
+            var font = measurer.Pick(pixelSize, run.Style.Bold);
+            var metrics = measurer.MeasuringFont(run.Style.Bold);
+            float advanceScale = pixelSize / metrics.BaseSize;
+            float x = origin.X;
+            for (int i = run.Start; i < run.Start + run.Length; i++)
+            {
+                char c = text[i];
+                if (c != ' ')
+                {
+                    Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(glyphTop)), pixelSize, ray);
+                }
+
+                x += InterfaceFonts.Advance(metrics, c) * advanceScale;
+            }
+
+            float thickness = MathF.Max(1f, pixelSize * 0.07f);
+            if (run.Style.Underline)
+            {
+                Raylib.DrawRectangleRec(new Rectangle(origin.X, glyphTop + (pixelSize * 1.02f), x - origin.X, thickness), ray);
+            }
+
+            if (run.Style.Strikethrough)
+            {
+                Raylib.DrawRectangleRec(new Rectangle(origin.X, glyphTop + (pixelSize * 0.55f), x - origin.X, thickness), ray);
+            }
+        }
     }
 }

@@ -1,0 +1,52 @@
+using Spireward.Engine;
+using Spireward.Engine.UI;
+
+namespace Spireward.Game.ui;
+
+/// <summary>The busy needle: a radial fill that winds up clockwise, then unwinds counter-clockwise, over and over.</summary>
+public sealed class LockPanel : Component
+{
+    public const float Speed = 0.5f;
+
+    public Image? needle;
+    public bool top = true;
+
+    protected override void Update()
+    {
+        if (needle is null)
+        {
+            return;
+        }
+
+        if (needle.FillAmount <= 0f)
+        {
+            top = true;
+        }
+
+        if (needle.FillAmount >= 1f)
+        {
+            top = false;
+            Empty();
+        }
+        else if (!top)
+        {
+            Empty();
+        }
+        else
+        {
+            Fill();
+        }
+    }
+
+    private void Empty()
+    {
+        needle!.FillAmount -= Speed * World.Time.DeltaTime;
+        needle.FillClockwise = false;
+    }
+
+    private void Fill()
+    {
+        needle!.FillAmount += Speed * World.Time.DeltaTime;
+        needle.FillClockwise = true;
+    }
+}
