@@ -1,47 +1,93 @@
 using System.Numerics;
 using Spireward.Engine;
+using Spireward.Engine.Audio;
+using Spireward.Engine.Physics;
 using Spireward.Engine.Rendering;
 
 namespace Spireward.App.Sandbox;
 
 /// <summary>
-/// The engine sandbox: a walled arena to try the engine layer in a real window (movement, walls,
-/// navigation, triggers, labels, lighting) without the game.
+/// The engine sandbox: a walled arena to try the engine layer in a real window without the game.
+/// The player's capsule moves with the joystick axes and the walls stop it, an agent follows it
+/// around the obstacle in the middle, a pad lights up while the capsule stands on it, and a red
+/// pillar on the left and a blue one on the right show that left and right are drawn unmirrored.
 /// </summary>
 public static class SandboxScene
 {
     public const string Name = "Sandbox";
 
+    /// <summary>The arena's floor spans X −HalfWidth..HalfWidth and Z NearZ..FarZ.</summary>
+    public const float HalfWidth = 5f;
+    public const float NearZ = -5f;
+    public const float FarZ = 13f;
+    public const float FieldOfView = 50f;
+
+    public static readonly Vector3 CameraPosition = new(0f, 14.1f, -12.4f);
+    public static readonly Vector3 CameraAngles = new(45f, 0f, 0f);
+    public static readonly Vector3 LeftPillarPosition = new(-3.5f, 1.25f, 8f);
+    public static readonly Vector3 RightPillarPosition = new(3.5f, 1.25f, 8f);
+    public static readonly Vector3 HeroStart = new(0f, 1f, -1.5f);
+    public static readonly Vector3 AgentStart = new(0f, 0.6f, 10.5f);
+    public static readonly Vector3 PadPosition = new(-2.6f, 0f, -2.8f);
+
+    /// <summary>A spot of open floor that nothing stands on at the start.</summary>
+    public static readonly Vector3 OpenFloor = new(2.5f, 0f, -3.5f);
+
     public static readonly Color FloorColor = new(0.30f, 0.48f, 0.38f);
+    public static readonly Color WallColor = new(0.38f, 0.42f, 0.52f);
     public static readonly Color LeftPillarColor = new(0.85f, 0.12f, 0.10f);
     public static readonly Color RightPillarColor = new(0.12f, 0.28f, 0.90f);
 
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var camera = Add(scene, "Main Camera", new Vector3(0f, 14.1f, -12.4f));
+        var camera = Add(scene, "Main Camera", CameraPosition);
         camera.Tag = Camera.MainCameraTag;
-        camera.Transform.EulerAngles = new Vector3(45f, 0f, 0f);
-        camera.AddComponent<Camera>().Background = new Color(0.07f, 0.08f, 0.11f);
+        camera.Transform.EulerAngles = CameraAngles;
+        var lens = camera.AddComponent<Camera>();
+        lens.FieldOfView = FieldOfView;
+        lens.Background = new Color(0.07f, 0.08f, 0.11f);
 
         var sun = Add(scene, "Sun", Vector3.Zero);
         sun.Transform.EulerAngles = new Vector3(55f, -35f, 0f);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.Intensity = 0.85f;
+        sun.AddComponent<Light>().Intensity = 0.85f;
         var sky = sun.AddComponent<Light>();
         sky.Kind = LightKind.Ambient;
         sky.Color = new Color(0.55f, 0.58f, 0.68f);
         sky.Intensity = 0.6f;
 
-        Shape(scene, "Floor", MeshShape.Plane, new Vector3(0f, 0f, 4f), new Vector3(10f, 0f, 18f), FloorColor);
-        Shape(scene, "Left Pillar", MeshShape.Cylinder, new Vector3(-3.5f, 1.25f, 8f), new Vector3(1.2f, 2.5f, 1.2f), LeftPillarColor);
-        Shape(scene, "Right Pillar", MeshShape.Cylinder, new Vector3(3.5f, 1.25f, 8f), new Vector3(1.2f, 2.5f, 1.2f), RightPillarColor);
-        Shape(scene, "Obstacle", MeshShape.Box, new Vector3(0f, 0.75f, 3f), new Vector3(3f, 1.5f, 1f), new Color(0.62f, 0.6f, 0.55f));
-        Shape(scene, "Hero", MeshShape.Capsule, new Vector3(0f, 1f, -1.5f), new Vector3(0.9f, 2f, 0.9f), new Color(0.95f, 0.85f, 0.35f));
-        var label = Add(scene, "Label", new Vector3(0f, 2.6f, 3f));
-        var text = label.AddComponent<WorldLabel>();
-        text.Text = "Sandbox";
-        text.Height = 0.8f;
+        float depth = FarZ - NearZ;
+        float middleZ = (NearZ + FarZ) / 2f;
+        Shape(scene, "Floor", MeshShape.Plane, new Vector3(0f, 0f, middleZ), new Vector3(HalfWidth * 2f, 0f, depth), FloorColor);
+        Wall(scene, "Left Wall", new Vector3(-HalfWidth - 0.25f, 0.5f, middleZ), new Vector3(0.5f, 1f, depth + 1f));
+        Wall(scene, "Right Wall", new Vector3(HalfWidth + 0.25f, 0.5f, middleZ), new Vector3(0.5f, 1f, depth + 1f));
+        Wall(scene, "Near Wall", new Vector3(0f, 0.5f, NearZ - 0.25f), new Vector3((HalfWidth * 2f) + 1f, 1f, 0.5f));
+        Wall(scene, "Far Wall", new Vector3(0f, 0.5f, FarZ + 0.25f), new Vector3((HalfWidth * 2f) + 1f, 1f, 0.5f));
+
+        var obstacle = Shape(scene, "Obstacle", MeshShape.Box, new Vector3(0f, 0.75f, 3f), new Vector3(3f, 1.5f, 1f), new Color(0.62f, 0.6f, 0.55f));
+        obstacle.AddComponent<BoxCollider>().Size = new Vector3(3f, 1.5f, 1f);
+        Pillar(scene, "Left Pillar", LeftPillarPosition, LeftPillarColor);
+        Pillar(scene, "Right Pillar", RightPillarPosition, RightPillarColor);
+
+        var pad = Shape(scene, "Pad", MeshShape.Box, PadPosition + new Vector3(0f, 0.03f, 0f), new Vector3(2f, 0.06f, 2f), SandboxPad.IdleColor);
+        var padVolume = pad.AddComponent<BoxCollider>();
+        padVolume.IsTrigger = true;
+        padVolume.Size = new Vector3(2f, 2f, 2f);
+        padVolume.Center = new Vector3(0f, 1f, 0f);
+        pad.AddComponent<AudioSource>();
+        pad.AddComponent<SandboxPad>();
+        Label(scene, "Pad Label", PadPosition + new Vector3(0f, 0.9f, 0f), "Stand here", 0.5f);
+
+        var hero = Shape(scene, "Hero", MeshShape.Capsule, HeroStart, new Vector3(0.9f, 2f, 0.9f), new Color(0.95f, 0.85f, 0.35f));
+        hero.Tag = SandboxHero.PlayerTag;
+        var heroShape = hero.AddComponent<CapsuleCollider>();
+        heroShape.Radius = 0.45f;
+        heroShape.Height = 2f;
+        var heroBody = hero.AddComponent<Body>();
+        heroBody.FreezeRotation = true;
+        hero.AddComponent<SandboxHero>();
+
+        Label(scene, "Title", new Vector3(0f, 2.6f, 3f), "Sandbox", 0.8f);
     }
 
     private static SceneObject Add(Scene scene, string name, Vector3 position)
@@ -59,5 +105,27 @@ public static class SandboxScene
         renderer.Size = size;
         renderer.Color = color;
         return obj;
+    }
+
+    private static void Wall(Scene scene, string name, Vector3 position, Vector3 size)
+    {
+        var wall = Shape(scene, name, MeshShape.Box, position, size, WallColor);
+        wall.Layer = Layers.Walls;
+        wall.AddComponent<BoxCollider>().Size = size;
+    }
+
+    private static void Pillar(Scene scene, string name, Vector3 position, Color color)
+    {
+        var pillar = Shape(scene, name, MeshShape.Cylinder, position, new Vector3(1.2f, 2.5f, 1.2f), color);
+        var shape = pillar.AddComponent<CapsuleCollider>();
+        shape.Radius = 0.6f;
+        shape.Height = 2.5f;
+    }
+
+    private static void Label(Scene scene, string name, Vector3 position, string text, float height)
+    {
+        var label = Add(scene, name, position).AddComponent<WorldLabel>();
+        label.Text = text;
+        label.Height = height;
     }
 }
