@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.Animation;
+using Spireward.Engine.Navigation;
 using Spireward.Engine.Physics;
 
 namespace Spireward.Bench;
@@ -27,6 +28,7 @@ internal static class EngineTickBenchmark
         Measure.Print("engine_running_sequences", world.Sequences.Count, "sequences");
         Measure.Print("engine_animators", world.Animation.RunningCount, "animators");
         Measure.Print("engine_colliders", world.Physics.ColliderCount, "colliders");
+        Measure.Print("engine_nav_agents", world.Navigation.AgentCount, "agents");
         return 0;
     }
 }
@@ -62,6 +64,19 @@ internal static class EngineTickScene
             runner.AddComponent<Bouncer>().Body = body;
             runner.AddComponent<Animator>().Definition = MobMachine;
         }
+
+        var floor = world.Create("Floor");
+        var surface = floor.AddComponent<NavSurface>();
+        surface.Size = new Vector3(19, 0, 19);
+        var target = world.Create("Target");
+        target.AddComponent<Wanderer>();
+        for (int i = 0; i < 20; i++)
+        {
+            var chaser = world.Create("Agent" + i);
+            chaser.Transform.Position = new Vector3((i % 5 * 3f) - 6f, 0, (i / 5 * 3f) - 5f);
+            chaser.AddComponent<NavAgent>().Speed = 3f;
+            chaser.AddComponent<Chaser>().Target = target.Transform;
+        }
     }
 
     // A mob's machine: move until told to attack, fire at the attack's midpoint, go back at its end.
@@ -90,6 +105,43 @@ internal static class EngineTickScene
             wall.Layer = Layers.Walls;
             wall.Transform.Position = position;
             wall.AddComponent<BoxCollider>().Size = size;
+        }
+    }
+
+    /// <summary>Moves a target about the arena for the agents to chase.</summary>
+    private sealed class Wanderer : Component
+    {
+        private float time;
+
+        protected override void Update()
+        {
+            time += World.Time.DeltaTime;
+            Transform.Position = new Vector3(MathF.Sin(time * 0.5f) * 7f, 0, MathF.Cos(time * 0.3f) * 7f);
+        }
+    }
+
+    /// <summary>Asks for a fresh path to the target twice a second, as a chasing mob does.</summary>
+    private sealed class Chaser : Component
+    {
+        private static readonly WaitSeconds Repath = Wait.Seconds(0.5f);
+
+        public Transform? Target { get; set; }
+
+        protected override void Start() => StartSequence(Chase());
+
+        private IEnumerator Chase()
+        {
+            var agent = GetComponent<NavAgent>()!;
+            while (true)
+            {
+                agent.SetDestination(Target!.Position);
+                while (agent.PathPending)
+                {
+                    yield return null;
+                }
+
+                yield return Repath;
+            }
         }
     }
 
