@@ -1,0 +1,156 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Spireward.Backend.Storage;
+using Spireward.Backend.Tests.Support;
+using Spireward.Contracts;
+
+namespace Spireward.Backend.Tests;
+
+public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_receipt_is_granted_once_and_its_gems_buy_a_chest_bundle_with_its_container(string store)
+    {
+        var player = await Player.CreateAsync(await fixture.GetAsync(store));
+        int gems = (await player.RecordAsync()).Currencies["GM"];
+        var receipt = SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "gems_small", "USD", 99, DateTimeOffset.UnixEpoch));
+
+        var (status, granted, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, receipt);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("gems_small", granted!.Fulfillments[0].GrantedItems[0].ItemId);
+        var (_, _, replay) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, receipt);
+        Assert.Equal(ErrorCodes.ReceiptAlreadyUsed, replay?.ErrorCode);
+        Assert.Equal(gems + 100, (await player.RecordAsync()).Currencies["GM"]);
+
+        var (_, bought, error) = await player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("bundle_chest_golden", 150, "GM"));
+        Assert.True(error is null, error?.ErrorMessage);
+        var bundle = Assert.Single(bought!.Items, i => i.ItemClass == "chestbundle");
+        Assert.Equal(["chest_golden_container"], bundle.BundleContents);
+        Assert.Contains(bought.Items, i => i.ItemId == "chest_golden_container");
+        Assert.Equal(gems - 50, (await player.RecordAsync()).Currencies["GM"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Receipts_that_do_not_check_out_grant_nothing(string store)
+    {
+        var player = await Player.CreateAsync(await fixture.GetAsync(store));
+        var before = await player.RecordAsync();
+        var good = new StoreReceipt("tx-" + Guid.NewGuid(), "gems_small", "USD", 99, DateTimeOffset.UnixEpoch);
+        using var otherStore = RSA.Create(2048);
+        var cases = new (ReceiptValidationRequest Request, int Code)[]
+        {
+            (SignedReceipt(good) with { Signature = Convert.ToBase64String(otherStore.SignData(Encoding.UTF8.GetBytes(Json(good)), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)) }, ErrorCodes.ReceiptInvalid),
+            (SignedReceipt(good) with { ReceiptJson = Json(good with { ProductId = "gems_large" }) }, ErrorCodes.ReceiptInvalid),
+            (SignedReceipt(good) with { PurchasePrice = 1 }, ErrorCodes.ReceiptMismatch),
+            (SignedReceipt(good with { PriceInHundredths = 1 }) with { PurchasePrice = 1 }, ErrorCodes.ReceiptMismatch),
+            (SignedReceipt(good with { ProductId = "gold_small" }), ErrorCodes.ReceiptMismatch),
+            (SignedReceipt(good) with { Signature = "***" }, ErrorCodes.ReceiptInvalid),
+        };
+        foreach (var (request, code) in cases)
+        {
+            var (_, _, error) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, request);
+            Assert.Equal(code, error?.ErrorCode);
+        }
+
+        var after = await player.RecordAsync();
+        Assert.Equal(before.Currencies, after.Currencies);
+        Assert.Equal(before.Inventory.Count, after.Inventory.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Purchases_need_the_catalog_price_and_the_balance(string store)
+    {
+        var player = await Player.CreateAsync(await fixture.GetAsync(store));
+        var before = await player.RecordAsync();
+        var cases = new (PurchaseRequest Request, int Code)[]
+        {
+            (new PurchaseRequest("pack_energy", 1, "GM"), ErrorCodes.WrongPrice),
+            (new PurchaseRequest("pack_energy", 40, "GD"), ErrorCodes.NotForSale),
+            (new PurchaseRequest("gems_small", 99, "RM"), ErrorCodes.NotForSale),
+            (new PurchaseRequest("no_such_item", 1, "GM"), ErrorCodes.ItemNotFound),
+            (new PurchaseRequest("hero_spear", 500, "GM"), ErrorCodes.InsufficientFunds),
+            (new PurchaseRequest("hero_archer", 0, "GM"), ErrorCodes.NotForSale),
+        };
+        foreach (var (request, code) in cases)
+        {
+            var (_, _, error) = await player.PostAsync<PurchaseResponse>(Routes.Purchase, request);
+            Assert.Equal(code, error?.ErrorCode);
+        }
+
+        Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
+
+        var (_, gold, _) = await player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("gold_small", 50, "GM"));
+        Assert.Equal("gold_small", gold!.Items[0].ItemId);
+        var after = await player.RecordAsync();
+        Assert.Equal(before.Currencies["GD"] + 1000, after.Currencies["GD"]);
+        Assert.Equal(before.Currencies["GM"] - 50, after.Currencies["GM"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_ticket_reaches_only_its_own_players_state(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var alice = await Player.CreateAsync(server);
+        var bob = await Player.CreateAsync(server);
+        var aliceBefore = await alice.RecordAsync();
+
+        await bob.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("gold_small", 50, "GM"));
+        await bob.CallOkAsync("StartNewSession", new System.Text.Json.Nodes.JsonObject { ["sessionKey"] = Player.SessionKey() });
+        var bobRecord = await bob.RecordAsync();
+        Assert.Empty(bobRecord.Inventory.Select(i => i.ItemInstanceId).Intersect(aliceBefore.Inventory.Select(i => i.ItemInstanceId)));
+
+        // Even at the store, an instance is changed only under its owner's id.
+        var store_ = (IGameStore)server.Services.GetService(typeof(IGameStore))!;
+        var aliceHero = aliceBefore.Inventory.First(i => i.ItemId == "hero_archer").ItemInstanceId;
+        await store_.WriteAsync<bool>(bob.Id, async s =>
+        {
+            await s.DeleteItemAsync(bob.Id, aliceHero);
+            await s.UpdateItemAsync(bob.Id, new ItemRow(aliceHero, "hero_archer", "hero", "{\"Level\":\"60\"}", null, null, 0));
+            return true;
+        }, CancellationToken.None);
+
+        var aliceAfter = await alice.RecordAsync();
+        Assert.Equal(aliceBefore.Currencies, aliceAfter.Currencies);
+        Assert.Equal("1", aliceAfter.Inventory.Single(i => i.ItemInstanceId == aliceHero).CustomData!["Level"]);
+        Assert.Equal(aliceBefore.Inventory.Count, aliceAfter.Inventory.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Every_currency_change_has_a_ledger_row_that_explains_the_balance(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
+        await player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("gold_small", 50, "GM"));
+        var key = Player.SessionKey();
+        await player.CallOkAsync("StartNewSession", new System.Text.Json.Nodes.JsonObject { ["sessionKey"] = key });
+        await player.CallOkAsync("RespawnWithGem");
+        server.Clock.Advance(TimeSpan.FromMinutes(25));
+        await player.CallOkAsync("StartNewSession", new System.Text.Json.Nodes.JsonObject { ["sessionKey"] = Player.SessionKey() });
+
+        var gameStore = (IGameStore)server.Services.GetService(typeof(IGameStore))!;
+        var ledger = await gameStore.ReadAsync(s => s.GetLedgerAsync(player.Id), CancellationToken.None);
+        var record = await player.RecordAsync();
+        foreach (var code in new[] { "GD", "GM", "EG" })
+        {
+            Assert.Equal(record.Currencies[code], ledger.Where(e => e.Code == code).Sum(e => e.Delta));
+        }
+
+        Assert.Contains(ledger, e => e.Code == "EG" && e.Reason == "recharge" && e.Delta == 2);
+    }
+
+    private static ReceiptValidationRequest SignedReceipt(StoreReceipt receipt)
+    {
+        var json = Json(receipt);
+        var signature = TestServer.StoreKey.SignData(Encoding.UTF8.GetBytes(json), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        return new ReceiptValidationRequest(json, Convert.ToBase64String(signature), receipt.CurrencyCode, receipt.PriceInHundredths);
+    }
+
+    private static string Json(StoreReceipt receipt) => JsonSerializer.Serialize(receipt, WireJson.Options);
+}
