@@ -55,6 +55,7 @@ public static class SandboxScene
         sky.Kind = LightKind.Ambient;
         sky.Color = new Color(0.55f, 0.58f, 0.68f);
         sky.Intensity = 0.6f;
+        sun.AddComponent<PostProcessVolume>().Profile = new PostProcessProfile { Name = "Sandbox", Tint = new Color(1f, 0.98f, 0.95f), Vignette = 0.45f };
 
         float depth = FarZ - NearZ;
         float middleZ = (NearZ + FarZ) / 2f;
