@@ -97,33 +97,34 @@ internal sealed class NrbfWriter
     private void WriteClass(int id, object value, Type type)
     {
         var fields = RecordFields.Of(type);
+        WriteClassHeader(id, type, Array.ConvertAll(fields, f => f.Name), Array.ConvertAll(fields, f => f.FieldType));
+        foreach (var field in fields)
+        {
+            WriteMember(field.FieldType, field.GetValue(value));
+        }
+    }
+
+    /// <summary>
+    /// The record that opens an object of a user type: its members and their types the first time
+    /// the type appears, and afterwards only a reference to that first record's member list.
+    /// </summary>
+    private void WriteClassHeader(int id, Type type, string[] memberNames, Type[] memberTypes)
+    {
         if (classMetadata.TryGetValue(type, out int metadataId))
         {
             output.Write((byte)RecordType.ClassWithId);
             output.Write(id);
             output.Write(metadataId);
-        }
-        else
-        {
-            int libraryId = EnsureLibrary(type);
-            var memberTypes = new Type[fields.Length];
-            for (int i = 0; i < fields.Length; i++)
-            {
-                memberTypes[i] = fields[i].FieldType;
-            }
-
-            EnsureLibrariesOf(memberTypes);
-            output.Write((byte)RecordType.ClassWithMembersAndTypes);
-            WriteClassInfo(id, RecordFields.WireName(type), Array.ConvertAll(fields, f => f.Name));
-            WriteMemberTypes(memberTypes);
-            output.Write(libraryId);
-            classMetadata[type] = id;
+            return;
         }
 
-        foreach (var field in fields)
-        {
-            WriteMember(field.FieldType, field.GetValue(value));
-        }
+        int libraryId = EnsureLibrary(type);
+        EnsureLibrariesOf(memberTypes);
+        output.Write((byte)RecordType.ClassWithMembersAndTypes);
+        WriteClassInfo(id, RecordFields.WireName(type), memberNames);
+        WriteMemberTypes(memberTypes);
+        output.Write(libraryId);
+        classMetadata[type] = id;
     }
 
     private void WriteList(int id, System.Collections.IList list, Type element)
@@ -270,23 +271,7 @@ internal sealed class NrbfWriter
     {
         var type = value.GetType();
         var underlying = Enum.GetUnderlyingType(type);
-        int id = nextId++;
-        if (classMetadata.TryGetValue(type, out int metadataId))
-        {
-            output.Write((byte)RecordType.ClassWithId);
-            output.Write(id);
-            output.Write(metadataId);
-        }
-        else
-        {
-            int libraryId = EnsureLibrary(type);
-            output.Write((byte)RecordType.ClassWithMembersAndTypes);
-            WriteClassInfo(id, RecordFields.WireName(type), ["value__"]);
-            WriteMemberTypes([underlying]);
-            output.Write(libraryId);
-            classMetadata[type] = id;
-        }
-
+        WriteClassHeader(nextId++, type, ["value__"], [underlying]);
         WritePrimitive(underlying, Convert.ChangeType(value, underlying, System.Globalization.CultureInfo.InvariantCulture));
     }
 
