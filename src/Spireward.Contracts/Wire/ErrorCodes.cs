@@ -26,4 +26,13 @@ public static class ErrorCodes
     public const int InvalidParameters = 1041;
     public const int FunctionRefused = 1042;
     public const int NotFound = 1050;
+
+    /// <summary>Reported by the client when the server could not be reached.</summary>
+    public const int ConnectionFailed = 1100;
+
+    /// <summary>Reported by the client when the server did not answer in time.</summary>
+    public const int Timeout = 1101;
+
+    /// <summary>Reported by the client when an answer could not be read.</summary>
+    public const int UnreadableAnswer = 1102;
 }
