@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.Audio;
+using Spireward.Engine.Navigation;
 using Spireward.Engine.Physics;
 using Spireward.Engine.Rendering;
 
@@ -27,7 +28,7 @@ public static class SandboxScene
     public static readonly Vector3 LeftPillarPosition = new(-3.5f, 1.25f, 8f);
     public static readonly Vector3 RightPillarPosition = new(3.5f, 1.25f, 8f);
     public static readonly Vector3 HeroStart = new(0f, 1f, -1.5f);
-    public static readonly Vector3 AgentStart = new(0f, 0.6f, 10.5f);
+    public static readonly Vector3 AgentStart = new(0f, 0.45f, 10.5f);
     public static readonly Vector3 PadPosition = new(-2.6f, 0f, -2.8f);
 
     /// <summary>A spot of open floor that nothing stands on at the start.</summary>
@@ -35,6 +36,7 @@ public static class SandboxScene
 
     public static readonly Color FloorColor = new(0.30f, 0.48f, 0.38f);
     public static readonly Color WallColor = new(0.38f, 0.42f, 0.52f);
+    public static readonly Color AgentColor = new(0.62f, 0.36f, 0.86f);
     public static readonly Color LeftPillarColor = new(0.85f, 0.12f, 0.10f);
     public static readonly Color RightPillarColor = new(0.12f, 0.28f, 0.90f);
 
@@ -59,7 +61,10 @@ public static class SandboxScene
 
         float depth = FarZ - NearZ;
         float middleZ = (NearZ + FarZ) / 2f;
-        Shape(scene, "Floor", MeshShape.Plane, new Vector3(0f, 0f, middleZ), new Vector3(HalfWidth * 2f, 0f, depth), FloorColor);
+        var floor = Shape(scene, "Floor", MeshShape.Plane, new Vector3(0f, 0f, middleZ), new Vector3(HalfWidth * 2f, 0f, depth), FloorColor);
+        var surface = floor.AddComponent<NavSurface>();
+        surface.Size = new Vector3(HalfWidth * 2f, 0f, depth);
+        surface.AgentRadius = 0.55f;
         Wall(scene, "Left Wall", new Vector3(-HalfWidth - 0.25f, 0.5f, middleZ), new Vector3(0.5f, 1f, depth + 1f));
         Wall(scene, "Right Wall", new Vector3(HalfWidth + 0.25f, 0.5f, middleZ), new Vector3(0.5f, 1f, depth + 1f));
         Wall(scene, "Near Wall", new Vector3(0f, 0.5f, NearZ - 0.25f), new Vector3((HalfWidth * 2f) + 1f, 1f, 0.5f));
@@ -88,7 +93,21 @@ public static class SandboxScene
         heroBody.FreezeRotation = true;
         hero.AddComponent<SandboxHero>();
 
-        Label(scene, "Title", new Vector3(0f, 2.6f, 3f), "Sandbox", 0.8f);
+        var agent = Shape(scene, "Agent", MeshShape.Box, AgentStart, new Vector3(0.9f, 0.9f, 0.9f), AgentColor);
+        // An eye on its front shows which way the agent is turned.
+        var eye = new SceneObject("Eye", agent);
+        eye.Transform.LocalPosition = new Vector3(0f, 0.18f, 0.45f);
+        var eyeShape = eye.AddComponent<MeshRenderer>();
+        eyeShape.Shape = MeshShape.Sphere;
+        eyeShape.Size = new Vector3(0.32f);
+        eyeShape.Color = new Color(0.95f, 0.95f, 0.9f);
+        var legs = agent.AddComponent<NavAgent>();
+        legs.Speed = 3f;
+        legs.StoppingDistance = 1.6f;
+        legs.AngularSpeed = 360f;
+        agent.AddComponent<SandboxFollower>();
+
+        Label(scene, "Title", new Vector3(0f, 1.9f, 12.2f), "Sandbox", 0.9f);
     }
 
     private static SceneObject Add(Scene scene, string name, Vector3 position)

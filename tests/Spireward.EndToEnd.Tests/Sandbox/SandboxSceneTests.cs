@@ -1,6 +1,8 @@
 using System.Numerics;
 using Spireward.App.Sandbox;
 using Spireward.Engine;
+using Spireward.Engine.Navigation;
+using Spireward.Engine.Physics;
 using Spireward.Engine.Rendering;
 
 namespace Spireward.EndToEnd.Tests.Sandbox;
@@ -59,5 +61,28 @@ public sealed class SandboxSceneTests
         world.Input.SetAxis(Input.Vertical, 0f);
         Assert.True(world.RunUntil(() => !pad.GetComponent<SandboxPad>()!.IsLit, 120), "The pad stayed lit after the capsule left.");
         Assert.Equal(SandboxPad.IdleColor, renderer.Color);
+    }
+
+    [Fact]
+    public void TheAgentWalksAroundTheObstacleToTheCapsule()
+    {
+        var (world, hero) = Open();
+        var agent = world.Find("Agent")!;
+        var legs = agent.GetComponent<NavAgent>()!;
+        var obstacle = world.Find("Obstacle")!.GetComponent<BoxCollider>()!;
+        var (min, max) = (obstacle.BoundsMin, obstacle.BoundsMax);
+        bool reached = world.RunUntil(
+            () =>
+            {
+                var p = agent.Transform.Position;
+                Assert.False(p.X > min.X && p.X < max.X && p.Z > min.Z && p.Z < max.Z, $"The agent walked through the obstacle at {p}.");
+                return !legs.PathPending && legs.HasPath && legs.RemainingDistance <= legs.StoppingDistance + 0.05f;
+            },
+            900);
+
+        var gap = agent.Transform.Position - hero.Transform.Position;
+        gap.Y = 0f;
+        Assert.True(reached, $"The agent did not reach the capsule; it is {gap.Length():0.00} away, {legs.RemainingDistance:0.00} along its path.");
+        Assert.InRange(gap.Length(), 0.5f, legs.StoppingDistance + 0.5f);
     }
 }
