@@ -1,5 +1,6 @@
 using Spireward.App.Sandbox;
 using Spireward.Engine;
+using Spireward.Game.ui.Gallery;
 
 namespace Spireward.App;
 
@@ -12,6 +13,7 @@ public static class SceneCatalog
     private static readonly (string Name, Action<Scene> Build)[] Scenes =
     [
         (SandboxScene.Name, SandboxScene.Build),
+        (WidgetGallery.Name, WidgetGallery.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(static s => s.Name);

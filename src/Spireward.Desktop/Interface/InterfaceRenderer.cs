@@ -325,7 +325,7 @@ public static class InterfaceRenderer
         var centre = rect.Center;
         float reach = rect.Size.Length();
         Rlgl.SetTexture(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var previous = EdgePoint(rect, centre, start, reach);
         for (int i = 1; i <= steps; i++)
@@ -361,8 +361,10 @@ public static class InterfaceRenderer
             (sb, sc) = (sc, sb);
         }
 
+        // Sent as a quad with its last corner twice: a change of draw mode would reset the batch's texture.
         Vertex(rect, a, sa);
         Vertex(rect, b, sb);
+        Vertex(rect, c, sc);
         Vertex(rect, c, sc);
     }
 
@@ -386,7 +388,7 @@ public static class InterfaceRenderer
         }
 
         Rlgl.SetTexture(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         EmitScreenTriangle(corners[0], uv[0], corners[1], uv[1], corners[2], uv[2]);
         EmitScreenTriangle(corners[0], uv[0], corners[2], uv[2], corners[3], uv[3]);
@@ -407,6 +409,8 @@ public static class InterfaceRenderer
         Rlgl.Vertex2f(a.X, a.Y);
         Rlgl.TexCoord2f(ub.X, 1f - ub.Y);
         Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uc.X, 1f - uc.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.TexCoord2f(uc.X, 1f - uc.Y);
         Rlgl.Vertex2f(c.X, c.Y);
     }
