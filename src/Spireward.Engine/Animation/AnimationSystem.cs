@@ -1,5 +1,12 @@
 namespace Spireward.Engine.Animation;
 
+internal struct AnimationSlot : ISlotOf<IAnimated>
+{
+    public static int Get(IAnimated item) => item.AnimationSlot;
+
+    public static void Set(IAnimated item, int slot) => item.AnimationSlot = slot;
+}
+
 /// <summary>
 /// Advances every running <see cref="Animator"/> and <see cref="ClipPlayer"/> once per frame, in the
 /// order they were switched on. One that is switched on during the pass first advances next frame.
@@ -7,9 +14,8 @@ namespace Spireward.Engine.Animation;
 public sealed class AnimationSystem
 {
     private readonly World world;
-    private readonly List<IAnimated?> running = [];
+    private readonly SlotList<IAnimated, AnimationSlot> running = new();
     private readonly HashSet<(object Owner, string Name, AnimationWarning Kind)> warned = [];
-    private int holes;
 
     internal AnimationSystem(World world)
     {
@@ -19,12 +25,12 @@ public sealed class AnimationSystem
     internal World World => world;
 
     /// <summary>Number of animators and clip players that advance each frame.</summary>
-    public int RunningCount => running.Count - holes;
+    public int RunningCount => running.Count;
 
     /// <summary>Frame phase 6: advance states, fire events, run state behaviours.</summary>
     internal void Advance(float deltaTime)
     {
-        int length = running.Count;
+        int length = running.PassLength;
         for (int i = 0; i < length; i++)
         {
             var item = running[i];
@@ -43,27 +49,12 @@ public sealed class AnimationSystem
             }
         }
 
-        Compact();
+        running.Compact();
     }
 
-    internal void Add(IAnimated item)
-    {
-        // The slot is always overwritten: a copied component arrives with its original's slot.
-        item.AnimationSlot = running.Count;
-        running.Add(item);
-    }
+    internal void Add(IAnimated item) => running.Add(item);
 
-    internal void Remove(IAnimated item)
-    {
-        int slot = item.AnimationSlot;
-        if (slot >= 0 && slot < running.Count && ReferenceEquals(running[slot], item))
-        {
-            running[slot] = null;
-            holes++;
-        }
-
-        item.AnimationSlot = -1;
-    }
+    internal void Remove(IAnimated item) => running.Remove(item);
 
     internal void WarnOnce(object owner, string name, AnimationWarning kind, Component where)
     {
@@ -81,27 +72,4 @@ public sealed class AnimationSystem
         });
     }
 
-    private void Compact()
-    {
-        if (holes == 0)
-        {
-            return;
-        }
-
-        int write = 0;
-        for (int read = 0; read < running.Count; read++)
-        {
-            var item = running[read];
-            if (item is null)
-            {
-                continue;
-            }
-
-            item.AnimationSlot = write;
-            running[write++] = item;
-        }
-
-        running.RemoveRange(write, running.Count - write);
-        holes = 0;
-    }
 }

@@ -27,10 +27,10 @@ public sealed record WorldOptions
 /// </summary>
 public sealed class World
 {
-    private readonly HandlerList updates = new(HandlerKind.Update);
-    private readonly HandlerList fixedUpdates = new(HandlerKind.FixedUpdate);
-    private readonly HandlerList lateUpdates = new(HandlerKind.LateUpdate);
-    private readonly HandlerList focusListeners = new(HandlerKind.Focus);
+    private readonly SlotList<Component, UpdateSlot> updates = new();
+    private readonly SlotList<Component, FixedUpdateSlot> fixedUpdates = new();
+    private readonly SlotList<Component, LateUpdateSlot> lateUpdates = new();
+    private readonly SlotList<Component, FocusSlot> focusListeners = new();
     private readonly List<Component> pendingStart = [];
     private readonly List<Component> startPass = [];
     private readonly List<SceneObject> pendingDestroy = [];
@@ -530,7 +530,8 @@ public sealed class World
         startPass.Clear();
     }
 
-    private void RunUpdates(HandlerList list, Action<Component> call)
+    private void RunUpdates<TSlot>(SlotList<Component, TSlot> list, Action<Component> call)
+        where TSlot : ISlotOf<Component>
     {
         int length = list.PassLength;
         for (int i = 0; i < length; i++)

@@ -2,6 +2,13 @@ using System.Collections;
 
 namespace Spireward.Engine;
 
+internal struct SequenceSlot : ISlotOf<Sequence>
+{
+    public static int Get(Sequence item) => item.Slot;
+
+    public static void Set(Sequence item, int slot) => item.Slot = slot;
+}
+
 /// <summary>
 /// Runs the world's timed sequences. A sequence never resumes in the frame in which it last
 /// yielded, except for an end-of-frame wait, which resumes after drawing in that same frame.
@@ -12,8 +19,7 @@ public sealed class SequenceRunner
     private const double TimeSlack = 1e-6;
 
     private readonly World world;
-    private readonly List<Sequence?> active = [];
-    private int holes;
+    private readonly SlotList<Sequence, SequenceSlot> active = new();
 
     internal SequenceRunner(World world)
     {
@@ -21,7 +27,7 @@ public sealed class SequenceRunner
     }
 
     /// <summary>Number of running sequences.</summary>
-    public int Count => active.Count - holes;
+    public int Count => active.Count;
 
     internal Sequence Start(Component owner, IEnumerator routine)
     {
@@ -35,7 +41,6 @@ public sealed class SequenceRunner
             return sequence;
         }
 
-        sequence.Slot = active.Count;
         active.Add(sequence);
         owner.SequenceCount++;
         Step(sequence);
@@ -49,7 +54,7 @@ public sealed class SequenceRunner
             return;
         }
 
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < active.PassLength; i++)
         {
             var sequence = active[i];
             if (sequence is not null && ReferenceEquals(sequence.Owner, owner))
@@ -63,7 +68,7 @@ public sealed class SequenceRunner
     internal void ResumeWaiting()
     {
         long frame = world.Time.FrameCount;
-        int count = active.Count;
+        int count = active.PassLength;
         for (int i = 0; i < count; i++)
         {
             var sequence = active[i];
@@ -78,13 +83,13 @@ public sealed class SequenceRunner
             }
         }
 
-        Compact();
+        active.Compact();
     }
 
     /// <summary>Frame phase 9: resume sequences waiting for the end of the frame.</summary>
     internal void ResumeEndOfFrame()
     {
-        int count = active.Count;
+        int count = active.PassLength;
         for (int i = 0; i < count; i++)
         {
             var sequence = active[i];
@@ -94,7 +99,7 @@ public sealed class SequenceRunner
             }
         }
 
-        Compact();
+        active.Compact();
     }
 
     internal void Finish(Sequence sequence)
@@ -106,13 +111,7 @@ public sealed class SequenceRunner
 
         sequence.MarkEnded();
         sequence.Owner.SequenceCount--;
-        if (sequence.Slot >= 0 && sequence.Slot < active.Count && ReferenceEquals(active[sequence.Slot], sequence))
-        {
-            active[sequence.Slot] = null;
-            holes++;
-        }
-
-        sequence.Slot = -1;
+        active.Remove(sequence);
     }
 
     private bool IsReady(Sequence sequence) => sequence.Kind switch
@@ -221,27 +220,4 @@ public sealed class SequenceRunner
         }
     }
 
-    private void Compact()
-    {
-        if (holes == 0)
-        {
-            return;
-        }
-
-        int write = 0;
-        for (int read = 0; read < active.Count; read++)
-        {
-            var sequence = active[read];
-            if (sequence is null)
-            {
-                continue;
-            }
-
-            sequence.Slot = write;
-            active[write++] = sequence;
-        }
-
-        active.RemoveRange(write, active.Count - write);
-        holes = 0;
-    }
 }
