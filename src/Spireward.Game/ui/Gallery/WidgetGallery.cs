@@ -49,6 +49,7 @@ public static class WidgetGallery
         BuildTabBar(root);
 
         // The busy overlay is the last child so that it covers, and blocks, everything.
+        lockPanel.Transform.SetParent(null, keepWorld: false);
         lockPanel.Transform.SetParent(root.Transform, keepWorld: false);
         scene.Add(root);
     }
