@@ -117,7 +117,8 @@ public sealed class DesktopHost
             Raylib.ToggleBorderlessWindowed();
         }
 
-        bool nowFocused = Raylib.IsWindowFocused();
+        // A screenshot run must not depend on whether the display hands its window the focus.
+        bool nowFocused = TakingScreenshot || Raylib.IsWindowFocused();
         if (nowFocused != focused)
         {
             focused = nowFocused;

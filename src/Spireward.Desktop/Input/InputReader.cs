@@ -54,7 +54,9 @@ internal sealed class InputReader
             input.AddWheel(wheel);
         }
 
-        Joystick.Update(pointer, Raylib.IsMouseButtonPressed(MouseButton.Left), held, width, height);
+        // A press on an interface widget belongs to the widget, not to the joystick.
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) && world.Interface.HitTest(pointer) is null;
+        Joystick.Update(pointer, pressed, held, width, height);
 
         var keyboard = new Vector2(
             Pressed(KeyboardKey.D, KeyboardKey.Right) - Pressed(KeyboardKey.A, KeyboardKey.Left),
