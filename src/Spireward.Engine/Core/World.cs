@@ -116,11 +116,20 @@ public sealed class World
     /// <summary>Makes a new empty object at the root of the active scene.</summary>
     public SceneObject Create(string name) => Add(new SceneObject(name));
 
-    /// <summary>A copy of an object tree, at the root of the active scene (or under <paramref name="parent"/>, local placement kept).</summary>
-    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    /// <summary>
+    /// A copy of an object tree, at the root of the active scene (or under <paramref name="parent"/>,
+    /// local placement kept). With <paramref name="active"/> the copy's own active flag is set before
+    /// it enters the scene, so a copy made inactive runs no component code until it is switched on.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool? active = null)
     {
         ArgumentNullException.ThrowIfNull(original);
         var copy = ObjectCloner.Clone(original);
+        if (active is { } flag)
+        {
+            copy.SetActive(flag);
+        }
+
         if (parent is not null)
         {
             copy.Transform.SetParent(parent, keepWorld: false);

@@ -53,4 +53,21 @@ public class InstantiateTests
         copied.Hits.Add(copy);
         Assert.Single(holder.Hits);
     }
+
+    [Fact]
+    public void ACopyMadeInactiveRunsNothingUntilSwitchedOn()
+    {
+        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        var pool = world.Create("Pool");
+        var template = new SceneObject("Number");
+        template.AddComponent<Holder>();
+
+        var copy = world.Instantiate(template, pool.Transform, active: false);
+        var holder = copy.GetComponent<Holder>()!;
+        Assert.Equal(0, holder.Created);
+        Assert.Same(pool.Transform, copy.Transform.Parent);
+
+        copy.SetActive(true);
+        Assert.Equal(1, holder.Created);
+    }
 }
