@@ -44,6 +44,12 @@ public sealed class DesktopHost
             flags |= ConfigFlags.VSyncHint;
         }
 
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            world.Log.Error(problem);
+            return 1;
+        }
+
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
