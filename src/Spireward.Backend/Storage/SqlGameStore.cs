@@ -46,7 +46,7 @@ public abstract class SqlGameStore : IGameStore
         await transaction.CommitAsync(cancellationToken);
     }
 
-    public async Task<T> WriteAsync<T>(string? lockedPlayerId, Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
+    public virtual async Task<T> WriteAsync<T>(string? lockedPlayerId, Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);

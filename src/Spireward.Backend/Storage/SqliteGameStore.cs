@@ -6,9 +6,12 @@ namespace Spireward.Backend.Storage;
 /// <summary>
 /// SQLite in WAL mode, the embedded default. Write transactions start with BEGIN IMMEDIATE, which takes the
 /// database's single writer lock at once, so every write unit is serialised without a per-player lock.
+/// Writers of this process queue on a gate first: SQLite has one writer anyway, and waiting in line is
+/// fair and cheap where retrying on a busy lock is neither.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
+    private readonly SemaphoreSlim writer = new(1, 1);
     private readonly string connectionString;
     private readonly string synchronous;
 
@@ -25,6 +28,19 @@ public sealed class SqliteGameStore : SqlGameStore
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
+        }
+    }
+
+    public override async Task<T> WriteAsync<T>(string? lockedPlayerId, Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await writer.WaitAsync(cancellationToken);
+        try
+        {
+            return await base.WriteAsync(lockedPlayerId, work, cancellationToken);
+        }
+        finally
+        {
+            writer.Release();
         }
     }
 

@@ -80,6 +80,8 @@ public sealed class TestServer : IAsyncDisposable
             ["Secrets:StorePublicKeyPem"] = StoreKey.ExportSubjectPublicKeyInfoPem(),
             ["Limits:Burst"] = "1000",
             ["Limits:RequestsPerSecond"] = "1000",
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
         };
         foreach (var (key, value) in extra)
         {

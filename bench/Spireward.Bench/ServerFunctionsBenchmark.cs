@@ -1,0 +1,307 @@
+using System.Data.Common;
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Spireward.Backend.Core;
+using Spireward.Backend.Hosting;
+using Spireward.Backend.Storage;
+using Spireward.Contracts;
+
+namespace Spireward.Bench;
+
+/// <summary>
+/// Server-function throughput and latency with concurrent clients on loopback: "StartNewSession" on the real
+/// back-end against a bare endpoint in the same process that runs the same SQL (ticket look-up, then one
+/// transaction: active run, balances, energy, ledger row, run row, player event) with raw ADO.NET.
+/// Options: --seconds N (per measurement, default 4), --rounds N (default 3), --clients N (default 32),
+/// --postgres CONNECTION (else SPIREWARD_TEST_POSTGRES, else SQLite only).
+/// </summary>
+public static class ServerFunctionsBenchmark
+{
+    public static int Run(string[] args)
+    {
+        double seconds = Option(args, "--seconds", 4);
+        int rounds = (int)Option(args, "--rounds", 3);
+        int clients = (int)Option(args, "--clients", 32);
+        var postgres = OptionText(args, "--postgres") ?? Environment.GetEnvironmentVariable("SPIREWARD_TEST_POSTGRES");
+        var file = Path.Combine(Path.GetTempPath(), "spireward-bench-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            RunStore("sqlite", "Data Source=" + file, seconds, rounds, clients).GetAwaiter().GetResult();
+            if (!string.IsNullOrEmpty(postgres))
+            {
+                RunStore("postgres", postgres, seconds, rounds, clients).GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                File.Delete(file + suffix);
+            }
+        }
+
+        return 0;
+    }
+
+    private static async Task RunStore(string provider, string connectionString, double seconds, int rounds, int clients)
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Storage:Provider"] = provider,
+            ["Storage:ConnectionString"] = connectionString,
+            ["Limits:Burst"] = "1000000",
+            ["Limits:RequestsPerSecond"] = "1000000",
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
+            ["Logging:LogLevel:Spireward.Backend.Hosting.StoreStartup"] = "Error",
+        };
+        var server = ServerApp.Build([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(settings);
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        });
+        await server.StartAsync();
+        var store = server.Services.GetRequiredService<IGameStore>();
+        var floor = await StartFloorAsync(provider, connectionString);
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
+            var serverUrl = AddressOf(server);
+            var tickets = new List<string>();
+            for (int i = 0; i < clients; i++)
+            {
+                tickets.Add(await NewPlayerAsync(http, serverUrl, store));
+            }
+
+            var serverRuns = new List<Figures>();
+            var floorRuns = new List<Figures>();
+            await LoadAsync(http, new Uri(serverUrl, Routes.Function("StartNewSession")), tickets, 1);
+            await LoadAsync(http, new Uri(AddressOf(floor), "floor"), tickets, 1);
+            for (int round = 0; round < rounds; round++)
+            {
+                serverRuns.Add(await LoadAsync(http, new Uri(serverUrl, Routes.Function("StartNewSession")), tickets, seconds));
+                floorRuns.Add(await LoadAsync(http, new Uri(AddressOf(floor), "floor"), tickets, seconds));
+            }
+
+            var fn = Figures.Median(serverRuns);
+            var bare = Figures.Median(floorRuns);
+            Measure.Print($"server-functions.{provider}.function.throughput", fn.Throughput, "calls/s");
+            Measure.Print($"server-functions.{provider}.function.p50", fn.P50, "ms");
+            Measure.Print($"server-functions.{provider}.function.p99", fn.P99, "ms");
+            Measure.Print($"server-functions.{provider}.floor.throughput", bare.Throughput, "calls/s");
+            Measure.Print($"server-functions.{provider}.floor.p50", bare.P50, "ms");
+            Measure.Print($"server-functions.{provider}.floor.p99", bare.P99, "ms");
+            Measure.Print($"server-functions.{provider}.throughput-ratio", fn.Throughput / bare.Throughput, "of floor");
+            Measure.Print($"server-functions.{provider}.errors", serverRuns.Sum(r => r.Errors) + floorRuns.Sum(r => r.Errors), "calls");
+        }
+        finally
+        {
+            await floor.StopAsync();
+            await floor.DisposeAsync();
+            await server.StopAsync();
+            await server.DisposeAsync();
+        }
+    }
+
+    /// <summary>A player with energy that never runs out, so every call takes the same full path.</summary>
+    private static async Task<string> NewPlayerAsync(HttpClient http, Uri serverUrl, IGameStore store)
+    {
+        var response = await http.PostAsJsonAsync(new Uri(serverUrl, Routes.DeviceLogin), new DeviceLoginRequest("bench-" + Guid.NewGuid(), CreateAccount: true), WireJson.Options);
+        var login = (await response.Content.ReadFromJsonAsync<LoginResult>(WireJson.Options))!;
+        await store.WriteAsync(login.PlayerId, async s =>
+        {
+            await s.SetCurrencyAsync(login.PlayerId, new CurrencyRow(EnergyRules.Code, 1_000_000_000, null));
+            return true;
+        }, CancellationToken.None);
+        return login.SessionTicket;
+    }
+
+    private static async Task<Figures> LoadAsync(HttpClient http, Uri target, IReadOnlyList<string> tickets, double seconds)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var latencies = new List<double>[tickets.Count];
+        int errors = 0;
+        long started = Stopwatch.GetTimestamp();
+        var workers = tickets.Select((ticket, index) => Task.Run(async () =>
+        {
+            var mine = latencies[index] = [];
+            // Bounded by time and by count, whichever ends first.
+            for (int i = 0; i < 1_000_000 && Stopwatch.GetTimestamp() < deadline; i++)
+            {
+                var body = "{\"parameters\":{\"sessionKey\":\"" + Guid.NewGuid().ToString()[..13] + "\"},\"recordEvent\":true}";
+                using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+                long start = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(request);
+                var text = await response.Content.ReadAsStringAsync();
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (!response.IsSuccessStatusCode || !text.Contains("true", StringComparison.Ordinal))
+                {
+                    Interlocked.Increment(ref errors);
+                }
+            }
+        })).ToList();
+        await Task.WhenAll(workers);
+        double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new Figures(all.Length / elapsed, Percentile(all, 0.5), Percentile(all, 0.99), errors);
+    }
+
+    /// <summary>The floor: no middleware, no services, the same statements in raw ADO.NET.</summary>
+    private static async Task<WebApplication> StartFloorAsync(string provider, string connectionString)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var sqliteWriter = new SemaphoreSlim(1, 1);
+        NpgsqlDataSource? postgres = provider == "postgres" ? NpgsqlDataSource.Create(connectionString) : null;
+        var sqlite = postgres is null ? new SqliteConnectionStringBuilder(connectionString) { Pooling = true, DefaultTimeout = 30 }.ToString() : "";
+
+        async Task<DbConnection> OpenAsync()
+        {
+            if (postgres is not null)
+            {
+                return await postgres.OpenConnectionAsync();
+            }
+
+            var connection = new SqliteConnection(sqlite);
+            await connection.OpenAsync();
+            await Execute(connection, null, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON");
+            return connection;
+        }
+
+        app.MapPost("/floor", async (HttpContext context) =>
+        {
+            using var document = await JsonDocument.ParseAsync(context.Request.Body);
+            var key = document.RootElement.GetProperty("parameters").GetProperty("sessionKey").GetString()!;
+            var ticket = context.Request.Headers.Authorization.ToString()["Bearer ".Length..];
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            string player;
+            await using (var connection = await OpenAsync())
+            {
+                await using var read = postgres is null ? ((SqliteConnection)connection).BeginTransaction(deferred: true) : await connection.BeginTransactionAsync();
+                player = (string)(await Scalar(connection, read, "SELECT player_id FROM sessions WHERE ticket_hash = @h AND expires_at > @now", ("h", Secrets.Hash(ticket)), ("now", now)))!;
+                await read.CommitAsync();
+            }
+
+            // SQLite has one writer: queue for it in-process, as the server's store does.
+            if (postgres is null)
+            {
+                await sqliteWriter.WaitAsync();
+            }
+
+            try
+            {
+                await using (var connection = await OpenAsync())
+                {
+                    await using var write = postgres is null ? ((SqliteConnection)connection).BeginTransaction(deferred: false) : await connection.BeginTransactionAsync();
+                    if (postgres is not null)
+                    {
+                        await Scalar(connection, write, "SELECT 1 FROM players WHERE player_id = @p FOR UPDATE", ("p", player));
+                    }
+
+                    await Scalar(connection, write, "SELECT session_key FROM active_runs WHERE player_id = @p", ("p", player));
+                    long energy = 0;
+                    await using (var balances = Command(connection, write, "SELECT code, amount, recharge_from FROM currencies WHERE player_id = @p", ("p", player)))
+                    await using (var reader = await balances.ExecuteReaderAsync())
+                    {
+                        while (await reader.ReadAsync())
+                        {
+                            if (reader.GetString(0) == "EG")
+                            {
+                                energy = reader.GetInt64(1);
+                            }
+                        }
+                    }
+
+                    await Execute(connection, write, "INSERT INTO currencies (player_id, code, amount, recharge_from) VALUES (@p, 'EG', @a, NULL) ON CONFLICT (player_id, code) DO UPDATE SET amount = excluded.amount, recharge_from = excluded.recharge_from", ("p", player), ("a", energy - 5));
+                    await Execute(connection, write, "INSERT INTO ledger (player_id, code, delta, balance, reason, at) VALUES (@p, 'EG', -5, @b, @why, @at)", ("p", player), ("b", energy - 5), ("why", "run_start:" + key), ("at", now));
+                    await Execute(connection, write, "INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES (@p, @k, 0, @at) ON CONFLICT (player_id) DO UPDATE SET session_key = excluded.session_key, respawned = excluded.respawned, started_at = excluded.started_at", ("p", player), ("k", key), ("at", now));
+                    await Execute(connection, write, "INSERT INTO player_events (player_id, name, body, client_time, at) VALUES (@p, 'function_executed', @b, NULL, @at)", ("p", player), ("b", document.RootElement.GetProperty("parameters").GetRawText()), ("at", now));
+                    await write.CommitAsync();
+                }
+            }
+            finally
+            {
+                if (postgres is null)
+                {
+                    sqliteWriter.Release();
+                }
+            }
+
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync("{\"result\":true}");
+        });
+        await app.StartAsync();
+        return app;
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private static async Task Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<object?> Scalar(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync();
+    }
+
+    private static Uri AddressOf(WebApplication app) =>
+        new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+
+    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    private static double Option(string[] args, string name, double fallback) =>
+        OptionText(args, name) is { } text ? double.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : fallback;
+
+    private static string? OptionText(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    private readonly record struct Figures(double Throughput, double P50, double P99, int Errors)
+    {
+        public static Figures Median(IReadOnlyList<Figures> runs) => new(
+            MedianOf(runs.Select(r => r.Throughput)), MedianOf(runs.Select(r => r.P50)), MedianOf(runs.Select(r => r.P99)), runs.Sum(r => r.Errors));
+
+        private static double MedianOf(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted[sorted.Length / 2];
+        }
+    }
+}
