@@ -9,7 +9,7 @@ namespace Spireward.Backend.Storage;
 /// Writers of this process queue on a gate first: SQLite has one writer anyway, and waiting in line is
 /// fair and cheap where retrying on a busy lock is neither.
 /// </summary>
-public sealed class SqliteGameStore : SqlGameStore
+public sealed class SqliteGameStore : SqlGameStore, IDisposable
 {
     private readonly SemaphoreSlim writer = new(1, 1);
     private readonly string connectionString;
@@ -42,6 +42,14 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             writer.Release();
         }
+    }
+
+    /// <summary>Closes the pooled connections, so the file is released when the server stops.</summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+        writer.Dispose();
     }
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
