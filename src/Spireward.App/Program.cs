@@ -1,5 +1,7 @@
+using Spireward.Backend.Hosting;
 using Spireward.Desktop;
 using Spireward.Engine;
+using Spireward.Game.Platform;
 
 namespace Spireward.App;
 
@@ -39,34 +41,65 @@ public static class Program
             return 2;
         }
 
-        ConnectBackend(world, options);
-        world.Scenes.LoadNow(options.Scene);
-
-        var host = new DesktopHost(world, new DesktopOptions
+        EmbeddedServer? embedded;
+        try
         {
-            Width = options.Width,
-            Height = options.Height,
-            ScreenshotPath = options.ScreenshotPath,
-            ScreenshotFrames = options.Frames,
-        });
-        return host.Run();
+            embedded = ConnectBackend(world, options);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The game's back-end could not start: {ex.Message}");
+            return 1;
+        }
+
+        try
+        {
+            world.Scenes.LoadNow(options.Scene);
+            var host = new DesktopHost(world, new DesktopOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrames = options.Frames,
+            });
+            return host.Run();
+        }
+        finally
+        {
+            GameServices.Backend?.Dispose();
+            GameServices.Backend = null;
+
+            // The window has closed: stop the embedded server before the process ends, so the database closes cleanly.
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>
-    /// Where the game's back-end gets connected: a remote one named by <c>--server</c>, or the
-    /// embedded server on 127.0.0.1 with its database in the data folder. The back-end is not
-    /// wired into the game yet, so this only notes which one the player asked for.
+    /// Connects the game to its back-end: a remote one named by <c>--server</c>, or the embedded
+    /// server on 127.0.0.1 with its SQLite database in the data folder.
     /// </summary>
-    private static void ConnectBackend(World world, AppOptions options)
+    /// <returns>The embedded server to stop at exit, or null for a remote one.</returns>
+    private static EmbeddedServer? ConnectBackend(World world, AppOptions options)
     {
-        if (options.ServerUrl is { } url)
+        EmbeddedServer? embedded = null;
+        Uri url;
+        if (options.ServerUrl is { } remote)
         {
-            world.Log.Info($"Back-end: {url} (remote; not connected yet).");
+            url = new Uri(remote.EndsWith('/') ? remote : remote + "/");
+            world.Log.Info($"Back-end: {url} (remote).");
         }
         else
         {
-            world.Log.Info("Back-end: embedded (not started yet).");
+            string database = Path.Combine(world.DataFolder, "backend.sqlite");
+
+            // Started before the window opens, on the main thread, so the game's first call finds it answering.
+            embedded = EmbeddedServer.StartAsync(database).GetAwaiter().GetResult();
+            url = embedded.BaseUrl;
+            world.Log.Info($"Back-end: embedded at {url}, data in {database}.");
         }
+
+        GameServices.Backend = new BackendClient(url, world.MainThread);
+        return embedded;
     }
 
     // Each session of play gets different random numbers unless --seed fixes them.

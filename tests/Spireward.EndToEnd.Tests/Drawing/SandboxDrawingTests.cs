@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Spireward.App.Sandbox;
 
@@ -21,7 +20,7 @@ public sealed class SandboxDrawingTests
 
         string work = Directory.CreateTempSubdirectory("spireward-drawing-").FullName;
         string picture = Path.Combine(work, $"sandbox-{width}x{height}.png");
-        var (exitCode, output) = await RunApp(
+        var (exitCode, output) = await AppProcess.Run(
             "--scene", "Sandbox", "--screenshot", picture, "--frames", "30", "--seed", "7",
             "--width", width.ToString(), "--height", height.ToString(), "--data", Path.Combine(work, "data"));
         Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
@@ -127,37 +126,5 @@ public sealed class SandboxDrawingTests
         return new Vector2(
             (width / 2f) + (d.X / depth * focal),
             (height / 2f) - (Vector3.Dot(d, up) / depth * focal));
-    }
-
-    private static async Task<(int ExitCode, string Output)> RunApp(params string[] arguments)
-    {
-        string app = typeof(SandboxScene).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(app);
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "The app did not finish within 60 s.");
-        }
-
-        return (process.ExitCode, await stdout + await stderr);
     }
 }
