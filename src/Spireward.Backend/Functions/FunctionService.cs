@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
 using Spireward.Backend.Storage;
@@ -13,8 +12,6 @@ namespace Spireward.Backend.Functions;
 public sealed class FunctionService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock, IEnumerable<IServerFunction> functions)
 {
     private readonly Dictionary<string, IServerFunction> registry = functions.ToDictionary(f => f.Name, StringComparer.Ordinal);
-
-    public IReadOnlyCollection<string> Names => registry.Keys;
 
     public async Task<FunctionResponse> ExecuteAsync(string playerId, string name, FunctionRequest request, CancellationToken cancellationToken)
     {
@@ -38,7 +35,4 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
         }, cancellationToken);
         return new FunctionResponse(result);
     }
-
-    /// <summary>A JSON text value, for results that carry a nested record as text.</summary>
-    public static JsonNode Text(object value) => JsonValue.Create(JsonSerializer.Serialize(value))!;
 }
