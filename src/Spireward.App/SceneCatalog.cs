@@ -1,6 +1,6 @@
 using Spireward.App.Sandbox;
 using Spireward.Engine;
-using Spireward.Game.ui.Gallery;
+using Spireward.Game.UI.Gallery;
 
 namespace Spireward.App;
 

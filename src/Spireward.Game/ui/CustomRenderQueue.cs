@@ -1,7 +1,7 @@
 using Spireward.Engine;
 using Spireward.Engine.UI;
 
-namespace Spireward.Game.ui;
+namespace Spireward.Game.UI;
 
 /// <summary>Gives the image on its object its own copy of the interface material with another depth test, once per request.</summary>
 public sealed class CustomRenderQueue : Component

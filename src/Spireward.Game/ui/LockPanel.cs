@@ -1,7 +1,7 @@
 using Spireward.Engine;
 using Spireward.Engine.UI;
 
-namespace Spireward.Game.ui;
+namespace Spireward.Game.UI;
 
 /// <summary>The busy needle: a radial fill that winds up clockwise, then unwinds counter-clockwise, over and over.</summary>
 public sealed class LockPanel : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spireward.Engine;
 
-namespace Spireward.Game.ui;
+namespace Spireward.Game.UI;
 
 /// <summary>A decoration that turns about its up axis by 3 to 5 degrees a frame, drawn anew each frame.</summary>
 public sealed class Rotate360 : Component

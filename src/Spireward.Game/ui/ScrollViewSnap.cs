@@ -2,7 +2,7 @@ using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 
-namespace Spireward.Game.ui;
+namespace Spireward.Game.UI;
 
 /// <summary>
 /// A carousel of cards that wrap around endlessly and glide to the card nearest the centre marker

@@ -2,7 +2,7 @@ using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 
-namespace Spireward.Game.ui;
+namespace Spireward.Game.UI;
 
 /// <summary>
 /// The bottom tab bar: its child toggles sit in one packed row from the left edge, the selected

@@ -2,7 +2,7 @@ using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 
-namespace Spireward.Game.ui;
+namespace Spireward.Game.UI;
 
 /// <summary>Gives the vertical group on its object other padding and spacing on a canvas 1440 units wide.</summary>
 public sealed class VerticalGroupResizer : Component

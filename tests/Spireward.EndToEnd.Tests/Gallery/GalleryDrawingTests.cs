@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Spireward.EndToEnd.Tests.Drawing;
 using Spireward.Engine.UI;
-using Spireward.Game.ui.Gallery;
+using Spireward.Game.UI.Gallery;
 
 namespace Spireward.EndToEnd.Tests.Gallery;
 
@@ -24,7 +23,7 @@ public sealed class GalleryDrawingTests
 
         string work = Directory.CreateTempSubdirectory("spireward-gallery-").FullName;
         string picture = Path.Combine(work, $"gallery-{width}x{height}.png");
-        var (exitCode, output) = await RunApp(
+        var (exitCode, output) = await AppProcess.Run(
             "--scene", WidgetGallery.Name, "--screenshot", picture, "--frames", "12", "--seed", "3",
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
             "--data", Path.Combine(work, "data"));
@@ -95,37 +94,5 @@ public sealed class GalleryDrawingTests
         }
 
         return (first, last);
-    }
-
-    private static async Task<(int ExitCode, string Output)> RunApp(params string[] arguments)
-    {
-        string app = typeof(Spireward.App.SceneCatalog).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(app);
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "The app did not finish within 60 s.");
-        }
-
-        return (process.ExitCode, await stdout + await stderr);
     }
 }

@@ -1,6 +1,6 @@
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.ui.Gallery;
+using Spireward.Game.UI.Gallery;
 
 namespace Spireward.Game.Tests.UI;
 

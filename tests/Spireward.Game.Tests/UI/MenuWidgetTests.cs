@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.ui;
+using Spireward.Game.UI;
 
 namespace Spireward.Game.Tests.UI;
 

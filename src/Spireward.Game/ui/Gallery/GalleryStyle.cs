@@ -1,6 +1,6 @@
 using Spireward.Engine;
 
-namespace Spireward.Game.ui.Gallery;
+namespace Spireward.Game.UI.Gallery;
 
 /// <summary>The menu palette and type sizes every page shares.</summary>
 public static class GalleryStyle

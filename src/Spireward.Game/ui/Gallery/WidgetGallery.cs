@@ -2,7 +2,7 @@ using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 
-namespace Spireward.Game.ui.Gallery;
+namespace Spireward.Game.UI.Gallery;
 
 /// <summary>
 /// The widget gallery scene: a portrait menu that shows every interface widget in the menu's own
