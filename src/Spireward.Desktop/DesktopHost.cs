@@ -63,7 +63,7 @@ public sealed class DesktopHost
         Raylib.SetWindowMinSize(270, 480);
         using var sound = new SoundPlayer(world.Log);
         world.Audio.Player = sound.Play;
-        scene = new SceneRenderer(options.FontPath);
+        scene = new SceneRenderer();
         world.Render = Draw;
         int targetFrameRate = -1;
         try

@@ -13,7 +13,4 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
 
     public int ScreenshotFrames { get; init; } = 1;
-
-    /// <summary>TrueType font for text drawn by the host; Raylib's own font when missing.</summary>
-    public string? FontPath { get; init; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 }

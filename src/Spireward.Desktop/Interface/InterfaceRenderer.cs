@@ -55,6 +55,13 @@ public static class InterfaceRenderer
         }
     }
 
+    /// <summary>The fonts of the current window, loaded on first use; the 3-D labels draw with them too.</summary>
+    internal static InterfaceFonts Fonts(World world)
+    {
+        EnsureResources(world);
+        return fonts!;
+    }
+
     /// <summary>Lets go of fonts and textures (before the window closes).</summary>
     public static void ReleaseResources()
     {

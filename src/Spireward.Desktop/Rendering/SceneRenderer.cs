@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Spireward.Engine;
+using Spireward.Desktop.Interface;
 using Spireward.Engine.Rendering;
 using EngineColor = Spireward.Engine.Color;
 using RayColor = Raylib_cs.Color;
@@ -22,8 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShapeMeshes meshes = new();
     private readonly Shader litShader;
     private readonly Shader vignetteShader;
-    private readonly Font font;
-    private readonly bool ownsFont;
+    private InterfaceFonts? fonts;
     private readonly int lightDirectionLocation;
     private readonly int lightColorLocation;
     private readonly int ambientColorLocation;
@@ -42,7 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool anyAmbient;
     private PostProcessProfile? profile;
 
-    public SceneRenderer(string? fontPath)
+    public SceneRenderer()
     {
         litShader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
         vignetteShader = Raylib.LoadShaderFromMemory(LitShaderSource.OverlayVertex, LitShaderSource.VignetteFragment);
@@ -58,25 +58,12 @@ internal sealed class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = litShader;
 
-        if (fontPath is not null && File.Exists(fontPath))
-        {
-            var codepoints = FontCodepoints();
-            font = Raylib.LoadFontEx(fontPath, 64, codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            ownsFont = true;
-        }
-        else
-        {
-            font = Raylib.GetFontDefault();
-        }
     }
-
-    /// <summary>The font of world labels (also used by the host for its own messages).</summary>
-    public Font Font => font;
 
     /// <summary>Draws the scene into the current frame, clearing it with the camera's background.</summary>
     public void Draw(World world, int width, int height)
     {
+        fonts = InterfaceRenderer.Fonts(world);
         var camera = world.MainCamera;
         Collect(world, camera);
         var tint = profile?.Tint ?? EngineColor.White;
@@ -114,15 +101,12 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         Raylib.UnloadShader(litShader);
         Raylib.UnloadShader(vignetteShader);
-        if (ownsFont)
-        {
-            Raylib.UnloadFont(font);
-        }
     }
 
     /// <summary>Draws text centred on a point, with a dark shadow so it reads on any background.</summary>
     public void DrawCentredText(string text, Vector2 centre, float size, RayColor color)
     {
+        var font = fonts!.Pick(size, isBold: true);
         float spacing = size / 16f;
         var measured = Raylib.MeasureTextEx(font, text, size, spacing);
         var origin = centre - (measured / 2f);
@@ -131,23 +115,6 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawTextEx(font, text, origin, size, spacing, color);
     }
 
-    /// <summary>Printable ASCII and Latin-1, plus the dashes, quotes and symbols the game's texts use.</summary>
-    private static int[] FontCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++)
-        {
-            list.Add(c);
-        }
-
-        for (int c = 160; c < 256; c++)
-        {
-            list.Add(c);
-        }
-
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2713, 0x00D7]);
-        return [.. list];
-    }
 
     internal static RayColor ToRay(EngineColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
