@@ -8,6 +8,5 @@ public static class GameContent
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        HeroContent.Register(world);
     }
 }
