@@ -1,6 +1,7 @@
 using Spireward.Engine;
 using Spireward.Engine.Animation;
 using Spireward.Engine.Navigation;
+using Spireward.Engine.Physics;
 
 namespace Spireward.Game.Enemies;
 
@@ -10,7 +11,10 @@ namespace Spireward.Game.Enemies;
 /// </summary>
 public class BossController : Enemy
 {
-    /// <summary>Selects the behaviour sequence: "DemonSpirit", "Troll", "GolemRanged", "Dwarf", "Pig", "GiantSpikeGolem" or "Queen".</summary>
+    /// <summary>The behaviour names a boss can carry.</summary>
+    public static readonly IReadOnlyList<string> BossNames = ["DemonSpirit", "Troll", "GolemRanged", "Dwarf", "Pig", "GiantSpikeGolem", "Queen"];
+
+    /// <summary>Selects the behaviour sequence: one of <see cref="BossNames"/>; any other name starts none.</summary>
     public string bossName = "";
 
     /// <summary>The troll's skill object: its mesh is the warning marker, its child "Stalagmites" bursts out.</summary>
@@ -42,7 +46,27 @@ public class BossController : Enemy
         m_Agent = GetComponent<NavAgent>();
         m_Animation = GetComponent<Animator>();
         speed = m_Agent?.Speed ?? 0f;
+
+        // The behaviour starts before the stats, so its first step runs with the asset's values.
+        StartBehaviour();
         CalculateStats();
         StartSequence(SetHealthBar(true));
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Tag == "Player")
+        {
+            Hero()?.IGetDamage(attackDamage, "melee", SceneObject);
+        }
+    }
+
+    /// <summary>Starts the behaviour sequence named by <see cref="bossName"/>. No behaviour is built yet, so every boss stands its ground.</summary>
+    private void StartBehaviour()
+    {
+        if (!BossNames.Contains(bossName))
+        {
+            World.Log.Warning($"Boss '{Name}': no behaviour is called '{bossName}'.");
+        }
     }
 }

@@ -1,7 +1,12 @@
 using System.Collections;
+using System.Numerics;
 using Spireward.Engine;
+using Spireward.Engine.Animation;
+using Spireward.Engine.Navigation;
 using Spireward.Engine.Physics;
 using Spireward.Engine.UI;
+using Spireward.Game.Hero;
+using Spireward.Game.Run;
 
 namespace Spireward.Game.Enemies;
 
@@ -43,6 +48,10 @@ public class Enemy : Component
     /// <summary>The bar's fill image ("Background/Gauge").</summary>
     public Image? healthBarNeedle;
 
+    // Damage numbers 0..Cached−1 share one text each, so a fight allocates no strings per hit.
+    private const int CachedDamageTexts = 4096;
+    private static readonly string?[] DamageTexts = new string?[CachedDamageTexts];
+
     protected override void Start()
     {
         CalculateStats();
@@ -52,27 +61,158 @@ public class Enemy : Component
     /// <summary>Sets <see cref="attackDamage"/> and <see cref="base_HP"/> from the chapter and floor of the run.</summary>
     protected void CalculateStats()
     {
+        if (LevelManager.Instance is not { } level)
+        {
+            return;
+        }
+
+        var session = level.sessionData;
+        if (EnemyStatTable.TryGet(session.chapter, session.floor, healthTier, out float damage, out float hp))
+        {
+            attackDamage = damage;
+            base_HP = hp;
+        }
     }
 
     /// <summary>Fetches and places the health bar a moment after spawn, then fills the enemy's health.</summary>
     protected IEnumerator SetHealthBar(bool isBoss)
     {
         yield return Wait.RealSeconds(0.05f);
+
+        healthBar = ObjectPool.Instance?.PopHealthBar();
+        if (healthBar is not null)
+        {
+            healthBar.SetActive(true);
+            var position = Transform.Position;
+            healthBar.Transform.Position = new Vector3(position.X, healthBarY, position.Z);
+            if (healthBar.GetComponent<Canvas>() is { } canvas)
+            {
+                canvas.Camera = World.MainCamera;
+            }
+
+            if (healthBar.GetComponent<HealthBarFollow>() is { } follow)
+            {
+                follow.target = Transform;
+                follow.SetType(isBoss);
+            }
+
+            healthBarNeedle = healthBar.Find("Background/Gauge")?.GetComponent<Image>();
+            if (healthBarNeedle is not null)
+            {
+                healthBarNeedle.FillAmount = 1f;
+            }
+        }
+
+        c_HP = base_HP;
+
+        if (Hero() is { stats.sonic: > 0f } hero)
+        {
+            IGetDamage(base_HP * hero.stats.sonic / 100f);
+        }
     }
 
     /// <summary>The single entry of all damage to this enemy.</summary>
     public void IGetDamage(float damage)
     {
+        // Not yet set up, or already dead: the death steps below run once.
         if (c_HP <= 0f)
         {
             return;
         }
 
         c_HP -= damage;
+        if (healthBarNeedle is not null)
+        {
+            healthBarNeedle.FillAmount = c_HP / base_HP;
+        }
+
+        if (damage > 0f)
+        {
+            ShowDamageNumber(damage);
+            GetComponent<HitFlash>()?.Play();
+        }
+
+        if (c_HP <= 0f)
+        {
+            Die();
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!other.CompareTag("Player"))
+        {
+            return;
+        }
+
+        Hero()?.IGetDamage(attackDamage, "melee", SceneObject);
     }
 
+    /// <summary>The hero of the run, or null before it is in.</summary>
+    protected static ThirdPersonCharacter? Hero() =>
+        LevelManager.Instance?.character is { IsDestroyed: false } character ? character.GetComponent<ThirdPersonCharacter>() : null;
+
+    private void Die()
+    {
+        // A boss's behaviour, spike attacks and summonings run on its BossController; a mob's on this component.
+        if (GetComponent<BossController>() is { } boss && !ReferenceEquals(boss, this))
+        {
+            boss.StopAllSequences();
+        }
+
+        StopAllSequences();
+
+        foreach (var component in SceneObject.Components)
+        {
+            if (component is Collider { IsTrigger: true } trigger)
+            {
+                trigger.Enabled = false;
+            }
+        }
+
+        if (GetComponent<NavAgent>() is { } agent)
+        {
+            agent.Enabled = false;
+        }
+
+        GetComponent<Animator>()?.SetTrigger("Die");
+
+        if (healthBar is not null)
+        {
+            ObjectPool.Instance?.PushHealthBar(healthBar);
+            healthBar = null;
+            healthBarNeedle = null;
+        }
+
+        LevelManager.Instance?.DieCallback(SceneObject, handle);
+    }
+
+    private void ShowDamageNumber(float damage)
+    {
+        if (ObjectPool.Instance?.PopDamageText() is not { } number)
+        {
+            return;
+        }
+
+        float up = World.Random.Range(5.5f, 6.5f);
+        float side = World.Random.Range(-1f, 1f);
+        number.Transform.Position = Transform.Position + (Vector3.UnitY * up) + (Vector3.UnitX * side);
+        if (number.GetComponent<DamageText>() is { text: { } label })
+        {
+            label.Text = DamageNumber(damage);
+        }
+    }
+
+    /// <summary>"-" and the damage truncated toward zero: 12.7 shows "-12", 0.4 shows "-0".</summary>
+    internal static string DamageNumber(float damage)
+    {
+        float whole = MathF.Truncate(damage);
+        if (whole >= 0f && whole < CachedDamageTexts)
+        {
+            int index = (int)whole;
+            return DamageTexts[index] ??= "-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return "-" + ((long)whole).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -1,12 +1,181 @@
+using System.Numerics;
 using Spireward.Engine;
+using Spireward.Engine.Animation;
+using Spireward.Engine.Navigation;
+using Spireward.Engine.Physics;
+using Spireward.Engine.Rendering;
+using Spireward.Engine.UI;
+using Spireward.Game.Enemies;
+using Spireward.Game.Run;
 
 namespace Spireward.Game.Content.Enemies;
 
 /// <summary>Registers every enemy asset of the run by its address key (see <see cref="EnemyKeys"/>).</summary>
 public static class EnemyContent
 {
+    private static readonly Color Shadow = new(0f, 0f, 0f, 0.35f);
+    private static readonly Color BarBack = Color.FromBytes(18, 16, 26, 235);
+    private static readonly Color BarFill = Color.FromBytes(232, 62, 62);
+    private static readonly Color BossMark = Color.FromBytes(255, 200, 61);
+    private static readonly Color DamageColor = Color.FromBytes(255, 238, 140);
+
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        DefaultSprites.Register(world.Assets);
+        foreach (var mob in EnemyCatalog.Mobs)
+        {
+            world.Assets.RegisterPrefab(mob.Key, () => BuildEnemy(mob));
+        }
+
+        foreach (var child in EnemyCatalog.SplitChildren)
+        {
+            world.Assets.RegisterPrefab(child.Key, () => BuildEnemy(child));
+        }
+
+        foreach (var boss in EnemyCatalog.Bosses)
+        {
+            world.Assets.RegisterPrefab(boss.Key, () => BuildEnemy(boss));
+        }
+
+        world.Assets.RegisterPrefab(EnemyKeys.HealthBar, BuildHealthBar);
+        world.Assets.RegisterPrefab(EnemyKeys.DamageText, BuildDamageText);
+    }
+
+    /// <summary>
+    /// An enemy as stored: inactive (the floor's reveal wakes it), tagged "Enemy" or "Boss", with its
+    /// body under "Body", a trigger volume for contact damage, a nav agent and the shared state machine.
+    /// </summary>
+    public static SceneObject BuildEnemy(EnemyDefinition definition)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        bool isBoss = definition.BossName.Length > 0;
+        var root = new SceneObject(definition.Key) { Tag = isBoss ? "Boss" : "Enemy" };
+
+        Enemy enemy;
+        if (isBoss)
+        {
+            var boss = root.AddComponent<BossController>();
+            boss.bossName = definition.BossName;
+            enemy = boss;
+        }
+        else
+        {
+            enemy = root.AddComponent<Enemy>();
+        }
+
+        enemy.mobType = definition.MobType;
+        enemy.splitMobAdress = definition.SplitMobAdress;
+        enemy.healthTier = definition.HealthTier;
+        enemy.healthBarY = definition.HealthBarY;
+        enemy.attackDamage = definition.AttackDamage;
+        enemy.base_HP = definition.BaseHp;
+
+        float top = definition.Shape == MeshShape.Sphere ? definition.Size.X : definition.Size.Y;
+        var body = new SceneObject("Body", root);
+        var look = body.AddComponent<MeshRenderer>();
+        look.Shape = definition.Shape;
+        look.Size = definition.Size;
+        look.Offset = new Vector3(0f, top * 0.5f, 0f);
+        look.Color = definition.Color;
+        foreach (var part in definition.Parts)
+        {
+            var piece = new SceneObject(part.Name, body).AddComponent<MeshRenderer>();
+            piece.Shape = part.Shape;
+            piece.Size = part.Size;
+            piece.Offset = part.Offset;
+            piece.Color = part.Color;
+        }
+
+        var shadow = new SceneObject("Shadow", root).AddComponent<MeshRenderer>();
+        shadow.Shape = MeshShape.Cylinder;
+        shadow.Size = new Vector3(definition.Radius * 2.4f, 0.02f, definition.Radius * 2.4f);
+        shadow.Offset = new Vector3(0f, 0.02f, 0f);
+        shadow.Color = Shadow;
+
+        var contact = root.AddComponent<CapsuleCollider>();
+        contact.IsTrigger = true;
+        contact.Radius = definition.Radius;
+        contact.Height = MathF.Max(top, definition.Radius * 2f);
+        contact.Center = new Vector3(0f, contact.Height * 0.5f, 0f);
+
+        if (isBoss)
+        {
+            // A boss is solid: the hero bumps into it and takes its contact damage.
+            var solid = root.AddComponent<CapsuleCollider>();
+            solid.Radius = definition.Radius * 0.85f;
+            solid.Height = contact.Height;
+            solid.Center = contact.Center;
+        }
+
+        var agent = root.AddComponent<NavAgent>();
+        agent.Speed = definition.Speed;
+        agent.AngularSpeed = 360f;
+        agent.Acceleration = 12f;
+
+        root.AddComponent<Animator>().Definition = isBoss ? EnemyAnimations.Boss : EnemyAnimations.Mob;
+        root.AddComponent<HitFlash>();
+
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>
+    /// The enemy health bar of the pool: a world-space canvas with a dark rounded frame, the red
+    /// gauge "Background/Gauge" and the gold "Boss" mark shown on bosses.
+    /// </summary>
+    public static SceneObject BuildHealthBar()
+    {
+        var root = new SceneObject(EnemyKeys.HealthBar);
+        var rootRect = root.AddComponent<RectTransform>();
+        rootRect.SizeDelta = new Vector2(170f, 30f);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldScale = 0.01f;
+        var follow = root.AddComponent<HealthBarFollow>();
+
+        var background = new SceneObject("Background", root);
+        background.AddComponent<RectTransform>().Stretch();
+        var frame = background.AddComponent<Image>();
+        frame.SpriteKey = DefaultSprites.Panel;
+        frame.Type = ImageType.Sliced;
+        frame.BorderScale = 0.35f;
+        frame.Color = BarBack;
+        frame.RaycastTarget = false;
+
+        var gauge = new SceneObject("Gauge", background);
+        gauge.AddComponent<RectTransform>().Stretch(4f, 4f, 4f, 4f);
+        var fill = gauge.AddComponent<Image>();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = FillOrigin.Left;
+        fill.FillAmount = 1f;
+        fill.Color = BarFill;
+        fill.RaycastTarget = false;
+        follow.needle = fill;
+
+        var mark = new SceneObject("Boss", root);
+        var markRect = mark.AddComponent<RectTransform>();
+        markRect.AnchorMin = markRect.AnchorMax = new Vector2(0f, 0.5f);
+        markRect.AnchoredPosition = new Vector2(-14f, 0f);
+        markRect.SizeDelta = new Vector2(46f, 46f);
+        var star = mark.AddComponent<Image>();
+        star.SpriteKey = DefaultSprites.Star;
+        star.PreserveAspect = true;
+        star.Color = BossMark;
+        star.RaycastTarget = false;
+        star.Enabled = false;
+
+        return root;
+    }
+
+    /// <summary>The floating damage number of the pool: a 3-D label that grows and rises.</summary>
+    public static SceneObject BuildDamageText()
+    {
+        var root = new SceneObject(EnemyKeys.DamageText);
+        var label = root.AddComponent<WorldLabel>();
+        label.Color = DamageColor;
+        root.AddComponent<DamageText>().text = label;
+        return root;
     }
 }

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Spireward.Engine;
+using Spireward.Engine.Rendering;
+
+namespace Spireward.Game.Content.Enemies;
+
+/// <summary>
+/// The editable settings of one enemy asset: its key, behaviour key, stat row, bar height, split
+/// address, the stats used outside the ten chapters, its look and the radius of its contact volume.
+/// </summary>
+public sealed record EnemyDefinition(
+    string Key,
+    string MobType,
+    string HealthTier,
+    float HealthBarY,
+    MeshShape Shape,
+    Vector3 Size,
+    Color Color,
+    float Radius)
+{
+    /// <summary>Address key of the mobs a "Split" kind leaves behind.</summary>
+    public string SplitMobAdress { get; init; } = "";
+
+    /// <summary>Contact damage outside chapters 1..10.</summary>
+    public float AttackDamage { get; init; } = 30f;
+
+    /// <summary>Health outside chapters 1..10.</summary>
+    public float BaseHp { get; init; } = 100f;
+
+    /// <summary>Agent speed for the movement behaviours.</summary>
+    public float Speed { get; init; } = 3.5f;
+
+    /// <summary>Boss behaviour name; empty for a mob.</summary>
+    public string BossName { get; init; } = "";
+
+    /// <summary>Extra pieces drawn with the body (eyes, hats, wings, spikes).</summary>
+    public IReadOnlyList<EnemyPart> Parts { get; init; } = [];
+}
