@@ -1,4 +1,6 @@
 using Spireward.Engine;
+using Spireward.Game.Content.Enemies;
+using Spireward.Game.Content.Run;
 
 namespace Spireward.Game.Content;
 
@@ -8,5 +10,8 @@ public static class GameContent
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        EnemyContent.Register(world);
+        HeroContent.Register(world);
+        RunContent.Register(world);
     }
 }

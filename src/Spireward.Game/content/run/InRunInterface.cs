@@ -1,0 +1,166 @@
+using System.Numerics;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Run;
+
+namespace Spireward.Game.Content.Run;
+
+/// <summary>
+/// The in-run interface: the fight's bars and buttons ("MyCanvas"), the pause layer, and the panels
+/// of floor changes, the chapter's end and level-ups ("Canvas").
+/// </summary>
+public static class InRunInterface
+{
+    public const int HudOrder = 101;
+    public const int PauseOrder = 100;
+    public const int PanelOrder = 110;
+
+    public static SceneObject BuildMyCanvas()
+    {
+        var root = new SceneObject("MyCanvas");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().SortingOrder = HudOrder;
+
+        var goldBar = UiKit.Box(root, "GoldBar", 0f, 1f, new Vector2(190f, -90f), new Vector2(300f, 84f)).SceneObject;
+        UiKit.Panelled(goldBar, UiKit.PanelDark);
+        UiKit.Picture(UiKit.Box(goldBar, "Icon", 0f, 0.5f, new Vector2(44f, 0f), new Vector2(70f, 70f)).SceneObject, DefaultSprites.Gold);
+        UiKit.Text(UiKit.Box(goldBar, "GoldText", 0f, 0.5f, new Vector2(180f, 0f), new Vector2(200f, 70f)).SceneObject, "0", 46f, UiKit.Accent);
+
+        var floorBar = UiKit.Box(root, "FloorBar", 0.5f, 1f, new Vector2(0f, -200f), new Vector2(420f, 80f)).SceneObject;
+        UiKit.Panelled(floorBar, UiKit.PanelDark);
+        UiKit.Text(UiKit.Fill(floorBar, "FloorText").SceneObject, "FLOOR", 42f);
+
+        var pause = UiKit.Action(root, "PauseButton", "II", UiKit.Panel, 1f, 1f, new Vector2(-90f, -90f), new Vector2(110f, 110f));
+        pause.SceneObject.Find("Label")!.GetComponent<Label>()!.Color = Color.White;
+
+        var skill = UiKit.Box(root, "Skill_Button", 1f, 0f, new Vector2(-170f, 230f), new Vector2(220f, 220f)).SceneObject;
+        var ring = skill.AddComponent<Image>();
+        ring.SpriteKey = DefaultSprites.Circle;
+        ring.Color = UiKit.PanelDark;
+        var skillButton = skill.AddComponent<Button>();
+        skillButton.TargetGraphic = ring;
+        var needle = UiKit.Box(skill, "Needle", 0.5f, 0.5f, Vector2.Zero, new Vector2(220f, 220f)).SceneObject.AddComponent<Image>();
+        needle.SpriteKey = DefaultSprites.Circle;
+        needle.Color = UiKit.Teal;
+        needle.FillMethod = FillMethod.Radial360;
+        needle.FillOrigin = FillOrigin.Top;
+        needle.FillAmount = 0f;
+        needle.RaycastTarget = false;
+        var face = UiKit.Box(skill, "Face", 0.5f, 0.5f, Vector2.Zero, new Vector2(180f, 180f)).SceneObject.AddComponent<Image>();
+        face.SpriteKey = DefaultSprites.Circle;
+        face.Color = UiKit.Panel;
+        face.RaycastTarget = false;
+        UiKit.Picture(UiKit.Box(skill, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(130f, 130f)).SceneObject, DefaultSprites.Star, UiKit.Accent);
+        return root;
+    }
+
+    public static SceneObject BuildCanvas()
+    {
+        var root = new SceneObject("Canvas");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().SortingOrder = PanelOrder;
+        BuildEndPanel(root);
+        BuildLevelUpPanel(root);
+
+        // Last, so the fade covers everything.
+        var fade = UiKit.Fill(root, "NewFloorPanel").SceneObject.AddComponent<Image>();
+        fade.Color = new Color(1f, 1f, 1f, 0f);
+        fade.Enabled = false;
+        return root;
+    }
+
+    /// <summary>"Scripts" with the in-run buttons, and the pause layer they open and close.</summary>
+    public static SceneObject BuildScripts(SceneObject myCanvas)
+    {
+        ArgumentNullException.ThrowIfNull(myCanvas);
+        var scripts = new SceneObject("Scripts");
+        var refs = scripts.AddComponent<UIRefs>();
+        var layer = new SceneObject("PauseCanvas", scripts);
+        layer.AddComponent<RectTransform>();
+        layer.AddComponent<Canvas>().SortingOrder = PauseOrder;
+        var panel = UiKit.Fill(layer, "PausePanel").SceneObject;
+        panel.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.08f, 0.78f);
+        UiKit.Text(UiKit.Box(panel, "Title", 0.5f, 0.5f, new Vector2(0f, 360f), new Vector2(800f, 140f)).SceneObject, "PAUSED", 96f, UiKit.Accent);
+        refs.playButton = UiKit.Action(panel, "PlayButton", "RESUME", UiKit.Green, 0.5f, 0.5f, new Vector2(0f, 120f), new Vector2(520f, 130f));
+        refs.soundButton = UiKit.Action(panel, "SoundButton", "SOUND", UiKit.Teal, 0.5f, 0.5f, new Vector2(0f, -50f), new Vector2(520f, 130f));
+        var soundOff = UiKit.Box(refs.soundButton.SceneObject, "SoundOff", 1f, 0.5f, new Vector2(-60f, 0f), new Vector2(70f, 70f)).SceneObject;
+        UiKit.Picture(soundOff, DefaultSprites.Lock, UiKit.Red);
+        soundOff.SetActive(false);
+        refs.homeButton = UiKit.Action(panel, "HomeButton", "GIVE UP", UiKit.Red, 0.5f, 0.5f, new Vector2(0f, -220f), new Vector2(520f, 130f));
+        panel.SetActive(false);
+        refs.pausePanel = panel;
+        refs.myCanvas = myCanvas.GetComponent<Canvas>();
+        refs.pauseButton = myCanvas.Find("PauseButton")!.GetComponent<Button>();
+        refs.pauseButton!.OnClick.AddListener(() => panel.SetActive(true));
+        refs.playButton.OnClick.AddListener(() => panel.SetActive(false));
+        return scripts;
+    }
+
+    private static void BuildEndPanel(SceneObject root)
+    {
+        var panel = UiKit.Fill(root, "EndOfChapterPanel").SceneObject;
+        var dim = panel.AddComponent<Image>();
+        dim.Color = new Color(0.03f, 0.04f, 0.08f, 0.86f);
+        panel.AddComponent<Button>().TargetGraphic = dim;
+
+        var card = UiKit.Box(panel, "Card", 0.5f, 0.5f, new Vector2(0f, 40f), new Vector2(900f, 1180f)).SceneObject;
+        UiKit.Panelled(card, UiKit.Panel, 1.2f);
+
+        var over = UiKit.Box(panel, "GameOverImage", 0.5f, 0.5f, new Vector2(0f, 560f), new Vector2(760f, 170f)).SceneObject;
+        UiKit.Panelled(over, UiKit.Red);
+        UiKit.Text(UiKit.Fill(over, "Label").SceneObject, "GAME OVER", 84f);
+        over.SetActive(false);
+        var clear = UiKit.Box(panel, "ChapterClearImage", 0.5f, 0.5f, new Vector2(0f, 560f), new Vector2(760f, 170f)).SceneObject;
+        UiKit.Panelled(clear, UiKit.Accent);
+        UiKit.Text(UiKit.Fill(clear, "Label").SceneObject, "CHAPTER CLEAR", 76f, UiKit.Ink);
+        clear.SetActive(false);
+
+        UiKit.Text(UiKit.Box(panel, "ChapterText", 0.5f, 0.5f, new Vector2(0f, 400f), new Vector2(800f, 80f)).SceneObject, "Chapter 1", 52f, UiKit.SubText);
+        UiKit.Text(UiKit.Box(panel, "FloorCaption", 0.5f, 0.5f, new Vector2(0f, 310f), new Vector2(800f, 60f)).SceneObject, "FLOORS CLEARED", 38f, UiKit.SubText, bold: false);
+        UiKit.Text(UiKit.Box(panel, "FloorText", 0.5f, 0.5f, new Vector2(0f, 220f), new Vector2(800f, 130f)).SceneObject, "0", 120f);
+
+        // Six slots straight under the panel, shown only for what the run brought.
+        Reward(panel, 0, "Gold", DefaultSprites.Gold, UiKit.Accent);
+        Reward(panel, 1, "Bracer", DefaultSprites.Sword, new Color(0.95f, 0.60f, 0.35f));
+        Reward(panel, 2, "Chest", DefaultSprites.Shield, new Color(0.55f, 0.75f, 1f));
+        Reward(panel, 3, "Helmet", DefaultSprites.Shield, new Color(0.75f, 0.60f, 1f));
+        Reward(panel, 4, "Legs", DefaultSprites.Shield, new Color(0.55f, 0.95f, 0.65f));
+        Reward(panel, 5, "Foot", DefaultSprites.Shield, new Color(1f, 0.75f, 0.55f));
+
+        var exp = UiKit.Box(panel, "Exp", 0.5f, 0.5f, new Vector2(0f, -220f), new Vector2(760f, 90f)).SceneObject;
+        UiKit.Panelled(exp, UiKit.PanelDark);
+        var needle = UiKit.Box(exp, "ExpNeedle", 0.5f, 0.5f, new Vector2(40f, 0f), new Vector2(640f, 54f)).SceneObject.AddComponent<Image>();
+        needle.SpriteKey = DefaultSprites.Needle;
+        needle.Type = ImageType.Filled;
+        needle.FillMethod = FillMethod.Horizontal;
+        needle.Color = UiKit.Teal;
+        needle.FillAmount = 0f;
+        var icon = UiKit.Box(exp, "ExpIcon", 0f, 0.5f, new Vector2(10f, 0f), new Vector2(120f, 120f)).SceneObject;
+        UiKit.Picture(icon, DefaultSprites.Star, UiKit.Accent);
+        UiKit.Text(UiKit.Fill(icon, "LevelText").SceneObject, "", 46f, UiKit.Ink);
+
+        var tap = UiKit.Box(panel, "Taptocontinue", 0.5f, 0.5f, new Vector2(0f, -420f), new Vector2(800f, 80f)).SceneObject;
+        UiKit.Text(tap, "Tap to continue", 48f, UiKit.SubText);
+        tap.SetActive(false);
+        panel.SetActive(false);
+    }
+
+    private static void Reward(SceneObject panel, int index, string name, string sprite, Color tint)
+    {
+        var slot = UiKit.Box(panel, name, 0.5f, 0.5f, new Vector2((index - 2.5f) * 134f, 20f), new Vector2(122f, 150f)).SceneObject;
+        UiKit.Panelled(slot, UiKit.PanelDark);
+        UiKit.Picture(UiKit.Box(slot, "Icon", 0.5f, 0.5f, new Vector2(0f, 22f), new Vector2(80f, 80f)).SceneObject, sprite, tint);
+        UiKit.Text(UiKit.Box(slot, "Qty", 0.5f, 0f, new Vector2(0f, 28f), new Vector2(120f, 50f)).SceneObject, "x0", 34f);
+        slot.SetActive(false);
+    }
+
+    private static void BuildLevelUpPanel(SceneObject root)
+    {
+        var panel = UiKit.Box(root, "LevelUpPanel", 0.5f, 0.5f, new Vector2(0f, 700f), new Vector2(700f, 200f)).SceneObject;
+        UiKit.Panelled(panel, UiKit.Green);
+        UiKit.Text(UiKit.Box(panel, "Title", 0.5f, 1f, new Vector2(0f, -50f), new Vector2(680f, 70f)).SceneObject, "LEVEL UP!", 60f, UiKit.Ink);
+        var exp = UiKit.Box(panel, "Exp", 0.5f, 0f, new Vector2(0f, 60f), new Vector2(680f, 90f)).SceneObject;
+        UiKit.Text(UiKit.Fill(exp, "Level").SceneObject, "", 70f);
+        panel.SetActive(false);
+    }
+}

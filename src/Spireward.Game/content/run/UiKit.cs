@@ -1,0 +1,82 @@
+using System.Numerics;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+
+namespace Spireward.Game.Content.Run;
+
+/// <summary>Small builders for the run's interface: anchored boxes, panels, labels and buttons in one style.</summary>
+internal static class UiKit
+{
+    public static readonly Color Ink = Color.FromBytes(20, 26, 50);
+    public static readonly Color PanelDark = Color.FromBytes(14, 18, 36, 225);
+    public static readonly Color Panel = Color.FromBytes(34, 44, 80);
+    public static readonly Color Accent = Color.FromBytes(255, 200, 61);
+    public static readonly Color Teal = Color.FromBytes(61, 214, 196);
+    public static readonly Color Green = Color.FromBytes(76, 196, 106);
+    public static readonly Color Red = Color.FromBytes(226, 76, 76);
+    public static readonly Color SubText = Color.FromBytes(168, 179, 214);
+
+    /// <summary>A child anchored at a point of its parent (0..1, Y up), its centre offset by <paramref name="position"/>.</summary>
+    public static RectTransform Box(SceneObject parent, string name, float anchorX, float anchorY, Vector2 position, Vector2 size)
+    {
+        var rect = new SceneObject(name, parent).AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(anchorX, anchorY);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    public static RectTransform Fill(SceneObject parent, string name)
+    {
+        var rect = new SceneObject(name, parent).AddComponent<RectTransform>();
+        rect.Stretch();
+        return rect;
+    }
+
+    public static Image Panelled(SceneObject obj, Color color, float border = 1f)
+    {
+        var image = obj.AddComponent<Image>();
+        image.SpriteKey = DefaultSprites.Panel;
+        image.Type = ImageType.Sliced;
+        image.BorderScale = border;
+        image.Color = color;
+        return image;
+    }
+
+    public static Image Picture(SceneObject obj, string sprite, Color? color = null)
+    {
+        var image = obj.AddComponent<Image>();
+        image.SpriteKey = sprite;
+        image.PreserveAspect = true;
+        image.Color = color ?? Color.White;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    public static Label Text(SceneObject obj, string text, float size, Color? color = null, bool bold = true, TextAlignment alignment = TextAlignment.Center)
+    {
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Bold = bold;
+        label.Color = color ?? Color.White;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    public static Button Action(SceneObject parent, string name, string text, Color color, float anchorX, float anchorY, Vector2 position, Vector2 size)
+    {
+        var obj = Box(parent, name, anchorX, anchorY, position, size).SceneObject;
+        var image = Panelled(obj, color, 0.9f);
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = image;
+        if (text.Length > 0)
+        {
+            Text(Fill(obj, "Label").SceneObject, text, 44f, Ink);
+        }
+
+        return button;
+    }
+}
