@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Spireward.Engine;
+using Spireward.Engine.Animation;
 using Spireward.Engine.Audio;
+using Spireward.Engine.Physics;
 using Spireward.Engine.UI;
+using Spireward.Game.Enemies;
+using Spireward.Game.Run;
 
 namespace Spireward.Game.Hero;
 
@@ -13,6 +17,9 @@ namespace Spireward.Game.Hero;
 /// </summary>
 public sealed class ThirdPersonCharacter : Component
 {
+    /// <summary>The hero whose skill is passive: its button never fires and never pulses.</summary>
+    public const string PassiveSkillHero = "spear";
+
     /// <summary>Short hero name; builds the keys of its shot, skill and skill icons. "spear" has a passive skill.</summary>
     public string _name = "";
 
@@ -56,68 +63,559 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>The button's child "Needle": the mana bar.</summary>
     public Image? skillBarNeedle;
 
-    public void SetStats(HeroStats stats) => this.stats = stats;
+    private readonly List<SceneObject> burnPass = [];
+    private Animator? animator;
+    private Body? body;
+    private CapsuleCollider? capsule;
+    private float lastHealthShown = float.NaN;
 
+    /// <summary>The hero's own health bar, once it has loaded.</summary>
+    public SceneObject? HealthBar { get; private set; }
+
+    /// <summary>The hero's capsule, taken at start.</summary>
+    public CapsuleCollider? Capsule => capsule;
+
+    protected override void Start()
+    {
+        animator = GetComponent<Animator>();
+        body = GetComponent<Body>();
+        capsule = GetComponent<CapsuleCollider>();
+        animator?.SetFloat("attackSpeed", stats.attackSpeed);
+        if (body is not null)
+        {
+            body.FreezeRotation = true;
+        }
+
+        if (World.MainCamera?.GetComponent<CameraScript>() is { } cameraScript)
+        {
+            cameraScript.player = SceneObject;
+        }
+
+        FindSkillButton();
+        StartSequence(SetHealthBar());
+        StartSequence(SetObjectPool());
+    }
+
+    /// <summary>Takes the run's record; the hero keeps and changes this very object.</summary>
+    public void SetStats(HeroStats stats)
+    {
+        ArgumentNullException.ThrowIfNull(stats);
+        this.stats = stats;
+        stats.cachedMS = stats.movementSpeed;
+        SetAttackSpeedParameter();
+        if (skillBarNeedle is not null)
+        {
+            skillBarNeedle.FillAmount = stats.skillMana;
+        }
+
+        // The bar may have loaded with the placeholder record; show the run's health at once.
+        UpdateHealthBar();
+        if (stats.burnAllPercent != 0f)
+        {
+            StartSequence(BurnAll());
+        }
+    }
+
+    /// <summary>One control step: walk the way the hero faces and turn to the stick, or stand, aim and attack.</summary>
     public void Move(bool move, Quaternion turnQ)
     {
+        animator?.SetBool("isMoving", move);
+        if (move)
+        {
+            animator?.SetBool("isAttacking", false);
+
+            // This step's velocity uses the facing from before the turn.
+            SetVelocity(Transform.Forward * stats.movementSpeed);
+            Turn(turnQ);
+        }
+        else
+        {
+            TargetAndRotate();
+            SetVelocity(Vector3.Zero);
+        }
     }
 
     public void Turn(Quaternion turnQ) => Transform.Rotation = turnQ;
 
+    /// <summary>Fires at the locked target; called by the attack animation at its firing moment.</summary>
     public void SpawnProjectile()
     {
+        int n = stats.doubleShot == 0f ? 1 : 2;
+        if (lockedTarget is null || lockedTarget.IsDestroyed)
+        {
+            return;
+        }
+
+        LevelManager.Instance?.PlaySound(projectileSound, 1f);
+        var pool = ObjectPool.Instance;
+        if (pool is null)
+        {
+            return;
+        }
+
+        var origin = projectileSpawnPoint?.Transform.Position ?? Transform.Position;
+        var targetPosition = lockedTarget.Transform.Position;
+        for (int i = 0; i < n; i++)
+        {
+            var shot = pool.PopProjectile();
+            if (shot?.GetComponent<ProjectileScript>() is not { } projectile)
+            {
+                continue;
+            }
+
+            projectile.SetProjectileStats(
+                stats.attackDamage * (1f - (stats.doubleShot / 100f)),
+                stats.critChance,
+                stats.critDmgIncrease,
+                stats.repel,
+                stats.fatalHitChance / n,
+                stats.ignoreWall,
+                stats.ricochet);
+            var t = shot.Transform;
+            t.Position = origin;
+            t.Rotation = Rotation.YawOnly(Rotation.LookRotation(targetPosition - origin));
+            t.Position += t.Right * (0.3f * i);
+            shot.SetActive(true);
+        }
     }
 
+    /// <summary>The skill button's click: pays the full mana bar and starts the skill animation.</summary>
     public void UseSkill(SceneObject? obj)
     {
+        if (stats.skillMana < 1f || _name == PassiveSkillHero)
+        {
+            return;
+        }
+
+        LevelManager.Instance?.PlaySound(skillSound, 1f);
+        stats.skillMana = 0f;
+        if (skillBarNeedle is not null)
+        {
+            skillBarNeedle.FillAmount = 0f;
+        }
+
+        animator?.SetTrigger("skill");
+        SetSkillPulse(false);
     }
 
+    /// <summary>Skill animation event: creates the hero's skill object under the skill spawn point.</summary>
     public void InstantiateSkill()
     {
+        var parent = skillSpawnPoint?.Transform ?? Transform;
+
+        // An unknown key fails the load, which the asset system writes to the debug log.
+        var handle = World.Assets.InstantiateAsync("Skill_" + _name, parent);
+        handle.OnCompleted(h =>
+        {
+            if (h.Succeeded && h.Result is { } skill)
+            {
+                skillObject = skill;
+            }
+        });
     }
 
+    /// <summary>Skill animation event: sends the thrown skill object on its way.</summary>
     public void ReleaseSkill()
     {
+        if (skillObject is null || skillObject.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!skillObject.SendMessage("StartMove"))
+        {
+            World.Log.Warning($"ThirdPersonCharacter on '{Name}': the skill object '{skillObject.Name}' has nothing to release.");
+        }
     }
 
+    /// <summary>The single entry of damage to the hero, by type: "melee", "ranged" or "trap".</summary>
     public void IGetDamage(float damage, string damageType, SceneObject? damageDealer = null)
     {
+        if (immune)
+        {
+            return;
+        }
+
+        if (damageType is "melee" or "ranged" && stats.dodgeChance > World.Random.Range(0, 100))
+        {
+            ShowDodge();
+            damage = 0f;
+        }
+
+        LevelManager.Instance?.PlaySound(getHitSound, 0.8f);
+        damage -= damageType switch
+        {
+            "melee" => damage * stats.meleeReducePercent / 100f,
+            "ranged" => damage * stats.rangeReducePercent / 100f,
+            "trap" => damage * stats.trapReducePercent / 100f,
+            _ => 0f,
+        };
+
+        stats.health -= damage;
+        UpdateHealthBar();
+        DoRageThing();
+        if (stats.health <= 0f)
+        {
+            IDied();
+            return;
+        }
+
+        IGetHeal(damage * stats.absorbDamage / 100f);
+        if (damageDealer is { IsDestroyed: false } && damageDealer.GetComponent<Enemy>() is { } enemy)
+        {
+            // A boss is an Enemy too, so one look-up covers both.
+            enemy.IGetDamage(damage * stats.reflect / 100f);
+        }
     }
 
     public void IGetHeal(float amount)
     {
+        stats.health += amount + (amount * stats.healingIncrease / 100f);
+        if (stats.health > stats.maxHealth)
+        {
+            stats.health = stats.maxHealth;
+        }
+
+        UpdateHealthBar();
+        DoRageThing();
     }
 
+    /// <summary>Heals by the life-steal share of a landed shot, at most 7 % of the maximum health per hit.</summary>
     public void IGetHealFromLifesteal(float damageDealt)
     {
+        float amount = MathF.Min(stats.lifeSteal * damageDealt / 100f, stats.maxHealth * 7f / 100f);
+        IGetHeal(amount);
     }
 
     public void IGetMana(float amount, bool modifiersApplicable = true)
     {
+        if (modifiersApplicable)
+        {
+            if (stats.doubleSkillRegenChancePercent > World.Random.Range(0, 100))
+            {
+                stats.skillMana += 2f * amount;
+            }
+            else
+            {
+                stats.skillMana += amount + (amount * stats.skillRegenIncrease / 100f);
+            }
+        }
+        else
+        {
+            stats.skillMana += amount;
+        }
+
+        if (skillBarNeedle is not null)
+        {
+            skillBarNeedle.FillAmount = stats.skillMana;
+        }
+
+        if (stats.skillMana >= 1f && _name != PassiveSkillHero)
+        {
+            SetSkillPulse(true);
+        }
     }
 
-    public void IAttackSpeedChange(float newValue) => stats.attackSpeed = newValue;
+    public void IAttackSpeedChange(float newValue)
+    {
+        stats.attackSpeed = newValue;
+        SetAttackSpeedParameter();
+    }
 
+    /// <summary>Applies (true) or removes (false) the boss-floor modifiers, each computed from the values as they stand.</summary>
     public void BossRoom(bool bl)
     {
+        float a = stats.attackDamage * stats.bossDmgIncreasePercent / 100f;
+        float attackSpeedBonus = stats.attackSpeed * stats.bossRoomAttackSpeed / 100f;
+        float sign = bl ? 1f : -1f;
+        stats.attackDamage += sign * a;
+        stats.attackSpeed += sign * attackSpeedBonus;
+        stats.meleeReducePercent += sign * stats.bossDmgReducePercent;
+        stats.rangeReducePercent += sign * stats.bossDmgReducePercent;
+        SetAttackSpeedParameter();
     }
 
+    /// <summary>Replaces the rage bonuses by those of the health missing now.</summary>
     public void DoRageThing()
     {
+        float m = stats.maxHealth > 0f ? 100f - (100f * stats.health / stats.maxHealth) : 0f;
+        stats.attackDamage -= stats.tempRageAD;
+        stats.attackSpeed -= stats.tempRageAS;
+        stats.lifeSteal -= stats.tempRageLS;
+        stats.tempRageAD = m * stats.attackDamage * stats.rageAD / 100f;
+        stats.tempRageAS = m * stats.attackSpeed * stats.rageAS / 100f;
+        stats.tempRageLS = m * stats.lifeSteal * stats.rageLS / 100f;
+        stats.attackDamage += stats.tempRageAD;
+        stats.attackSpeed += stats.tempRageAS;
+        stats.lifeSteal += stats.tempRageLS;
+        SetAttackSpeedParameter();
     }
 
     public void UpdateHealthBar()
     {
+        if (hpBarNeedle is not null)
+        {
+            hpBarNeedle.FillAmount = stats.maxHealth > 0f ? stats.health / stats.maxHealth : 0f;
+        }
+
+        if (hpBarHPText is not null)
+        {
+            float shown = MathF.Truncate(stats.health);
+            if (shown != lastHealthShown)
+            {
+                lastHealthShown = shown;
+                hpBarHPText.Text = ((int)stats.health).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
     }
 
     public void ChangeWeaponVisibility(bool bl)
     {
+        if (weaponObjects.Length > 0)
+        {
+            weaponObjects[0].SetActive(bl);
+        }
+
+        if (weaponObjects.Length > 1)
+        {
+            weaponObjects[1].SetActive(bl);
+        }
     }
 
+    /// <summary>No damage at all for <paramref name="seconds"/> of game time (after a respawn).</summary>
     public IEnumerator MakeMeImmune(float seconds)
     {
         immune = true;
         yield return Wait.Seconds(seconds);
         immune = false;
+    }
+
+    private void TargetAndRotate()
+    {
+        lockedTarget = GetBestTarget();
+        if (lockedTarget is null)
+        {
+            animator?.SetBool("isAttacking", false);
+            return;
+        }
+
+        animator?.SetBool("isAttacking", true);
+        Transform.Rotation = Rotation.LookRotation(lockedTarget.Transform.Position - Transform.Position);
+    }
+
+    /// <summary>The nearest live enemy by straight-line distance; on a tie the one listed first.</summary>
+    private SceneObject? GetBestTarget()
+    {
+        var enemies = LevelManager.Instance?.enemies;
+        if (enemies is null || enemies.Count == 0)
+        {
+            return null;
+        }
+
+        var position = Transform.Position;
+        SceneObject? best = null;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            if (enemy is null || enemy.IsDestroyed)
+            {
+                continue;
+            }
+
+            float distance = Vector3.DistanceSquared(enemy.Transform.Position, position);
+            if (best is null || distance < bestDistance)
+            {
+                best = enemy;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    private void IDied()
+    {
+        if (stats.revieveChance > World.Random.Range(0, 100))
+        {
+            stats.health += stats.maxHealth * 20f / 100f;
+            stats.revieveChance = 0f;
+            UpdateHealthBar();
+            return;
+        }
+
+        LevelManager.Instance?.PlayerDied();
+    }
+
+    private void ShowDodge()
+    {
+        if (ObjectPool.Instance?.PopDamageText() is not { } number)
+        {
+            return;
+        }
+
+        float u = World.Random.Range(5.5f, 6.5f);
+        float w = World.Random.Range(-1f, 1f);
+        number.Transform.Position = Transform.Position + (Vector3.UnitY * u) + (Vector3.UnitX * w);
+        if (number.GetComponent<DamageText>()?.text is { } label)
+        {
+            label.Text = "Dodge";
+        }
+    }
+
+    private void FindSkillButton()
+    {
+        skillButton = World.Find("Skill_Button");
+        if (skillButton is null)
+        {
+            World.Log.Warning($"ThirdPersonCharacter on '{Name}': no \"Skill_Button\" in the scene; the skill has no button.");
+            return;
+        }
+
+        skillBarNeedle = skillButton.Find("Needle")?.GetComponent<Image>();
+        if (skillBarNeedle is not null)
+        {
+            // A record handed over before start-up keeps its mana on the bar.
+            skillBarNeedle.FillAmount = stats.skillMana;
+        }
+
+        var button = skillButton.GetComponent<Button>();
+        button?.OnClick.AddListener(() => UseSkill(skillButton));
+        var buttonImage = skillButton.GetComponent<Image>();
+        if (_name != PassiveSkillHero)
+        {
+            AssignSpriteToImage("Skill_Sprite[Icon_Skill_" + _name + "_On]", skillBarNeedle);
+            AssignSpriteToImage("Skill_Sprite[Icon_Skill_" + _name + "_Off]", buttonImage);
+        }
+        else
+        {
+            AssignSpriteToImage("Skill_Sprite[Icon_Skill_" + _name + "_On]", buttonImage);
+            AssignSpriteToImage("ToggledSkill", skillBarNeedle);
+            EnableToggledSkillRotate();
+        }
+    }
+
+    // The turning icon of the passive skill is added by a later part of the game; it is switched on when the needle carries it.
+    private void EnableToggledSkillRotate()
+    {
+        if (skillBarNeedle is null)
+        {
+            return;
+        }
+
+        foreach (var component in skillBarNeedle.SceneObject.Components)
+        {
+            if (component.GetType().Name == "ToggledSkillRotate")
+            {
+                component.Enabled = true;
+            }
+        }
+    }
+
+    private void AssignSpriteToImage(string address, Image? image)
+    {
+        if (image is null)
+        {
+            return;
+        }
+
+        var handle = World.Assets.LoadAsync<Sprite>(address);
+        handle.OnCompleted(h =>
+        {
+            if (h.Succeeded && !image.IsDestroyed)
+            {
+                image.SpriteKey = address;
+            }
+        });
+    }
+
+    private IEnumerator SetHealthBar()
+    {
+        var handle = World.Assets.InstantiateAsync("Healthbar_Player", Transform.Position + new Vector3(0f, 3f, 0f), Rotation.Euler(45f, 0f, 0f));
+        yield return handle;
+        if (!handle.Succeeded || handle.Result is not { } bar)
+        {
+            yield break;
+        }
+
+        HealthBar = bar;
+        var follow = bar.GetComponentInChildren<HealthBarFollow>(includeInactive: true);
+        if (follow is not null)
+        {
+            follow.target = Transform;
+            hpBarNeedle = follow.needle;
+            hpBarHPText = follow.healthText;
+        }
+
+        if (bar.GetComponentInChildren<Canvas>(includeInactive: true) is { } canvas)
+        {
+            canvas.Camera = World.MainCamera;
+        }
+
+        lastHealthShown = float.NaN;
+        UpdateHealthBar();
+        bar.SetActive(true);
+    }
+
+    private IEnumerator SetObjectPool()
+    {
+        var handle = World.Assets.LoadAsync<SceneObject>("Projectile_" + _name);
+        yield return handle;
+        if (!handle.Succeeded || handle.Result is not { } template)
+        {
+            yield break;
+        }
+
+        if (ObjectPool.Instance is not { } pool)
+        {
+            World.Log.Warning($"ThirdPersonCharacter on '{Name}': no object pool for the shots.");
+            yield break;
+        }
+
+        pool.projectileTemplate = template;
+        pool.ConstructProjectilePool();
+    }
+
+    /// <summary>Every second of game time each live enemy tagged "Enemy" loses burnAllPercent of its base health.</summary>
+    private IEnumerator BurnAll()
+    {
+        var wait = Wait.Seconds(1f);
+        while (true)
+        {
+            burnPass.Clear();
+            if (LevelManager.Instance?.enemies is { } enemies)
+            {
+                burnPass.AddRange(enemies);
+            }
+
+            foreach (var obj in burnPass)
+            {
+                if (obj is { IsDestroyed: false } && obj.CompareTag("Enemy") && obj.GetComponent<Enemy>() is { } enemy)
+                {
+                    enemy.IGetDamage(enemy.base_HP * stats.burnAllPercent / 100f);
+                }
+            }
+
+            burnPass.Clear();
+            yield return wait;
+        }
+    }
+
+    private void SetVelocity(Vector3 velocity)
+    {
+        if (body is not null)
+        {
+            body.Velocity = velocity;
+        }
+    }
+
+    private void SetAttackSpeedParameter() => animator?.SetFloat("attackSpeed", stats.attackSpeed);
+
+    private void SetSkillPulse(bool on)
+    {
+        if (skillButton?.GetComponent<ClipPlayer>() is { } pulse)
+        {
+            pulse.Enabled = on;
+        }
     }
 }
