@@ -162,9 +162,10 @@ public class Enemy : Component
 
         StopAllSequences();
 
-        foreach (var component in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Collider { IsTrigger: true } trigger)
+            if (components[i] is Collider { IsTrigger: true } trigger)
             {
                 trigger.Enabled = false;
             }

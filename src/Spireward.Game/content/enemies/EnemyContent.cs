@@ -16,6 +16,7 @@ public static class EnemyContent
     private static readonly Color Shadow = new(0f, 0f, 0f, 0.35f);
     private static readonly Color BarBack = Color.FromBytes(18, 16, 26, 235);
     private static readonly Color BarFill = Color.FromBytes(232, 62, 62);
+    private static readonly Color BarRim = Color.FromBytes(255, 255, 255, 150);
     private static readonly Color BossMark = Color.FromBytes(255, 200, 61);
     private static readonly Color DamageColor = Color.FromBytes(255, 238, 140);
 
@@ -153,6 +154,16 @@ public static class EnemyContent
         fill.Color = BarFill;
         fill.RaycastTarget = false;
         follow.needle = fill;
+
+        // A pale rim lifts the bar off dark floors.
+        var rim = new SceneObject("Rim", root);
+        rim.AddComponent<RectTransform>().Stretch(-2f, -2f, -2f, -2f);
+        var outline = rim.AddComponent<Image>();
+        outline.SpriteKey = DefaultSprites.PanelOutline;
+        outline.Type = ImageType.Sliced;
+        outline.BorderScale = 0.35f;
+        outline.Color = BarRim;
+        outline.RaycastTarget = false;
 
         var mark = new SceneObject("Boss", root);
         var markRect = mark.AddComponent<RectTransform>();
