@@ -177,7 +177,10 @@ public static class HeroContent
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldScale = 0.01f;
         canvas.SortingOrder = 5;
-        bar.AddComponent<RectTransform>().SetSize(new Vector2(170f, 64f));
+        // Pivot at the bottom: the whole bar sits above the point it follows, clear of the hero's head.
+        var barRect = bar.AddComponent<RectTransform>();
+        barRect.SetSize(new Vector2(170f, 64f));
+        barRect.Pivot = new Vector2(0.5f, 0f);
 
         var background = new SceneObject("Background", bar);
         var backRect = background.AddComponent<RectTransform>();
