@@ -1,11 +1,14 @@
+using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.Animation;
 using Spireward.Engine.Navigation;
 using Spireward.Engine.Physics;
 using Spireward.Engine.Rendering;
 using Spireward.Engine.UI;
+using Spireward.Game.Content;
 using Spireward.Game.Content.Enemies;
 using Spireward.Game.Enemies;
+using Spireward.Game.Hero;
 using Spireward.Game.Run;
 
 namespace Spireward.Game.Tests.Enemies;
@@ -80,6 +83,28 @@ public class EnemyContentTests
         Assert.NotNull(machine.FindState("Move"));
         Assert.NotNull(machine.FindState("Attack"));
         Assert.NotNull(machine.FindState("Die"));
+    }
+
+    [Theory]
+    [MemberData(nameof(EnemyAssetKeys))]
+    public void TheHerosShotsMeetEveryEnemyAtTheirFlightHeight(string key)
+    {
+        var world = NewWorld();
+        var handle = world.Assets.InstantiateAsync(key, new Vector3(3f, 0f, 4f), Quaternion.Identity);
+        world.Run(2);
+        handle.Result!.SetActive(true);
+        world.Run(1);
+
+        // A shot grazing the front of the enemy's volume at the height shots fly.
+        var radius = handle.Result.GetComponents<CapsuleCollider>().First(c => c.IsTrigger).Radius;
+        var buffer = new Collider[4];
+        int count = world.Physics.OverlapSphere(
+            new Vector3(3f, HeroContent.ShotHeight, 4f - radius - (ProjectileScript.HitRadius * 0.5f)),
+            ProjectileScript.HitRadius,
+            HeroContent.ProjectileHitMask,
+            buffer);
+
+        Assert.Contains(buffer.Take(count), c => c.SceneObject == handle.Result);
     }
 
     [Fact]

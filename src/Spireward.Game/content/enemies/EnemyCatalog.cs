@@ -70,6 +70,7 @@ public static class EnemyCatalog
         new(EnemyKeys.Bat, "Bat", "Low", 2.4f, MeshShape.Sphere, new(0.8f, 0.8f, 0.8f), Color.FromBytes(90, 60, 130), 0.55f)
         {
             Speed = 4.5f,
+            Hover = 0.95f,
             Parts =
             [
                 .. Eyes(1.35f, 0.14f, 0.34f),

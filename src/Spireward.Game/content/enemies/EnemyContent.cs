@@ -13,6 +13,9 @@ namespace Spireward.Game.Content.Enemies;
 /// <summary>Registers every enemy asset of the run by its address key (see <see cref="EnemyKeys"/>).</summary>
 public static class EnemyContent
 {
+    /// <summary>The lowest a contact volume reaches up to.</summary>
+    public const float MinContactHeight = 1.7f;
+
     private static readonly Color Shadow = new(0f, 0f, 0f, 0.35f);
     private static readonly Color BarBack = Color.FromBytes(18, 16, 26, 235);
     private static readonly Color BarFill = Color.FromBytes(232, 62, 62);
@@ -77,7 +80,7 @@ public static class EnemyContent
         var look = body.AddComponent<MeshRenderer>();
         look.Shape = definition.Shape;
         look.Size = definition.Size;
-        look.Offset = new Vector3(0f, top * 0.5f, 0f);
+        look.Offset = new Vector3(0f, (top * 0.5f) + definition.Hover, 0f);
         look.Color = definition.Color;
         foreach (var part in definition.Parts)
         {
@@ -97,7 +100,8 @@ public static class EnemyContent
         var contact = root.AddComponent<CapsuleCollider>();
         contact.IsTrigger = true;
         contact.Radius = definition.Radius;
-        contact.Height = MathF.Max(top, definition.Radius * 2f);
+        // Tall enough for the hero's shots, which fly at about waist height, to meet even the smallest mob.
+        contact.Height = MathF.Max(MathF.Max(top + definition.Hover, MinContactHeight), definition.Radius * 2f);
         contact.Center = new Vector3(0f, contact.Height * 0.5f, 0f);
 
         if (isBoss)

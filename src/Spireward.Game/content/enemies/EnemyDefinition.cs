@@ -30,6 +30,9 @@ public sealed record EnemyDefinition(
     /// <summary>Agent speed for the movement behaviours.</summary>
     public float Speed { get; init; } = 3.5f;
 
+    /// <summary>Height the body floats above the ground (a bat flies).</summary>
+    public float Hover { get; init; }
+
     /// <summary>Boss behaviour name; empty for a mob.</summary>
     public string BossName { get; init; } = "";
 
