@@ -343,12 +343,23 @@ public sealed class HeroCharacterTests
         w.Character.IGetMana(0.6f);
         Assert.True(pulse.Enabled);
 
+        // The ready button swells and rests in time with its clip.
+        float largest = 1f;
+        for (int i = 0; i < 48; i++)
+        {
+            w.World.Run(1);
+            largest = MathF.Max(largest, w.SkillButton.Transform.LocalScale.X);
+        }
+
+        Assert.True(largest > 1.1f);
+
         w.SkillButton.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(0f, w.Stats.skillMana);
         Assert.Equal(0f, needle.FillAmount);
         Assert.False(pulse.Enabled);
         Assert.Equal(1, w.SoundsNamed("archer_skill"));
         w.World.Run(3);
+        Assert.Equal(1f, w.SkillButton.Transform.LocalScale.X);
         Assert.Equal("Skill", w.Animator.CurrentStateName);
 
         // The archer's skill object is not in the game yet: its load fails and says so.

@@ -3,8 +3,8 @@ using Spireward.Engine;
 using Spireward.Engine.Animation;
 using Spireward.Engine.Physics;
 using Spireward.Engine.Rendering;
-using Spireward.Engine.UI;
 using Spireward.Game.Content;
+using Spireward.Game.Content.Run;
 using Spireward.Game.Enemies;
 using Spireward.Game.Hero;
 using Spireward.Game.Run;
@@ -189,19 +189,8 @@ internal sealed class HeroWorld
 
     private static SceneObject BuildSkillButton(World world)
     {
-        var canvasObject = new SceneObject("MyCanvas");
-        canvasObject.AddComponent<Canvas>();
-        var button = new SceneObject("Skill_Button", canvasObject);
-        button.AddComponent<RectTransform>().SetSize(new Vector2(200f, 200f));
-        button.AddComponent<Image>();
-        button.AddComponent<Button>();
-        var pulse = button.AddComponent<ClipPlayer>();
-        pulse.Loop = true;
-        pulse.Enabled = false;
-        var needle = new SceneObject("Needle", button);
-        needle.AddComponent<RectTransform>().Stretch();
-        needle.AddComponent<Image>().FillAmount = 1f;
-        world.Add(canvasObject);
-        return button;
+        // The game's own in-run interface, so the hero is tested against the button players see.
+        var myCanvas = world.Add(InRunInterface.BuildMyCanvas());
+        return myCanvas.Find("Skill_Button") ?? throw new InvalidOperationException("The in-run interface has no \"Skill_Button\".");
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Spireward.Engine;
+using Spireward.Engine.Animation;
 using Spireward.Engine.UI;
+using Spireward.Game.Hero;
 using Spireward.Game.Run;
 
 namespace Spireward.Game.Content.Run;
@@ -39,6 +41,13 @@ public static class InRunInterface
         ring.Color = UiKit.PanelDark;
         var skillButton = skill.AddComponent<Button>();
         skillButton.TargetGraphic = ring;
+
+        // The ready pulse: the hero switches the clip on when the mana bar is full.
+        var pulse = skill.AddComponent<ClipPlayer>();
+        pulse.Loop = true;
+        pulse.Length = 0.8f;
+        pulse.Enabled = false;
+        skill.AddComponent<SkillButtonPulse>();
         var needle = UiKit.Box(skill, "Needle", 0.5f, 0.5f, Vector2.Zero, new Vector2(220f, 220f)).SceneObject.AddComponent<Image>();
         needle.SpriteKey = DefaultSprites.Circle;
         needle.Color = UiKit.Teal;
