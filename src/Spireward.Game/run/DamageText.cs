@@ -7,7 +7,7 @@ namespace Spireward.Game.Run;
 public sealed class DamageText : Component
 {
     // The label's height in world units per point of font size.
-    private const float WorldUnitsPerFontSize = 0.25f;
+    private const float WorldUnitsPerFontSize = 0.12f;
 
     /// <summary>The 3-D text label; its content is set by whoever takes the number ("-12", "Dodge").</summary>
     public WorldLabel? text;
