@@ -394,7 +394,7 @@ public sealed class LevelManager : Component
             {
                 panel.Color = TransparentWhite;
                 panel.Enabled = true;
-                while (panel.Color != OpaqueWhite && t < 2.5f)
+                while (!NearlySame(panel.Color, OpaqueWhite) && t < 2.5f)
                 {
                     float dt = World.Time.UnscaledDeltaTime;
                     t += dt;
@@ -422,7 +422,7 @@ public sealed class LevelManager : Component
 
         if (panel is not null)
         {
-            while (panel.Color != TransparentWhite && t < 3f)
+            while (!NearlySame(panel.Color, TransparentWhite) && t < 3f)
             {
                 float dt = World.Time.UnscaledDeltaTime;
                 t += dt;
@@ -439,6 +439,14 @@ public sealed class LevelManager : Component
         {
             panel.Enabled = false;
         }
+    }
+
+    // A blend that closes a fixed share of the gap each frame never lands exactly on its target in
+    // single precision, so colours count as reached within a hair's breadth.
+    private static bool NearlySame(Color a, Color b)
+    {
+        float dr = a.R - b.R, dg = a.G - b.G, db = a.B - b.B, da = a.A - b.A;
+        return (dr * dr) + (dg * dg) + (db * db) + (da * da) < 1e-10f;
     }
 
     private void PauseWorld(bool pause)

@@ -1,0 +1,48 @@
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Content;
+using Spireward.Game.Content.Run;
+using Spireward.Game.Run;
+
+namespace Spireward.Game.Tests.Run;
+
+/// <summary>A world with the whole game's content and a run controller, with chapter 1's data replaced at will.</summary>
+internal sealed class RunWorld
+{
+    public RunWorld(int seed = 1, Action<ChapterData>? tune = null)
+    {
+        World = new World(new WorldOptions { Seed = seed, InMemoryPrefs = true });
+        GameContent.Register(World);
+        if (tune is not null)
+        {
+            var settings = Spireward.Contracts.GameContentFiles.ReadChapters()[0];
+            World.Assets.RegisterPrefab("Chapter1-Data", () =>
+            {
+                var asset = ChapterContent.DataAsset(settings);
+                tune(asset.GetComponent<ChapterData>()!);
+                return asset;
+            });
+        }
+
+        Level = RunStarter.Controller(World);
+    }
+
+    public World World { get; }
+
+    public LevelManager Level { get; }
+
+    public SessionData Start(int floor = 1, bool clear = false)
+    {
+        var session = new SessionData { chapter = 1, floor = floor, clear = clear, hero = "hero_archer", clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" };
+        Level.LoadMainScene(session, new Dictionary<string, int> { ["GM"] = 10 });
+        Assert.True(World.RunUntil(() => FloorRevealed, maxFrames: 2000), "the floor was not revealed");
+        return session;
+    }
+
+    /// <summary>The floor has loaded, its fade is over and the world runs.</summary>
+    public bool FloorRevealed =>
+        !Level.loadingScene && Level.currentLevelHandle is { IsDone: true } && World.Time.TimeScale == 1f
+        && World.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false };
+
+    public SceneObject Floor => Level.currentLevelHandle!.Result!;
+}
