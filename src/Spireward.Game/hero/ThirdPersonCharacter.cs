@@ -63,6 +63,8 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>The button's child "Needle": the mana bar.</summary>
     public Image? skillBarNeedle;
 
+    private static readonly Vector3 HealthBarOffset = new(0f, 3f, 0f);
+
     private readonly List<SceneObject> burnPass = [];
     private Animator? animator;
     private Body? body;
@@ -531,7 +533,7 @@ public sealed class ThirdPersonCharacter : Component
 
     private IEnumerator SetHealthBar()
     {
-        var handle = World.Assets.InstantiateAsync("Healthbar_Player", Transform.Position + new Vector3(0f, 3f, 0f), Rotation.Euler(45f, 0f, 0f));
+        var handle = World.Assets.InstantiateAsync("Healthbar_Player", Transform.Position + HealthBarOffset, Rotation.Euler(45f, 0f, 0f));
         yield return handle;
         if (!handle.Succeeded || handle.Result is not { } bar)
         {
@@ -542,7 +544,6 @@ public sealed class ThirdPersonCharacter : Component
         var follow = bar.GetComponentInChildren<HealthBarFollow>(includeInactive: true);
         if (follow is not null)
         {
-            follow.target = Transform;
             hpBarNeedle = follow.needle;
             hpBarHPText = follow.healthText;
         }
@@ -554,7 +555,27 @@ public sealed class ThirdPersonCharacter : Component
 
         lastHealthShown = float.NaN;
         UpdateHealthBar();
+
+        // The bar keeps the offset it has from the hero when it first follows it. The hero may be
+        // moved to the floor's start before the bar's own start-up runs, so the bar is pointed at
+        // the hero only once it has started, placed 3 units above wherever the hero is then.
+        if (follow is not null)
+        {
+            follow.target = null;
+        }
+
         bar.SetActive(true);
+        yield return null;
+        if (bar.IsDestroyed)
+        {
+            yield break;
+        }
+
+        bar.Transform.Position = Transform.Position + HealthBarOffset;
+        if (follow is not null)
+        {
+            follow.target = Transform;
+        }
     }
 
     private IEnumerator SetObjectPool()

@@ -426,6 +426,15 @@ public sealed class HeroCharacterTests
     }
 
     [Fact]
+    public void A_hero_moved_to_the_floor_start_while_its_bar_sets_up_still_gets_the_bar_over_its_head()
+    {
+        var start = new Vector3(0f, 0.1f, -9f);
+        var w = HeroWorld.Create(warpWhenBarShows: start);
+        w.World.Run(2);
+        Assert.Equal(start + new Vector3(0f, 3f, 0f), w.Character.HealthBar!.Transform.Position);
+    }
+
+    [Fact]
     public void Without_a_skill_button_the_hero_starts_and_says_why_the_skill_has_no_button()
     {
         var w = HeroWorld.Create(withSkillButton: false);

@@ -43,7 +43,7 @@ internal sealed class HeroWorld
     public SceneObject? SkillButton { get; private set; }
 
     /// <summary>Builds the world; <paramref name="stats"/> is handed to the hero as the run controller does.</summary>
-    public static HeroWorld Create(HeroStats? stats = null, bool withSkillButton = true, string heroName = HeroContent.HeroName, bool heroFires = true)
+    public static HeroWorld Create(HeroStats? stats = null, bool withSkillButton = true, string heroName = HeroContent.HeroName, bool heroFires = true, Vector3? warpWhenBarShows = null)
     {
         var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true });
         HeroContent.Register(world);
@@ -87,7 +87,18 @@ internal sealed class HeroWorld
         var heroWorld = new HeroWorld(world, level, pool, hero) { SkillButton = button };
 
         // Start-up runs first, then the run controller hands over the run's record.
-        world.Run(3);
+        for (int i = 0; i < 3; i++)
+        {
+            world.Run(1);
+            if (warpWhenBarShows is { } warp && heroWorld.Character.HealthBar is { ActiveSelf: true })
+            {
+                // As the run controller moves the hero to a floor's start.
+                hero.Transform.Position = warp;
+                warpWhenBarShows = null;
+            }
+        }
+
+        Assert.Null(warpWhenBarShows);
         heroWorld.Character.SetStats(stats ?? DefaultStats());
         world.Run(3);
 
