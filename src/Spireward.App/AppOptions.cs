@@ -14,6 +14,7 @@ public sealed record AppOptions
           --data DIR            folder for saved data (default: the user's data folder)
           --seed N              seed of the world's random numbers (default: from the clock)
           --server URL          use the game back-end at URL instead of the embedded one
+          --run N               sign in and play chapter N (1 to 10)
           --screenshot FILE     draw some frames, save the picture as PNG and exit
           --frames N            frames to draw before the screenshot (default: 1)
           --help                show this text
@@ -30,6 +31,9 @@ public sealed record AppOptions
     public int? Seed { get; init; }
 
     public string? ServerUrl { get; init; }
+
+    /// <summary>The chapter to play at once, or null to open <see cref="Scene"/>.</summary>
+    public int? RunChapter { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -67,6 +71,15 @@ public sealed record AppOptions
                     break;
                 case "--server":
                     options = options with { ServerUrl = ServerAddress(args, ref i) };
+                    break;
+                case "--run":
+                    int chapter = Integer(args, ref i);
+                    if (chapter is < 1 or > 10)
+                    {
+                        throw new FormatException("--run needs a chapter from 1 to 10.");
+                    }
+
+                    options = options with { RunChapter = chapter };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };

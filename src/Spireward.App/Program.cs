@@ -1,6 +1,9 @@
 using Spireward.Backend.Hosting;
 using Spireward.Desktop;
 using Spireward.Engine;
+using Spireward.Game.Content.Run;
+using Spireward.Game.Profile;
+using Spireward.Game.Run;
 using Spireward.Game.Platform;
 
 namespace Spireward.App;
@@ -54,7 +57,23 @@ public static class Program
 
         try
         {
-            world.Scenes.LoadNow(options.Scene);
+            if (options.RunChapter is { } chapter)
+            {
+                // The profile screen stands behind the sign-in and shows why a run could not start.
+                world.Scenes.LoadNow(ProfileScreen.Name);
+                RunStarter.StartRun(world, chapter, why =>
+                {
+                    if (world.Find("Script")?.GetComponent<PlayerData>() is { statusText: { } status })
+                    {
+                        status.Text = why;
+                    }
+                });
+            }
+            else
+            {
+                world.Scenes.LoadNow(options.Scene);
+            }
+
             var host = new DesktopHost(world, new DesktopOptions
             {
                 Width = options.Width,

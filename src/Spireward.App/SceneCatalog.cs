@@ -1,5 +1,6 @@
 using Spireward.App.Sandbox;
 using Spireward.Engine;
+using Spireward.Game.Content;
 using Spireward.Game.UI.Gallery;
 
 namespace Spireward.App;
@@ -22,6 +23,9 @@ public static class SceneCatalog
     public static void RegisterAll(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+
+        // The game's own scenes and assets ("Main", "MainMenu", chapters, floors, hero, enemies).
+        GameContent.Register(world);
         foreach (var (name, build) in Scenes)
         {
             world.Scenes.Register(name, build);
