@@ -33,11 +33,15 @@ internal sealed class RunWorld
 
     public SessionData Start(int floor = 1, bool clear = false)
     {
-        var session = new SessionData { chapter = 1, floor = floor, clear = clear, hero = "hero_archer", clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" };
+        var session = new SessionData { chapter = 1, floor = floor, clear = clear, hero = "hero_archer", stats = ArcherStats(), clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" };
         Level.LoadMainScene(session, new Dictionary<string, int> { ["GM"] = 10 });
         Assert.True(World.RunUntil(() => FloorRevealed, maxFrames: 2000), "the floor was not revealed");
         return session;
     }
+
+    /// <summary>The archer's stats at level 1, as the catalog gives them.</summary>
+    public static Spireward.Game.Hero.HeroStats ArcherStats() =>
+        RunStarter.HeroStatsAtLevel(new Spireward.Game.Profile.HeroDataForJson { AttackDamage = 100, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, CriticalChance = 5, SkillBaseValue = 150 }, 1, "hero_archer");
 
     /// <summary>The floor has loaded, its fade is over and the world runs.</summary>
     public bool FloorRevealed =>
