@@ -9,6 +9,7 @@ public static class Program
     {
         ["engine-tick"] = EngineTickBenchmark.Run,
         ["server-functions"] = ServerFunctionsBenchmark.Run,
+        ["run-floor"] = RunFloorBenchmark.Run,
     };
 
     public static int Main(string[] args)

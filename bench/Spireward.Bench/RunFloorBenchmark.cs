@@ -1,0 +1,84 @@
+using Spireward.Contracts;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Content;
+using Spireward.Game.Content.Run;
+using Spireward.Game.Enemies;
+using Spireward.Game.Profile;
+using Spireward.Game.Run;
+
+namespace Spireward.Bench;
+
+/// <summary>
+/// One fighting floor of chapter 1 with 10, 50 and 200 mobs and the archer firing at them, headless:
+/// the simulation cost of a frame and the managed bytes it allocates once the fight is steady. The
+/// archer's damage is set to 1 so nothing dies and the fight stays the same for every sample.
+/// </summary>
+internal static class RunFloorBenchmark
+{
+    private static readonly int[] MobCounts = [10, 50, 200];
+
+    public static int Run(string[] args)
+    {
+        int samples = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1200;
+        double? first = null;
+        double last = 0;
+        foreach (int mobs in MobCounts)
+        {
+            var (world, level) = Floor(mobs);
+            var result = Measure.Run(() => world.Tick(1f / 60f), warmup: 300, samples);
+            float damage = level.enemies.Sum(e => e.GetComponent<Enemy>() is { } enemy ? enemy.base_HP - enemy.c_HP : 0f);
+            string name = "run_floor_" + mobs;
+            Measure.Print(name + "_median", result.MedianMs, "ms");
+            Measure.Print(name + "_p99", result.P99Ms, "ms");
+            Measure.Print(name + "_median_budget_fraction", result.MedianMs / Measure.FrameBudgetMs, "of 16.7 ms");
+            Measure.Print(name + "_p99_budget_fraction", result.P99Ms / Measure.FrameBudgetMs, "of 16.7 ms");
+            Measure.Print(name + "_allocated", result.BytesPerRun, "bytes/frame");
+            Measure.Print(name + "_live_enemies", level.enemies.Count, "enemies");
+            Measure.Print(name + "_damage_dealt", damage, "hit points (1 per shot)");
+            first ??= result.MedianMs;
+            last = result.MedianMs;
+        }
+
+        Measure.Print("run_floor_growth_10_to_200", last / first!.Value, "x");
+        return 0;
+    }
+
+    private static (World World, LevelManager Level) Floor(int mobs)
+    {
+        var world = new World(new WorldOptions { Seed = 11, InMemoryPrefs = true });
+        GameContent.Register(world);
+        var settings = GameContentFiles.ReadChapters()[0];
+        world.Assets.RegisterPrefab("Chapter1-Data", () =>
+        {
+            var asset = ChapterContent.DataAsset(settings);
+            var data = asset.GetComponent<ChapterData>()!;
+            data.TRAP_PROBABILITY = 0;
+            data.MIN_MOB_COUNT = mobs - 1;
+            data.MAX_MOB_COUNT = mobs;
+            return asset;
+        });
+
+        // The same open floor every time, so the three fights compare and the archer has a clear line.
+        for (int k = 1; k <= settings.NUM_OF_NORMAL_FLOORS; k++)
+        {
+            string key = "Chapter1-Seed" + k;
+            world.Assets.RegisterPrefab(key, () => FloorBuilder.Build(key, FloorMaps.Seeds[0]));
+        }
+
+        var stats = RunStarter.HeroStatsAtLevel(new HeroDataForJson { AttackDamage = 1, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1, "hero_archer");
+        stats.maxHealth = stats.health = 1_000_000f;
+        var level = RunStarter.Controller(world);
+        level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", stats = stats, clientKey = "bench" }, []);
+        bool revealed = world.RunUntil(
+            () => !level.loadingScene && level.currentLevelHandle is { IsDone: true } && level.enemies.Count == mobs
+                  && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false },
+            maxFrames: 5000);
+        if (!revealed)
+        {
+            throw new InvalidOperationException($"The floor with {mobs} mobs did not finish loading.");
+        }
+
+        return (world, level);
+    }
+}
