@@ -15,6 +15,7 @@ namespace Spireward.EndToEnd.Tests.Run;
 /// stands still to shoot and walks to the exit when the gate opens, up to and through the first boss
 /// floor of chapter 1; then it falls, the run is reported, and the profile shows what it brought.
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class ChapterRunTests
 {
     private const float Frame = 1f / 60f;

@@ -1,0 +1,82 @@
+using Spireward.Desktop;
+using Spireward.EndToEnd.Tests.Drawing;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Content;
+using Spireward.Game.Content.Run;
+using Spireward.Game.Profile;
+using Spireward.Game.Run;
+
+namespace Spireward.EndToEnd.Tests.Run;
+
+/// <summary>
+/// A fighting floor drawn in the real window: chapter 1's second floor mid-fight, with the archer
+/// shooting, the mobs with their bars, the gold and floor bars and the skill button.
+/// </summary>
+[Collection(InProcessRunCollection.Name)]
+public sealed class RunFloorDrawingTests
+{
+    [Fact]
+    public void AFloorMidFightIsDrawnWithItsArenaMobsAndBars()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
+        string work = Directory.CreateTempSubdirectory("spireward-floor-").FullName;
+        string picture = Path.Combine(work, "floor.png");
+        var world = new World(new WorldOptions { Seed = 2, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
+        GameContent.Register(world);
+        for (int k = 1; k <= FloorMaps.Seeds.Length; k++)
+        {
+            string key = "Chapter1-Seed" + k;
+            world.Assets.RegisterPrefab(key, () => FloorBuilder.Build(key, FloorMaps.Seeds[0]));
+        }
+
+        var level = RunStarter.Controller(world);
+        var stats = RunStarter.HeroStatsAtLevel(new HeroDataForJson { AttackDamage = 20, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1, "hero_archer");
+        level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", stats = stats, clientKey = "drawing" }, []);
+        Assert.True(world.RunUntil(() => level.currentLevelHandle is { IsDone: true } && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false }, 3000));
+        world.Run(150);
+        Assert.True(level.enemies.Count >= 3);
+
+        int exit = new DesktopHost(world, new DesktopOptions { Width = 540, Height = 960, ScreenshotPath = picture, ScreenshotFrames = 3 }).Run();
+        Assert.Equal(0, exit);
+        var image = PngImage.Load(picture);
+        string where = $" (picture: {picture})";
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // The arena: the middle of the picture is the green-grey ground.
+        int ground = Count(image, 100, 400, 340, 300, c => c.G > c.R + 8 && c.G >= c.B);
+        Assert.True(ground > 340 * 300 / 2, $"the ground covers {ground} pixels of the middle{where}");
+
+        // The mobs' red health bars float above them in the far half of the arena.
+        int bars = Count(image, 40, 140, 460, 400, c => c.R > 190 && c.G < 90 && c.B < 90);
+        Assert.True(bars > 150, $"only {bars} pixels of enemy health bars{where}");
+
+        // The floor label's white text sits on its dark bar at the top; the gold coin on the left.
+        int text = Count(image, 170, 82, 200, 36, c => c.R > 220 && c.G > 220 && c.B > 220);
+        Assert.True(text > 150, $"the floor label has {text} bright pixels{where}");
+        int coin = Count(image, 26, 30, 32, 30, c => c.R > 200 && c.G > 120 && c.B < 110);
+        Assert.True(coin > 300, $"the gold coin has {coin} pixels{where}");
+
+        // The hero's green bar above it near the bottom.
+        int heroBar = Count(image, 200, 800, 140, 40, c => c.G > 170 && c.R < 150 && c.B < 150);
+        Assert.True(heroBar > 300, $"the hero's bar has {heroBar} pixels{where}");
+        Directory.Delete(work, recursive: true);
+    }
+
+    private static int Count(PngImage image, int left, int top, int width, int height, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int count = 0;
+        for (int y = top; y < top + height && y < image.Height; y++)
+        {
+            for (int x = left; x < left + width && x < image.Width; x++)
+            {
+                if (test(image[x, y]))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+}
