@@ -697,6 +697,7 @@ public sealed class LevelManager : Component
         if (GameServices.Backend is not { } backend)
         {
             World.Log.Error("finishSession failed: no game server is connected.");
+            LeaveWithoutReport(panel);
             return;
         }
 
@@ -714,7 +715,21 @@ public sealed class LevelManager : Component
             var expText = panel.Find("Exp/ExpIcon/LevelText")?.GetComponent<Label>();
             var needle = panel.Find("Exp/ExpNeedle")?.GetComponent<Image>();
             StartSequence(EndOfChapterExp(expText, needle, exp.oldExp, exp.newExp));
-        }, error => World.Log.Error(error.GenerateErrorReport()));
+        }, error =>
+        {
+            World.Log.Error(error.GenerateErrorReport());
+            LeaveWithoutReport(panel);
+        });
+    }
+
+    // Without the server's answer there is no experience to show, but the player must still be
+    // able to leave the panel: a tap returns to the menu, which reloads whatever the server holds.
+    private void LeaveWithoutReport(SceneObject? panel)
+    {
+        if (panel is { IsDestroyed: false })
+        {
+            panel.GetComponent<Button>()?.OnClick.AddListener(LoadMainMenuTrigger);
+        }
     }
 
     /// <summary>The player level of an experience amount.</summary>

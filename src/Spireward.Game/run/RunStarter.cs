@@ -20,6 +20,9 @@ public static class RunStarter
     /// <summary>Preference that keeps this machine's device id.</summary>
     public const string DeviceIdPref = "DeviceId";
 
+    /// <summary>Address of the sound played when a floor's gate lifts.</summary>
+    public const string GateLiftSoundKey = "Sound_GateLift";
+
     /// <summary>Starts chapter <paramref name="chapter"/>; <paramref name="onFailed"/> hears why it did not (also logged).</summary>
     public static void StartRun(World world, int chapter, Action<string>? onFailed = null)
     {
@@ -135,7 +138,13 @@ public static class RunStarter
 
         var obj = world.Create("LevelManager");
         obj.AddComponent<AudioSource>();
-        return obj.AddComponent<LevelManager>();
+        var controller = obj.AddComponent<LevelManager>();
+        if (world.Assets.Contains(GateLiftSoundKey))
+        {
+            world.Assets.LoadAsync<SoundClip>(GateLiftSoundKey).OnCompleted(h => controller.gateLiftSound = h.Result);
+        }
+
+        return controller;
     }
 
     private static string DeviceId(World world)

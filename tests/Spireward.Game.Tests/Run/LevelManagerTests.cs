@@ -243,7 +243,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void ADeathBeforeTheLastFloorShowsGameOver()
+    public void ADeathBeforeTheLastFloorShowsGameOverAndAFailedReportStillLetsThePlayerLeave()
     {
         var run = new RunWorld();
         run.Start(floor: 3, clear: true);
@@ -252,6 +252,11 @@ public class LevelManagerTests
         Assert.True(panel.Find("GameOverImage")!.ActiveSelf);
         Assert.False(panel.Find("ChapterClearImage")!.ActiveSelf);
         Assert.True(run.World.Log.Contains("finishSession failed"));
+
+        // Without the server's answer there is no "Taptocontinue", but a tap still leaves the panel.
+        Assert.False(panel.Find("Taptocontinue")!.ActiveSelf);
+        panel.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(run.World.RunUntil(() => run.World.Scenes.Loaded.Any(s => s.Name == "MainMenu"), maxFrames: 10));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using Spireward.Engine;
+using Spireward.Engine.Audio;
+using Spireward.Game.Run;
 
 namespace Spireward.Game.Content.Run;
 
@@ -18,8 +20,25 @@ public static class RunContent
             Variants(world, chapter + "Boss", FloorMaps.Bosses);
         }
 
+        world.Assets.Register(RunStarter.GateLiftSoundKey, GateLiftSound);
         world.Scenes.Register(RunScene.Name, RunScene.Build);
         world.Scenes.Register(ProfileScreen.Name, ProfileScreen.Build);
+    }
+
+    // A low rumble that rises into a bright clank: the gate grinding up and locking open.
+    private static SoundClip GateLiftSound()
+    {
+        const int Rate = 22050;
+        var samples = new float[(int)(Rate * 0.6f)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / Rate;
+            float rumble = MathF.Sin(2f * MathF.PI * (70f + (90f * t)) * t) * (0.5f - (0.6f * t));
+            float clank = t > 0.45f ? MathF.Sin(2f * MathF.PI * 880f * t) * MathF.Exp(-(t - 0.45f) * 30f) : 0f;
+            samples[i] = Math.Clamp((rumble * 0.6f) + (clank * 0.5f), -1f, 1f);
+        }
+
+        return new SoundClip("GateLift", samples, Rate);
     }
 
     private static void Variants(World world, string prefix, string[] maps)
