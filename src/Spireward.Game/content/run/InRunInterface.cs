@@ -125,21 +125,21 @@ public static class InRunInterface
         clear.SetActive(false);
 
         UiKit.Text(UiKit.Box(panel, "ChapterText", 0.5f, 0.5f, new Vector2(0f, 400f), new Vector2(800f, 80f)).SceneObject, "Chapter 1", 52f, UiKit.SubText);
-        UiKit.Text(UiKit.Box(panel, "FloorCaption", 0.5f, 0.5f, new Vector2(0f, 310f), new Vector2(800f, 60f)).SceneObject, "FLOORS CLEARED", 38f, UiKit.SubText, bold: false);
+        UiKit.Text(UiKit.Box(panel, "FloorCaption", 0.5f, 0.5f, new Vector2(0f, 310f), new Vector2(800f, 60f)).SceneObject, "FLOOR", 38f, UiKit.SubText, bold: false);
         UiKit.Text(UiKit.Box(panel, "FloorText", 0.5f, 0.5f, new Vector2(0f, 220f), new Vector2(800f, 130f)).SceneObject, "0", 120f);
 
-        // Six slots straight under the panel, shown only for what the run brought.
-        Reward(panel, 0, "Gold", DefaultSprites.Gold, UiKit.Accent);
-        Reward(panel, 1, "Bracer", DefaultSprites.Sword, new Color(0.95f, 0.60f, 0.35f));
-        Reward(panel, 2, "Chest", DefaultSprites.Shield, new Color(0.55f, 0.75f, 1f));
-        Reward(panel, 3, "Helmet", DefaultSprites.Shield, new Color(0.75f, 0.60f, 1f));
-        Reward(panel, 4, "Legs", DefaultSprites.Shield, new Color(0.55f, 0.95f, 0.65f));
-        Reward(panel, 5, "Foot", DefaultSprites.Shield, new Color(1f, 0.75f, 0.55f));
+        // Six slots straight under the panel, shown only for what the run brought, in one centred row.
+        var row = panel.AddComponent<RewardRow>();
+        row.slots.Add(Reward(panel, "Gold", DefaultSprites.Gold, UiKit.Accent));
+        row.slots.Add(Reward(panel, "Bracer", DefaultSprites.Sword, new Color(0.95f, 0.60f, 0.35f)));
+        row.slots.Add(Reward(panel, "Chest", DefaultSprites.Shield, new Color(0.55f, 0.75f, 1f)));
+        row.slots.Add(Reward(panel, "Helmet", DefaultSprites.Shield, new Color(0.75f, 0.60f, 1f)));
+        row.slots.Add(Reward(panel, "Legs", DefaultSprites.Shield, new Color(0.55f, 0.95f, 0.65f)));
+        row.slots.Add(Reward(panel, "Foot", DefaultSprites.Shield, new Color(1f, 0.75f, 0.55f)));
 
         var exp = UiKit.Box(panel, "Exp", 0.5f, 0.5f, new Vector2(0f, -220f), new Vector2(760f, 90f)).SceneObject;
         UiKit.Panelled(exp, UiKit.PanelDark);
         var needle = UiKit.Box(exp, "ExpNeedle", 0.5f, 0.5f, new Vector2(40f, 0f), new Vector2(640f, 54f)).SceneObject.AddComponent<Image>();
-        needle.SpriteKey = DefaultSprites.Needle;
         needle.Type = ImageType.Filled;
         needle.FillMethod = FillMethod.Horizontal;
         needle.Color = UiKit.Teal;
@@ -154,13 +154,14 @@ public static class InRunInterface
         panel.SetActive(false);
     }
 
-    private static void Reward(SceneObject panel, int index, string name, string sprite, Color tint)
+    private static RectTransform Reward(SceneObject panel, string name, string sprite, Color tint)
     {
-        var slot = UiKit.Box(panel, name, 0.5f, 0.5f, new Vector2((index - 2.5f) * 134f, 20f), new Vector2(122f, 150f)).SceneObject;
-        UiKit.Panelled(slot, UiKit.PanelDark);
-        UiKit.Picture(UiKit.Box(slot, "Icon", 0.5f, 0.5f, new Vector2(0f, 22f), new Vector2(80f, 80f)).SceneObject, sprite, tint);
-        UiKit.Text(UiKit.Box(slot, "Qty", 0.5f, 0f, new Vector2(0f, 28f), new Vector2(120f, 50f)).SceneObject, "x0", 34f);
-        slot.SetActive(false);
+        var slot = UiKit.Box(panel, name, 0.5f, 0.5f, Vector2.Zero, new Vector2(122f, 150f));
+        UiKit.Panelled(slot.SceneObject, UiKit.PanelDark);
+        UiKit.Picture(UiKit.Box(slot.SceneObject, "Icon", 0.5f, 0.5f, new Vector2(0f, 22f), new Vector2(80f, 80f)).SceneObject, sprite, tint);
+        UiKit.Text(UiKit.Box(slot.SceneObject, "Qty", 0.5f, 0f, new Vector2(0f, 28f), new Vector2(120f, 50f)).SceneObject, "x0", 34f);
+        slot.SceneObject.SetActive(false);
+        return slot;
     }
 
     private static void BuildLevelUpPanel(SceneObject root)
