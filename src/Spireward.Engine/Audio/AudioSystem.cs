@@ -8,7 +8,8 @@ public sealed class AudioSystem
 {
     private const int MaxRecorded = 1000;
     private readonly World world;
-    private readonly Queue<PlayedSound> recorded = new();
+    // Sized once for the bound, so recording never grows the queue during play.
+    private readonly Queue<PlayedSound> recorded = new(MaxRecorded + 1);
 
     internal AudioSystem(World world)
     {

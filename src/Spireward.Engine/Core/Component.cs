@@ -217,7 +217,7 @@ public abstract class Component
         if (!created)
         {
             created = true;
-            Guard(OnCreate);
+            Guard(static c => c.OnCreate());
             if (sceneObject is not { IsLive: true })
             {
                 return;
@@ -261,7 +261,7 @@ public abstract class Component
         world?.Timers.CancelAll(this);
         if (created)
         {
-            Guard(OnDestroy);
+            Guard(static c => c.OnDestroy());
         }
 
         IsDestroyed = true;
@@ -272,21 +272,22 @@ public abstract class Component
         running = true;
         var world = sceneObject!.World!;
         world.Register(this);
-        Guard(OnEnable);
+        Guard(static c => c.OnEnable());
     }
 
     private void StopRunning()
     {
         running = false;
         sceneObject!.World?.Unregister(this);
-        Guard(OnDisable);
+        Guard(static c => c.OnDisable());
     }
 
-    private void Guard(Action handler)
+    // Static handlers, so switching pooled objects on and off allocates nothing.
+    private void Guard(Action<Component> handler)
     {
         try
         {
-            handler();
+            handler(this);
         }
         catch (Exception ex)
         {

@@ -19,10 +19,9 @@ public sealed class TimerQueue
         entries.Add(new Entry(owner, action, world.Time.Time + delaySeconds));
     }
 
-    internal void CancelAll(Component owner) => entries.RemoveAll(e => ReferenceEquals(e.Owner, owner));
+    internal void CancelAll(Component owner) => RemoveWhere(owner, null);
 
-    internal void Cancel(Component owner, Action action) =>
-        entries.RemoveAll(e => ReferenceEquals(e.Owner, owner) && e.Action.Equals(action));
+    internal void Cancel(Component owner, Action action) => RemoveWhere(owner, action);
 
     internal bool HasAny(Component owner)
     {
@@ -73,6 +72,24 @@ public sealed class TimerQueue
                 world.Log.Error($"Scheduled call on {entry.Owner} failed: {ex}");
             }
         }
+    }
+
+    // A plain loop rather than RemoveAll with a closure: pooled objects cancel on every switch-off.
+    private void RemoveWhere(Component owner, Action? action)
+    {
+        int write = 0;
+        for (int read = 0; read < entries.Count; read++)
+        {
+            var entry = entries[read];
+            if (ReferenceEquals(entry.Owner, owner) && (action is null || entry.Action.Equals(action)))
+            {
+                continue;
+            }
+
+            entries[write++] = entry;
+        }
+
+        entries.RemoveRange(write, entries.Count - write);
     }
 
     private readonly record struct Entry(Component Owner, Action Action, double DueAt);

@@ -76,17 +76,35 @@ public sealed class ObjectPool : Component
     /// <summary>The top idle shot, inactive: the hero sets it up and activates it. Null when every shot is out.</summary>
     public SceneObject? PopProjectile() => projectilePool.TryPop(out var shot) ? shot : Exhausted("shot");
 
-    public void PushProjectile(SceneObject obj) => Return(obj, projectilePool.Contains(obj), projectilePool.Push);
+    public void PushProjectile(SceneObject obj)
+    {
+        if (Idle(obj, projectilePool.Contains(obj)))
+        {
+            projectilePool.Push(obj);
+        }
+    }
 
     /// <summary>The bar idle longest, activated. Null when every bar is out.</summary>
     public SceneObject? PopHealthBar() => hpBarPool.TryDequeue(out var bar) ? Activated(bar) : Exhausted("health bar");
 
-    public void PushHealthBar(SceneObject obj) => Return(obj, hpBarPool.Contains(obj), hpBarPool.Enqueue);
+    public void PushHealthBar(SceneObject obj)
+    {
+        if (Idle(obj, hpBarPool.Contains(obj)))
+        {
+            hpBarPool.Enqueue(obj);
+        }
+    }
 
     /// <summary>The top idle damage number, activated. Null when every number is out.</summary>
     public SceneObject? PopDamageText() => damageTextPool.TryPop(out var text) ? Activated(text) : Exhausted("damage number");
 
-    public void PushDamageText(SceneObject obj) => Return(obj, damageTextPool.Contains(obj), damageTextPool.Push);
+    public void PushDamageText(SceneObject obj)
+    {
+        if (Idle(obj, damageTextPool.Contains(obj)))
+        {
+            damageTextPool.Push(obj);
+        }
+    }
 
     private void Fill(SceneObject? template, int size, SceneObject? holder, Action<SceneObject> add)
     {
@@ -116,14 +134,12 @@ public sealed class ObjectPool : Component
         return null;
     }
 
-    private static void Return(SceneObject obj, bool alreadyIdle, Action<SceneObject> add)
+    /// <summary>Switches a returned object off; true when it goes back into its pool.</summary>
+    private static bool Idle(SceneObject obj, bool alreadyIdle)
     {
         obj.SetActive(false);
 
         // Returning an idle object again would lend it out twice.
-        if (!alreadyIdle)
-        {
-            add(obj);
-        }
+        return !alreadyIdle;
     }
 }
