@@ -166,7 +166,8 @@ public static class InRunInterface
 
     private static void BuildLevelUpPanel(SceneObject root)
     {
-        var panel = UiKit.Box(root, "LevelUpPanel", 0.5f, 0.5f, new Vector2(0f, 700f), new Vector2(700f, 200f)).SceneObject;
+        // Above the end card and its header, so a level-up never hides "GAME OVER" or "CHAPTER CLEAR".
+        var panel = UiKit.Box(root, "LevelUpPanel", 0.5f, 0.5f, new Vector2(0f, 790f), new Vector2(700f, 200f)).SceneObject;
         UiKit.Panelled(panel, UiKit.Green);
         UiKit.Text(UiKit.Box(panel, "Title", 0.5f, 1f, new Vector2(0f, -50f), new Vector2(680f, 70f)).SceneObject, "LEVEL UP!", 60f, UiKit.Ink);
         var exp = UiKit.Box(panel, "Exp", 0.5f, 0f, new Vector2(0f, 60f), new Vector2(680f, 90f)).SceneObject;
