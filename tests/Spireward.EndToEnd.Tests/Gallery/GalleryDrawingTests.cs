@@ -3,6 +3,7 @@ using System.Numerics;
 using Spireward.EndToEnd.Tests.Drawing;
 using Spireward.Engine.UI;
 using Spireward.Game.UI.Gallery;
+using Spireward.Game.UI;
 
 namespace Spireward.EndToEnd.Tests.Gallery;
 
@@ -39,7 +40,7 @@ public sealed class GalleryDrawingTests
         Assert.True(bright > area / 12 && bright < area * 2 / 3, $"The title has {bright} bright pixels of {area}: text is missing or smeared{where}");
 
         // The selected (third) tab's highlight runs from about 366 to 714 canvas units; plain tabs are 180 wide.
-        var (first, last) = Span(image, frame, 110f, c => Near(c, GalleryStyle.Panel));
+        var (first, last) = Span(image, frame, 110f, c => Near(c, MenuStyle.Panel));
         float selectedWidth = (last - first) / frame.Scale;
         Assert.True(selectedWidth > 320f && selectedWidth < 360f, $"The selected tab's highlight is {selectedWidth:0} units wide, not about 348{where}");
         Assert.InRange(frame.ToCanvas(new Vector2(first, 0f)).X, 355f, 380f);

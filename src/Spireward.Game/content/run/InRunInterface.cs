@@ -4,6 +4,7 @@ using Spireward.Engine.Animation;
 using Spireward.Engine.UI;
 using Spireward.Game.Hero;
 using Spireward.Game.Run;
+using Spireward.Game.UI;
 
 namespace Spireward.Game.Content.Run;
 
@@ -24,21 +25,21 @@ public static class InRunInterface
         root.AddComponent<Canvas>().SortingOrder = HudOrder;
 
         var goldBar = UiKit.Box(root, "GoldBar", 0f, 1f, new Vector2(190f, -90f), new Vector2(300f, 84f)).SceneObject;
-        UiKit.Panelled(goldBar, UiKit.PanelDark);
+        UiKit.Panelled(goldBar, MenuStyle.PanelDark);
         UiKit.Picture(UiKit.Box(goldBar, "Icon", 0f, 0.5f, new Vector2(44f, 0f), new Vector2(70f, 70f)).SceneObject, DefaultSprites.Gold);
-        UiKit.Text(UiKit.Box(goldBar, "GoldText", 0f, 0.5f, new Vector2(180f, 0f), new Vector2(200f, 70f)).SceneObject, "0", 46f, UiKit.Accent);
+        UiKit.Text(UiKit.Box(goldBar, "GoldText", 0f, 0.5f, new Vector2(180f, 0f), new Vector2(200f, 70f)).SceneObject, "0", 46f, MenuStyle.Accent);
 
         var floorBar = UiKit.Box(root, "FloorBar", 0.5f, 1f, new Vector2(0f, -200f), new Vector2(420f, 80f)).SceneObject;
-        UiKit.Panelled(floorBar, UiKit.PanelDark);
+        UiKit.Panelled(floorBar, MenuStyle.PanelDark);
         UiKit.Text(UiKit.Fill(floorBar, "FloorText").SceneObject, "FLOOR", 42f);
 
-        var pause = UiKit.Action(root, "PauseButton", "II", UiKit.Panel, 1f, 1f, new Vector2(-90f, -90f), new Vector2(110f, 110f));
+        var pause = UiKit.Action(root, "PauseButton", "II", MenuStyle.Panel, 1f, 1f, new Vector2(-90f, -90f), new Vector2(110f, 110f));
         pause.SceneObject.Find("Label")!.GetComponent<Label>()!.Color = Color.White;
 
         var skill = UiKit.Box(root, "Skill_Button", 1f, 0f, new Vector2(-170f, 230f), new Vector2(220f, 220f)).SceneObject;
         var ring = skill.AddComponent<Image>();
         ring.SpriteKey = DefaultSprites.Circle;
-        ring.Color = UiKit.PanelDark;
+        ring.Color = MenuStyle.PanelDark;
         var skillButton = skill.AddComponent<Button>();
         skillButton.TargetGraphic = ring;
 
@@ -50,16 +51,16 @@ public static class InRunInterface
         skill.AddComponent<SkillButtonPulse>();
         var needle = UiKit.Box(skill, "Needle", 0.5f, 0.5f, Vector2.Zero, new Vector2(220f, 220f)).SceneObject.AddComponent<Image>();
         needle.SpriteKey = DefaultSprites.Circle;
-        needle.Color = UiKit.Teal;
+        needle.Color = MenuStyle.Teal;
         needle.FillMethod = FillMethod.Radial360;
         needle.FillOrigin = FillOrigin.Top;
         needle.FillAmount = 0f;
         needle.RaycastTarget = false;
         var face = UiKit.Box(skill, "Face", 0.5f, 0.5f, Vector2.Zero, new Vector2(180f, 180f)).SceneObject.AddComponent<Image>();
         face.SpriteKey = DefaultSprites.Circle;
-        face.Color = UiKit.Panel;
+        face.Color = MenuStyle.Panel;
         face.RaycastTarget = false;
-        UiKit.Picture(UiKit.Box(skill, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(130f, 130f)).SceneObject, DefaultSprites.Star, UiKit.Accent);
+        UiKit.Picture(UiKit.Box(skill, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(130f, 130f)).SceneObject, DefaultSprites.Star, MenuStyle.Accent);
         return root;
     }
 
@@ -89,13 +90,13 @@ public static class InRunInterface
         layer.AddComponent<Canvas>().SortingOrder = PauseOrder;
         var panel = UiKit.Fill(layer, "PausePanel").SceneObject;
         panel.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.08f, 0.78f);
-        UiKit.Text(UiKit.Box(panel, "Title", 0.5f, 0.5f, new Vector2(0f, 360f), new Vector2(800f, 140f)).SceneObject, "PAUSED", 96f, UiKit.Accent);
-        refs.playButton = UiKit.Action(panel, "PlayButton", "RESUME", UiKit.Green, 0.5f, 0.5f, new Vector2(0f, 120f), new Vector2(520f, 130f));
-        refs.soundButton = UiKit.Action(panel, "SoundButton", "SOUND", UiKit.Teal, 0.5f, 0.5f, new Vector2(0f, -50f), new Vector2(520f, 130f));
+        UiKit.Text(UiKit.Box(panel, "Title", 0.5f, 0.5f, new Vector2(0f, 360f), new Vector2(800f, 140f)).SceneObject, "PAUSED", 96f, MenuStyle.Accent);
+        refs.playButton = UiKit.Action(panel, "PlayButton", "RESUME", MenuStyle.Green, 0.5f, 0.5f, new Vector2(0f, 120f), new Vector2(520f, 130f));
+        refs.soundButton = UiKit.Action(panel, "SoundButton", "SOUND", MenuStyle.Teal, 0.5f, 0.5f, new Vector2(0f, -50f), new Vector2(520f, 130f));
         var soundOff = UiKit.Box(refs.soundButton.SceneObject, "SoundOff", 1f, 0.5f, new Vector2(-60f, 0f), new Vector2(70f, 70f)).SceneObject;
-        UiKit.Picture(soundOff, DefaultSprites.Lock, UiKit.Red);
+        UiKit.Picture(soundOff, DefaultSprites.Lock, MenuStyle.Red);
         soundOff.SetActive(false);
-        refs.homeButton = UiKit.Action(panel, "HomeButton", "GIVE UP", UiKit.Red, 0.5f, 0.5f, new Vector2(0f, -220f), new Vector2(520f, 130f));
+        refs.homeButton = UiKit.Action(panel, "HomeButton", "GIVE UP", MenuStyle.Red, 0.5f, 0.5f, new Vector2(0f, -220f), new Vector2(520f, 130f));
         panel.SetActive(false);
         refs.pausePanel = panel;
         refs.myCanvas = myCanvas.GetComponent<Canvas>();
@@ -113,24 +114,24 @@ public static class InRunInterface
         panel.AddComponent<Button>().TargetGraphic = dim;
 
         var card = UiKit.Box(panel, "Card", 0.5f, 0.5f, new Vector2(0f, 40f), new Vector2(900f, 1180f)).SceneObject;
-        UiKit.Panelled(card, UiKit.Panel, 1.2f);
+        UiKit.Panelled(card, MenuStyle.Panel, 1.2f);
 
         var over = UiKit.Box(panel, "GameOverImage", 0.5f, 0.5f, new Vector2(0f, 560f), new Vector2(760f, 170f)).SceneObject;
-        UiKit.Panelled(over, UiKit.Red);
+        UiKit.Panelled(over, MenuStyle.Red);
         UiKit.Text(UiKit.Fill(over, "Label").SceneObject, "GAME OVER", 84f);
         over.SetActive(false);
         var clear = UiKit.Box(panel, "ChapterClearImage", 0.5f, 0.5f, new Vector2(0f, 560f), new Vector2(760f, 170f)).SceneObject;
-        UiKit.Panelled(clear, UiKit.Accent);
-        UiKit.Text(UiKit.Fill(clear, "Label").SceneObject, "CHAPTER CLEAR", 76f, UiKit.Ink);
+        UiKit.Panelled(clear, MenuStyle.Accent);
+        UiKit.Text(UiKit.Fill(clear, "Label").SceneObject, "CHAPTER CLEAR", 76f, MenuStyle.Background);
         clear.SetActive(false);
 
-        UiKit.Text(UiKit.Box(panel, "ChapterText", 0.5f, 0.5f, new Vector2(0f, 400f), new Vector2(800f, 80f)).SceneObject, "Chapter 1", 52f, UiKit.SubText);
-        UiKit.Text(UiKit.Box(panel, "FloorCaption", 0.5f, 0.5f, new Vector2(0f, 310f), new Vector2(800f, 60f)).SceneObject, "FLOOR", 38f, UiKit.SubText, bold: false);
+        UiKit.Text(UiKit.Box(panel, "ChapterText", 0.5f, 0.5f, new Vector2(0f, 400f), new Vector2(800f, 80f)).SceneObject, "Chapter 1", 52f, MenuStyle.SubText);
+        UiKit.Text(UiKit.Box(panel, "FloorCaption", 0.5f, 0.5f, new Vector2(0f, 310f), new Vector2(800f, 60f)).SceneObject, "FLOOR", 38f, MenuStyle.SubText, bold: false);
         UiKit.Text(UiKit.Box(panel, "FloorText", 0.5f, 0.5f, new Vector2(0f, 220f), new Vector2(800f, 130f)).SceneObject, "0", 120f);
 
         // Six slots straight under the panel, shown only for what the run brought, in one centred row.
         var row = panel.AddComponent<RewardRow>();
-        row.slots.Add(Reward(panel, "Gold", DefaultSprites.Gold, UiKit.Accent));
+        row.slots.Add(Reward(panel, "Gold", DefaultSprites.Gold, MenuStyle.Accent));
         row.slots.Add(Reward(panel, "Bracer", DefaultSprites.Sword, new Color(0.95f, 0.60f, 0.35f)));
         row.slots.Add(Reward(panel, "Chest", DefaultSprites.Shield, new Color(0.55f, 0.75f, 1f)));
         row.slots.Add(Reward(panel, "Helmet", DefaultSprites.Shield, new Color(0.75f, 0.60f, 1f)));
@@ -138,18 +139,18 @@ public static class InRunInterface
         row.slots.Add(Reward(panel, "Foot", DefaultSprites.Shield, new Color(1f, 0.75f, 0.55f)));
 
         var exp = UiKit.Box(panel, "Exp", 0.5f, 0.5f, new Vector2(0f, -220f), new Vector2(760f, 90f)).SceneObject;
-        UiKit.Panelled(exp, UiKit.PanelDark);
+        UiKit.Panelled(exp, MenuStyle.PanelDark);
         var needle = UiKit.Box(exp, "ExpNeedle", 0.5f, 0.5f, new Vector2(40f, 0f), new Vector2(640f, 54f)).SceneObject.AddComponent<Image>();
         needle.Type = ImageType.Filled;
         needle.FillMethod = FillMethod.Horizontal;
-        needle.Color = UiKit.Teal;
+        needle.Color = MenuStyle.Teal;
         needle.FillAmount = 0f;
         var icon = UiKit.Box(exp, "ExpIcon", 0f, 0.5f, new Vector2(10f, 0f), new Vector2(120f, 120f)).SceneObject;
-        UiKit.Picture(icon, DefaultSprites.Star, UiKit.Accent);
-        UiKit.Text(UiKit.Fill(icon, "LevelText").SceneObject, "", 46f, UiKit.Ink);
+        UiKit.Picture(icon, DefaultSprites.Star, MenuStyle.Accent);
+        UiKit.Text(UiKit.Fill(icon, "LevelText").SceneObject, "", 46f, MenuStyle.Background);
 
         var tap = UiKit.Box(panel, "Taptocontinue", 0.5f, 0.5f, new Vector2(0f, -420f), new Vector2(800f, 80f)).SceneObject;
-        UiKit.Text(tap, "Tap to continue", 48f, UiKit.SubText);
+        UiKit.Text(tap, "Tap to continue", 48f, MenuStyle.SubText);
         tap.SetActive(false);
         panel.SetActive(false);
     }
@@ -157,7 +158,7 @@ public static class InRunInterface
     private static RectTransform Reward(SceneObject panel, string name, string sprite, Color tint)
     {
         var slot = UiKit.Box(panel, name, 0.5f, 0.5f, Vector2.Zero, new Vector2(122f, 150f));
-        UiKit.Panelled(slot.SceneObject, UiKit.PanelDark);
+        UiKit.Panelled(slot.SceneObject, MenuStyle.PanelDark);
         UiKit.Picture(UiKit.Box(slot.SceneObject, "Icon", 0.5f, 0.5f, new Vector2(0f, 22f), new Vector2(80f, 80f)).SceneObject, sprite, tint);
         UiKit.Text(UiKit.Box(slot.SceneObject, "Qty", 0.5f, 0f, new Vector2(0f, 28f), new Vector2(120f, 50f)).SceneObject, "x0", 34f);
         slot.SceneObject.SetActive(false);
@@ -168,8 +169,8 @@ public static class InRunInterface
     {
         // Above the end card and its header, so a level-up never hides "GAME OVER" or "CHAPTER CLEAR".
         var panel = UiKit.Box(root, "LevelUpPanel", 0.5f, 0.5f, new Vector2(0f, 790f), new Vector2(700f, 200f)).SceneObject;
-        UiKit.Panelled(panel, UiKit.Green);
-        UiKit.Text(UiKit.Box(panel, "Title", 0.5f, 1f, new Vector2(0f, -50f), new Vector2(680f, 70f)).SceneObject, "LEVEL UP!", 60f, UiKit.Ink);
+        UiKit.Panelled(panel, MenuStyle.Green);
+        UiKit.Text(UiKit.Box(panel, "Title", 0.5f, 1f, new Vector2(0f, -50f), new Vector2(680f, 70f)).SceneObject, "LEVEL UP!", 60f, MenuStyle.Background);
         var exp = UiKit.Box(panel, "Exp", 0.5f, 0f, new Vector2(0f, 60f), new Vector2(680f, 90f)).SceneObject;
         UiKit.Text(UiKit.Fill(exp, "Level").SceneObject, "", 70f);
         panel.SetActive(false);

@@ -3,6 +3,7 @@ using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Profile;
 using Spireward.Game.Run;
+using Spireward.Game.UI;
 
 namespace Spireward.Game.Content.Run;
 
@@ -21,25 +22,25 @@ public static class ProfileScreen
         var root = new SceneObject("ProfileCanvas");
         root.AddComponent<RectTransform>();
         root.AddComponent<Canvas>().SortingOrder = 0;
-        UiKit.Fill(root, "Background").SceneObject.AddComponent<Image>().Color = UiKit.Ink;
+        UiKit.Fill(root, "Background").SceneObject.AddComponent<Image>().Color = MenuStyle.Background;
 
         var script = new SceneObject("Script");
         var data = script.AddComponent<PlayerData>();
 
-        UiKit.Text(UiKit.Box(root, "Title", 0.5f, 1f, new Vector2(0f, -180f), new Vector2(900f, 120f)).SceneObject, "PROFILE", 90f, UiKit.Accent);
+        UiKit.Text(UiKit.Box(root, "Title", 0.5f, 1f, new Vector2(0f, -180f), new Vector2(900f, 120f)).SceneObject, "PROFILE", 90f, MenuStyle.Accent);
         var card = UiKit.Box(root, "Card", 0.5f, 0.5f, new Vector2(0f, 120f), new Vector2(900f, 900f)).SceneObject;
-        UiKit.Panelled(card, UiKit.Panel, 1.2f);
+        UiKit.Panelled(card, MenuStyle.Panel, 1.2f);
         var goldRow = UiKit.Box(card, "Gold", 0.5f, 1f, new Vector2(0f, -120f), new Vector2(760f, 110f)).SceneObject;
-        UiKit.Panelled(goldRow, UiKit.PanelDark);
+        UiKit.Panelled(goldRow, MenuStyle.PanelDark);
         UiKit.Picture(UiKit.Box(goldRow, "Icon", 0f, 0.5f, new Vector2(70f, 0f), new Vector2(84f, 84f)).SceneObject, DefaultSprites.Gold);
-        data.goldText = UiKit.Text(UiKit.Box(goldRow, "GoldText", 0.5f, 0.5f, new Vector2(40f, 0f), new Vector2(560f, 90f)).SceneObject, "…", 64f, UiKit.Accent);
+        data.goldText = UiKit.Text(UiKit.Box(goldRow, "GoldText", 0.5f, 0.5f, new Vector2(40f, 0f), new Vector2(560f, 90f)).SceneObject, "…", 64f, MenuStyle.Accent);
         data.levelText = UiKit.Text(UiKit.Box(card, "LevelText", 0.5f, 1f, new Vector2(0f, -290f), new Vector2(800f, 100f)).SceneObject, "", 62f);
-        data.chapterText = UiKit.Text(UiKit.Box(card, "ChapterText", 0.5f, 1f, new Vector2(0f, -420f), new Vector2(800f, 90f)).SceneObject, "", 46f, UiKit.SubText);
-        UiKit.Text(UiKit.Box(card, "MaterialsCaption", 0.5f, 1f, new Vector2(0f, -540f), new Vector2(800f, 60f)).SceneObject, "MATERIALS", 38f, UiKit.SubText, bold: false);
+        data.chapterText = UiKit.Text(UiKit.Box(card, "ChapterText", 0.5f, 1f, new Vector2(0f, -420f), new Vector2(800f, 90f)).SceneObject, "", 46f, MenuStyle.SubText);
+        UiKit.Text(UiKit.Box(card, "MaterialsCaption", 0.5f, 1f, new Vector2(0f, -540f), new Vector2(800f, 60f)).SceneObject, "MATERIALS", 38f, MenuStyle.SubText, bold: false);
         data.materialsText = UiKit.Text(UiKit.Box(card, "MaterialsText", 0.5f, 1f, new Vector2(0f, -640f), new Vector2(820f, 140f)).SceneObject, "", 40f);
-        data.statusText = UiKit.Text(UiKit.Box(root, "StatusText", 0.5f, 0f, new Vector2(0f, 520f), new Vector2(900f, 80f)).SceneObject, "", 40f, UiKit.SubText, bold: false);
+        data.statusText = UiKit.Text(UiKit.Box(root, "StatusText", 0.5f, 0f, new Vector2(0f, 520f), new Vector2(900f, 80f)).SceneObject, "", 40f, MenuStyle.SubText, bold: false);
 
-        var play = UiKit.Action(root, "PlayButton", "PLAY AGAIN", UiKit.Green, 0.5f, 0f, new Vector2(0f, 340f), new Vector2(620f, 170f));
+        var play = UiKit.Action(root, "PlayButton", "PLAY AGAIN", MenuStyle.Green, 0.5f, 0f, new Vector2(0f, 340f), new Vector2(620f, 170f));
         play.OnClick.AddListener(() => RunStarter.StartRun(scene.World, LevelManager.Instance?.sessionData.chapter ?? 1, why => data.statusText!.Text = why));
         scene.Add(root);
         scene.Add(script);

@@ -1,21 +1,13 @@
 using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.UI;
+using Spireward.Game.UI;
 
 namespace Spireward.Game.Content.Run;
 
 /// <summary>Small builders for the run's interface: anchored boxes, panels, labels and buttons in one style.</summary>
 internal static class UiKit
 {
-    public static readonly Color Ink = Color.FromBytes(20, 26, 50);
-    public static readonly Color PanelDark = Color.FromBytes(14, 18, 36, 225);
-    public static readonly Color Panel = Color.FromBytes(34, 44, 80);
-    public static readonly Color Accent = Color.FromBytes(255, 200, 61);
-    public static readonly Color Teal = Color.FromBytes(61, 214, 196);
-    public static readonly Color Green = Color.FromBytes(76, 196, 106);
-    public static readonly Color Red = Color.FromBytes(226, 76, 76);
-    public static readonly Color SubText = Color.FromBytes(168, 179, 214);
-
     /// <summary>A child anchored at a point of its parent (0..1, Y up), its centre offset by <paramref name="position"/>.</summary>
     public static RectTransform Box(SceneObject parent, string name, float anchorX, float anchorY, Vector2 position, Vector2 size)
     {
@@ -74,7 +66,7 @@ internal static class UiKit
         button.TargetGraphic = image;
         if (text.Length > 0)
         {
-            Text(Fill(obj, "Label").SceneObject, text, 44f, Ink);
+            Text(Fill(obj, "Label").SceneObject, text, 44f, MenuStyle.Background);
         }
 
         return button;

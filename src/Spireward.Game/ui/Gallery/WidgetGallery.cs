@@ -33,10 +33,10 @@ public static class WidgetGallery
         canvas.SortingOrder = 0;
 
         var background = Stretch(root, "Background");
-        background.SceneObject.AddComponent<Image>().Color = GalleryStyle.Background;
+        background.SceneObject.AddComponent<Image>().Color = MenuStyle.Background;
         var glow = Place(root, "Glow", 0f, 0f, 1080f, 700f);
         var glowImage = glow.SceneObject.AddComponent<Image>();
-        glowImage.Color = GalleryStyle.BackgroundTop.WithAlpha(0.55f);
+        glowImage.Color = MenuStyle.BackgroundTop.WithAlpha(0.55f);
         glowImage.RaycastTarget = false;
 
         BuildTopBar(root);
@@ -58,7 +58,7 @@ public static class WidgetGallery
     {
         var bar = Place(root, "TopBar", 0f, 0f, 1080f, 130f).SceneObject;
         var image = bar.AddComponent<Image>();
-        image.Color = GalleryStyle.PanelDark;
+        image.Color = MenuStyle.PanelDark;
         var row = bar.AddComponent<HorizontalLayoutGroup>();
         row.Padding = new Padding(30f, 30f, 28f, 28f);
         row.Spacing = 24f;
@@ -76,7 +76,7 @@ public static class WidgetGallery
         back.SpriteKey = DefaultSprites.Panel;
         back.Type = ImageType.Sliced;
         back.BorderScale = 1.1f;
-        back.Color = GalleryStyle.Panel;
+        back.Color = MenuStyle.Panel;
         pill.AddComponent<Button>();
         var iconRect = Anchored(pill, "Icon", 0f, 0.5f, new Vector2(42f, 0f), new Vector2(80f, 80f));
         var iconImage = iconRect.SceneObject.AddComponent<Image>();
@@ -86,7 +86,7 @@ public static class WidgetGallery
         var label = text.SceneObject.AddComponent<Label>();
         label.Text = amount;
         label.Bold = true;
-        label.FontSize = GalleryStyle.Body;
+        label.FontSize = MenuStyle.Body;
         label.Alignment = TextAlignment.Center;
     }
 
@@ -95,7 +95,7 @@ public static class WidgetGallery
         var spinner = Place(root, "Spinner", 40f, 150f, 110f, 110f).SceneObject;
         var burst = spinner.AddComponent<Image>();
         burst.SpriteKey = DefaultSprites.Sunburst;
-        burst.Color = GalleryStyle.Accent.WithAlpha(0.8f);
+        burst.Color = MenuStyle.Accent.WithAlpha(0.8f);
         burst.RaycastTarget = false;
         spinner.AddComponent<Rotate360>();
         var gem = Place(root, "SpinnerGem", 60f, 170f, 70f, 70f).SceneObject.AddComponent<Image>();
@@ -104,13 +104,13 @@ public static class WidgetGallery
 
         var title = Place(root, "Title", 170f, 150f, 880f, 70f).SceneObject.AddComponent<Label>();
         title.Text = "Widget Gallery";
-        title.FontSize = GalleryStyle.Title;
+        title.FontSize = MenuStyle.Title;
         title.Bold = true;
         title.Alignment = TextAlignment.Left;
         var subtitle = Place(root, "Subtitle", 172f, 222f, 880f, 40f).SceneObject.AddComponent<Label>();
         subtitle.Text = "Every widget of the menus, in their look";
-        subtitle.FontSize = GalleryStyle.Small;
-        subtitle.Color = GalleryStyle.SubText;
+        subtitle.FontSize = MenuStyle.Small;
+        subtitle.Color = MenuStyle.SubText;
         subtitle.Alignment = TextAlignment.Left;
     }
 
@@ -148,7 +148,7 @@ public static class WidgetGallery
             var frame = card.AddComponent<Image>();
             frame.SpriteKey = DefaultSprites.Panel;
             frame.Type = ImageType.Sliced;
-            frame.Color = GalleryStyle.Panel;
+            frame.Color = MenuStyle.Panel;
             card.AddComponent<Button>().OnClick.AddListener(() => snap.GoToButton(index));
             var picture = Anchored(card, "Picture", 0.5f, 1f, new Vector2(0f, -143f), new Vector2(334f, 250f));
             var pictureImage = picture.SceneObject.AddComponent<Image>();
@@ -157,12 +157,12 @@ public static class WidgetGallery
             var nameLabel = name.SceneObject.AddComponent<Label>();
             nameLabel.Text = $"Chapter {i + 1}";
             nameLabel.Bold = true;
-            nameLabel.FontSize = GalleryStyle.Heading;
+            nameLabel.FontSize = MenuStyle.Heading;
             var floors = Anchored(card, "Floors", 0.5f, 0f, new Vector2(0f, 58f), new Vector2(340f, 44f));
             var floorsLabel = floors.SceneObject.AddComponent<Label>();
             floorsLabel.Text = i < 2 ? $"<color=green>FLOOR: {(i == 0 ? 50 : 23)}/50</color>" : "<sprite name=\"icon_lock\"> Locked";
-            floorsLabel.FontSize = GalleryStyle.Small;
-            floorsLabel.Color = GalleryStyle.SubText;
+            floorsLabel.FontSize = MenuStyle.Small;
+            floorsLabel.Color = MenuStyle.SubText;
             snap.AllButtons.Add(card);
         }
     }
@@ -174,7 +174,7 @@ public static class WidgetGallery
         var back = view.AddComponent<Image>();
         back.SpriteKey = DefaultSprites.Panel;
         back.Type = ImageType.Sliced;
-        back.Color = GalleryStyle.PanelDark;
+        back.Color = MenuStyle.PanelDark;
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollView>();
         var content = Anchored(view, "Content", 0.5f, 1f, Vector2.Zero, new Vector2(1000f, 450f));
@@ -210,7 +210,7 @@ public static class WidgetGallery
             var levelLabel = level.SceneObject.AddComponent<Label>();
             levelLabel.Text = $"Lv.{1 + (i * 3 % 17)}";
             levelLabel.Bold = true;
-            levelLabel.FontSize = GalleryStyle.Small;
+            levelLabel.FontSize = MenuStyle.Small;
         }
     }
 
@@ -220,12 +220,12 @@ public static class WidgetGallery
         var back = panel.AddComponent<Image>();
         back.SpriteKey = DefaultSprites.Panel;
         back.Type = ImageType.Sliced;
-        back.Color = GalleryStyle.Panel;
+        back.Color = MenuStyle.Panel;
         var text = new SceneObject("RichText", panel).AddComponent<RectTransform>();
         text.Stretch(left: 30f, right: 30f, top: 20f, bottom: 20f);
         var label = text.SceneObject.AddComponent<Label>();
         label.Text = RichSample;
-        label.FontSize = GalleryStyle.Body;
+        label.FontSize = MenuStyle.Body;
         label.Alignment = TextAlignment.Left;
     }
 
@@ -235,10 +235,10 @@ public static class WidgetGallery
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 20f;
         layout.Padding = new Padding(0f, 0f, 10f, 10f);
-        var play = ActionButton(row, "PlayButton", "Play", GalleryStyle.Green, 300f);
-        var disabled = ActionButton(row, "DisabledButton", "Locked", GalleryStyle.Blue, 300f);
+        var play = ActionButton(row, "PlayButton", "Play", MenuStyle.Green, 300f);
+        var disabled = ActionButton(row, "DisabledButton", "Locked", MenuStyle.Blue, 300f);
         disabled.Interactable = false;
-        var busy = ActionButton(row, "BusyButton", "Busy", GalleryStyle.Blue, 210f);
+        var busy = ActionButton(row, "BusyButton", "Busy", MenuStyle.Blue, 210f);
         busy.OnClick.AddListener(() =>
         {
             lockPanel.SetActive(true);
@@ -251,11 +251,11 @@ public static class WidgetGallery
         box.SpriteKey = DefaultSprites.Panel;
         box.Type = ImageType.Sliced;
         box.BorderScale = 0.8f;
-        box.Color = GalleryStyle.Panel;
+        box.Color = MenuStyle.Panel;
         var check = Anchored(toggleObject, "Checkmark", 0.5f, 0.5f, Vector2.Zero, new Vector2(70f, 70f));
         var checkImage = check.SceneObject.AddComponent<Image>();
         checkImage.SpriteKey = DefaultSprites.Check;
-        checkImage.Color = GalleryStyle.Teal;
+        checkImage.Color = MenuStyle.Teal;
         var toggle = toggleObject.AddComponent<Toggle>();
         toggle.OnGraphic = check.SceneObject;
         toggle.SetIsOnWithoutNotify(true);
@@ -279,7 +279,7 @@ public static class WidgetGallery
         var labelText = label.SceneObject.AddComponent<Label>();
         labelText.Text = text;
         labelText.Bold = true;
-        labelText.FontSize = GalleryStyle.Heading;
+        labelText.FontSize = MenuStyle.Heading;
         button.TargetGraphic = image;
         return button;
     }
@@ -296,7 +296,7 @@ public static class WidgetGallery
         var needleRect = Anchored(dial.SceneObject, "Needle", 0.5f, 0.5f, Vector2.Zero, new Vector2(220f, 220f));
         var needle = needleRect.SceneObject.AddComponent<Image>();
         needle.SpriteKey = DefaultSprites.Needle;
-        needle.Color = GalleryStyle.Accent;
+        needle.Color = MenuStyle.Accent;
         needle.Type = ImageType.Filled;
         needle.FillMethod = FillMethod.Radial360;
         needle.FillOrigin = FillOrigin.Top;
@@ -304,7 +304,7 @@ public static class WidgetGallery
         var text = Anchored(panel, "LoadingText", 0.5f, 0.5f, new Vector2(0f, -130f), new Vector2(800f, 70f));
         var label = text.SceneObject.AddComponent<Label>();
         label.Text = "Talking to the server…";
-        label.FontSize = GalleryStyle.Heading;
+        label.FontSize = MenuStyle.Heading;
         panel.AddComponent<LockPanel>().needle = needle;
         panel.SetActive(false);
         return panel;
@@ -319,7 +319,7 @@ public static class WidgetGallery
         rect.Pivot = new Vector2(0.5f, 0f);
         rect.SizeDelta = new Vector2(0f, 150f);
         var back = bar.AddComponent<Image>();
-        back.Color = GalleryStyle.TabBar;
+        back.Color = MenuStyle.TabBar;
         var group = bar.AddComponent<ToggleGroup>();
         for (int i = 0; i < TabNames.Length; i++)
         {
@@ -334,7 +334,7 @@ public static class WidgetGallery
             highlightImage.SpriteKey = DefaultSprites.Panel;
             highlightImage.Type = ImageType.Sliced;
             highlightImage.BorderScale = 0.8f;
-            highlightImage.Color = GalleryStyle.Panel;
+            highlightImage.Color = MenuStyle.Panel;
             highlightImage.RaycastTarget = false;
             var icon = Anchored(tab, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(78f, 78f));
             var iconImage = icon.SceneObject.AddComponent<Image>();
@@ -346,8 +346,8 @@ public static class WidgetGallery
             var nameLabel = name.SceneObject.AddComponent<Label>();
             nameLabel.Text = TabNames[i];
             nameLabel.Bold = true;
-            nameLabel.FontSize = GalleryStyle.Small;
-            nameLabel.Color = GalleryStyle.TabSelected;
+            nameLabel.FontSize = MenuStyle.Small;
+            nameLabel.Color = MenuStyle.TabSelected;
             var toggle = tab.AddComponent<Toggle>();
             toggle.Group = group;
             toggle.OnGraphic = highlight;
@@ -355,8 +355,8 @@ public static class WidgetGallery
             toggle.SetIsOnWithoutNotify(on);
             highlight.SetActive(on);
             name.SceneObject.SetActive(on);
-            iconImage.Color = on ? GalleryStyle.TabSelected : GalleryStyle.SubText;
-            toggle.OnValueChanged.AddListener(selected => iconImage.Color = selected ? GalleryStyle.TabSelected : GalleryStyle.SubText);
+            iconImage.Color = on ? MenuStyle.TabSelected : MenuStyle.SubText;
+            toggle.OnValueChanged.AddListener(selected => iconImage.Color = selected ? MenuStyle.TabSelected : MenuStyle.SubText);
         }
 
         bar.AddComponent<ToggleController>();
@@ -367,8 +367,8 @@ public static class WidgetGallery
         var label = Place(root, name, 44f, top, 900f, 50f).SceneObject.AddComponent<Label>();
         label.Text = text;
         label.Bold = true;
-        label.FontSize = GalleryStyle.Heading;
-        label.Color = GalleryStyle.SubText;
+        label.FontSize = MenuStyle.Heading;
+        label.Color = MenuStyle.SubText;
         label.Alignment = TextAlignment.Left;
     }
 

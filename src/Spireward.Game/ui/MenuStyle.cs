@@ -1,9 +1,9 @@
 using Spireward.Engine;
 
-namespace Spireward.Game.UI.Gallery;
+namespace Spireward.Game.UI;
 
-/// <summary>The menu palette and type sizes every page shares.</summary>
-public static class GalleryStyle
+/// <summary>The palette and type sizes every page shares, menus and the in-run interface alike.</summary>
+public static class MenuStyle
 {
     public static readonly Color Background = Color.FromBytes(20, 26, 50);
     public static readonly Color BackgroundTop = Color.FromBytes(38, 52, 96);
@@ -13,6 +13,7 @@ public static class GalleryStyle
     public static readonly Color Teal = Color.FromBytes(61, 214, 196);
     public static readonly Color Green = Color.FromBytes(76, 196, 106);
     public static readonly Color Blue = Color.FromBytes(61, 139, 255);
+    public static readonly Color Red = Color.FromBytes(226, 76, 76);
     public static readonly Color Text = Color.FromBytes(255, 255, 255);
     public static readonly Color SubText = Color.FromBytes(168, 179, 214);
     public static readonly Color TabBar = Color.FromBytes(26, 32, 60);
