@@ -32,9 +32,9 @@ public static class WidgetGallery
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 0;
 
-        var background = Stretch(root, "Background");
+        var background = UiKit.Fill(root, "Background");
         background.SceneObject.AddComponent<Image>().Color = MenuStyle.Background;
-        var glow = Place(root, "Glow", 0f, 0f, 1080f, 700f);
+        var glow = UiKit.Place(root, "Glow", 0f, 0f, 1080f, 700f);
         var glowImage = glow.SceneObject.AddComponent<Image>();
         glowImage.Color = MenuStyle.BackgroundTop.WithAlpha(0.55f);
         glowImage.RaycastTarget = false;
@@ -56,7 +56,7 @@ public static class WidgetGallery
 
     private static void BuildTopBar(SceneObject root)
     {
-        var bar = Place(root, "TopBar", 0f, 0f, 1080f, 130f).SceneObject;
+        var bar = UiKit.Place(root, "TopBar", 0f, 0f, 1080f, 130f).SceneObject;
         var image = bar.AddComponent<Image>();
         image.Color = MenuStyle.PanelDark;
         var row = bar.AddComponent<HorizontalLayoutGroup>();
@@ -78,11 +78,11 @@ public static class WidgetGallery
         back.BorderScale = 1.1f;
         back.Color = MenuStyle.Panel;
         pill.AddComponent<Button>();
-        var iconRect = Anchored(pill, "Icon", 0f, 0.5f, new Vector2(42f, 0f), new Vector2(80f, 80f));
+        var iconRect = UiKit.Box(pill, "Icon", 0f, 0.5f, new Vector2(42f, 0f), new Vector2(80f, 80f));
         var iconImage = iconRect.SceneObject.AddComponent<Image>();
         iconImage.SpriteKey = icon;
         iconImage.PreserveAspect = true;
-        var text = Anchored(pill, "AmountText", 0f, 0.5f, new Vector2(190f, 0f), new Vector2(210f, 70f));
+        var text = UiKit.Box(pill, "AmountText", 0f, 0.5f, new Vector2(190f, 0f), new Vector2(210f, 70f));
         var label = text.SceneObject.AddComponent<Label>();
         label.Text = amount;
         label.Bold = true;
@@ -92,22 +92,22 @@ public static class WidgetGallery
 
     private static void BuildTitle(SceneObject root)
     {
-        var spinner = Place(root, "Spinner", 40f, 150f, 110f, 110f).SceneObject;
+        var spinner = UiKit.Place(root, "Spinner", 40f, 150f, 110f, 110f).SceneObject;
         var burst = spinner.AddComponent<Image>();
         burst.SpriteKey = DefaultSprites.Sunburst;
         burst.Color = MenuStyle.Accent.WithAlpha(0.8f);
         burst.RaycastTarget = false;
         spinner.AddComponent<Rotate360>();
-        var gem = Place(root, "SpinnerGem", 60f, 170f, 70f, 70f).SceneObject.AddComponent<Image>();
+        var gem = UiKit.Place(root, "SpinnerGem", 60f, 170f, 70f, 70f).SceneObject.AddComponent<Image>();
         gem.SpriteKey = DefaultSprites.Gem;
         gem.RaycastTarget = false;
 
-        var title = Place(root, "Title", 170f, 150f, 880f, 70f).SceneObject.AddComponent<Label>();
+        var title = UiKit.Place(root, "Title", 170f, 150f, 880f, 70f).SceneObject.AddComponent<Label>();
         title.Text = "Widget Gallery";
         title.FontSize = MenuStyle.Title;
         title.Bold = true;
         title.Alignment = TextAlignment.Left;
-        var subtitle = Place(root, "Subtitle", 172f, 222f, 880f, 40f).SceneObject.AddComponent<Label>();
+        var subtitle = UiKit.Place(root, "Subtitle", 172f, 222f, 880f, 40f).SceneObject.AddComponent<Label>();
         subtitle.Text = "Every widget of the menus, in their look";
         subtitle.FontSize = MenuStyle.Small;
         subtitle.Color = MenuStyle.SubText;
@@ -117,7 +117,7 @@ public static class WidgetGallery
     private static void BuildCarousel(SceneObject root)
     {
         Heading(root, "CarouselHeading", "Chapters", 280f);
-        var view = Place(root, "Carousel", 0f, 330f, 1080f, 470f).SceneObject;
+        var view = UiKit.Place(root, "Carousel", 0f, 330f, 1080f, 470f).SceneObject;
         var catcher = view.AddComponent<Image>();
         catcher.Color = Color.Clear;
         view.AddComponent<RectMask>();
@@ -125,11 +125,11 @@ public static class WidgetGallery
         scroll.Horizontal = true;
         scroll.Vertical = false;
         scroll.Clamped = false;
-        var panel = Anchored(view, "ScrollPanel", 0.5f, 0.5f, Vector2.Zero, new Vector2(10f, 470f));
+        var panel = UiKit.Box(view, "ScrollPanel", 0.5f, 0.5f, Vector2.Zero, new Vector2(10f, 470f));
         panel.Pivot = new Vector2(0.5f, 0.5f);
         scroll.Content = panel;
         scroll.Viewport = view.GetComponent<RectTransform>();
-        var centre = Anchored(view, "CenterOfCard", 0.5f, 0.5f, Vector2.Zero, new Vector2(4f, 4f));
+        var centre = UiKit.Box(view, "CenterOfCard", 0.5f, 0.5f, Vector2.Zero, new Vector2(4f, 4f));
         centre.Pivot = new Vector2(0.5f, 0.5f);
         var snap = view.AddComponent<ScrollViewSnap>();
         snap.ScrollPanel = panel;
@@ -150,15 +150,15 @@ public static class WidgetGallery
             frame.Type = ImageType.Sliced;
             frame.Color = MenuStyle.Panel;
             card.AddComponent<Button>().OnClick.AddListener(() => snap.GoToButton(index));
-            var picture = Anchored(card, "Picture", 0.5f, 1f, new Vector2(0f, -143f), new Vector2(334f, 250f));
+            var picture = UiKit.Box(card, "Picture", 0.5f, 1f, new Vector2(0f, -143f), new Vector2(334f, 250f));
             var pictureImage = picture.SceneObject.AddComponent<Image>();
             pictureImage.SpriteKey = DefaultSprites.ChapterPicture(i + 1);
-            var name = Anchored(card, "ChapterName", 0.5f, 0f, new Vector2(0f, 112f), new Vector2(340f, 60f));
+            var name = UiKit.Box(card, "ChapterName", 0.5f, 0f, new Vector2(0f, 112f), new Vector2(340f, 60f));
             var nameLabel = name.SceneObject.AddComponent<Label>();
             nameLabel.Text = $"Chapter {i + 1}";
             nameLabel.Bold = true;
             nameLabel.FontSize = MenuStyle.Heading;
-            var floors = Anchored(card, "Floors", 0.5f, 0f, new Vector2(0f, 58f), new Vector2(340f, 44f));
+            var floors = UiKit.Box(card, "Floors", 0.5f, 0f, new Vector2(0f, 58f), new Vector2(340f, 44f));
             var floorsLabel = floors.SceneObject.AddComponent<Label>();
             floorsLabel.Text = i < 2 ? $"<color=green>FLOOR: {(i == 0 ? 50 : 23)}/50</color>" : "<sprite name=\"icon_lock\"> Locked";
             floorsLabel.FontSize = MenuStyle.Small;
@@ -170,14 +170,14 @@ public static class WidgetGallery
     private static void BuildGrid(SceneObject root)
     {
         Heading(root, "GridHeading", "Items", 820f);
-        var view = Place(root, "ItemScroll", 40f, 870f, 1000f, 450f).SceneObject;
+        var view = UiKit.Place(root, "ItemScroll", 40f, 870f, 1000f, 450f).SceneObject;
         var back = view.AddComponent<Image>();
         back.SpriteKey = DefaultSprites.Panel;
         back.Type = ImageType.Sliced;
         back.Color = MenuStyle.PanelDark;
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollView>();
-        var content = Anchored(view, "Content", 0.5f, 1f, Vector2.Zero, new Vector2(1000f, 450f));
+        var content = UiKit.Box(view, "Content", 0.5f, 1f, Vector2.Zero, new Vector2(1000f, 450f));
         content.Pivot = new Vector2(0.5f, 1f);
         scroll.Content = content;
         scroll.Viewport = view.GetComponent<RectTransform>();
@@ -202,11 +202,11 @@ public static class WidgetGallery
             frame.Type = ImageType.Sliced;
             frame.BorderScale = 0.7f;
             tile.AddComponent<Button>();
-            var icon = Anchored(tile, "ItemIcon", 0.5f, 0.5f, new Vector2(0f, 14f), new Vector2(104f, 104f));
+            var icon = UiKit.Box(tile, "ItemIcon", 0.5f, 0.5f, new Vector2(0f, 14f), new Vector2(104f, 104f));
             var iconImage = icon.SceneObject.AddComponent<Image>();
             iconImage.SpriteKey = ItemIcons[i % ItemIcons.Length];
             iconImage.PreserveAspect = true;
-            var level = Anchored(tile, "LevelText", 0.5f, 0f, new Vector2(0f, 30f), new Vector2(160f, 40f));
+            var level = UiKit.Box(tile, "LevelText", 0.5f, 0f, new Vector2(0f, 30f), new Vector2(160f, 40f));
             var levelLabel = level.SceneObject.AddComponent<Label>();
             levelLabel.Text = $"Lv.{1 + (i * 3 % 17)}";
             levelLabel.Bold = true;
@@ -216,7 +216,7 @@ public static class WidgetGallery
 
     private static void BuildRichText(SceneObject root)
     {
-        var panel = Place(root, "RichTextPanel", 40f, 1340f, 1000f, 230f).SceneObject;
+        var panel = UiKit.Place(root, "RichTextPanel", 40f, 1340f, 1000f, 230f).SceneObject;
         var back = panel.AddComponent<Image>();
         back.SpriteKey = DefaultSprites.Panel;
         back.Type = ImageType.Sliced;
@@ -231,7 +231,7 @@ public static class WidgetGallery
 
     private static void BuildButtons(SceneObject root, SceneObject lockPanel)
     {
-        var row = Place(root, "Buttons", 40f, 1590f, 1000f, 120f).SceneObject;
+        var row = UiKit.Place(root, "Buttons", 40f, 1590f, 1000f, 120f).SceneObject;
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 20f;
         layout.Padding = new Padding(0f, 0f, 10f, 10f);
@@ -252,7 +252,7 @@ public static class WidgetGallery
         box.Type = ImageType.Sliced;
         box.BorderScale = 0.8f;
         box.Color = MenuStyle.Panel;
-        var check = Anchored(toggleObject, "Checkmark", 0.5f, 0.5f, Vector2.Zero, new Vector2(70f, 70f));
+        var check = UiKit.Box(toggleObject, "Checkmark", 0.5f, 0.5f, Vector2.Zero, new Vector2(70f, 70f));
         var checkImage = check.SceneObject.AddComponent<Image>();
         checkImage.SpriteKey = DefaultSprites.Check;
         checkImage.Color = MenuStyle.Teal;
@@ -289,11 +289,11 @@ public static class WidgetGallery
         var panel = new SceneObject("UILockPanel", root);
         panel.AddComponent<RectTransform>().Stretch();
         panel.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.72f);
-        var dial = Anchored(panel, "Dial", 0.5f, 0.5f, new Vector2(0f, 40f), new Vector2(220f, 220f));
+        var dial = UiKit.Box(panel, "Dial", 0.5f, 0.5f, new Vector2(0f, 40f), new Vector2(220f, 220f));
         var track = dial.SceneObject.AddComponent<Image>();
         track.SpriteKey = DefaultSprites.Needle;
         track.Color = Color.White.WithAlpha(0.15f);
-        var needleRect = Anchored(dial.SceneObject, "Needle", 0.5f, 0.5f, Vector2.Zero, new Vector2(220f, 220f));
+        var needleRect = UiKit.Box(dial.SceneObject, "Needle", 0.5f, 0.5f, Vector2.Zero, new Vector2(220f, 220f));
         var needle = needleRect.SceneObject.AddComponent<Image>();
         needle.SpriteKey = DefaultSprites.Needle;
         needle.Color = MenuStyle.Accent;
@@ -301,7 +301,7 @@ public static class WidgetGallery
         needle.FillMethod = FillMethod.Radial360;
         needle.FillOrigin = FillOrigin.Top;
         needle.FillAmount = 0f;
-        var text = Anchored(panel, "LoadingText", 0.5f, 0.5f, new Vector2(0f, -130f), new Vector2(800f, 70f));
+        var text = UiKit.Box(panel, "LoadingText", 0.5f, 0.5f, new Vector2(0f, -130f), new Vector2(800f, 70f));
         var label = text.SceneObject.AddComponent<Label>();
         label.Text = "Talking to the server…";
         label.FontSize = MenuStyle.Heading;
@@ -336,12 +336,12 @@ public static class WidgetGallery
             highlightImage.BorderScale = 0.8f;
             highlightImage.Color = MenuStyle.Panel;
             highlightImage.RaycastTarget = false;
-            var icon = Anchored(tab, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(78f, 78f));
+            var icon = UiKit.Box(tab, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(78f, 78f));
             var iconImage = icon.SceneObject.AddComponent<Image>();
             iconImage.SpriteKey = TabIcons[i];
             iconImage.PreserveAspect = true;
             iconImage.RaycastTarget = false;
-            var name = Anchored(tab, "MenuName", 0.5f, 0f, new Vector2(0f, 12f), new Vector2(340f, 50f));
+            var name = UiKit.Box(tab, "MenuName", 0.5f, 0f, new Vector2(0f, 12f), new Vector2(340f, 50f));
             name.Pivot = new Vector2(0.5f, 0f);
             var nameLabel = name.SceneObject.AddComponent<Label>();
             nameLabel.Text = TabNames[i];
@@ -364,38 +364,11 @@ public static class WidgetGallery
 
     private static void Heading(SceneObject root, string name, string text, float top)
     {
-        var label = Place(root, name, 44f, top, 900f, 50f).SceneObject.AddComponent<Label>();
+        var label = UiKit.Place(root, name, 44f, top, 900f, 50f).SceneObject.AddComponent<Label>();
         label.Text = text;
         label.Bold = true;
         label.FontSize = MenuStyle.Heading;
         label.Color = MenuStyle.SubText;
         label.Alignment = TextAlignment.Left;
-    }
-
-    /// <summary>A child placed from the parent's top left (Y down), as a page designer measures it.</summary>
-    private static RectTransform Place(SceneObject parent, string name, float left, float top, float width, float height)
-    {
-        var rect = new SceneObject(name, parent).AddComponent<RectTransform>();
-        rect.AnchorAt(0f, 1f);
-        rect.AnchoredPosition = new Vector2(left, -top);
-        rect.SizeDelta = new Vector2(width, height);
-        return rect;
-    }
-
-    private static RectTransform Stretch(SceneObject parent, string name)
-    {
-        var rect = new SceneObject(name, parent).AddComponent<RectTransform>();
-        rect.Stretch();
-        return rect;
-    }
-
-    private static RectTransform Anchored(SceneObject parent, string name, float anchorX, float anchorY, Vector2 position, Vector2 size)
-    {
-        var rect = new SceneObject(name, parent).AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(anchorX, anchorY);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
     }
 }

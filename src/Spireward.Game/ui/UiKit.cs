@@ -1,12 +1,11 @@
 using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.UI;
 
-namespace Spireward.Game.Content.Run;
+namespace Spireward.Game.UI;
 
-/// <summary>Small builders for the run's interface: anchored boxes, panels, labels and buttons in one style.</summary>
-internal static class UiKit
+/// <summary>Small builders for interface pages: anchored boxes, panels, pictures, labels and buttons in one style.</summary>
+public static class UiKit
 {
     /// <summary>A child anchored at a point of its parent (0..1, Y up), its centre offset by <paramref name="position"/>.</summary>
     public static RectTransform Box(SceneObject parent, string name, float anchorX, float anchorY, Vector2 position, Vector2 size)
@@ -19,6 +18,17 @@ internal static class UiKit
         return rect;
     }
 
+    /// <summary>A child placed from the parent's top left (Y down), as a page designer measures it.</summary>
+    public static RectTransform Place(SceneObject parent, string name, float left, float top, float width, float height)
+    {
+        var rect = new SceneObject(name, parent).AddComponent<RectTransform>();
+        rect.AnchorAt(0f, 1f);
+        rect.AnchoredPosition = new Vector2(left, -top);
+        rect.SizeDelta = new Vector2(width, height);
+        return rect;
+    }
+
+    /// <summary>A child that covers its parent.</summary>
     public static RectTransform Fill(SceneObject parent, string name)
     {
         var rect = new SceneObject(name, parent).AddComponent<RectTransform>();
