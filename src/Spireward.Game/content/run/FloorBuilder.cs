@@ -180,12 +180,7 @@ public static class FloorBuilder
         plate.Size = new Vector3(0.9f, 0.3f, 0.9f);
         plate.Color = TrapColor;
         trap.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.3f, 0.9f);
-        var spike = new SceneObject("Spike", trap);
-        spike.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
-        var spikeShape = spike.AddComponent<MeshRenderer>();
-        spikeShape.Shape = MeshShape.Cone;
-        spikeShape.Size = new Vector3(0.5f, 0.5f, 0.5f);
-        spikeShape.Color = new Color(0.85f, 0.85f, 0.9f);
+        ShapedChild(trap, "Spike", MeshShape.Cone, new Vector3(0.5f, 0.5f, 0.5f), new Color(0.85f, 0.85f, 0.9f), new Vector3(0f, 0.35f, 0f));
     }
 
     private static void Gate(SceneObject parent, List<Vector3> cells)
@@ -219,12 +214,7 @@ public static class FloorBuilder
         // Off until the floor is cleared.
         volume.Enabled = false;
         exit.AddComponent<NewFloorTrigger>();
-        var glow = new SceneObject("Glow", exit);
-        glow.Transform.LocalPosition = new Vector3(0f, -0.98f, 0f);
-        var glowShape = glow.AddComponent<MeshRenderer>();
-        glowShape.Shape = MeshShape.Plane;
-        glowShape.Size = new Vector3(cells.Count, 0f, 1f);
-        glowShape.Color = new Color(0.95f, 0.85f, 0.45f);
+        ShapedChild(exit, "Glow", MeshShape.Plane, new Vector3(cells.Count, 0f, 1f), new Color(0.95f, 0.85f, 0.45f), new Vector3(0f, -0.98f, 0f));
     }
 
     private static void Maid(SceneObject parent, Vector3 centre)
@@ -232,22 +222,24 @@ public static class FloorBuilder
         var decoration = new SceneObject("Decoration", parent);
         var stuff = new SceneObject("MaidStuff", decoration);
         stuff.Transform.Position = centre;
-        var rug = new SceneObject("Rug", stuff);
-        rug.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
-        var rugShape = rug.AddComponent<MeshRenderer>();
-        rugShape.Shape = MeshShape.Cylinder;
-        rugShape.Size = new Vector3(2.4f, 0.04f, 2.4f);
-        rugShape.Color = new Color(0.55f, 0.25f, 0.35f);
-        var maid = new SceneObject("Maid", stuff);
-        maid.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
-        var body = maid.AddComponent<MeshRenderer>();
-        body.Shape = MeshShape.Capsule;
-        body.Size = new Vector3(0.7f, 1.8f, 0.7f);
-        body.Color = new Color(0.92f, 0.88f, 0.96f);
+        ShapedChild(stuff, "Rug", MeshShape.Cylinder, new Vector3(2.4f, 0.04f, 2.4f), new Color(0.55f, 0.25f, 0.35f), new Vector3(0f, 0.02f, 0f));
+        ShapedChild(stuff, "Maid", MeshShape.Capsule, new Vector3(0.7f, 1.8f, 0.7f), new Color(0.92f, 0.88f, 0.96f), new Vector3(0f, 0.9f, 0f));
         var label = new SceneObject("Sign", stuff);
         label.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
         var sign = label.AddComponent<WorldLabel>();
         sign.Text = "Rest";
         sign.Height = 0.5f;
+    }
+
+    /// <summary>A child drawn as one shape, placed in its parent's frame.</summary>
+    private static SceneObject ShapedChild(SceneObject parent, string name, MeshShape shape, Vector3 size, Color color, Vector3 localPosition)
+    {
+        var child = new SceneObject(name, parent);
+        child.Transform.LocalPosition = localPosition;
+        var renderer = child.AddComponent<MeshRenderer>();
+        renderer.Shape = shape;
+        renderer.Size = size;
+        renderer.Color = color;
+        return child;
     }
 }
