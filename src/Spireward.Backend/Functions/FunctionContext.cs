@@ -3,8 +3,8 @@ using Spireward.Backend.Storage;
 
 namespace Spireward.Backend.Functions;
 
-/// <summary>What a server function runs with: its player, its transaction, the content and the time of the call.</summary>
-public sealed class FunctionContext(IStoreSession store, string playerId, long now, FunctionParameters parameters, GameContent content, ItemGranter granter)
+/// <summary>What a server function runs with: its player, its transaction, the content, the time of the call and the ad reward key.</summary>
+public sealed class FunctionContext(IStoreSession store, string playerId, long now, FunctionParameters parameters, GameContent content, ItemGranter granter, string? adRewardKey = null)
 {
     private PlayerWallet? wallet;
 
@@ -22,6 +22,9 @@ public sealed class FunctionContext(IStoreSession store, string playerId, long n
     public GameContent Content { get; } = content;
 
     public ItemGranter Granter { get; } = granter;
+
+    /// <summary>The key advertisement reward tokens are signed with ("Secrets:AdRewardKey"), or null when unset.</summary>
+    public string? AdRewardKey { get; } = string.IsNullOrEmpty(adRewardKey) ? null : adRewardKey;
 
     public async Task<PlayerWallet> WalletAsync() => wallet ??= await PlayerWallet.LoadAsync(Store, PlayerId, Now);
 }

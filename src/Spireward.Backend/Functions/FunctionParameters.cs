@@ -20,6 +20,20 @@ public sealed class FunctionParameters(JsonObject? parameters)
         return node.GetValue<string>();
     }
 
+    /// <summary>The text member, or null when it is absent or null; any other type is refused.</summary>
+    public string? OptionalString(string name)
+    {
+        var node = parameters?[name];
+        if (node is null)
+        {
+            return null;
+        }
+
+        return node.GetValueKind() == JsonValueKind.String
+            ? node.GetValue<string>()
+            : throw ServiceException.InvalidParameters($"The parameter \"{name}\" must be a text, not {Describe(node.GetValueKind())}.");
+    }
+
     private static string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Number => "a number",

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
+using Spireward.Backend.Hosting;
 using Spireward.Backend.Storage;
 using Spireward.Contracts;
 
@@ -9,7 +10,7 @@ namespace Spireward.Backend.Functions;
 /// Runs a server function by name for the calling player, the whole function and its player event in one
 /// transaction that holds the player's lock: a refusal rolls everything back, and two calls cannot interleave.
 /// </summary>
-public sealed class FunctionService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock, IEnumerable<IServerFunction> functions)
+public sealed class FunctionService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock, IEnumerable<IServerFunction> functions, BackendSettings settings)
 {
     private readonly Dictionary<string, IServerFunction> registry = functions.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
@@ -23,7 +24,7 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var result = await store.WriteAsync(playerId, async s =>
         {
-            var context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter);
+            var context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter, settings.Secrets.AdRewardKey);
             var answer = await function.RunAsync(context);
             if (request.RecordEvent)
             {

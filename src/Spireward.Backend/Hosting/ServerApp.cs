@@ -57,6 +57,7 @@ public static class ServerApp
         services.AddSingleton<IServerFunction, CheckActiveSession>();
         services.AddSingleton<IServerFunction, FinishSession>();
         services.AddSingleton<IServerFunction, RespawnWithGem>();
+        services.AddSingleton<IServerFunction, WatchedAdForEnergy>();
         services.AddHostedService<StoreStartup>();
         services.AddRateLimiter(options =>
         {

@@ -66,6 +66,9 @@ public interface IStoreSession
     /// <summary>Records a store transaction; false when it was recorded before.</summary>
     Task<bool> TryAddReceiptAsync(string transactionId, string playerId, string productId, long now);
 
+    /// <summary>Records the nonce of a paid advertisement reward; false when it was recorded before.</summary>
+    Task<bool> TryAddAdRewardAsync(string nonce, string playerId, string adPlace, long now);
+
     Task AddEventAsync(PlayerEventRow playerEvent);
 
     Task<IReadOnlyList<PlayerEventRow>> GetEventsAsync(string playerId);

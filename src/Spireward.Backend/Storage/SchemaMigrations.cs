@@ -28,5 +28,9 @@ internal static class SchemaMigrations
             "CREATE INDEX player_events_player ON player_events (player_id, event_id)",
             "CREATE TABLE server_settings (setting_key TEXT PRIMARY KEY, value TEXT NOT NULL)",
         ],
+        [
+            // Each advertisement reward token pays once: its nonce is kept for good (a few dozen bytes a view).
+            "CREATE TABLE ad_rewards (nonce TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), ad_place TEXT NOT NULL, at BIGINT NOT NULL)",
+        ],
     ];
 }

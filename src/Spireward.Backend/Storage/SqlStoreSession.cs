@@ -159,6 +159,11 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
             "INSERT INTO receipts (transaction_id, player_id, product_id, at) VALUES (@t, @p, @i, @at) ON CONFLICT DO NOTHING",
             ("t", transactionId), ("p", playerId), ("i", productId), ("at", now)) == 1;
 
+    public async Task<bool> TryAddAdRewardAsync(string nonce, string playerId, string adPlace, long now) =>
+        await ExecuteAsync(
+            "INSERT INTO ad_rewards (nonce, player_id, ad_place, at) VALUES (@n, @p, @a, @at) ON CONFLICT DO NOTHING",
+            ("n", nonce), ("p", playerId), ("a", adPlace), ("at", now)) == 1;
+
     public Task AddEventAsync(PlayerEventRow playerEvent) =>
         ExecuteAsync(
             "INSERT INTO player_events (player_id, name, body, client_time, at) VALUES (@p, @n, @b, @ct, @at)",

@@ -27,6 +27,15 @@ public static class ErrorCodes
     public const int FunctionRefused = 1042;
     public const int NotFound = 1050;
 
+    // Advertisement rewards: the token a paid-for-by-ad function carries.
+    public const int AdRewardMissing = 1060;
+    public const int AdRewardForged = 1061;
+    public const int AdRewardExpired = 1062;
+    public const int AdRewardWrongPlayer = 1063;
+    public const int AdRewardWrongPlace = 1064;
+    public const int AdRewardAlreadyUsed = 1065;
+    public const int AdRewardsNotConfigured = 1066;
+
     /// <summary>Reported by the client when the server could not be reached.</summary>
     public const int ConnectionFailed = 1100;
 

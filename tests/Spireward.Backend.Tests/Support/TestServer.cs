@@ -21,6 +21,9 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The simulated store's key pair; the server trusts its public half.</summary>
     public static readonly RSA StoreKey = RSA.Create(2048);
 
+    /// <summary>The advertisement reward key the test servers verify ad tokens with.</summary>
+    public const string AdRewardKey = "test-ad-reward-key-0123456789";
+
     private readonly string kind;
     private readonly string connectionString;
     private readonly Dictionary<string, string?> extra;
@@ -78,6 +81,7 @@ public sealed class TestServer : IAsyncDisposable
             ["Storage:ConnectionString"] = connectionString,
             ["Storage:SqliteSynchronous"] = "NORMAL",
             ["Secrets:StorePublicKeyPem"] = StoreKey.ExportSubjectPublicKeyInfoPem(),
+            ["Secrets:AdRewardKey"] = AdRewardKey,
             ["Limits:Burst"] = "1000",
             ["Limits:RequestsPerSecond"] = "1000",
             ["Logging:LogLevel:Default"] = "Warning",
