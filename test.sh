@@ -76,28 +76,47 @@ fi
 [ -n "${DISPLAY:-}" ] && say "display $DISPLAY for the drawing tests"
 
 # --- build and run ----------------------------------------------------------------------------
+# SPIREWARD_TEST_PROJECTS (space-separated .csproj paths) runs only those projects, built on their own.
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 passed=0; failed=0; status=0
-if ! dotnet build Spireward.slnx -c Debug -nologo -v quiet; then
-  say "build failed"
-  echo "tests: 0 passed, 1 failed"
-  exit 1
+if [ -n "${SPIREWARD_TEST_PROJECTS:-}" ]; then
+  read -r -a projects <<<"$SPIREWARD_TEST_PROJECTS"
+  build=("${projects[@]}")
+else
+  projects=(tests/*/*.csproj)
+  build=(Spireward.slnx)
 fi
+for target in "${build[@]}"; do
+  if ! dotnet build "$target" -c Debug -nologo -v quiet; then
+    say "build failed"
+    echo "tests: 0 passed, 1 failed"
+    exit 1
+  fi
+done
 
-for project in tests/*/*.csproj; do
+# A project counts its failed tests; a run that was aborted or whose host crashed counts as one failure
+# more when its failures alone do not already say so, because its result file may show nothing failed.
+count() { local v; v=$(sed -n "s/.* $1=\"\([0-9]*\)\".*/\1/p" <<<"$counters"); echo "${v:-0}"; }
+for project in "${projects[@]}"; do
   name=$(basename "$project" .csproj)
   trx="$work/$name.trx"
   say "== $name"
-  dotnet test "$project" --no-build -nologo --results-directory "$work" --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=minimal" || status=1
+  dotnet test "$project" --no-build -nologo --results-directory "$work" --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=minimal"
+  code=$?
+  p=0; f=0; outcome=""
   if [ -f "$trx" ]; then
     counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
-    p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
-    f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
-    passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+    p=$(count passed)
+    f=$(( $(count failed) + $(count error) + $(count timeout) + $(count aborted) ))
+    outcome=$(grep -o '<ResultSummary outcome="[A-Za-z]*"' "$trx" | head -n 1 | sed 's/.*outcome="\(.*\)"/\1/')
   else
     say "$name produced no results"
-    failed=$((failed + 1)); status=1
   fi
+  if [ "$f" -eq 0 ] && { [ "$code" -ne 0 ] || [ "$outcome" != "Completed" ]; }; then
+    say "$name: the run was aborted or its test host crashed (exit code $code, outcome ${outcome:-none})"
+    f=1
+  fi
+  passed=$((passed + p)); failed=$((failed + f))
 done
 
 [ "$failed" -gt 0 ] && status=1
