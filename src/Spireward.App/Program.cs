@@ -2,7 +2,6 @@ using Spireward.Backend.Hosting;
 using Spireward.Desktop;
 using Spireward.Engine;
 using Spireward.Game.Content.Run;
-using Spireward.Game.Profile;
 using Spireward.Game.Run;
 using Spireward.Game.Platform;
 
@@ -61,13 +60,7 @@ public static class Program
             {
                 // The profile screen stands behind the sign-in and shows why a run could not start.
                 world.Scenes.LoadNow(ProfileScreen.Name);
-                RunStarter.StartRun(world, chapter, why =>
-                {
-                    if (world.Find("Script")?.GetComponent<PlayerData>() is { statusText: { } status })
-                    {
-                        status.Text = why;
-                    }
-                });
+                RunStarter.StartRun(world, chapter, why => ProfileScreen.ShowStatus(world, why));
             }
             else
             {

@@ -6,6 +6,29 @@ namespace Spireward.Game.Platform;
 /// </summary>
 public static class GameServices
 {
-    /// <summary>The signed-in (or not yet signed-in) client of the game's back-end; null when none is connected.</summary>
-    public static BackendClient? Backend { get; set; }
+    private static volatile BackendClient? backend;
+    private static volatile string? backendFailure;
+
+    /// <summary>
+    /// The signed-in (or not yet signed-in) client of the game's back-end; null while none is connected. A host
+    /// that starts its back-end in the background sets it when the server answers; the login waits for it.
+    /// </summary>
+    public static BackendClient? Backend
+    {
+        get => backend;
+        set => backend = value;
+    }
+
+    /// <summary>Why the back-end could not be started, when it could not; the login shows it instead of waiting.</summary>
+    public static string? BackendFailure
+    {
+        get => backendFailure;
+        set => backendFailure = value;
+    }
+
+    /// <summary>The platform game account the login tries first; null when the platform has none.</summary>
+    public static IPlatformSignIn? PlatformSignIn { get; set; }
+
+    /// <summary>The Game Center identity service; the desktop's answers that it has none.</summary>
+    public static IGameCenter GameCenter { get; set; } = new DesktopGameCenter();
 }

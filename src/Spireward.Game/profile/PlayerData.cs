@@ -1,120 +1,132 @@
-using System.Globalization;
-using System.Text.Json;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.Platform;
-using Spireward.Game.Run;
 
 namespace Spireward.Game.Profile;
 
 /// <summary>
-/// The main menu's keeper of the player's profile as the server reports it. For now it reloads the
-/// profile and fills the plain profile screen's labels; the full menu grows on it.
+/// The main-menu controller: one per entry into the main menu, on its object "Script". It holds the cache of the
+/// player's profile as the back-end reports it, loads it behind the loading bar, and owns the frame every menu
+/// page lives in. The class is split by page: this file holds the profile itself; the frame's parts (bootstrap,
+/// top bar, settings, local save, busy indicator) and each menu page live in their own PlayerData.*.cs file.
 /// </summary>
-public sealed class PlayerData : Component
+public sealed partial class PlayerData : Component
 {
-    /// <summary>The upgrade materials, in the order the profile screen lists them.</summary>
-    public static readonly string[] MaterialIds = ["um_bracer", "um_chest", "um_helmet", "um_legs", "um_foot"];
+    /// <summary>Name of the menu's scene object that carries this controller.</summary>
+    public const string ScriptObjectName = "Script";
 
-    /// <summary>The last profile the server sent, or null before the first answer.</summary>
-    public PlayerRecord? record;
+    /// <summary>Number of playable chapters (title data "Max_Chapter"); 0 until loaded.</summary>
+    public int MAX_CHAPTER;
 
-    /// <summary>Gold ("GD") of the last profile.</summary>
-    public int gold;
-
-    /// <summary>Experience (statistic "EXP") of the last profile.</summary>
-    public int experience;
-
-    /// <summary>Material counts of the last profile, by item id.</summary>
-    public Dictionary<string, int> materials = [];
-
-    /// <summary>Highest chapter reached and the highest floor reached in it.</summary>
-    public int reachedChapter = 1;
-
-    public int reachedFloor;
-
-    /// <summary>Labels of the profile screen, set by the scene.</summary>
-    public Label? goldText;
-
-    public Label? levelText;
-
-    public Label? materialsText;
-
-    public Label? chapterText;
-
-    public Label? statusText;
-
-    /// <summary>True once a profile has arrived.</summary>
-    public bool Loaded => record is not null;
-
-    /// <summary>Reloads the whole profile from the server.</summary>
-    public void BulkDataCall()
+    /// <summary>Highest item level per rarity.</summary>
+    public readonly IReadOnlyDictionary<Rarity, int> RARITY_MAX_LEVELS = new Dictionary<Rarity, int>
     {
-        if (GameServices.Backend is not { } backend)
-        {
-            World.Log.Error("GetPlayerRecord failed: no game server is connected.");
-            ShowStatus("No game server is connected.");
-            return;
-        }
-
-        ShowStatus("Loading profile…");
-        backend.GetPlayerRecord(Apply, error =>
-        {
-            World.Log.Error(error.GenerateErrorReport());
-            ShowStatus("The profile could not be loaded.");
-        });
-    }
-
-    private void Apply(PlayerRecord profile)
-    {
-        record = profile;
-        gold = profile.Currencies.GetValueOrDefault("GD");
-        experience = profile.Statistics.FirstOrDefault(s => s.Name == "EXP")?.Value ?? 0;
-        materials = MaterialIds.ToDictionary(id => id, id => profile.Inventory.Where(i => i.ItemId == id).Sum(i => i.RemainingUses ?? 1));
-        if (profile.ReadOnlyData.TryGetValue("ChapterData", out var progress))
-        {
-            try
-            {
-                using var document = JsonDocument.Parse(progress.Value);
-                reachedChapter = document.RootElement.GetProperty("Chapter").GetInt32();
-                reachedFloor = document.RootElement.GetProperty("Level").GetInt32();
-            }
-            catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
-            {
-                World.Log.Error("The chapter progress could not be read: " + ex.Message);
-            }
-        }
-
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        var c = CultureInfo.InvariantCulture;
-        SetLabel(goldText, gold.ToString("N0", c));
-        SetLabel(levelText, string.Format(c, "Level {0}  <size=70%><color=#C8D2E6>{1} XP</color></size>", LevelManager.ExpLevel(experience), experience));
-        SetLabel(materialsText, string.Join("   ", MaterialIds.Select(id => string.Format(c, "{0} x{1}", MaterialName(id), materials[id]))));
-        SetLabel(chapterText, string.Format(c, "Chapter {0}  ·  floor {1} reached", reachedChapter, reachedFloor));
-        ShowStatus("");
-    }
-
-    private static string MaterialName(string id) => id switch
-    {
-        "um_bracer" => "Bracer",
-        "um_chest" => "Chest",
-        "um_helmet" => "Helmet",
-        "um_legs" => "Legs",
-        _ => "Foot",
+        [Rarity.Common] = 20,
+        [Rarity.General] = 30,
+        [Rarity.Rare] = 40,
+        [Rarity.Reinforced] = 50,
+        [Rarity.Legendary] = 60,
     };
 
-    private void ShowStatus(string text) => SetLabel(statusText, text);
-
-    private static void SetLabel(Label? label, string text)
+    /// <summary>The colour name of a rarity in rich-text colour tags.</summary>
+    public readonly IReadOnlyDictionary<Rarity, string> RARITY_COLORS = new Dictionary<Rarity, string>
     {
-        if (label is not null)
+        [Rarity.Common] = "white",
+        [Rarity.General] = "green",
+        [Rarity.Rare] = "blue",
+        [Rarity.Reinforced] = "orange",
+        [Rarity.Legendary] = "red",
+    };
+
+    /// <summary>The whole catalog, replaced when the catalog arrives.</summary>
+    public List<CatalogItem> catalog = [];
+
+    /// <summary>The player's inventory, replaced by every profile load; menus edit it after successful server calls.</summary>
+    public List<InventoryItem> userInventory = [];
+
+    /// <summary>The player's statistics; only "EXP" is read.</summary>
+    public List<StatisticValue> userStatistic = [];
+
+    /// <summary>Balances by currency code, plus one entry per upgrade material (keyed by its item id).</summary>
+    public Dictionary<string, int> userCurrencies = [];
+
+    /// <summary>Campaign progress; both fields 0 until loaded.</summary>
+    public ChapterDataForJson chapterDataRecord = new();
+
+    public ChapterAchievementRewards chapterAchievementRewards = new();
+
+    public DailyPackForJSON dailyPackResult = new();
+
+    public ChapterPackForJSON chapterPackRecord = new();
+
+    /// <summary>The back-end's id of the signed-in player.</summary>
+    public string playerId = "";
+
+    /// <summary>Last claims of the free chests.</summary>
+    public DateTime goldenChestLastClaim;
+
+    public DateTime diamondChestLastClaim;
+
+    /// <summary>Readiness flags of the menu's start-up; set once, never cleared.</summary>
+    public bool flag_combined;
+
+    public bool flag_catalog;
+
+    public bool flag_localSave;
+
+    /// <summary>Set by the store controller when it has listed its products.</summary>
+    public bool flag_iap;
+
+    /// <summary>Set when an inventory refresh after a purchase has arrived.</summary>
+    public bool flag_inventory;
+
+    /// <summary>The local save record; an empty record until <see cref="LocalLoad"/> runs.</summary>
+    public SaveData localSaveData = new();
+
+    /// <summary>Menu selection state of the campaign and hero pages.</summary>
+    public int selectedChapterId;
+
+    public string toggledHeroId = "";
+
+    public List<Toggle> heroToggles = [];
+
+    /// <summary>The load of the selected hero's preview, released when another is shown.</summary>
+    public LoadHandle<SceneObject>? selectedHeroHandle;
+
+    /// <summary>Set by a tap on a feedback panel; the panel's sequence waits on it.</summary>
+    public bool continueFlag;
+
+    /// <summary>The item type of an id: the text after its last "_", or the whole id when it has none.</summary>
+    public static string GetItemType(string itemId)
+    {
+        ArgumentNullException.ThrowIfNull(itemId);
+        int underscore = itemId.LastIndexOf('_');
+        return underscore < 0 ? itemId : itemId[(underscore + 1)..];
+    }
+
+    /// <summary>The rich-text tag that draws the gold icon inside a text.</summary>
+    public static string GoldIcon() => "<sprite name=\"icon_gold\">";
+
+    /// <summary>Destroys every child of <paramref name="obj"/> (at the end of the frame).</summary>
+    public void ClearAllChildren(SceneObject obj) => ClearAllChildren(obj, []);
+
+    /// <summary>Destroys every child of <paramref name="obj"/> whose name is not in <paramref name="ignores"/>.</summary>
+    public void ClearAllChildren(SceneObject obj, IReadOnlyCollection<string> ignores)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(ignores);
+        foreach (var child in obj.Transform.Children.ToArray())
         {
-            label.Text = text;
+            if (!ignores.Contains(child.SceneObject.Name))
+            {
+                World.Destroy(child.SceneObject);
+            }
         }
     }
+
+    /// <summary>The first inventory instance of catalog item <paramref name="itemId"/>, or null.</summary>
+    public InventoryItem? FindOwned(string itemId) => userInventory.FirstOrDefault(i => i.ItemId == itemId);
+
+    /// <summary>The catalog item <paramref name="itemId"/>, or null.</summary>
+    public CatalogItem? FindInCatalog(string itemId) => catalog.FirstOrDefault(i => i.ItemId == itemId);
 }

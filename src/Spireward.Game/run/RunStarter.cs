@@ -10,15 +10,12 @@ namespace Spireward.Game.Run;
 
 /// <summary>
 /// Starts a run from outside the menu (the desktop's <c>--run N</c> and the profile screen's play button):
-/// signs in with the device id (making the starting profile for a new player), asks the server to start
+/// signs in as the login scene does (making the starting profile for a new player), asks the server to start
 /// the run, builds the run's record with the hero's stats at its level and hands it to the run controller.
 /// </summary>
 public static class RunStarter
 {
     public const string HeroId = "hero_archer";
-
-    /// <summary>Preference that keeps this machine's device id.</summary>
-    public const string DeviceIdPref = "DeviceId";
 
     /// <summary>Address of the sound played when a floor's gate lifts.</summary>
     public const string GateLiftSoundKey = "Sound_GateLift";
@@ -45,7 +42,7 @@ public static class RunStarter
             return;
         }
 
-        backend.LoginWithDevice(new DeviceLoginRequest(DeviceId(world), CreateAccount: true), login =>
+        SignIn(world, backend, login =>
         {
             if (!login.NewlyCreated)
             {
@@ -67,9 +64,9 @@ public static class RunStarter
         s.attackDamage += hero.AttackDamage + (hero.AttackDamageIncrease * (level - 1));
         s.maxHealth += hero.Health + (hero.HealthIncrease * (level - 1));
         s.critChance += hero.CriticalChance;
-        float m = hero.MovementSpeed * 4.5f;
+        float m = (float)hero.MovementSpeed * 4.5f;
         s.movementSpeed = m + (s.movementSpeed * m / 100f);
-        s.attackSpeed = (s.attackSpeed / 100f) + hero.AttackSpeed;
+        s.attackSpeed = (s.attackSpeed / 100f) + (float)hero.AttackSpeed;
         s.skillDamage = hero.SkillBaseValue + ((level - 1) * hero.SkillValueIncrease) + s.skillDmgIncrease;
         if (heroId == "hero_spear")
         {
@@ -147,15 +144,28 @@ public static class RunStarter
         return controller;
     }
 
-    private static string DeviceId(World world)
+    // The same account the login scene reaches: the platform game account, else this device's id.
+    private static void SignIn(World world, BackendClient backend, Action<LoginResult> onSuccess, Action<BackendError> onError)
     {
-        string id = world.Prefs.GetString(DeviceIdPref);
-        if (id.Length == 0)
+        void WithDevice() => backend.LoginWithDevice(
+            new DeviceLoginRequest(DeviceIdentity.Get(world), DeviceIdentity.DeviceName, DeviceIdentity.OperatingSystem, CreateAccount: true), onSuccess, onError);
+
+        if (GameServices.PlatformSignIn is not { } platform)
         {
-            id = "desktop-" + Guid.NewGuid().ToString("N");
-            world.Prefs.SetString(DeviceIdPref, id);
+            WithDevice();
+            return;
         }
 
-        return id;
+        platform.Authenticate(ok =>
+        {
+            if (ok && platform.GetServerAuthCode() is { } code)
+            {
+                backend.LoginWithPlatform(new PlatformLoginRequest(code, CreateAccount: true), onSuccess, onError);
+            }
+            else
+            {
+                WithDevice();
+            }
+        });
     }
 }

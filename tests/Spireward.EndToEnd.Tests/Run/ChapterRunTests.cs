@@ -72,17 +72,18 @@ public sealed class ChapterRunTests
 
             panel.GetComponent<Button>()!.OnClick.Invoke();
             PlayerData? menu = null;
-            Assert.True(await Until(world, () => (menu = world.Find("Script")?.GetComponent<PlayerData>()) is { Loaded: true } && !level.loadingMainMenu, 20), "the profile did not reload");
+            Assert.True(await Until(world, () => (menu = world.Find("Script")?.GetComponent<PlayerData>()) is { IsReady: true } && !level.loadingMainMenu, 20), "the profile did not reload");
             Assert.DoesNotContain(world.Scenes.Loaded, s => s.Name == "Main");
 
-            Assert.Equal(before.Gold + session.sessionGold, menu!.gold);
-            Assert.Equal(before.Materials["um_bracer"] + session.bracerMat, menu.materials["um_bracer"]);
-            Assert.Equal(before.Materials["um_chest"] + session.chestMat, menu.materials["um_chest"]);
-            Assert.Equal(before.Materials["um_helmet"] + session.helmetMat, menu.materials["um_helmet"]);
-            Assert.Equal(before.Materials["um_legs"] + session.legsMat, menu.materials["um_legs"]);
-            Assert.Equal(before.Materials["um_foot"] + session.footsMat, menu.materials["um_foot"]);
-            Assert.True(menu.experience > before.Experience, "the run brought experience");
-            Assert.Equal((1, 5), (menu.reachedChapter, menu.reachedFloor));
+            var currencies = menu!.userCurrencies;
+            Assert.Equal(before.Gold + session.sessionGold, currencies["GD"]);
+            Assert.Equal(before.Materials["um_bracer"] + session.bracerMat, currencies["um_bracer"]);
+            Assert.Equal(before.Materials["um_chest"] + session.chestMat, currencies["um_chest"]);
+            Assert.Equal(before.Materials["um_helmet"] + session.helmetMat, currencies["um_helmet"]);
+            Assert.Equal(before.Materials["um_legs"] + session.legsMat, currencies["um_legs"]);
+            Assert.Equal(before.Materials["um_foot"] + session.footsMat, currencies["um_foot"]);
+            Assert.True(menu.Experience > before.Experience, "the run brought experience");
+            Assert.Equal((1, 5), (menu.chapterDataRecord.Chapter, menu.chapterDataRecord.Level));
             Assert.Null(level.ReturnLocalSession());
             Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
         }
@@ -137,7 +138,7 @@ public sealed class ChapterRunTests
         PlayerRecord? record = null;
         backend.GetPlayerRecord(r => record = r, e => throw new InvalidOperationException(e.GenerateErrorReport()));
         Assert.True(await Until(world, () => record is not null, 10), "the profile did not arrive");
-        var materials = PlayerData.MaterialIds.ToDictionary(id => id, id => record!.Inventory.Where(i => i.ItemId == id).Sum(i => i.RemainingUses ?? 1));
+        var materials = ItemTypes.MaterialIds.ToDictionary(id => id, id => record!.Inventory.FirstOrDefault(i => i.ItemId == id)?.RemainingUses ?? 0);
         return (record!.Currencies.GetValueOrDefault("GD"), record.Statistics.FirstOrDefault(s => s.Name == "EXP")?.Value ?? 0, materials);
     }
 

@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Globalization;
+using Spireward.Contracts;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Platform;
+using Spireward.Game.Run;
+
+namespace Spireward.Game.Profile;
+
+/// <summary>
+/// The first scene: signs the player in (the platform game account first, the device id as the fallback), then
+/// loads the main menu beside itself, hands it the login result and unloads itself. A failure restarts the scene
+/// once per process; after that the error panel stays, with a retry that starts over.
+/// </summary>
+public sealed class LoginScene : Component
+{
+    public const string SceneName = "LoginScene";
+    public const string MainMenuScene = "MainMenu";
+
+    /// <summary>Whether the scene has already been restarted after a failure in this process; never cleared.</summary>
+    internal static bool restartedBefore;
+
+    /// <summary>The loading bar's percentage label and its filled needle.</summary>
+    public Label? loadingText;
+
+    public Image? loadingNeedle;
+
+    /// <summary>A line under the bar that says what the wait is for.</summary>
+    public Label? statusText;
+
+    /// <summary>The panel shown when signing in fails, with a sentence ("Text") and a retry button.</summary>
+    public SceneObject? connectionErrorPanel;
+
+    private bool handedOver;
+
+    public static bool RestartedBefore => restartedBefore;
+
+    protected override void Start()
+    {
+        // The run controller lives across every scene from here on.
+        RunStarter.Controller(World);
+        StartSequence(SignIn());
+    }
+
+    /// <summary>Loads the login scene again, from the start (the error panel's retry button).</summary>
+    public void RestartScene() => World.Scenes.LoadAsync(SceneName, LoadSceneMode.Single);
+
+    /// <summary>Signs in with the platform game account; a failure restarts once, then falls back to the device id.</summary>
+    public void PlayGamesLogin()
+    {
+        SetStatus("Signing in…", 0.12f);
+        if (GameServices.PlatformSignIn is not { } platform)
+        {
+            OnPlatformSignIn(false);
+            return;
+        }
+
+        platform.Authenticate(OnPlatformSignIn);
+    }
+
+    public void OnLoginSuccess(LoginResult result)
+    {
+        if (!IsDestroyed && !handedOver)
+        {
+            handedOver = true;
+            StartSequence(LoadMainMenuScene(result));
+        }
+    }
+
+    public void OnLoginError(BackendError error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        World.Log.Error(error.GenerateErrorReport());
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (!restartedBefore)
+        {
+            RestartScene();
+            restartedBefore = true;
+        }
+
+        ShowError(ServerErrorText.Sentence(error));
+    }
+
+    private IEnumerator SignIn()
+    {
+        // The back-end may still be starting while this scene draws: wait for it rather than fail.
+        SetStatus("Connecting to the game server…", 0.05f);
+        while (GameServices.Backend is null)
+        {
+            if (GameServices.BackendFailure is { } why)
+            {
+                World.Log.Error("The game server is not available: " + why);
+                ShowError("The game server could not be started: " + why);
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        PlayGamesLogin();
+    }
+
+    private void OnPlatformSignIn(bool success)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        var backend = GameServices.Backend!;
+        if (success && GameServices.PlatformSignIn?.GetServerAuthCode() is { } code)
+        {
+            backend.LoginWithPlatform(new PlatformLoginRequest(code, CreateAccount: true), OnLoginSuccess, OnLoginError);
+            return;
+        }
+
+        if (!restartedBefore)
+        {
+            World.Log.Warning("The game account could not sign in; the login starts over once.");
+            RestartScene();
+            restartedBefore = true;
+            ShowError("Could not sign in to your game account.");
+            return;
+        }
+
+        World.Log.Warning("The game account could not sign in; signing in with this device instead.");
+        var request = new DeviceLoginRequest(DeviceIdentity.Get(World), DeviceIdentity.DeviceName, DeviceIdentity.OperatingSystem, CreateAccount: true);
+        backend.LoginWithDevice(request, OnLoginSuccess, OnLoginError);
+    }
+
+    private IEnumerator LoadMainMenuScene(LoginResult result)
+    {
+        SetStatus("Loading your profile…", 0.22f);
+        yield return World.Scenes.LoadAsync(MainMenuScene, LoadSceneMode.Additive);
+        yield return Wait.EndOfFrame;
+        SetStatus("Loading your profile…", 0.3f);
+        World.Find(PlayerData.ScriptObjectName)?.GetComponent<PlayerData>()?.LoginRes(result);
+        World.Scenes.UnloadAsync(SceneName);
+    }
+
+    private void SetStatus(string status, float progress)
+    {
+        if (loadingNeedle is not null)
+        {
+            loadingNeedle.FillAmount = progress;
+        }
+
+        if (loadingText is not null)
+        {
+            loadingText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)MathF.Round(progress * 100f));
+        }
+
+        if (statusText is not null)
+        {
+            statusText.Text = status;
+        }
+    }
+
+    private void ShowError(string sentence)
+    {
+        if (connectionErrorPanel is not { } panel)
+        {
+            return;
+        }
+
+        panel.SetActive(true);
+        if (panel.Find("Text")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = sentence;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Platform;
+
+namespace Spireward.Game.Profile;
+
+/// <summary>
+/// Helpers every menu page shares: the busy indicator over the menu while a server call is pending, a readable
+/// sentence for a failed call, the energy bar's button and the system browser.
+/// </summary>
+public sealed partial class PlayerData
+{
+    /// <summary>The full-screen blocker with the busy needle.</summary>
+    public SceneObject? UILockPanel;
+
+    /// <summary>The message panel: a sentence ("Text") and an OK button ("OkButton") that closes it.</summary>
+    public SceneObject? messagePanel;
+
+    /// <summary>The energy refill panel, set by the campaign page that builds it.</summary>
+    public SceneObject? refillEnergyPanel;
+
+    private bool refillMissingLogged;
+
+    // The campaign page opens its refill panel from here.
+    partial void RefillEnergyPanel();
+
+    /// <summary>Shows the busy indicator, which blocks the menu until <see cref="HideLock"/>.</summary>
+    public void ShowLock() => UILockPanel?.SetActive(true);
+
+    public void HideLock() => UILockPanel?.SetActive(false);
+
+    /// <summary>
+    /// Runs a server call behind the busy indicator: <paramref name="call"/> gets the two callbacks to hand to the
+    /// back-end client; the indicator goes when either runs, and a failure is logged and shown as a sentence.
+    /// </summary>
+    public void CallWithLock<T>(Action<Action<T>, Action<BackendError>> call, Action<T> onSuccess)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ShowLock();
+        call(result =>
+        {
+            if (!IsDestroyed)
+            {
+                HideLock();
+                onSuccess(result);
+            }
+        }, ShowServerError);
+    }
+
+    /// <summary>Logs a failed server call with its report and shows the player a sentence about it.</summary>
+    public void ShowServerError(BackendError error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        World.Log.Error(error.GenerateErrorReport());
+        if (!IsDestroyed)
+        {
+            HideLock();
+            ShowMessage(ServerErrorText.Sentence(error));
+        }
+    }
+
+    /// <summary>Shows a sentence on the message panel until the player closes it.</summary>
+    public void ShowMessage(string sentence)
+    {
+        ArgumentNullException.ThrowIfNull(sentence);
+        if (messagePanel is not { } panel)
+        {
+            World.Log.Info(sentence);
+            return;
+        }
+
+        SetText(panel.Find("Text")?.GetComponent<Label>(), sentence);
+        panel.SetActive(true);
+    }
+
+    /// <summary>The energy bar opens the refill panel.</summary>
+    public void OnEnergyBarClick()
+    {
+        if (refillEnergyPanel is null)
+        {
+            if (!refillMissingLogged)
+            {
+                refillMissingLogged = true;
+                World.Log.Info("The energy refill is not in the game yet.");
+            }
+
+            return;
+        }
+
+        RefillEnergyPanel();
+    }
+
+    /// <summary>Opens a web page in the system browser; only http and https addresses are opened.</summary>
+    public void OpenWebPage(string url)
+    {
+        if (!SystemBrowser.Open(url, out string? problem))
+        {
+            World.Log.Error(problem);
+        }
+    }
+}
