@@ -67,9 +67,15 @@ public sealed class ReceiptService(IGameStore store, GameContent content, ItemGr
                 throw new ServiceException(409, "ReceiptAlreadyUsed", ErrorCodes.ReceiptAlreadyUsed, "This store transaction has already been granted.");
             }
 
+            // The payment is real, so the transaction stays recorded; a second copy of a hero is simply not made.
+            if (ItemGranter.IsUnique(item) && (await s.GetItemsByIdAsync(playerId, item.ItemId)).Count > 0)
+            {
+                return new ReceiptValidationResponse([new ReceiptFulfillment([], item.ItemId, AlreadyOwned: true)]);
+            }
+
             var wallet = await PlayerWallet.LoadAsync(s, playerId, now);
             var granted = await granter.GrantAsync(s, wallet, playerId, item, now, "receipt:" + receipt.TransactionId);
-            return new ReceiptValidationResponse([new ReceiptFulfillment(granted)]);
+            return new ReceiptValidationResponse([new ReceiptFulfillment(granted, item.ItemId)]);
         }, cancellationToken);
     }
 

@@ -34,6 +34,18 @@ public sealed class FunctionParameters(JsonObject? parameters)
             : throw ServiceException.InvalidParameters($"The parameter \"{name}\" must be a text, not {Describe(node.GetValueKind())}.");
     }
 
+    public bool RequireBool(string name)
+    {
+        var node = parameters?[name] ?? throw ServiceException.InvalidParameters($"The parameter \"{name}\" is missing.");
+        var kind = node.GetValueKind();
+        if (kind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            throw ServiceException.InvalidParameters($"The parameter \"{name}\" must be true or false, not {Describe(kind)}.");
+        }
+
+        return kind == JsonValueKind.True;
+    }
+
     private static string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Number => "a number",

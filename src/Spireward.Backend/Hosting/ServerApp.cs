@@ -44,7 +44,9 @@ public static class ServerApp
         services.TryAddSingleton(_ => GameContent.LoadShipped());
         services.TryAddSingleton<IGameStore>(_ => CreateStore(settings.Storage));
         services.TryAddSingleton<IGameCenterKeySource>(_ => new HttpGameCenterKeySource(new HttpClient { Timeout = TimeSpan.FromSeconds(5) }));
-        services.AddSingleton(sp => new ItemGranter(sp.GetRequiredService<GameContent>(), Random.Shared));
+        // The source of every drop; tests put a seeded one in first. It must be safe to share between calls.
+        services.TryAddSingleton(Random.Shared);
+        services.AddSingleton(sp => new ItemGranter(sp.GetRequiredService<GameContent>(), sp.GetRequiredService<Random>()));
         services.AddSingleton<PlatformKey>();
         services.AddSingleton<AuthService>();
         services.AddSingleton<ProfileService>();
@@ -58,6 +60,11 @@ public static class ServerApp
         services.AddSingleton<IServerFunction, FinishSession>();
         services.AddSingleton<IServerFunction, RespawnWithGem>();
         services.AddSingleton<IServerFunction, WatchedAdForEnergy>();
+        services.AddSingleton<IServerFunction, UpgradeItem>();
+        services.AddSingleton<IServerFunction, FuseItem>();
+        services.AddSingleton<IServerFunction, RecyleItem>();
+        services.AddSingleton<IServerFunction, UpgradeHero>();
+        services.AddSingleton<IServerFunction, UpgradePerk>();
         services.AddHostedService<StoreStartup>();
         services.AddRateLimiter(options =>
         {

@@ -41,6 +41,9 @@ public interface IStoreSession
 
     Task<IReadOnlyList<ItemRow>> GetItemsByIdAsync(string playerId, string itemId);
 
+    /// <summary>The player's instance with that instance id, or null (also for another player's instance).</summary>
+    Task<ItemRow?> GetItemAsync(string playerId, string instanceId);
+
     Task InsertItemAsync(string playerId, ItemRow item);
 
     Task UpdateItemAsync(string playerId, ItemRow item);
@@ -68,6 +71,9 @@ public interface IStoreSession
 
     /// <summary>Records the nonce of a paid advertisement reward; false when it was recorded before.</summary>
     Task<bool> TryAddAdRewardAsync(string nonce, string playerId, string adPlace, long now);
+
+    /// <summary>Marks the player's oldest unspent receipt of that product spent; false when none is waiting.</summary>
+    Task<bool> TrySpendReceiptAsync(string playerId, string productId, long now);
 
     Task AddEventAsync(PlayerEventRow playerEvent);
 

@@ -32,5 +32,10 @@ internal static class SchemaMigrations
             // Each advertisement reward token pays once: its nonce is kept for good (a few dozen bytes a view).
             "CREATE TABLE ad_rewards (nonce TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), ad_place TEXT NOT NULL, at BIGINT NOT NULL)",
         ],
+        [
+            // A validated receipt of a pack is used once by the function that records the pack.
+            "ALTER TABLE receipts ADD COLUMN spent_at BIGINT",
+            "CREATE INDEX receipts_player_product ON receipts (player_id, product_id)",
+        ],
     ];
 }

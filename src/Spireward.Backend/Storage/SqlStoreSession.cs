@@ -88,6 +88,12 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
     public Task<IReadOnlyList<ItemRow>> GetItemsByIdAsync(string playerId, string itemId) =>
         QueryAsync(ItemSelect + " WHERE player_id = @p AND item_id = @i ORDER BY created_at, instance_id", ReadItem, ("p", playerId), ("i", itemId));
 
+    public async Task<ItemRow?> GetItemAsync(string playerId, string instanceId)
+    {
+        var rows = await QueryAsync(ItemSelect + " WHERE player_id = @p AND instance_id = @id", ReadItem, ("p", playerId), ("id", instanceId));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
     public Task InsertItemAsync(string playerId, ItemRow item) =>
         ExecuteAsync(
             "INSERT INTO items (instance_id, player_id, item_id, item_class, custom_data, remaining_uses, bundle_contents, created_at) " +
@@ -163,6 +169,12 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
         await ExecuteAsync(
             "INSERT INTO ad_rewards (nonce, player_id, ad_place, at) VALUES (@n, @p, @a, @at) ON CONFLICT DO NOTHING",
             ("n", nonce), ("p", playerId), ("a", adPlace), ("at", now)) == 1;
+
+    public async Task<bool> TrySpendReceiptAsync(string playerId, string productId, long now) =>
+        await ExecuteAsync(
+            "UPDATE receipts SET spent_at = @now WHERE transaction_id = (SELECT transaction_id FROM receipts " +
+            "WHERE player_id = @p AND product_id = @i AND spent_at IS NULL ORDER BY at, transaction_id LIMIT 1)",
+            ("now", now), ("p", playerId), ("i", productId)) == 1;
 
     public Task AddEventAsync(PlayerEventRow playerEvent) =>
         ExecuteAsync(

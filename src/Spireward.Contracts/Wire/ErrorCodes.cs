@@ -36,6 +36,27 @@ public static class ErrorCodes
     public const int AdRewardAlreadyUsed = 1065;
     public const int AdRewardsNotConfigured = 1066;
 
+    /// <summary>The item, instance or container named is not the player's.</summary>
+    public const int NotOwned = 1070;
+
+    /// <summary>Already at its highest level (its rarity's, the player's or the perk's), or a cape, which has no levels.</summary>
+    public const int MaxLevelReached = 1071;
+
+    /// <summary>The three instances cannot be fused: not three different copies of one item at one rarity, or Legendary.</summary>
+    public const int CannotFuse = 1072;
+
+    /// <summary>A wait measured by the server's clock is not over: a free chest, the time reward, the daily reset.</summary>
+    public const int NotReady = 1073;
+
+    /// <summary>That daily pack has been taken already today (UTC).</summary>
+    public const int AlreadyTaken = 1074;
+
+    /// <summary>No validated store receipt for that product is waiting to be used.</summary>
+    public const int NoReceipt = 1075;
+
+    /// <summary>The item named is of the wrong kind for this function (not a chest, pack, container, hero or perk).</summary>
+    public const int WrongItemKind = 1076;
+
     /// <summary>Reported by the client when the server could not be reached.</summary>
     public const int ConnectionFailed = 1100;
 

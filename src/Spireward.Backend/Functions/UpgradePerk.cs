@@ -1,0 +1,46 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Spireward.Backend.Core;
+using Spireward.Contracts;
+
+namespace Spireward.Backend.Functions;
+
+/// <summary>
+/// Raises the player's perk of that catalog id a level for the shared perk price in gold, up to the perk's
+/// highest level in the catalog.
+/// </summary>
+public sealed class UpgradePerk : IServerFunction
+{
+    public string Name => "UpgradePerk";
+
+    public async Task<JsonNode?> RunAsync(FunctionContext context)
+    {
+        var perkId = context.Parameters.RequireString("perkId");
+        if (!context.Content.Items.TryGetValue(perkId, out var perk))
+        {
+            throw ServiceException.ItemNotFound(perkId);
+        }
+
+        if (perk.ItemClass != "perk")
+        {
+            throw Refusals.WrongKind($"{perkId} is not a perk.");
+        }
+
+        // The perk's level is the first instance's, as the perk page reads it.
+        var instance = (await context.Store.GetItemsByIdAsync(context.PlayerId, perkId)).FirstOrDefault()
+            ?? throw Refusals.NotOwned($"The player does not hold the perk {perkId}.");
+        int level = InstanceData.LevelOf(instance);
+        int maxLevel = JsonSerializer.Deserialize<PerkLimits>(perk.CustomData ?? "{}", WireJson.Options)?.MaxLevel ?? 0;
+        if (!PerkRules.IsUpgradeable(level, maxLevel))
+        {
+            throw Refusals.MaxLevel($"{perkId} is at level {level}, its highest is {maxLevel}.");
+        }
+
+        var wallet = await context.WalletAsync();
+        await wallet.ChangeAsync(ItemRules.Gold, -PerkRules.UpgradeCost(level), "upgrade_perk:" + perkId);
+        await context.Store.UpdateItemAsync(context.PlayerId, InstanceData.WithLevel(instance, level + 1));
+        return true;
+    }
+
+    private sealed record PerkLimits(int MaxLevel = 0);
+}

@@ -1,0 +1,129 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Spireward.Backend.Tests.Support;
+using Spireward.Contracts;
+using static Spireward.Backend.Tests.ItemFunctionTests;
+
+namespace Spireward.Backend.Tests;
+
+public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_hero_goes_up_one_level_per_upgrade_until_the_players_level(string store)
+    {
+        var (player, state) = await NewPlayerAsync(store);
+        var archer = (await player.RecordAsync()).Inventory.Single(i => i.ItemId == "hero_archer").ItemInstanceId;
+        var call = new JsonObject { ["instanceId"] = archer };
+
+        // Without experience the player is level 1, so the level-1 hero cannot rise.
+        Assert.Equal(ErrorCodes.MaxLevelReached, await RefusedAsync(player, "UpgradeHero", call));
+
+        await state.SetExperienceAsync(28);
+        await state.SetBalanceAsync("GD", 200 + 400 + 50);
+        Assert.Equal("true", (await player.CallOkAsync("UpgradeHero", call))!.ToJsonString());
+        Assert.Equal("true", (await player.CallOkAsync("UpgradeHero", call))!.ToJsonString());
+        Assert.Equal("3", Custom(await state.ItemAsync(archer), "Level"));
+        Assert.Equal(50, (await player.RecordAsync()).Currencies["GD"]);
+        Assert.Equal(ErrorCodes.MaxLevelReached, await RefusedAsync(player, "UpgradeHero", call));
+
+        await state.SetExperienceAsync(64 + 1);
+        Assert.Equal(ErrorCodes.InsufficientFunds, await RefusedAsync(player, "UpgradeHero", call));
+        Assert.Equal("3", Custom(await state.ItemAsync(archer), "Level"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_perk_goes_up_for_its_doubling_price_until_its_highest_level(string store)
+    {
+        var (player, state) = await NewPlayerAsync(store);
+        var dodge = (await state.ItemsAsync()).Single(r => r.ItemId == "perk_dodge");
+        var call = new JsonObject { ["perkId"] = "perk_dodge" };
+        await state.SetBalanceAsync("GD", 500 + 1000 + 999);
+
+        await player.CallOkAsync("UpgradePerk", call);
+        await player.CallOkAsync("UpgradePerk", call);
+        Assert.Equal("3", Custom(await state.ItemAsync(dodge.InstanceId), "Level"));
+        Assert.Equal(ErrorCodes.InsufficientFunds, await RefusedAsync(player, "UpgradePerk", call));
+        Assert.Equal(999, (await player.RecordAsync()).Currencies["GD"]);
+
+        // perk_dodge stops at level 10 (its catalog MaxLevel), whatever the player can pay.
+        await state.SetLevelAsync(dodge.InstanceId, 9);
+        await state.SetBalanceAsync("GD", 10_000_000);
+        await player.CallOkAsync("UpgradePerk", call);
+        Assert.Equal("10", Custom(await state.ItemAsync(dodge.InstanceId), "Level"));
+        Assert.Equal(10_000_000 - 128_000, (await player.RecordAsync()).Currencies["GD"]);
+        Assert.Equal(ErrorCodes.MaxLevelReached, await RefusedAsync(player, "UpgradePerk", call));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Hero_and_perk_upgrades_refuse_what_the_player_does_not_hold(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var (player, state) = await NewPlayerAsync(store);
+        var other = await Player.CreateAsync(server);
+        var othersHero = (await other.RecordAsync()).Inventory.Single(i => i.ItemId == "hero_archer").ItemInstanceId;
+        var perk = (await state.ItemsAsync()).First(r => r.ItemClass == "perk").InstanceId;
+        var bare = await Player.CreateAsync(server, setUp: false);
+        await state.SetExperienceAsync(1_000_000);
+
+        var before = await state.SnapshotAsync();
+        var cases = new (Player Who, string Function, JsonObject Parameters, int Code)[]
+        {
+            (player, "UpgradeHero", new JsonObject { ["instanceId"] = othersHero }, ErrorCodes.NotOwned),
+            (player, "UpgradeHero", new JsonObject { ["instanceId"] = perk }, ErrorCodes.WrongItemKind),
+            (player, "UpgradeHero", new JsonObject { ["heroId"] = "hero_archer" }, ErrorCodes.InvalidParameters),
+            (player, "UpgradePerk", new JsonObject { ["perkId"] = "perk_nothing" }, ErrorCodes.ItemNotFound),
+            (player, "UpgradePerk", new JsonObject { ["perkId"] = "hero_archer" }, ErrorCodes.WrongItemKind),
+            (bare, "UpgradePerk", new JsonObject { ["perkId"] = "perk_power" }, ErrorCodes.NotOwned),
+        };
+        foreach (var (who, function, parameters, code) in cases)
+        {
+            Assert.Equal(code, await RefusedAsync(who, function, parameters));
+        }
+
+        Assert.Equal(before, await state.SnapshotAsync());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_store_receipt_for_a_hero_already_held_is_recorded_but_grants_no_second_hero(string store)
+    {
+        var (player, state) = await NewPlayerAsync(store);
+        var first = Signed(new StoreReceipt("tx-" + Guid.NewGuid(), "hero_wizard", "USD", 499, DateTimeOffset.UnixEpoch));
+        var (_, granted, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, first);
+        Assert.Equal("hero_wizard", granted!.Fulfillments[0].GrantedItems.Single().ItemId);
+        Assert.False(granted.Fulfillments[0].AlreadyOwned);
+
+        var second = Signed(new StoreReceipt("tx-" + Guid.NewGuid(), "hero_wizard", "USD", 499, DateTimeOffset.UnixEpoch));
+        var (status, again, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, second);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var fulfillment = Assert.Single(again!.Fulfillments);
+        Assert.True(fulfillment.AlreadyOwned);
+        Assert.Equal("hero_wizard", fulfillment.ProductId);
+        Assert.Empty(fulfillment.GrantedItems);
+        Assert.Single(await state.ItemsAsync(), r => r.ItemId == "hero_wizard");
+
+        // The second transaction is on record: it cannot be brought again.
+        var (_, _, replay) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, second);
+        Assert.Equal(ErrorCodes.ReceiptAlreadyUsed, replay?.ErrorCode);
+    }
+
+    private async Task<(Player Player, PlayerState State)> NewPlayerAsync(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
+        return (player, new PlayerState(server, player));
+    }
+
+    internal static ReceiptValidationRequest Signed(StoreReceipt receipt)
+    {
+        var json = JsonSerializer.Serialize(receipt, WireJson.Options);
+        var signature = TestServer.StoreKey.SignData(Encoding.UTF8.GetBytes(json), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        return new ReceiptValidationRequest(json, Convert.ToBase64String(signature), receipt.CurrencyCode, receipt.PriceInHundredths);
+    }
+}
