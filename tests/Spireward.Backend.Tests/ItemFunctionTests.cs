@@ -11,7 +11,7 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task An_upgrade_takes_exactly_the_levels_gold_and_material_and_stops_at_the_rarity_cap(string store)
     {
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var bracer = await state.GiveAsync("iron_bracer", "Common", 19);
         await state.SetBalanceAsync("GD", 1900);
         await state.SetStackAsync("um_bracer", 37);
@@ -33,7 +33,7 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     public async Task Every_refusal_of_the_item_functions_has_its_code_and_changes_nothing(string store)
     {
         var server = await fixture.GetAsync(store);
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var other = await Player.CreateAsync(server);
         var othersItem = await new PlayerState(server, other).GiveAsync("iron_bracer", "Common", 1);
         var cape = await state.GiveAsync("wool_cape", "Common", 1);
@@ -88,7 +88,7 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Twenty_concurrent_upgrades_with_gold_for_three_make_exactly_three(string store)
     {
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var helmet = await state.GiveAsync("leather_helmet", "Rare", 1);
         await state.SetBalanceAsync("GD", 100 + 200 + 300 + 399);
         await state.SetStackAsync("um_helmet", 500);
@@ -106,7 +106,7 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_fuse_raises_the_main_item_a_rarity_keeps_its_level_and_consumes_the_fodder(string store)
     {
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var main = await state.GiveAsync("hunter_bracer", "Common", 7);
         var left = await state.GiveAsync("hunter_bracer", "Common", 1);
         var right = await state.GiveAsync("hunter_bracer", "Common", 12);
@@ -126,7 +126,7 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Two_fuses_sharing_one_fodder_at_once_let_exactly_one_win(string store)
     {
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var items = new List<string>();
         for (int i = 0; i < 5; i++)
         {
@@ -152,7 +152,7 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Recycling_pays_back_the_upgrades_and_the_rarity_part_and_capes_pay_gold_only(string store)
     {
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var helmet = await state.GiveAsync("crown_helmet", "Common", 3);
         var cape = await state.GiveAsync("phoenix_cape", "General", 1);
         await state.SetBalanceAsync("GD", 0);
@@ -173,7 +173,7 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_recycle_racing_an_upgrade_of_the_same_item_ends_in_one_consistent_state(string store)
     {
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var legs = await state.GiveAsync("cloth_legs", "Common", 1);
         await state.SetBalanceAsync("GD", 100);
         await state.SetStackAsync("um_legs", 1);
@@ -190,13 +190,6 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Null(await state.ItemAsync(legs));
         Assert.Equal(100 + 300, (await player.RecordAsync()).Currencies["GD"]);
         Assert.Equal(1 + 2, await state.StackAsync("um_legs"));
-    }
-
-    private async Task<(Player Player, PlayerState State)> NewPlayerAsync(string store)
-    {
-        var server = await fixture.GetAsync(store);
-        var player = await Player.CreateAsync(server);
-        return (player, new PlayerState(server, player));
     }
 
     internal static async Task<int> RefusedAsync(Player player, string function, JsonObject? parameters)

@@ -15,7 +15,7 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_hero_goes_up_one_level_per_upgrade_until_the_players_level(string store)
     {
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var archer = (await player.RecordAsync()).Inventory.Single(i => i.ItemId == "hero_archer").ItemInstanceId;
         var call = new JsonObject { ["instanceId"] = archer };
 
@@ -39,7 +39,7 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_perk_goes_up_for_its_doubling_price_until_its_highest_level(string store)
     {
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var dodge = (await state.ItemsAsync()).Single(r => r.ItemId == "perk_dodge");
         var call = new JsonObject { ["perkId"] = "perk_dodge" };
         await state.SetBalanceAsync("GD", 500 + 1000 + 999);
@@ -64,7 +64,7 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
     public async Task Hero_and_perk_upgrades_refuse_what_the_player_does_not_hold(string store)
     {
         var server = await fixture.GetAsync(store);
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var other = await Player.CreateAsync(server);
         var othersHero = (await other.RecordAsync()).Inventory.Single(i => i.ItemId == "hero_archer").ItemInstanceId;
         var perk = (await state.ItemsAsync()).First(r => r.ItemClass == "perk").InstanceId;
@@ -93,7 +93,7 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_store_receipt_for_a_hero_already_held_is_recorded_but_grants_no_second_hero(string store)
     {
-        var (player, state) = await NewPlayerAsync(store);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var first = Signed(new StoreReceipt("tx-" + Guid.NewGuid(), "hero_wizard", "USD", 499, DateTimeOffset.UnixEpoch));
         var (_, granted, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, first);
         Assert.Equal("hero_wizard", granted!.Fulfillments[0].GrantedItems.Single().ItemId);
@@ -111,13 +111,6 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
         // The second transaction is on record: it cannot be brought again.
         var (_, _, replay) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, second);
         Assert.Equal(ErrorCodes.ReceiptAlreadyUsed, replay?.ErrorCode);
-    }
-
-    private async Task<(Player Player, PlayerState State)> NewPlayerAsync(string store)
-    {
-        var server = await fixture.GetAsync(store);
-        var player = await Player.CreateAsync(server);
-        return (player, new PlayerState(server, player));
     }
 
     internal static ReceiptValidationRequest Signed(StoreReceipt receipt)

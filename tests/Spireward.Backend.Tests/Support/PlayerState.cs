@@ -11,6 +11,14 @@ namespace Spireward.Backend.Tests.Support;
 /// </summary>
 public sealed class PlayerState(TestServer server, Player player)
 {
+    /// <summary>A new, set-up player on the fixture's server for that database, with its state handle.</summary>
+    public static async Task<(Player Player, PlayerState State)> NewPlayerAsync(ServerFixture fixture, string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
+        return (player, new PlayerState(server, player));
+    }
+
     private IGameStore Store => server.Services.GetRequiredService<IGameStore>();
 
     private long Now => server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
