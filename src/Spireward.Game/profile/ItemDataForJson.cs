@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Spireward.Contracts;
 
 namespace Spireward.Game.Profile;
 
