@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spireward.Engine.Physics;
 
 namespace Spireward.Engine;
 
@@ -12,6 +13,9 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    /// <summary>Colliders taking part in physics on this object and below it: moving a transform with none costs the physics nothing.</summary>
+    internal int TrackedColliders;
 
     internal Transform(SceneObject owner)
     {
@@ -32,40 +36,64 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Moved();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Moved();
+        }
     }
 
     /// <summary>Euler angles of the local rotation, in degrees (Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
     {
         get => Engine.Rotation.ToEuler(localRotation);
-        set => localRotation = Engine.Rotation.Euler(value);
+        set
+        {
+            localRotation = Engine.Rotation.Euler(value);
+            Moved();
+        }
     }
 
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
-        set => localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+            Moved();
+        }
     }
 
     public Quaternion Rotation
     {
         get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
-        set => localRotation = Parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        set
+        {
+            localRotation = Parent is null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            Moved();
+        }
     }
 
     /// <summary>Euler angles of the world rotation, in degrees, each in 0..360.</summary>
@@ -200,9 +228,11 @@ public sealed class Transform
 
         var oldScene = SceneObject.Scene;
         SceneObject.OnParentChanging(parent?.SceneObject);
+        ColliderTracking.Count(Parent, -TrackedColliders);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        ColliderTracking.Count(parent, TrackedColliders);
         if (parent is null && oldScene is not null)
         {
             // Leaving its parent makes the object a root of the scene it was in.
@@ -220,6 +250,7 @@ public sealed class Transform
                 parentScale.Z != 0f ? worldScale.Z / parentScale.Z : worldScale.Z);
         }
 
+        ColliderTracking.Reparented(this);
         SceneObject.OnParentChanged();
     }
 
@@ -230,5 +261,21 @@ public sealed class Transform
         localScale = other.localScale;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        if (children.Remove(child))
+        {
+            ColliderTracking.Count(this, -child.TrackedColliders);
+        }
+    }
+
+    internal List<Transform> ChildList => children;
+
+    private void Moved()
+    {
+        if (TrackedColliders != 0)
+        {
+            ColliderTracking.Moved(this);
+        }
+    }
 }

@@ -12,9 +12,13 @@ namespace Spireward.Engine.Physics;
 public sealed class Body : Component
 {
     internal List<Collider>? Colliders;
+    internal int Index = -1;
     private PhysicsWorld? physics;
 
     public bool IsKinematic { get; set; }
+
+    /// <summary>True while the physics counts this body (its colliders move with it). A copy made by Instantiate carries the original's index, hence the running check.</summary>
+    internal bool Registered => Index >= 0 && IsActiveAndEnabled;
 
     /// <summary>World units per second, applied in each physics step (ignored while kinematic).</summary>
     public Vector3 Velocity { get; set; }

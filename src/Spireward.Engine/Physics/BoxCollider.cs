@@ -5,7 +5,17 @@ namespace Spireward.Engine.Physics;
 /// <summary>A box of <see cref="Size"/> (full edge lengths, before the object's scale), turned with the object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ShapeChanged();
+        }
+    }
 
     internal override void Refresh()
     {

@@ -14,14 +14,32 @@ public abstract class Collider : Component
     internal int Id;
     internal int Index = -1;
     internal Body? Body;
-    private PhysicsWorld? physics;
+
+    // Broad-phase state: the cells listed in (or a slot in the oversized list), the last look-up
+    // that met this collider, and whether its shape is waiting to be recomputed.
+    internal int CellX0;
+    internal int CellZ0;
+    internal int CellX1;
+    internal int CellZ1;
+    internal int OversizedSlot = -1;
+    internal int QueryStamp;
+    internal bool Moved;
+    private Vector3 center;
 
     private protected Collider()
     {
     }
 
     /// <summary>Centre of the volume in the object's local frame.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>A trigger reports contacts but stops nothing.</summary>
     public bool IsTrigger { get; set; }
@@ -51,17 +69,23 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The physics this collider is registered with while it runs.</summary>
+    internal PhysicsWorld? Physics { get; private set; }
+
     protected internal sealed override void OnEnable()
     {
-        physics = World.Physics;
-        physics.Add(this);
+        Physics = World.Physics;
+        Physics.Add(this);
     }
 
     protected internal sealed override void OnDisable()
     {
-        physics?.Remove(this);
-        physics = null;
+        Physics?.Remove(this);
+        Physics = null;
     }
+
+    /// <summary>A size of the volume changed: the physics recomputes it before it is next used.</summary>
+    private protected void ShapeChanged() => Physics?.MarkMoved(this);
 
     /// <summary>Recomputes <see cref="Shape"/> from the transform.</summary>
     internal abstract void Refresh();

@@ -26,15 +26,19 @@ public sealed class PhysicsWorld
 
     private const int MaxSweepPieces = 64;
 
+    /// <summary>Most push-outs one body gets in one move; each takes the deepest contact left.</summary>
+    private const int MaxResolvePasses = 8;
+
     private readonly World world;
     private readonly List<Collider> colliders = [];
-    private readonly List<Collider> sorted = [];
     private readonly List<Body> bodies = [];
+    private readonly List<Collider> moved = [];
+    private readonly List<Collider> candidates = [];
+    private readonly BroadPhase grid = new();
     private readonly List<Contact> contacts = [];
     private readonly Dictionary<long, int> contactIndex = [];
     private readonly List<PendingEvent> events = [];
     private readonly Collision collision = new();
-    private bool linksDirty;
     private int nextId;
     private int stamp;
 
@@ -72,29 +76,27 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Puts the colliders on <paramref name="layerMask"/> that overlap the sphere into
-    /// <paramref name="results"/>, in registration order, and returns how many; stops when the buffer
-    /// is full. Allocates nothing.
+    /// <paramref name="results"/>, in registration order, and returns how many; when more overlap
+    /// than the buffer holds, the earliest registered are kept. Allocates nothing.
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, int layerMask, Collider[] results, QueryTriggers queryTriggers = QueryTriggers.Collide)
     {
         ArgumentNullException.ThrowIfNull(results);
         var probe = WorldShape.Round(center, center, radius);
+        Sync();
+        candidates.Clear();
+        grid.Query(probe.Min, probe.Max, candidates);
         int count = 0;
-        for (int i = 0; i < colliders.Count && count < results.Length; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var collider = colliders[i];
-            if (!Accepts(collider, layerMask, queryTriggers))
+            var collider = candidates[i];
+            if (Accepts(collider, layerMask, queryTriggers) && Geometry.Penetrate(probe, collider.Shape, 0f, out _, out _))
             {
-                continue;
-            }
-
-            collider.Refresh();
-            if (probe.BoundsOverlap(collider.Shape, 0f) && Geometry.Penetrate(probe, collider.Shape, 0f, out _, out _))
-            {
-                results[count++] = collider;
+                KeepEarliest(results, ref count, collider);
             }
         }
 
+        candidates.Clear();
         return count;
     }
 
@@ -102,22 +104,18 @@ public sealed class PhysicsWorld
     public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.All, QueryTriggers queryTriggers = QueryTriggers.Collide)
     {
         var probe = WorldShape.Round(center, center, radius);
-        for (int i = 0; i < colliders.Count; i++)
+        Sync();
+        candidates.Clear();
+        grid.Query(probe.Min, probe.Max, candidates);
+        bool any = false;
+        for (int i = 0; i < candidates.Count && !any; i++)
         {
-            var collider = colliders[i];
-            if (!Accepts(collider, layerMask, queryTriggers))
-            {
-                continue;
-            }
-
-            collider.Refresh();
-            if (probe.BoundsOverlap(collider.Shape, 0f) && Geometry.Penetrate(probe, collider.Shape, 0f, out _, out _))
-            {
-                return true;
-            }
+            var collider = candidates[i];
+            any = Accepts(collider, layerMask, queryTriggers) && Geometry.Penetrate(probe, collider.Shape, 0f, out _, out _);
         }
 
-        return false;
+        candidates.Clear();
+        return any;
     }
 
     /// <summary>
@@ -134,25 +132,16 @@ public sealed class PhysicsWorld
             return false;
         }
 
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < colliders.Count; i++)
+        Sync();
+        var visitor = new RayVisitor(origin, unit, maxDistance, layerMask, queryTriggers);
+        grid.Ray(origin, unit, maxDistance, ref visitor);
+        if (visitor.Hit is null)
         {
-            var collider = colliders[i];
-            if (!Accepts(collider, layerMask, queryTriggers))
-            {
-                continue;
-            }
-
-            collider.Refresh();
-            float limit = MathF.Min(best, maxDistance);
-            if (Geometry.Raycast(collider.Shape, origin, unit, limit, out float distance, out var normal) && distance < best)
-            {
-                best = distance;
-                hit = new RaycastHit(origin + (unit * distance), normal, distance, collider);
-            }
+            return false;
         }
 
-        return best < float.PositiveInfinity;
+        hit = new RaycastHit(origin + (unit * visitor.Best), visitor.Normal, visitor.Best, visitor.Hit);
+        return true;
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.All) =>
@@ -164,11 +153,15 @@ public sealed class PhysicsWorld
     {
         collider.Id = ++nextId;
         collider.Index = colliders.Count;
-        collider.Body = null;
+        collider.Moved = false;
+        collider.OversizedSlot = -1;
+        collider.QueryStamp = 0;
         colliders.Add(collider);
-        sorted.Add(collider);
+        collider.Body = null;
+        Link(collider, FindBody(collider));
         collider.Refresh();
-        linksDirty = true;
+        grid.Insert(collider);
+        ColliderTracking.Count(collider.Transform, 1);
     }
 
     internal void Remove(Collider collider)
@@ -179,32 +172,75 @@ public sealed class PhysicsWorld
             return;
         }
 
-        // Registration order is kept so that queries report colliders in a stable order.
-        colliders.RemoveAt(index);
-        for (int i = index; i < colliders.Count; i++)
-        {
-            colliders[i].Index = i;
-        }
-
-        sorted.Remove(collider);
+        // Queries order their results by registration id, so the list itself may be reordered.
+        int last = colliders.Count - 1;
+        var moved = colliders[last];
+        colliders[index] = moved;
+        moved.Index = index;
+        colliders.RemoveAt(last);
         collider.Index = -1;
-        linksDirty = true;
+        collider.Moved = false;
+        grid.Remove(collider);
+        Link(collider, null);
+        ColliderTracking.Count(collider.Transform, -1);
     }
 
     internal void Add(Body body)
     {
-        if (!bodies.Contains(body))
+        if (body.Index >= 0 && body.Index < bodies.Count && ReferenceEquals(bodies[body.Index], body))
         {
-            bodies.Add(body);
+            return;
         }
 
-        linksDirty = true;
+        body.Index = bodies.Count;
+        bodies.Add(body);
+        body.Colliders ??= [];
+        body.Colliders.Clear();
+        RelinkBelow(body.Transform);
     }
 
     internal void Remove(Body body)
     {
-        bodies.Remove(body);
-        linksDirty = true;
+        int index = body.Index;
+        if (index < 0 || index >= bodies.Count || !ReferenceEquals(bodies[index], body))
+        {
+            return;
+        }
+
+        int last = bodies.Count - 1;
+        var moved = bodies[last];
+        bodies[index] = moved;
+        moved.Index = index;
+        bodies.RemoveAt(last);
+        body.Index = -1;
+
+        // Its colliders go to the next body up the tree, or stand alone.
+        var own = body.Colliders!;
+        for (int i = own.Count - 1; i >= 0; i--)
+        {
+            Relink(own[i]);
+        }
+
+        own.Clear();
+    }
+
+    /// <summary>A transform of this collider or above it changed: recompute its shape before the next use.</summary>
+    internal void MarkMoved(Collider collider)
+    {
+        if (!collider.Moved && collider.Index >= 0)
+        {
+            collider.Moved = true;
+            moved.Add(collider);
+        }
+    }
+
+    /// <summary>Finds the collider's body again (its tree changed).</summary>
+    internal void Relink(Collider collider)
+    {
+        if (collider.Index >= 0)
+        {
+            Link(collider, FindBody(collider));
+        }
     }
 
     // ---- the step ----------------------------------------------------------------------------
@@ -213,16 +249,7 @@ public sealed class PhysicsWorld
     internal void Step(float deltaTime)
     {
         stamp++;
-        if (linksDirty)
-        {
-            Relink();
-        }
-
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            colliders[i].Refresh();
-        }
-
+        Sync();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -232,6 +259,7 @@ public sealed class PhysicsWorld
             }
         }
 
+        Sync();
         DetectContacts();
         EndStaleContacts();
         Dispatch();
@@ -262,6 +290,7 @@ public sealed class PhysicsWorld
         return (high << 32) | low;
     }
 
+    /// <summary>The registered body on the collider's object or its nearest ancestor that carries one.</summary>
     private static Body? FindBody(Collider collider)
     {
         for (var t = collider.Transform; t is not null; t = t.Parent)
@@ -269,7 +298,7 @@ public sealed class PhysicsWorld
             var components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Body { IsActiveAndEnabled: true } body)
+                if (components[i] is Body { Registered: true } body)
                 {
                     return body;
                 }
@@ -279,31 +308,97 @@ public sealed class PhysicsWorld
         return null;
     }
 
-    private static void Shift(Body body, Vector3 offset)
+    /// <summary>Keeps the <paramref name="results"/>.Length earliest registered colliders, in registration order.</summary>
+    private static void KeepEarliest(Collider[] results, ref int count, Collider collider)
+    {
+        int at = count;
+        while (at > 0 && results[at - 1].Id > collider.Id)
+        {
+            at--;
+        }
+
+        if (at >= results.Length)
+        {
+            return;
+        }
+
+        int end = Math.Min(count, results.Length - 1);
+        for (int i = end; i > at; i--)
+        {
+            results[i] = results[i - 1];
+        }
+
+        results[at] = collider;
+        count = Math.Min(count + 1, results.Length);
+    }
+
+    private static void Link(Collider collider, Body? body)
+    {
+        if (ReferenceEquals(collider.Body, body))
+        {
+            return;
+        }
+
+        collider.Body?.Colliders?.Remove(collider);
+        collider.Body = body;
+        if (body is not null)
+        {
+            body.Colliders ??= [];
+            body.Colliders.Add(collider);
+        }
+    }
+
+    /// <summary>A new body takes over the colliders below it that had no nearer body.</summary>
+    private void RelinkBelow(Transform transform)
+    {
+        var components = transform.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Index: >= 0 } collider && ReferenceEquals(collider.Physics, this))
+            {
+                Relink(collider);
+            }
+        }
+
+        var children = transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].TrackedColliders != 0)
+            {
+                RelinkBelow(children[i]);
+            }
+        }
+    }
+
+    /// <summary>Recomputes the shapes that moved since they were last used and files them in their cells.</summary>
+    private void Sync()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var collider = moved[i];
+            if (!collider.Moved)
+            {
+                continue;
+            }
+
+            collider.Moved = false;
+            collider.Refresh();
+            grid.Update(collider);
+        }
+
+        moved.Clear();
+    }
+
+    /// <summary>Moves a body's colliders with it, keeping their cells current, so later bodies of the step meet it where it is.</summary>
+    private void Shift(Body body, Vector3 offset)
     {
         body.Transform.Position += offset;
         var own = body.Colliders!;
         for (int i = 0; i < own.Count; i++)
         {
-            own[i].Shape.Translate(offset);
-        }
-    }
-
-    private void Relink()
-    {
-        linksDirty = false;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var body = bodies[i];
-            body.Colliders ??= [];
-            body.Colliders.Clear();
-        }
-
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var collider = colliders[i];
-            collider.Body = FindBody(collider);
-            collider.Body?.Colliders!.Add(collider);
+            var collider = own[i];
+            collider.Shape.Translate(offset);
+            grid.Update(collider);
         }
     }
 
@@ -344,13 +439,20 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Pushes the body out of every solid it reaches into, removing the velocity into them.</summary>
+    /// <summary>
+    /// Pushes the body out of the solids it reaches into, deepest contact first, removing the
+    /// velocity into each. Taking the deepest first matters where blocks meet in a row: the face
+    /// the body presses on is deeper than the neighbouring block's corner, and once the body is out
+    /// of that face the corner no longer touches, so the body slides across the seam instead of
+    /// being pushed back (or ahead) by the corner.
+    /// </summary>
     private void Resolve(Body body)
     {
         var own = body.Colliders!;
-        for (int pass = 0; pass < 4; pass++)
+        for (int pass = 0; pass < MaxResolvePasses; pass++)
         {
-            bool pushed = false;
+            float deepest = 1e-5f;
+            var normal = Vector3.Zero;
             for (int i = 0; i < own.Count; i++)
             {
                 var mine = own[i];
@@ -359,31 +461,35 @@ public sealed class PhysicsWorld
                     continue;
                 }
 
-                for (int j = 0; j < colliders.Count; j++)
+                candidates.Clear();
+                grid.Query(mine.Shape.Min, mine.Shape.Max, candidates);
+                for (int j = 0; j < candidates.Count; j++)
                 {
-                    var other = colliders[j];
-                    if (other.IsTrigger || ReferenceEquals(other.Body, body) || !mine.Shape.BoundsOverlap(other.Shape, 0f))
+                    var other = candidates[j];
+                    if (other.IsTrigger || ReferenceEquals(other.Body, body))
                     {
                         continue;
                     }
 
-                    if (Geometry.Penetrate(mine.Shape, other.Shape, 0f, out var normal, out float depth) && depth > 1e-5f)
+                    if (Geometry.Penetrate(mine.Shape, other.Shape, 0f, out var n, out float depth) && depth > deepest)
                     {
-                        Shift(body, normal * depth);
-                        float into = Vector3.Dot(body.Velocity, normal);
-                        if (into < 0f)
-                        {
-                            body.Velocity -= normal * into;
-                        }
-
-                        pushed = true;
+                        deepest = depth;
+                        normal = n;
                     }
                 }
             }
 
-            if (!pushed)
+            candidates.Clear();
+            if (normal == Vector3.Zero)
             {
                 return;
+            }
+
+            Shift(body, normal * deepest);
+            float into = Vector3.Dot(body.Velocity, normal);
+            if (into < 0f)
+            {
+                body.Velocity -= normal * into;
             }
         }
     }
@@ -394,51 +500,51 @@ public sealed class PhysicsWorld
         for (int i = 0; i < own.Count; i++)
         {
             var mine = own[i];
-            for (int j = 0; j < colliders.Count; j++)
+            candidates.Clear();
+            grid.Query(mine.Shape.Min - new Vector3(ContactSkin), mine.Shape.Max + new Vector3(ContactSkin), candidates);
+            for (int j = 0; j < candidates.Count; j++)
             {
-                var other = colliders[j];
-                if (ReferenceEquals(other, mine))
+                var other = candidates[j];
+                if (!ReferenceEquals(other, mine))
                 {
-                    continue;
+                    TestPair(mine, other);
                 }
-
-                TestPair(mine, other);
             }
         }
+
+        candidates.Clear();
     }
 
+    /// <summary>
+    /// Every contact has a body on at least one side, so each body's colliders look up their
+    /// neighbours in the grid; a pair of two bodies' colliders is tested once, from the lower id.
+    /// </summary>
     private void DetectContacts()
     {
-        // Sort-and-sweep along X: the order barely changes between steps, so insertion sort is near linear.
-        for (int i = 1; i < sorted.Count; i++)
+        var skin = new Vector3(ContactSkin);
+        for (int b = 0; b < bodies.Count; b++)
         {
-            var item = sorted[i];
-            float key = item.Shape.Min.X;
-            int j = i - 1;
-            while (j >= 0 && sorted[j].Shape.Min.X > key)
+            var body = bodies[b];
+            var own = body.Colliders!;
+            for (int i = 0; i < own.Count; i++)
             {
-                sorted[j + 1] = sorted[j];
-                j--;
-            }
-
-            sorted[j + 1] = item;
-        }
-
-        for (int i = 0; i < sorted.Count; i++)
-        {
-            var a = sorted[i];
-            float reach = a.Shape.Max.X + ContactSkin;
-            for (int j = i + 1; j < sorted.Count; j++)
-            {
-                var b = sorted[j];
-                if (b.Shape.Min.X > reach)
+                var mine = own[i];
+                candidates.Clear();
+                grid.Query(mine.Shape.Min - skin, mine.Shape.Max + skin, candidates);
+                for (int j = 0; j < candidates.Count; j++)
                 {
-                    break;
-                }
+                    var other = candidates[j];
+                    if (ReferenceEquals(other.Body, body) || (other.Body is not null && other.Id < mine.Id))
+                    {
+                        continue;
+                    }
 
-                TestPair(a, b);
+                    TestPair(mine, other);
+                }
             }
         }
+
+        candidates.Clear();
     }
 
     private void TestPair(Collider a, Collider b)
@@ -576,4 +682,40 @@ public sealed class PhysicsWorld
     }
 
     private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B);
+
+    /// <summary>The exact ray test run on the colliders of each cell the ray crosses.</summary>
+    private struct RayVisitor(Vector3 origin, Vector3 unit, float maxDistance, int layerMask, QueryTriggers queryTriggers) : BroadPhase.IRayVisitor
+    {
+        public float Best = float.PositiveInfinity;
+        public Vector3 Normal;
+        public Collider? Hit;
+
+        public float Visit(ReadOnlySpan<Collider> colliders, int mark)
+        {
+            for (int i = 0; i < colliders.Length; i++)
+            {
+                var collider = colliders[i];
+                if (collider.QueryStamp == mark)
+                {
+                    continue;
+                }
+
+                collider.QueryStamp = mark;
+                if (!Accepts(collider, layerMask, queryTriggers))
+                {
+                    continue;
+                }
+
+                float limit = MathF.Min(Best, maxDistance);
+                if (Geometry.Raycast(collider.Shape, origin, unit, limit, out float distance, out var normal) && distance < Best)
+                {
+                    Best = distance;
+                    Normal = normal;
+                    Hit = collider;
+                }
+            }
+
+            return Best;
+        }
+    }
 }
