@@ -9,7 +9,9 @@ namespace Spireward.Engine.Navigation;
 /// <see cref="Acceleration"/>, and turns toward its motion at <see cref="AngularSpeed"/>.
 /// Code may move the object itself between frames (knock-back, lunges): the agent carries on from
 /// where it is put, steps back onto the surface if it was pushed off it, and plans anew when it was
-/// moved far from its path. A disabled agent neither moves nor plans, and forgets its path.
+/// moved far from its path. Agents that avoid others are kept <see cref="Radius"/> apart: each
+/// overlap is shared out between the two, along the line between them, after every agent moved.
+/// A disabled agent neither moves nor plans, and forgets its path.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -37,6 +39,12 @@ public sealed class NavAgent : Component
 
     /// <summary>Slow down before the end of the path so as not to overshoot it.</summary>
     public bool AutoBraking { get; set; } = true;
+
+    /// <summary>How far the agent keeps its centre from other agents' (their radii added).</summary>
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>Keep clear of other agents that avoid too: a crowd heading for one point spreads round it.</summary>
+    public bool AvoidOthers { get; set; } = true;
 
     /// <summary>Holds the agent where it is without forgetting its path.</summary>
     public bool IsStopped { get; set; }

@@ -18,15 +18,26 @@ public sealed class NavSurface : Component
 {
     private const float Sqrt2 = 1.41421356f;
 
+    // The estimate counts a hair more than the distance, so ties go to the cell nearer the goal;
+    // a path comes out at most 0.1 % longer than the shortest.
+    private const float TieBreak = 1.001f;
+
+    // The eight moves, as cell steps; bit k of a cell's move mask allows move k.
+    private static readonly int[] StepX = [1, 0, -1, 0, 1, -1, -1, 1];
+    private static readonly int[] StepZ = [0, 1, 0, -1, 1, 1, -1, -1];
+    private static readonly float[] StepCost = [1f, 1f, 1f, 1f, Sqrt2, Sqrt2, Sqrt2, Sqrt2];
+
+    private readonly int[] stepOffset = new int[8];
     private bool[] walkable = [];
+    private byte[] moves = [];
+    private int[] region = [];
     private float[] cost = [];
     private int[] parent = [];
     private int[] visit = [];
-    private int[] heap = [];
-    private int[] heapSlot = [];
+    private OpenEntry[] open = [];
     private List<int>? cells;
     private int searchStamp;
-    private int heapCount;
+    private int openCount;
     private NavigationSystem? navigation;
 
     /// <summary>Centre of the walkable bounds relative to the object's position.</summary>
@@ -61,6 +72,12 @@ public sealed class NavSurface : Component
     /// <summary>Number of walkable cells after the last build.</summary>
     public int WalkableCount { get; private set; }
 
+    /// <summary>Number of separate walkable areas after the last build (no path joins two of them).</summary>
+    public int RegionCount { get; private set; }
+
+    /// <summary>Cells the last path search expanded: what a path cost, independent of the machine.</summary>
+    public int LastSearchExpanded { get; private set; }
+
     /// <summary>Bakes the grid from the floor's bounds and the static solid colliders now in the world.</summary>
     public void Build()
     {
@@ -72,11 +89,13 @@ public sealed class NavSurface : Component
         Height = centre.Y;
         int count = Width * Depth;
         walkable = new bool[count];
+        moves = new byte[count];
+        region = new int[count];
         cost = new float[count];
         parent = new int[count];
         visit = new int[count];
-        heap = new int[count];
-        heapSlot = new int[count];
+        open = new OpenEntry[Math.Max(16, count)];
+        searchStamp = 0;
         Array.Fill(walkable, true);
 
         float radius = MathF.Max(0f, AgentRadius);
@@ -123,11 +142,13 @@ public sealed class NavSurface : Component
         }
 
         WalkableCount = 0;
-        foreach (bool open in walkable)
+        foreach (bool free in walkable)
         {
-            WalkableCount += open ? 1 : 0;
+            WalkableCount += free ? 1 : 0;
         }
 
+        BuildMoves();
+        LabelRegions();
         cells ??= new List<int>(256);
         IsBuilt = true;
     }
@@ -169,62 +190,12 @@ public sealed class NavSurface : Component
             return false;
         }
 
-        float cell = CellSize;
-        int cx = Math.Clamp((int)MathF.Floor((point.X - Origin.X) / cell), 0, Width - 1);
-        int cz = Math.Clamp((int)MathF.Floor((point.Z - Origin.Y) / cell), 0, Depth - 1);
-        var flat = new Vector2(point.X, point.Z);
-        float outside = Vector2.Distance(flat, Vector2.Clamp(flat, Origin, Origin + new Vector2(Width * cell, Depth * cell)));
-        int maxRing = Math.Max(Width, Depth) + 1;
-        if (maxDistance / cell < maxRing)
-        {
-            maxRing = (int)MathF.Ceiling(maxDistance / cell) + 1;
-        }
-
-        float bestSquared = float.PositiveInfinity;
-        var best = Vector2.Zero;
-        for (int ring = 0; ring <= maxRing; ring++)
-        {
-            // A lower bound of the distance to any cell of this ring: no nearer cell can follow.
-            float ringNear = MathF.Max(outside, ((ring - 1) * cell) - outside);
-            if ((ringNear * ringNear) > bestSquared || ringNear > maxDistance)
-            {
-                break;
-            }
-
-            for (int z = cz - ring; z <= cz + ring; z++)
-            {
-                if (z < 0 || z >= Depth)
-                {
-                    continue;
-                }
-
-                bool edgeRow = z == cz - ring || z == cz + ring;
-                int step = edgeRow ? 1 : Math.Max(1, 2 * ring);
-                for (int x = cx - ring; x <= cx + ring; x += step)
-                {
-                    if (x < 0 || x >= Width || !walkable[(z * Width) + x])
-                    {
-                        continue;
-                    }
-
-                    var min = new Vector2(Origin.X + (x * cell), Origin.Y + (z * cell));
-                    var nearest = Vector2.Clamp(flat, min, min + new Vector2(cell, cell));
-                    float squared = Vector2.DistanceSquared(flat, nearest);
-                    if (squared < bestSquared)
-                    {
-                        bestSquared = squared;
-                        best = nearest;
-                    }
-                }
-            }
-        }
-
-        if (float.IsPositiveInfinity(bestSquared))
+        if (NearestCell(new Vector2(point.X, point.Z), maxDistance, 0, out var best) < 0)
         {
             return false;
         }
 
-        distance = MathF.Sqrt(bestSquared + (dy * dy));
+        distance = MathF.Sqrt(Vector2.DistanceSquared(new Vector2(point.X, point.Z), best) + (dy * dy));
         if (distance > maxDistance)
         {
             distance = float.PositiveInfinity;
@@ -238,8 +209,8 @@ public sealed class NavSurface : Component
     /// <summary>
     /// Plans from <paramref name="start"/> to <paramref name="goal"/> with A* over 8 neighbours (no
     /// corner cutting) and pulls the cell path taut. Writes the corners after the start into
-    /// <paramref name="corners"/> at height <paramref name="y"/>. An unreachable goal gives the path
-    /// to the reachable cell nearest to it.
+    /// <paramref name="corners"/> at height <paramref name="y"/>. A goal that cannot be reached from
+    /// the start's area gives the path to the reachable point nearest to it, found without a search.
     /// </summary>
     internal bool FindPath(Vector3 start, Vector3 goal, float y, List<Vector3> corners)
     {
@@ -249,20 +220,20 @@ public sealed class NavSurface : Component
             return false;
         }
 
-        var startPoint = start;
-        if (!IsWalkable(startPoint) && Nearest(new Vector3(start.X, Height, start.Z), float.MaxValue, out var snapped, out _))
+        var startFlat = new Vector2(start.X, start.Z);
+        if (!CellOf(start, out int from) || !walkable[from])
         {
-            startPoint = snapped;
+            from = NearestCell(startFlat, float.PositiveInfinity, 0, out _);
         }
 
+        int area = region[from];
         var goalPoint = goal;
-        if (!IsWalkable(goalPoint) && Nearest(new Vector3(goal.X, Height, goal.Z), float.MaxValue, out var reachable, out _))
+        if (!CellOf(goal, out int to) || !walkable[to] || region[to] != area)
         {
-            goalPoint = reachable;
+            to = NearestCell(new Vector2(goal.X, goal.Z), float.PositiveInfinity, area, out var reachable);
+            goalPoint = new Vector3(reachable.X, y, reachable.Y);
         }
 
-        CellOf(startPoint, out int from, clamp: true);
-        CellOf(goalPoint, out int to, clamp: true);
         int reached = Search(from, to);
         if (reached != to)
         {
@@ -425,7 +396,150 @@ public sealed class NavSurface : Component
 
     private bool Open(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth && walkable[(z * Width) + x];
 
-    /// <summary>A* from cell <paramref name="from"/>; returns <paramref name="to"/> or, if unreachable, the reached cell nearest to it.</summary>
+    /// <summary>
+    /// The walkable cell nearest to <paramref name="flat"/> within <paramref name="maxDistance"/>, in
+    /// <paramref name="area"/> unless that is 0; −1 when there is none. <paramref name="best"/> is
+    /// the cell's point nearest to <paramref name="flat"/>. Rings of cells are searched outward until
+    /// no nearer cell can follow.
+    /// </summary>
+    private int NearestCell(Vector2 flat, float maxDistance, int area, out Vector2 best)
+    {
+        float cell = CellSize;
+        int cx = Math.Clamp((int)MathF.Floor((flat.X - Origin.X) / cell), 0, Width - 1);
+        int cz = Math.Clamp((int)MathF.Floor((flat.Y - Origin.Y) / cell), 0, Depth - 1);
+        float outside = Vector2.Distance(flat, Vector2.Clamp(flat, Origin, Origin + new Vector2(Width * cell, Depth * cell)));
+        int maxRing = Math.Max(Width, Depth) + 1;
+        if (maxDistance / cell < maxRing)
+        {
+            maxRing = (int)MathF.Ceiling(maxDistance / cell) + 1;
+        }
+
+        float bestSquared = float.PositiveInfinity;
+        int found = -1;
+        best = Vector2.Zero;
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            // A lower bound of the distance to any cell of this ring: no nearer cell can follow.
+            float ringNear = MathF.Max(outside, ((ring - 1) * cell) - outside);
+            if ((ringNear * ringNear) > bestSquared || ringNear > maxDistance)
+            {
+                break;
+            }
+
+            for (int z = cz - ring; z <= cz + ring; z++)
+            {
+                if (z < 0 || z >= Depth)
+                {
+                    continue;
+                }
+
+                bool edgeRow = z == cz - ring || z == cz + ring;
+                int step = edgeRow ? 1 : Math.Max(1, 2 * ring);
+                for (int x = cx - ring; x <= cx + ring; x += step)
+                {
+                    int index = (z * Width) + x;
+                    if (x < 0 || x >= Width || !walkable[index] || (area != 0 && region[index] != area))
+                    {
+                        continue;
+                    }
+
+                    var min = new Vector2(Origin.X + (x * cell), Origin.Y + (z * cell));
+                    var nearest = Vector2.Clamp(flat, min, min + new Vector2(cell, cell));
+                    float squared = Vector2.DistanceSquared(flat, nearest);
+                    if (squared < bestSquared)
+                    {
+                        bestSquared = squared;
+                        best = nearest;
+                        found = index;
+                    }
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>Bit k of a cell's mask allows step k: the cell there is open and, for a diagonal, so are both cells beside it.</summary>
+    private void BuildMoves()
+    {
+        for (int k = 0; k < 8; k++)
+        {
+            stepOffset[k] = (StepZ[k] * Width) + StepX[k];
+        }
+
+        for (int z = 0; z < Depth; z++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                int mask = 0;
+                if (walkable[(z * Width) + x])
+                {
+                    for (int k = 0; k < 8; k++)
+                    {
+                        int nx = x + StepX[k];
+                        int nz = z + StepZ[k];
+                        if (Open(nx, nz) && (k < 4 || (Open(nx, z) && Open(x, nz))))
+                        {
+                            mask |= 1 << k;
+                        }
+                    }
+                }
+
+                moves[(z * Width) + x] = (byte)mask;
+            }
+        }
+    }
+
+    /// <summary>Numbers the connected walkable areas from 1 (0 is a blocked cell), flooding by the same moves the search makes.</summary>
+    private void LabelRegions()
+    {
+        int count = walkable.Length;
+        var queue = new int[count];
+        int label = 0;
+        for (int seed = 0; seed < count; seed++)
+        {
+            if (!walkable[seed] || region[seed] != 0)
+            {
+                continue;
+            }
+
+            label++;
+            region[seed] = label;
+            int head = 0;
+            int tail = 0;
+            queue[tail++] = seed;
+            while (head < tail)
+            {
+                int current = queue[head++];
+                int mask = moves[current];
+                for (int k = 0; mask != 0; k++, mask >>= 1)
+                {
+                    int next = current + stepOffset[k];
+                    if ((mask & 1) != 0 && region[next] == 0)
+                    {
+                        region[next] = label;
+                        queue[tail++] = next;
+                    }
+                }
+            }
+        }
+
+        RegionCount = label;
+    }
+
+    private static float Octile(int dx, int dz)
+    {
+        int ax = Math.Abs(dx);
+        int az = Math.Abs(dz);
+        return ax + az + ((Sqrt2 - 2f) * Math.Min(ax, az));
+    }
+
+    /// <summary>
+    /// A* from cell <paramref name="from"/> to <paramref name="to"/>, in the same area; returns
+    /// <paramref name="to"/> (or, should the open list run dry, the reached cell nearest to it).
+    /// Scores live in arrays and in the open-list entries, so no comparison recomputes one; a cell
+    /// improved while open is pushed again and its stale entry skipped when it comes up.
+    /// </summary>
     private int Search(int from, int to)
     {
         // visit[c] == 2 × stamp: open in this search; 2 × stamp + 1: closed; anything else: unseen.
@@ -437,162 +551,143 @@ public sealed class NavSurface : Component
 
         int openMark = searchStamp * 2;
         int closedMark = openMark + 1;
-        int toX = to % Width;
-        int toZ = to / Width;
-        heapCount = 0;
-        cost[from] = 0f;
-        parent[from] = -1;
-        visit[from] = openMark;
-        Push(from, toX, toZ);
+        int width = Width;
+        int toX = to % width;
+        int toZ = to / width;
+        var visits = visit;
+        var costs = cost;
+        var parents = parent;
+        var masks = moves;
+        var offsets = stepOffset;
+        openCount = 0;
+        costs[from] = 0f;
+        parents[from] = -1;
+        visits[from] = openMark;
+        float startH = Octile((from % width) - toX, (from / width) - toZ);
+        Push(startH * TieBreak, startH, from);
         int best = from;
-        float bestH = Heuristic(from, toX, toZ);
-        while (heapCount > 0)
+        float bestH = startH;
+        int expanded = 0;
+        while (openCount > 0)
         {
-            int current = Pop(toX, toZ);
+            var entry = Pop();
+            int current = entry.Cell;
+            if (visits[current] == closedMark)
+            {
+                continue;
+            }
+
+            visits[current] = closedMark;
+            expanded++;
             if (current == to)
             {
+                LastSearchExpanded = expanded;
                 return to;
             }
 
-            visit[current] = closedMark;
-            float h = Heuristic(current, toX, toZ);
-            if (h < bestH)
+            if (entry.H < bestH)
             {
-                bestH = h;
+                bestH = entry.H;
                 best = current;
             }
 
-            int cx = current % Width;
-            int cz = current / Width;
-            for (int dz = -1; dz <= 1; dz++)
+            int cx = current % width;
+            int cz = current / width;
+            float g = costs[current];
+            int mask = masks[current];
+            for (int k = 0; mask != 0; k++, mask >>= 1)
             {
-                for (int dx = -1; dx <= 1; dx++)
+                if ((mask & 1) == 0)
                 {
-                    if (dx == 0 && dz == 0)
-                    {
-                        continue;
-                    }
-
-                    int nx = cx + dx;
-                    int nz = cz + dz;
-                    if (!Open(nx, nz))
-                    {
-                        continue;
-                    }
-
-                    bool diagonal = dx != 0 && dz != 0;
-                    if (diagonal && (!Open(cx + dx, cz) || !Open(cx, cz + dz)))
-                    {
-                        continue;
-                    }
-
-                    int neighbour = (nz * Width) + nx;
-                    if (visit[neighbour] == closedMark)
-                    {
-                        continue;
-                    }
-
-                    float tentative = cost[current] + (diagonal ? Sqrt2 : 1f);
-                    if (visit[neighbour] == openMark)
-                    {
-                        if (tentative < cost[neighbour])
-                        {
-                            cost[neighbour] = tentative;
-                            parent[neighbour] = current;
-                            SiftUp(heapSlot[neighbour], toX, toZ);
-                        }
-
-                        continue;
-                    }
-
-                    visit[neighbour] = openMark;
-                    cost[neighbour] = tentative;
-                    parent[neighbour] = current;
-                    Push(neighbour, toX, toZ);
+                    continue;
                 }
+
+                int next = current + offsets[k];
+                int mark = visits[next];
+                float tentative = g + StepCost[k];
+                if (mark == closedMark || (mark == openMark && tentative >= costs[next]))
+                {
+                    continue;
+                }
+
+                visits[next] = openMark;
+                costs[next] = tentative;
+                parents[next] = current;
+                float h = Octile(cx + StepX[k] - toX, cz + StepZ[k] - toZ);
+                Push(tentative + (h * TieBreak), h, next);
             }
         }
 
+        LastSearchExpanded = expanded;
         return best;
     }
 
-    private float Heuristic(int cell, int toX, int toZ)
+    private void Push(float f, float h, int cell)
     {
-        int dx = Math.Abs((cell % Width) - toX);
-        int dz = Math.Abs((cell / Width) - toZ);
-        return dx + dz + ((Sqrt2 - 2f) * Math.Min(dx, dz));
-    }
-
-    private float Priority(int cell, int toX, int toZ) => cost[cell] + Heuristic(cell, toX, toZ);
-
-    private void Push(int cell, int toX, int toZ)
-    {
-        heap[heapCount] = cell;
-        heapSlot[cell] = heapCount;
-        heapCount++;
-        SiftUp(heapCount - 1, toX, toZ);
-    }
-
-    private int Pop(int toX, int toZ)
-    {
-        int top = heap[0];
-        heapCount--;
-        if (heapCount > 0)
+        if (openCount == open.Length)
         {
-            heap[0] = heap[heapCount];
-            heapSlot[heap[0]] = 0;
-            SiftDown(0, toX, toZ);
+            Array.Resize(ref open, open.Length * 2);
         }
 
-        return top;
-    }
-
-    private void SiftUp(int slot, int toX, int toZ)
-    {
-        int cell = heap[slot];
-        float priority = Priority(cell, toX, toZ);
+        var heap = open;
+        int slot = openCount++;
         while (slot > 0)
         {
-            int up = (slot - 1) / 2;
-            if (Priority(heap[up], toX, toZ) <= priority)
+            int up = (slot - 1) >> 1;
+            if (!Before(f, h, heap[up].F, heap[up].H))
             {
                 break;
             }
 
             heap[slot] = heap[up];
-            heapSlot[heap[slot]] = slot;
             slot = up;
         }
 
-        heap[slot] = cell;
-        heapSlot[cell] = slot;
+        heap[slot] = new OpenEntry(f, h, cell);
     }
 
-    private void SiftDown(int slot, int toX, int toZ)
+    private OpenEntry Pop()
     {
-        int cell = heap[slot];
-        float priority = Priority(cell, toX, toZ);
+        var heap = open;
+        var top = heap[0];
+        int count = --openCount;
+        if (count == 0)
+        {
+            return top;
+        }
+
+        var last = heap[count];
+        int slot = 0;
         while (true)
         {
-            int left = (slot * 2) + 1;
-            if (left >= heapCount)
+            int child = (slot * 2) + 1;
+            if (child >= count)
             {
                 break;
             }
 
-            int right = left + 1;
-            int child = right < heapCount && Priority(heap[right], toX, toZ) < Priority(heap[left], toX, toZ) ? right : left;
-            if (Priority(heap[child], toX, toZ) >= priority)
+            if (child + 1 < count && Before(heap[child + 1].F, heap[child + 1].H, heap[child].F, heap[child].H))
+            {
+                child++;
+            }
+
+            if (!Before(heap[child].F, heap[child].H, last.F, last.H))
             {
                 break;
             }
 
             heap[slot] = heap[child];
-            heapSlot[heap[slot]] = slot;
             slot = child;
         }
 
-        heap[slot] = cell;
-        heapSlot[cell] = slot;
+        heap[slot] = last;
+        return top;
     }
+
+    // Lower score first; among equal scores, the one nearer the goal, so an open floor is crossed
+    // in a straight run of expansions instead of a widening fan of equally good cells.
+    private static bool Before(float f, float h, float otherF, float otherH) => f < otherF || (f == otherF && h < otherH);
+
+    /// <summary>An open cell with its score (cost so far plus estimate) and estimate.</summary>
+    private readonly record struct OpenEntry(float F, float H, int Cell);
 }

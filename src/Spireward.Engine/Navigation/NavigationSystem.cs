@@ -5,9 +5,18 @@ namespace Spireward.Engine.Navigation;
 /// <summary>The world's navigation surfaces and agents.</summary>
 public sealed class NavigationSystem
 {
+    private const int SeparationRounds = 3;
+
     private readonly World world;
     private readonly List<NavSurface> surfaces = [];
     private readonly List<NavAgent> agents = [];
+
+    // The crowd of one update: agents hashed by cell (a linked list per cell through crowdNext),
+    // the push each gets, and the surface each stands on.
+    private readonly Dictionary<long, int> crowdCells = [];
+    private int[] crowdNext = [];
+    private Vector2[] crowdPush = [];
+    private NavSurface?[] crowdSurface = [];
 
     internal NavigationSystem(World world)
     {
@@ -68,10 +77,19 @@ public sealed class NavigationSystem
     {
         EnsureBuilt();
         long frame = world.Time.FrameCount;
+        if (crowdSurface.Length < agents.Count)
+        {
+            int size = Math.Max(16, agents.Count * 2);
+            crowdNext = new int[size];
+            crowdPush = new Vector2[size];
+            crowdSurface = new NavSurface?[size];
+        }
+
         for (int i = 0; i < agents.Count; i++)
         {
             var agent = agents[i];
             var surface = SurfaceUnder(agent.Transform.Position);
+            crowdSurface[i] = surface;
             if (surface is null)
             {
                 continue;
@@ -86,6 +104,15 @@ public sealed class NavigationSystem
             if (deltaTime > 0f)
             {
                 Advance(agent, deltaTime);
+            }
+        }
+
+        // A few rounds, so agents pressing in from behind do not squeeze the front row together.
+        for (int round = 0; round < SeparationRounds && deltaTime > 0f; round++)
+        {
+            if (!Separate())
+            {
+                break;
             }
         }
     }
@@ -241,6 +268,132 @@ public sealed class NavigationSystem
         }
 
         agent.LastPosition = position;
+    }
+
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>
+    /// Pushes apart every two avoiding agents closer than their radii added, each by half the
+    /// overlap, so a crowd that heads for one point settles round it instead of into it. A push
+    /// that would leave the walkable cells keeps only the part along the edge.
+    /// </summary>
+    private bool Separate()
+    {
+        int count = agents.Count;
+        float largest = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            if (agents[i].AvoidOthers && crowdSurface[i] is not null)
+            {
+                largest = MathF.Max(largest, agents[i].Radius);
+            }
+        }
+
+        if (largest <= 0f || count < 2)
+        {
+            return false;
+        }
+
+        // Cells as wide as the widest overlap, so every agent that can touch one is in the 3 × 3 block around it.
+        float cell = 2f * largest;
+        crowdCells.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            crowdPush[i] = Vector2.Zero;
+            crowdNext[i] = -1;
+            var agent = agents[i];
+            if (!agent.AvoidOthers || crowdSurface[i] is null)
+            {
+                continue;
+            }
+
+            var p = agent.Transform.Position;
+            long key = CellKey((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
+            crowdNext[i] = crowdCells.TryGetValue(key, out int head) ? head : -1;
+            crowdCells[key] = i;
+        }
+
+        bool any = false;
+        foreach (var (key, head) in crowdCells)
+        {
+            int cx = (int)(key >> 32);
+            int cz = (int)key;
+            for (int i = head; i >= 0; i = crowdNext[i])
+            {
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (!crowdCells.TryGetValue(CellKey(cx + dx, cz + dz), out int other))
+                        {
+                            continue;
+                        }
+
+                        for (int j = other; j >= 0; j = crowdNext[j])
+                        {
+                            if (j > i)
+                            {
+                                any |= PushApart(i, j);
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
+        if (!any)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            var push = crowdPush[i];
+            if (push == Vector2.Zero)
+            {
+                continue;
+            }
+
+            var agent = agents[i];
+            var surface = crowdSurface[i]!;
+            var p = agent.Transform.Position;
+            var moved = new Vector3(p.X + push.X, p.Y, p.Z + push.Y);
+            if (!surface.IsWalkable(moved))
+            {
+                var alongX = new Vector3(p.X + push.X, p.Y, p.Z);
+                var alongZ = new Vector3(p.X, p.Y, p.Z + push.Y);
+                moved = surface.IsWalkable(alongX) ? alongX : surface.IsWalkable(alongZ) ? alongZ : p;
+            }
+
+            agent.Transform.Position = moved;
+            agent.LastPosition = moved;
+        }
+
+        return true;
+    }
+
+    private bool PushApart(int i, int j)
+    {
+        var a = agents[i];
+        var b = agents[j];
+        var pa = a.Transform.Position;
+        var pb = b.Transform.Position;
+        var between = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
+        float reach = a.Radius + b.Radius;
+        float squared = between.LengthSquared();
+        if (squared >= reach * reach)
+        {
+            return false;
+        }
+
+        float distance = MathF.Sqrt(squared);
+
+        // Two agents on one spot part along a direction of their own, the same in every run.
+        var direction = distance > 1e-4f ? between / distance : new Vector2(MathF.Cos(i * 2.3999632f), MathF.Sin(i * 2.3999632f));
+        var half = direction * ((reach - distance) * 0.5f);
+        crowdPush[i] -= half;
+        crowdPush[j] += half;
+        return true;
     }
 
     private void EnsureBuilt()

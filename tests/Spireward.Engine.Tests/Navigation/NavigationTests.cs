@@ -32,6 +32,23 @@ public class NavigationTests
         return obj.AddComponent<NavAgent>();
     }
 
+    /// <summary>A closed pen of four walls 2 units from <paramref name="centre"/>: its inside is walkable but cannot be reached.</summary>
+    private static void Pen(World world, Vector3 centre)
+    {
+        foreach (var (offset, size) in new[]
+        {
+            (new Vector3(0, 1, 2), new Vector3(4.4f, 2, 0.4f)),
+            (new Vector3(0, 1, -2), new Vector3(4.4f, 2, 0.4f)),
+            (new Vector3(-2, 1, 0), new Vector3(0.4f, 2, 4.4f)),
+            (new Vector3(2, 1, 0), new Vector3(0.4f, 2, 4.4f)),
+        })
+        {
+            var wall = world.Create("Pen");
+            wall.Transform.Position = centre + offset;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+    }
+
     /// <summary>Distance in the XZ plane from a point to the wall's footprint (0 inside it).</summary>
     private static float DistanceToWall(Vector3 p)
     {
@@ -195,20 +212,7 @@ public class NavigationTests
     {
         var (world, surface) = Arena();
 
-        // A closed pen around (6, 6): its inside is walkable but cannot be reached.
-        foreach (var (position, size) in new[]
-        {
-            (new Vector3(6, 1, 8), new Vector3(4.4f, 2, 0.4f)),
-            (new Vector3(6, 1, 4), new Vector3(4.4f, 2, 0.4f)),
-            (new Vector3(4, 1, 6), new Vector3(0.4f, 2, 4.4f)),
-            (new Vector3(8, 1, 6), new Vector3(0.4f, 2, 4.4f)),
-        })
-        {
-            var wall = world.Create("Pen");
-            wall.Transform.Position = position;
-            wall.AddComponent<BoxCollider>().Size = size;
-        }
-
+        Pen(world, new Vector3(6, 0, 6));
         surface.Build();
         Assert.True(surface.IsWalkable(new Vector3(6, 0, 6)));
         var agent = Agent(world, new Vector3(6, 0, -5));
@@ -219,6 +223,73 @@ public class NavigationTests
 
         // As close as the pen's walls and the agent's radius allow: 2 + 0.2 + 0.5, rounded up to a cell.
         Assert.InRange(Vector3.Distance(end, new Vector3(6, 0, 6)), 2.7f, 3.0f);
+    }
+
+    [Fact]
+    public void AGoalOutOfReachIsPlannedWithoutFloodingTheFloor()
+    {
+        var (world, surface) = Arena();
+        Pen(world, new Vector3(6, 0, 6));
+        surface.Build();
+        Assert.Equal(2, surface.RegionCount);
+        var agent = Agent(world, new Vector3(-6, 0, -5));
+
+        // The nearest point outside the pen first, as a reachable goal, then the pen's inside.
+        agent.SetDestination(new Vector3(6, 0, 3.2f));
+        world.Tick(Frame);
+        int reachable = surface.LastSearchExpanded;
+        agent.SetDestination(new Vector3(6, 0, 6));
+        world.Tick(Frame);
+        int unreachable = surface.LastSearchExpanded;
+
+        Assert.InRange(Vector3.Distance(agent.PathCorners[^1], new Vector3(6, 0, 6)), 2.7f, 3.0f);
+        Assert.True(unreachable <= 2 * reachable, $"{unreachable} cells expanded for the pen, {reachable} for the point outside it");
+        Assert.True(unreachable < surface.WalkableCount / 4, $"{unreachable} of {surface.WalkableCount} cells expanded");
+    }
+
+    [Fact]
+    public void AStraightRunOverAnOpenFloorExpandsLittleMoreThanTheCellsItCrosses()
+    {
+        var (world, surface) = Arena();
+        var agent = Agent(world, new Vector3(-9, 0, -9));
+        agent.SetDestination(new Vector3(9, 0, -2));
+        world.Tick(Frame);
+
+        // 72 cells along X at 0.25 per cell: equal scores must not widen into a fan.
+        Assert.Single(agent.PathCorners);
+        Assert.InRange(surface.LastSearchExpanded, 72, 110);
+    }
+
+    [Fact]
+    public void ACrowdHeadingForOnePointSpreadsRoundItInsteadOfStacking()
+    {
+        var (world, _) = Arena();
+        var target = new Vector3(0, 0, -5);
+        var crowd = new List<NavAgent>();
+        for (int i = 0; i < 10; i++)
+        {
+            var agent = Agent(world, new Vector3(-8 + (i * 1.7f), 0, -9));
+            agent.Radius = 0.45f;
+            agent.Speed = 3f;
+            agent.SetDestination(target);
+            crowd.Add(agent);
+        }
+
+        world.Run(360, Frame);
+        var at = crowd.Select(a => a.Transform.Position).ToList();
+        for (int i = 0; i < at.Count; i++)
+        {
+            for (int j = i + 1; j < at.Count; j++)
+            {
+                Assert.True(Vector3.Distance(at[i], at[j]) >= 0.8f, $"agents {i} and {j} stand {Vector3.Distance(at[i], at[j]):0.00} apart");
+            }
+        }
+
+        // Packed round the point: every agent within a few bodies of it, and on every side of it.
+        Assert.All(at, p => Assert.True(Vector3.Distance(p, target) < 2.5f, $"an agent stays out at {p}"));
+        Assert.Contains(at, p => p.X < target.X - 0.5f);
+        Assert.Contains(at, p => p.X > target.X + 0.5f);
+        Assert.Contains(at, p => p.Z > target.Z + 0.5f);
     }
 
     [Theory]

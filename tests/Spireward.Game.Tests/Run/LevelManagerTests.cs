@@ -136,7 +136,9 @@ public class LevelManagerTests
         run.Level.DieCallback(splitter, enemy.handle);
         Assert.False(run.Level.sessionData.clear);
         Assert.True(run.World.RunUntil(() => run.Level.enemies.Count == 2, maxFrames: 20));
-        Assert.All(run.Level.enemies, c => Assert.Equal(splitter.Transform.Position.X, c.Transform.Position.X, 3));
+
+        // Where the splitter fell, give or take the room their agents keep from one another.
+        Assert.All(run.Level.enemies, c => Assert.InRange(Vector3.Distance(splitter.Transform.Position, c.Transform.Position), 0f, 1.01f));
 
         var children = run.Level.enemies.ToArray();
         run.Level.DieCallback(children[0], children[0].GetComponent<Enemy>()!.handle);
