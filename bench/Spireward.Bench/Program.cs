@@ -8,6 +8,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
     {
         ["engine-tick"] = EngineTickBenchmark.Run,
+        ["engine-scale"] = EngineScaleBenchmark.Run,
         ["server-functions"] = ServerFunctionsBenchmark.Run,
         ["run-floor"] = RunFloorBenchmark.Run,
     };

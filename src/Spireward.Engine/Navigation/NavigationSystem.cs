@@ -11,9 +11,9 @@ public sealed class NavigationSystem
     private readonly List<NavSurface> surfaces = [];
     private readonly List<NavAgent> agents = [];
 
-    // The crowd of one update: agents hashed by cell (a linked list per cell through crowdNext),
-    // the push each gets, and the surface each stands on.
-    private readonly Dictionary<long, int> crowdCells = [];
+    // The crowd of one update: a grid over the agents' bounds with the first agent of each cell
+    // (the rest linked through crowdNext), the push each agent gets, and the surface it stands on.
+    private int[] crowdCells = [];
     private int[] crowdNext = [];
     private Vector2[] crowdPush = [];
     private NavSurface?[] crowdSurface = [];
@@ -50,6 +50,19 @@ public sealed class NavigationSystem
         }
 
         return hit.Hit;
+    }
+
+    /// <summary>
+    /// Plans at once, as an agent standing at <paramref name="start"/> would, and writes the path's
+    /// corners after the start into <paramref name="corners"/> (the last is the end it reaches:
+    /// the goal, or the reachable point nearest to it). False when there is no walkable surface.
+    /// </summary>
+    public bool CalculatePath(Vector3 start, Vector3 goal, List<Vector3> corners)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        EnsureBuilt();
+        corners.Clear();
+        return SurfaceUnder(start) is { } surface && surface.FindPath(start, goal, start.Y, corners);
     }
 
     internal void Add(NavSurface surface)
@@ -270,7 +283,12 @@ public sealed class NavigationSystem
         agent.LastPosition = position;
     }
 
-    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+    private static int CrowdCell(Vector3 position, Vector2 low, float cell, int columns, int rows)
+    {
+        int x = Math.Clamp((int)((position.X - low.X) / cell), 0, columns - 1);
+        int z = Math.Clamp((int)((position.Z - low.Y) / cell), 0, rows - 1);
+        return (z * columns) + x;
+    }
 
     /// <summary>
     /// Pushes apart every two avoiding agents closer than their radii added, each by half the
@@ -294,47 +312,66 @@ public sealed class NavigationSystem
             return false;
         }
 
-        // Cells as wide as the widest overlap, so every agent that can touch one is in the 3 × 3 block around it.
-        float cell = 2f * largest;
-        crowdCells.Clear();
+        var low = new Vector2(float.PositiveInfinity);
+        var high = new Vector2(float.NegativeInfinity);
         for (int i = 0; i < count; i++)
         {
             crowdPush[i] = Vector2.Zero;
             crowdNext[i] = -1;
-            var agent = agents[i];
-            if (!agent.AvoidOthers || crowdSurface[i] is null)
+            if (agents[i].AvoidOthers && crowdSurface[i] is not null)
+            {
+                var p = agents[i].Transform.Position;
+                low = Vector2.Min(low, new Vector2(p.X, p.Z));
+                high = Vector2.Max(high, new Vector2(p.X, p.Z));
+            }
+        }
+
+        // Cells at least as wide as the widest overlap, so every agent that can touch one is in the
+        // 3 × 3 block round it; wider when the crowd is spread thin, so there are never many more cells than agents.
+        var span = high - low;
+        float cell = MathF.Max(MathF.Max(2f * largest, MathF.Sqrt(span.X * span.Y / (4f * count))), MathF.Max(span.X, span.Y) / (2f * count));
+        int columns = Math.Max(1, (int)(span.X / cell) + 1);
+        int rows = Math.Max(1, (int)(span.Y / cell) + 1);
+        if (crowdCells.Length < columns * rows)
+        {
+            crowdCells = new int[Math.Max(64, columns * rows * 2)];
+        }
+
+        Array.Fill(crowdCells, -1, 0, columns * rows);
+        for (int i = 0; i < count; i++)
+        {
+            if (!agents[i].AvoidOthers || crowdSurface[i] is null)
             {
                 continue;
             }
 
-            var p = agent.Transform.Position;
-            long key = CellKey((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
-            crowdNext[i] = crowdCells.TryGetValue(key, out int head) ? head : -1;
-            crowdCells[key] = i;
+            var p = agents[i].Transform.Position;
+            int slot = CrowdCell(p, low, cell, columns, rows);
+            crowdNext[i] = crowdCells[slot];
+            crowdCells[slot] = i;
         }
 
         bool any = false;
-        foreach (var (key, head) in crowdCells)
+        for (int i = 0; i < count; i++)
         {
-            int cx = (int)(key >> 32);
-            int cz = (int)key;
-            for (int i = head; i >= 0; i = crowdNext[i])
+            if (!agents[i].AvoidOthers || crowdSurface[i] is null)
             {
-                for (int dz = -1; dz <= 1; dz++)
-                {
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        if (!crowdCells.TryGetValue(CellKey(cx + dx, cz + dz), out int other))
-                        {
-                            continue;
-                        }
+                continue;
+            }
 
-                        for (int j = other; j >= 0; j = crowdNext[j])
+            var p = agents[i].Transform.Position;
+            int home = CrowdCell(p, low, cell, columns, rows);
+            int cx = home % columns;
+            int cz = home / columns;
+            for (int z = Math.Max(0, cz - 1); z <= Math.Min(rows - 1, cz + 1); z++)
+            {
+                for (int x = Math.Max(0, cx - 1); x <= Math.Min(columns - 1, cx + 1); x++)
+                {
+                    for (int j = crowdCells[(z * columns) + x]; j >= 0; j = crowdNext[j])
+                    {
+                        if (j > i)
                         {
-                            if (j > i)
-                            {
-                                any |= PushApart(i, j);
-                            }
+                            any |= PushApart(i, j);
                         }
                     }
                 }

@@ -5,9 +5,12 @@ namespace Spireward.Engine.Physics;
 
 /// <summary>
 /// A uniform grid over the ground plane (X and Z; floors are flat, so height is left to the exact
-/// tests). Each collider is listed in every cell its bounds touch; a collider that would cover
-/// too many cells (a huge floor volume) is kept in a short list every look-up scans instead. Cells
-/// are made on first use and kept, so a fight that stays on one floor allocates nothing.
+/// tests). Each collider is listed in every cell its bounds touch. The cells form one dense window
+/// round everything placed so far, eight slots to a cell in one array, so a look-up reads a few
+/// neighbouring slots instead of hashing; the window grows (and is laid out anew) when something
+/// is placed beyond it. A collider that would cover too many cells (a huge floor volume), or lies
+/// too far out for the window to reach, is kept in a short loose list that every look-up scans.
+/// Once a floor's walls are in, the window covers the floor and a fight allocates nothing.
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -15,16 +18,21 @@ internal sealed class BroadPhase
     public const float CellSize = 2f;
 
     private const float InverseCell = 1f / CellSize;
+    private const int Stride = 8;
     private const int MaxCellsPerCollider = 256;
+    private const int MaxWindowCells = 1 << 16;
+    private const int WindowMargin = 8;
     private const int Limit = 1 << 20;
 
-    private readonly Dictionary<long, Cell> cells = [];
-    private readonly List<Collider> oversized = [];
+    private readonly List<Collider> loose = [];
+    private int originX;
+    private int originZ;
+    private int width;
+    private int depth;
+    private int[] counts = [];
+    private Collider[] slots = [];
+    private List<Collider>?[] overflow = [];
     private int stamp;
-    private int minX = int.MaxValue;
-    private int maxX = int.MinValue;
-    private int minZ = int.MaxValue;
-    private int maxZ = int.MinValue;
 
     public void Insert(Collider collider)
     {
@@ -33,44 +41,27 @@ internal sealed class BroadPhase
         collider.CellZ0 = z0;
         collider.CellX1 = x1;
         collider.CellZ1 = z1;
-        if (x1 < x0 || ((long)(x1 - x0 + 1) * (z1 - z0 + 1)) > MaxCellsPerCollider)
+        if (x1 < x0 || ((long)(x1 - x0 + 1) * (z1 - z0 + 1)) > MaxCellsPerCollider || (!Inside(x0, z0, x1, z1) && !Grow(x0, z0, x1, z1)))
         {
-            collider.OversizedSlot = oversized.Count;
-            oversized.Add(collider);
+            collider.LooseSlot = loose.Count;
+            loose.Add(collider);
             return;
         }
 
-        collider.OversizedSlot = -1;
-        minX = Math.Min(minX, x0);
-        maxX = Math.Max(maxX, x1);
-        minZ = Math.Min(minZ, z0);
-        maxZ = Math.Max(maxZ, z1);
-        for (int z = z0; z <= z1; z++)
-        {
-            for (int x = x0; x <= x1; x++)
-            {
-                if (!cells.TryGetValue(Key(x, z), out var cell))
-                {
-                    cell = new Cell();
-                    cells.Add(Key(x, z), cell);
-                }
-
-                cell.Add(collider);
-            }
-        }
+        Place(collider);
     }
 
     public void Remove(Collider collider)
     {
-        if (collider.OversizedSlot >= 0)
+        if (collider.LooseSlot >= 0)
         {
-            int slot = collider.OversizedSlot;
-            int last = oversized.Count - 1;
-            var moved = oversized[last];
-            oversized[slot] = moved;
-            moved.OversizedSlot = slot;
-            oversized.RemoveAt(last);
-            collider.OversizedSlot = -1;
+            int slot = collider.LooseSlot;
+            int last = loose.Count - 1;
+            var moved = loose[last];
+            loose[slot] = moved;
+            moved.LooseSlot = slot;
+            loose.RemoveAt(last);
+            collider.LooseSlot = -1;
             return;
         }
 
@@ -78,10 +69,7 @@ internal sealed class BroadPhase
         {
             for (int x = collider.CellX0; x <= collider.CellX1; x++)
             {
-                if (cells.TryGetValue(Key(x, z), out var cell))
-                {
-                    cell.Remove(collider);
-                }
+                RemoveFromCell(Index(x, z), collider);
             }
         }
     }
@@ -106,18 +94,44 @@ internal sealed class BroadPhase
     public void Query(Vector3 min, Vector3 max, List<Collider> found)
     {
         int mark = NextStamp();
-        AddOversized(min, max, found, mark);
-        int x0 = Math.Max(CellOf(min.X), minX);
-        int x1 = Math.Min(CellOf(max.X), maxX);
-        int z0 = Math.Max(CellOf(min.Z), minZ);
-        int z1 = Math.Min(CellOf(max.Z), maxZ);
+        for (int i = 0; i < loose.Count; i++)
+        {
+            var collider = loose[i];
+            collider.QueryStamp = mark;
+            if (Overlaps(collider, min, max))
+            {
+                found.Add(collider);
+            }
+        }
+
+        int x0 = Math.Max(CellOf(min.X), originX);
+        int x1 = Math.Min(CellOf(max.X), originX + width - 1);
+        int z0 = Math.Max(CellOf(min.Z), originZ);
+        int z1 = Math.Min(CellOf(max.Z), originZ + depth - 1);
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                if (cells.TryGetValue(Key(x, z), out var cell))
+                int cell = Index(x, z);
+                int count = counts[cell];
+                if (count == 0)
                 {
-                    cell.Collect(min, max, found, mark);
+                    continue;
+                }
+
+                var items = Items(cell, Math.Min(count, Stride));
+                for (int i = 0; i < items.Length; i++)
+                {
+                    Collect(items[i], min, max, found, mark);
+                }
+
+                if (count > Stride)
+                {
+                    var more = overflow[cell]!;
+                    for (int i = 0; i < more.Count; i++)
+                    {
+                        Collect(more[i], min, max, found, mark);
+                    }
                 }
             }
         }
@@ -132,24 +146,24 @@ internal sealed class BroadPhase
         where TVisitor : struct, IRayVisitor
     {
         int mark = NextStamp();
-        float best = visitor.Visit(CollectionsMarshal.AsSpan(oversized), mark);
-        if (minX > maxX)
+        float best = visitor.Visit(CollectionsMarshal.AsSpan(loose), mark);
+        if (width == 0)
         {
             return;
         }
 
-        // Clip the ray to the occupied cells, so an endless ray ends where the colliders do.
+        // Clip the ray to the window, so an endless ray ends where the cells do.
         float enter = 0f;
         float exit = MathF.Min(maxDistance, best);
-        if (!Clip(origin.X, unit.X, minX * CellSize, (maxX + 1) * CellSize, ref enter, ref exit)
-            || !Clip(origin.Z, unit.Z, minZ * CellSize, (maxZ + 1) * CellSize, ref enter, ref exit))
+        if (!Clip(origin.X, unit.X, originX * CellSize, (originX + width) * CellSize, ref enter, ref exit)
+            || !Clip(origin.Z, unit.Z, originZ * CellSize, (originZ + depth) * CellSize, ref enter, ref exit))
         {
             return;
         }
 
         var start = origin + (unit * enter);
-        int x = Math.Clamp(CellOf(start.X), minX, maxX);
-        int z = Math.Clamp(CellOf(start.Z), minZ, maxZ);
+        int x = Math.Clamp(CellOf(start.X), originX, originX + width - 1);
+        int z = Math.Clamp(CellOf(start.Z), originZ, originZ + depth - 1);
         int stepX = unit.X > 0f ? 1 : unit.X < 0f ? -1 : 0;
         int stepZ = unit.Z > 0f ? 1 : unit.Z < 0f ? -1 : 0;
         float deltaX = stepX != 0 ? CellSize / MathF.Abs(unit.X) : float.PositiveInfinity;
@@ -158,9 +172,15 @@ internal sealed class BroadPhase
         float nextZ = stepZ > 0 ? (((z + 1) * CellSize) - origin.Z) / unit.Z : stepZ < 0 ? ((z * CellSize) - origin.Z) / unit.Z : float.PositiveInfinity;
         while (true)
         {
-            if (cells.TryGetValue(Key(x, z), out var cell) && cell.Count > 0)
+            int cell = Index(x, z);
+            int count = counts[cell];
+            if (count > 0)
             {
-                best = MathF.Min(best, visitor.Visit(cell.Items, mark));
+                best = MathF.Min(best, visitor.Visit(Items(cell, Math.Min(count, Stride)), mark));
+                if (count > Stride)
+                {
+                    best = MathF.Min(best, visitor.Visit(CollectionsMarshal.AsSpan(overflow[cell]), mark));
+                }
             }
 
             float leave = MathF.Min(nextX, nextZ);
@@ -180,7 +200,7 @@ internal sealed class BroadPhase
                 nextZ += deltaZ;
             }
 
-            if (x < minX || x > maxX || z < minZ || z > maxZ)
+            if (x < originX || x >= originX + width || z < originZ || z >= originZ + depth)
             {
                 return;
             }
@@ -206,8 +226,6 @@ internal sealed class BroadPhase
         return enter <= exit;
     }
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
     private static int CellOf(float coordinate)
     {
         float cell = MathF.Floor(coordinate * InverseCell);
@@ -230,6 +248,33 @@ internal sealed class BroadPhase
         z1 = CellOf(shape.Max.Z);
     }
 
+    private static bool Overlaps(Collider collider, Vector3 min, Vector3 max)
+    {
+        ref readonly var shape = ref collider.Shape;
+        return shape.Min.X <= max.X && shape.Max.X >= min.X && shape.Min.Y <= max.Y && shape.Max.Y >= min.Y && shape.Min.Z <= max.Z && shape.Max.Z >= min.Z;
+    }
+
+    private static void Collect(Collider collider, Vector3 min, Vector3 max, List<Collider> found, int mark)
+    {
+        if (collider.QueryStamp == mark)
+        {
+            return;
+        }
+
+        collider.QueryStamp = mark;
+        if (Overlaps(collider, min, max))
+        {
+            found.Add(collider);
+        }
+    }
+
+    private int Index(int x, int z) => ((z - originZ) * width) + (x - originX);
+
+    private ReadOnlySpan<Collider> Items(int cell, int count) => MemoryMarshal.CreateReadOnlySpan(ref slots[cell * Stride], count);
+
+    private bool Inside(int x0, int z0, int x1, int z1) =>
+        x0 >= originX && z0 >= originZ && x1 < originX + width && z1 < originZ + depth;
+
     private int NextStamp()
     {
         if (++stamp == int.MaxValue)
@@ -240,23 +285,113 @@ internal sealed class BroadPhase
         return stamp;
     }
 
-    private void AddOversized(Vector3 min, Vector3 max, List<Collider> found, int mark)
+    private void Place(Collider collider)
     {
-        for (int i = 0; i < oversized.Count; i++)
+        collider.LooseSlot = -1;
+        for (int z = collider.CellZ0; z <= collider.CellZ1; z++)
         {
-            var collider = oversized[i];
-            collider.QueryStamp = mark;
-            if (Overlaps(collider, min, max))
+            for (int x = collider.CellX0; x <= collider.CellX1; x++)
             {
-                found.Add(collider);
+                int cell = Index(x, z);
+                int count = counts[cell]++;
+                if (count < Stride)
+                {
+                    slots[(cell * Stride) + count] = collider;
+                }
+                else
+                {
+                    (overflow[cell] ??= []).Add(collider);
+                }
             }
         }
     }
 
-    private static bool Overlaps(Collider collider, Vector3 min, Vector3 max)
+    private void RemoveFromCell(int cell, Collider collider)
     {
-        ref readonly var shape = ref collider.Shape;
-        return shape.Min.X <= max.X && shape.Max.X >= min.X && shape.Min.Y <= max.Y && shape.Max.Y >= min.Y && shape.Min.Z <= max.Z && shape.Max.Z >= min.Z;
+        int count = counts[cell];
+        int last = count - 1;
+        var lastItem = last < Stride ? slots[(cell * Stride) + last] : overflow[cell]![last - Stride];
+        for (int i = 0; i < count; i++)
+        {
+            ref var item = ref i < Stride ? ref slots[(cell * Stride) + i] : ref CollectionsMarshal.AsSpan(overflow[cell])[i - Stride];
+            if (ReferenceEquals(item, collider))
+            {
+                item = lastItem;
+                if (last < Stride)
+                {
+                    slots[(cell * Stride) + last] = null!;
+                }
+                else
+                {
+                    overflow[cell]!.RemoveAt(last - Stride);
+                }
+
+                counts[cell] = last;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lays the cells out anew over a window that also covers the given cells, with a margin;
+    /// false when that window would be too large (what lies so far out stays loose).
+    /// </summary>
+    private bool Grow(int x0, int z0, int x1, int z1)
+    {
+        int newX0 = (width == 0 ? x0 : Math.Min(originX, x0)) - WindowMargin;
+        int newZ0 = (width == 0 ? z0 : Math.Min(originZ, z0)) - WindowMargin;
+        int newX1 = (width == 0 ? x1 : Math.Max(originX + width - 1, x1)) + WindowMargin;
+        int newZ1 = (width == 0 ? z1 : Math.Max(originZ + depth - 1, z1)) + WindowMargin;
+        long area = (long)(newX1 - newX0 + 1) * (newZ1 - newZ0 + 1);
+        if (area > MaxWindowCells)
+        {
+            return false;
+        }
+
+        // Everything placed so far, each once: a collider is collected in the first cell of its span.
+        var placed = new List<Collider>();
+        for (int cell = 0; cell < counts.Length; cell++)
+        {
+            int x = (cell % width) + originX;
+            int z = (cell / width) + originZ;
+            for (int i = 0; i < counts[cell]; i++)
+            {
+                var item = i < Stride ? slots[(cell * Stride) + i] : overflow[cell]![i - Stride];
+                if (item.CellX0 == x && item.CellZ0 == z)
+                {
+                    placed.Add(item);
+                }
+            }
+        }
+
+        originX = newX0;
+        originZ = newZ0;
+        width = newX1 - newX0 + 1;
+        depth = newZ1 - newZ0 + 1;
+        counts = new int[width * depth];
+        slots = new Collider[width * depth * Stride];
+        overflow = new List<Collider>?[width * depth];
+        foreach (var collider in placed)
+        {
+            Place(collider);
+        }
+
+        // Loose colliders that were only out of reach may fit now.
+        for (int i = loose.Count - 1; i >= 0; i--)
+        {
+            var collider = loose[i];
+            if (collider.CellX1 >= collider.CellX0 && ((long)(collider.CellX1 - collider.CellX0 + 1) * (collider.CellZ1 - collider.CellZ0 + 1)) <= MaxCellsPerCollider
+                && Inside(collider.CellX0, collider.CellZ0, collider.CellX1, collider.CellZ1))
+            {
+                var moved = loose[^1];
+                loose[i] = moved;
+                moved.LooseSlot = i;
+                loose.RemoveAt(loose.Count - 1);
+                Place(collider);
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Tests the colliders a ray meets, cell by cell.</summary>
@@ -264,56 +399,5 @@ internal sealed class BroadPhase
     {
         /// <summary>Tests the colliders not yet seen in this walk; answers the nearest hit distance so far.</summary>
         float Visit(ReadOnlySpan<Collider> colliders, int mark);
-    }
-
-    /// <summary>The colliders listed in one cell, in no particular order.</summary>
-    internal sealed class Cell
-    {
-        private Collider[] items = new Collider[4];
-
-        public int Count { get; private set; }
-
-        public ReadOnlySpan<Collider> Items => items.AsSpan(0, Count);
-
-        public void Add(Collider collider)
-        {
-            if (Count == items.Length)
-            {
-                Array.Resize(ref items, items.Length * 2);
-            }
-
-            items[Count++] = collider;
-        }
-
-        public void Remove(Collider collider)
-        {
-            for (int i = 0; i < Count; i++)
-            {
-                if (ReferenceEquals(items[i], collider))
-                {
-                    items[i] = items[--Count];
-                    items[Count] = null!;
-                    return;
-                }
-            }
-        }
-
-        public void Collect(Vector3 min, Vector3 max, List<Collider> found, int mark)
-        {
-            for (int i = 0; i < Count; i++)
-            {
-                var collider = items[i];
-                if (collider.QueryStamp == mark)
-                {
-                    continue;
-                }
-
-                collider.QueryStamp = mark;
-                if (Overlaps(collider, min, max))
-                {
-                    found.Add(collider);
-                }
-            }
-        }
     }
 }

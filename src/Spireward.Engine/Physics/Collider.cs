@@ -15,13 +15,13 @@ public abstract class Collider : Component
     internal int Index = -1;
     internal Body? Body;
 
-    // Broad-phase state: the cells listed in (or a slot in the oversized list), the last look-up
+    // Broad-phase state: the cells listed in (or a slot in the loose list), the last look-up
     // that met this collider, and whether its shape is waiting to be recomputed.
     internal int CellX0;
     internal int CellZ0;
     internal int CellX1;
     internal int CellZ1;
-    internal int OversizedSlot = -1;
+    internal int LooseSlot = -1;
     internal int QueryStamp;
     internal bool Moved;
     private Vector3 center;

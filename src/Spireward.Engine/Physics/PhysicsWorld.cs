@@ -154,7 +154,7 @@ public sealed class PhysicsWorld
         collider.Id = ++nextId;
         collider.Index = colliders.Count;
         collider.Moved = false;
-        collider.OversizedSlot = -1;
+        collider.LooseSlot = -1;
         collider.QueryStamp = 0;
         colliders.Add(collider);
         collider.Body = null;
