@@ -5,6 +5,7 @@ using Spireward.Game.Content;
 using Spireward.Game.Content.Run;
 using Spireward.Game.Enemies;
 using Spireward.Game.Profile;
+using Spireward.Game.Progression;
 using Spireward.Game.Run;
 
 namespace Spireward.Bench;
@@ -66,7 +67,7 @@ internal static class RunFloorBenchmark
             world.Assets.RegisterPrefab(key, () => FloorBuilder.Build(key, FloorMaps.Seeds[0]));
         }
 
-        var stats = RunStarter.HeroStatsAtLevel(new HeroDataForJson { AttackDamage = 1, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1, "hero_archer");
+        var stats = HeroStatAssembly.ForHero("hero_archer", new HeroDataForJson { AttackDamage = 1, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1);
         stats.maxHealth = stats.health = 1_000_000f;
         var level = RunStarter.Controller(world);
         level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", stats = stats, clientKey = "bench" }, []);

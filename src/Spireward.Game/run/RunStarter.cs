@@ -1,22 +1,22 @@
-using System.Globalization;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.Audio;
+using Spireward.Engine.Serialization;
 using Spireward.Game.Hero;
 using Spireward.Game.Platform;
 using Spireward.Game.Profile;
+using Spireward.Game.Progression;
 
 namespace Spireward.Game.Run;
 
 /// <summary>
 /// Starts a run from outside the menu (the desktop's <c>--run N</c> and the profile screen's play button):
 /// signs in as the login scene does (making the starting profile for a new player), asks the server to start
-/// the run, builds the run's record with the hero's stats at its level and hands it to the run controller.
+/// the run, builds the run's record with the selected hero's stats (its level, the equipped items of the local save and
+/// the perks) and hands it to the run controller.
 /// </summary>
 public static class RunStarter
 {
-    public const string HeroId = "hero_archer";
-
     /// <summary>Address of the sound played when a floor's gate lifts.</summary>
     public const string GateLiftSoundKey = "Sound_GateLift";
 
@@ -56,30 +56,6 @@ public static class RunStarter
         }, error => Fail(error.GenerateErrorReport()));
     }
 
-    /// <summary>The stats of a hero at a level, before equipment and perks.</summary>
-    public static HeroStats HeroStatsAtLevel(HeroDataForJson hero, int level, string heroId)
-    {
-        ArgumentNullException.ThrowIfNull(hero);
-        var s = new HeroStats();
-        s.attackDamage += hero.AttackDamage + (hero.AttackDamageIncrease * (level - 1));
-        s.maxHealth += hero.Health + (hero.HealthIncrease * (level - 1));
-        s.critChance += hero.CriticalChance;
-        float m = (float)hero.MovementSpeed * 4.5f;
-        s.movementSpeed = m + (s.movementSpeed * m / 100f);
-        s.attackSpeed = (s.attackSpeed / 100f) + (float)hero.AttackSpeed;
-        s.skillDamage = hero.SkillBaseValue + ((level - 1) * hero.SkillValueIncrease) + s.skillDmgIncrease;
-        if (heroId == "hero_spear")
-        {
-            s.skillMana = 1f;
-            s.skillDamage -= s.skillDmgIncrease;
-            s.rageLS += s.skillDamage;
-            s.rageAS += s.skillDamage;
-        }
-
-        s.health = s.maxHealth;
-        return s;
-    }
-
     private static void LoadProfile(World world, BackendClient backend, int chapter, Action<string> fail)
     {
         backend.GetPlayerRecord(record =>
@@ -89,17 +65,26 @@ public static class RunStarter
 
     private static void Begin(World world, BackendClient backend, int chapter, PlayerRecord record, CatalogResponse catalog, Action<string> fail)
     {
-        var heroItem = catalog.Items.FirstOrDefault(i => i.ItemId == HeroId);
-        var heroData = heroItem?.CustomData is { } json ? ServerResult.ParseText<HeroDataForJson>(json) : null;
-        if (heroData is null)
+        // The hero and the gear the menu last chose on this device, as the menu's own play button would use them.
+        var save = ReadLocalSave(world);
+        var inventory = record.Inventory.Select(InventoryItem.From).ToList();
+        if (save.selectedHeroId is not { } chosen || inventory.All(i => i.ItemId != chosen))
         {
-            fail($"The catalog has no hero data for {HeroId}.");
+            save.selectedHeroId = SaveData.DefaultHeroId;
+        }
+
+        string heroId = save.selectedHeroId;
+        HeroStats stats;
+        try
+        {
+            stats = new HeroStatAssembly(catalog.Items, inventory, save).CalculateAllStatsForMain();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException)
+        {
+            fail("The run cannot start: " + ex.Message);
             return;
         }
 
-        var owned = record.Inventory.FirstOrDefault(i => i.ItemId == HeroId);
-        int level = owned?.CustomData is { } custom && custom.TryGetValue("Level", out var text)
-            && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed) ? parsed : 1;
         var currencies = record.Currencies.ToDictionary(c => c.Key, c => c.Value);
         string key = Guid.NewGuid().ToString();
         backend.ExecuteFunction("StartNewSession", new Dictionary<string, string> { ["sessionKey"] = key[..SessionData.ServerKeyLength] }, recordEvent: true, result =>
@@ -116,12 +101,19 @@ public static class RunStarter
                 chapter = chapter,
                 floor = 1,
                 mobsKilled = 0,
-                hero = HeroId,
-                stats = HeroStatsAtLevel(heroData, level, HeroId),
+                hero = heroId,
+                stats = stats,
                 clientKey = key,
             };
             Controller(world).LoadMainScene(session, currencies);
         }, error => fail(error.GenerateErrorReport()));
+    }
+
+    // The menu's local save, or the save of a first start when there is none or it cannot be read.
+    private static SaveData ReadLocalSave(World world)
+    {
+        string path = Path.Combine(world.DataFolder, PlayerData.LocalSaveFileName);
+        return File.Exists(path) && BinaryRecords.ReadFile<SaveData>(path) is { } save ? save : SaveData.NewSave();
     }
 
     /// <summary>The world's run controller, made on first use.</summary>

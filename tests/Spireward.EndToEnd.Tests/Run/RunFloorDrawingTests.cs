@@ -5,6 +5,7 @@ using Spireward.Engine.UI;
 using Spireward.Game.Content;
 using Spireward.Game.Content.Run;
 using Spireward.Game.Profile;
+using Spireward.Game.Progression;
 using Spireward.Game.Run;
 
 namespace Spireward.EndToEnd.Tests.Run;
@@ -31,7 +32,7 @@ public sealed class RunFloorDrawingTests
         }
 
         var level = RunStarter.Controller(world);
-        var stats = RunStarter.HeroStatsAtLevel(new HeroDataForJson { AttackDamage = 20, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1, "hero_archer");
+        var stats = HeroStatAssembly.ForHero("hero_archer", new HeroDataForJson { AttackDamage = 20, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1);
         level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", stats = stats, clientKey = "drawing" }, []);
         Assert.True(world.RunUntil(() => level.currentLevelHandle is { IsDone: true } && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false }, 3000));
         world.Run(150);

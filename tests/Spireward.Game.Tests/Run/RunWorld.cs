@@ -2,6 +2,7 @@ using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Content;
 using Spireward.Game.Content.Run;
+using Spireward.Game.Progression;
 using Spireward.Game.Run;
 
 namespace Spireward.Game.Tests.Run;
@@ -41,7 +42,7 @@ internal sealed class RunWorld
 
     /// <summary>The archer's stats at level 1, as the catalog gives them.</summary>
     public static Spireward.Game.Hero.HeroStats ArcherStats() =>
-        RunStarter.HeroStatsAtLevel(new Spireward.Game.Profile.HeroDataForJson { AttackDamage = 100, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, CriticalChance = 5, SkillBaseValue = 150 }, 1, "hero_archer");
+        HeroStatAssembly.ForHero("hero_archer", new Spireward.Game.Profile.HeroDataForJson { AttackDamage = 100, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, CriticalChance = 5, SkillBaseValue = 150 }, 1);
 
     /// <summary>The floor has loaded, its fade is over and the world runs.</summary>
     public bool FloorRevealed =>
