@@ -27,13 +27,14 @@ public static class DefaultSprites
     /// <summary>Rarity names in rarity order, for the "ItemFrames[NAME]" keys.</summary>
     public static readonly string[] Rarities = ["Common", "General", "Rare", "Reinforced", "Legendary"];
 
+    // The same hues as the rarity names in item texts (white, green, blue, orange, red), so frame and text agree.
     private static readonly Color[] RarityColors =
     [
         Color.FromBytes(150, 156, 168),
         Color.FromBytes(76, 190, 96),
         Color.FromBytes(64, 140, 240),
-        Color.FromBytes(168, 88, 232),
-        Color.FromBytes(250, 168, 40),
+        Color.FromBytes(250, 146, 36),
+        Color.FromBytes(226, 56, 56),
     ];
 
     private static readonly Dictionary<string, Func<Sprite>> Factories = BuildFactories();

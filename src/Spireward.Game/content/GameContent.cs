@@ -1,6 +1,8 @@
+using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Game.Content.Enemies;
 using Spireward.Game.Content.Run;
+using Spireward.Game.Inventory;
 
 namespace Spireward.Game.Content;
 
@@ -13,5 +15,6 @@ public static class GameContent
         EnemyContent.Register(world);
         HeroContent.Register(world);
         RunContent.Register(world);
+        ItemPictures.Register(world.Assets, GameContentFiles.ReadCatalog());
     }
 }
