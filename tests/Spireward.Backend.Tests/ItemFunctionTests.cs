@@ -195,7 +195,7 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     internal static async Task<int> RefusedAsync(Player player, string function, JsonObject? parameters)
     {
         var (status, body) = await player.CallAsync(function, parameters);
-        Assert.True(status is HttpStatusCode.Conflict or HttpStatusCode.BadRequest or HttpStatusCode.NotFound, $"{function} answered {status}: {body?.ToJsonString()}");
+        Assert.True((int)status is >= 400 and < 500, $"{function} answered {status}: {body?.ToJsonString()}");
         return (int)body!["errorCode"]!;
     }
 

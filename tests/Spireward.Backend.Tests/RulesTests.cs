@@ -192,6 +192,28 @@ public sealed class RulesTests
     }
 
     [Fact]
+    public void The_shop_chests_and_the_idle_perk_in_the_catalog_fit_the_rules()
+    {
+        var content = Spireward.Backend.Core.GameContent.LoadShipped();
+        foreach (var chest in new[] { ChestRules.GoldenChest, ChestRules.DiamondChest })
+        {
+            Assert.NotNull(content.Items[chest].Container);
+            Assert.True(content.Items[ChestRules.KeyOf(chest)!].IsStackable);
+        }
+
+        // The resource chest answers materials only, so it may hold nothing else.
+        var resource = content.Items[ChestRules.ResourceChest];
+        Assert.Equal(200u, resource.VirtualCurrencyPrices["GM"]);
+        Assert.Empty(resource.Container!.ItemIds);
+        Assert.All(resource.Container.DropTableIds.SelectMany(t => content.DropTables[t].Entries), e => Assert.StartsWith("um_", e.ItemId, StringComparison.Ordinal));
+
+        // The idle reward is gold per minute at the perk's value, so the perk must pay from level 1.
+        using var idle = System.Text.Json.JsonDocument.Parse(content.Items[PerkRules.IdleBonus].CustomData!);
+        int Number(string name) => idle.RootElement.GetProperty(name).GetInt32();
+        Assert.True(PerkRules.Value(Number("BaseStat"), Number("Increase"), Number("MaxLevel"), 1) > 0);
+    }
+
+    [Fact]
     public void Result_records_carry_the_member_names_the_menus_read()
     {
         var container = new ContainerResultForJson(GrantedItemsText.Write([new ItemAndRarityForJson("iron_bracer", "Rare")]), Bracer: 3);

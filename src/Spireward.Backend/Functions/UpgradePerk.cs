@@ -1,6 +1,4 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Spireward.Backend.Core;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
@@ -16,21 +14,13 @@ public sealed class UpgradePerk : IServerFunction
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var perkId = context.Parameters.RequireString("perkId");
-        if (!context.Content.Items.TryGetValue(perkId, out var perk))
-        {
-            throw ServiceException.ItemNotFound(perkId);
-        }
-
-        if (perk.ItemClass != "perk")
-        {
-            throw Refusals.WrongKind($"{perkId} is not a perk.");
-        }
+        var perk = CatalogLookup.Require(context, perkId, item => item.ItemClass == "perk", "a perk");
 
         // The perk's level is the first instance's, as the perk page reads it.
         var instance = (await context.Store.GetItemsByIdAsync(context.PlayerId, perkId)).FirstOrDefault()
             ?? throw Refusals.NotOwned($"The player does not hold the perk {perkId}.");
         int level = InstanceData.LevelOf(instance);
-        int maxLevel = JsonSerializer.Deserialize<PerkLimits>(perk.CustomData ?? "{}", WireJson.Options)?.MaxLevel ?? 0;
+        int maxLevel = PerkData.Of(perk).MaxLevel;
         if (!PerkRules.IsUpgradeable(level, maxLevel))
         {
             throw Refusals.MaxLevel($"{perkId} is at level {level}, its highest is {maxLevel}.");
@@ -41,6 +31,4 @@ public sealed class UpgradePerk : IServerFunction
         await context.Store.UpdateItemAsync(context.PlayerId, InstanceData.WithLevel(instance, level + 1));
         return true;
     }
-
-    private sealed record PerkLimits(int MaxLevel = 0);
 }

@@ -65,6 +65,18 @@ public static class ServerApp
         services.AddSingleton<IServerFunction, RecyleItem>();
         services.AddSingleton<IServerFunction, UpgradeHero>();
         services.AddSingleton<IServerFunction, UpgradePerk>();
+        services.AddSingleton<IServerFunction, OpenChest>();
+        services.AddSingleton<IServerFunction, OpenResourceChest>();
+        services.AddSingleton<IServerFunction, WatchedAdForGoldenChest>();
+        services.AddSingleton<IServerFunction, CompletedTimeForDiamondChest>();
+        services.AddSingleton<IServerFunction, OpenContainer>();
+        services.AddSingleton<IServerFunction, UnlockBasicContainer>();
+        services.AddSingleton<IServerFunction, ResetDailyPack>();
+        services.AddSingleton<IServerFunction, WatchedAdForDailyPack>();
+        services.AddSingleton<IServerFunction, BoughtDailyPack>();
+        services.AddSingleton<IServerFunction, BoughtChapterPack>();
+        services.AddSingleton<IServerFunction, GetTimeBonus>();
+        services.AddSingleton<IServerFunction, ClaimTimeBonus>();
         services.AddHostedService<StoreStartup>();
         services.AddRateLimiter(options =>
         {

@@ -28,14 +28,16 @@ public sealed class TestServer : IAsyncDisposable
     private readonly string connectionString;
     private readonly Dictionary<string, string?> extra;
     private readonly IGameCenterKeySource? keySource;
+    private readonly Random? random;
     private readonly string? sqliteFile;
     private WebApplication? app;
 
-    private TestServer(string kind, ManualClock clock, IReadOnlyDictionary<string, string?>? settings, IGameCenterKeySource? keySource)
+    private TestServer(string kind, ManualClock clock, IReadOnlyDictionary<string, string?>? settings, IGameCenterKeySource? keySource, Random? random)
     {
         this.kind = kind;
         Clock = clock;
         this.keySource = keySource;
+        this.random = random;
         extra = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>());
         if (kind == Stores.Sqlite)
         {
@@ -44,7 +46,8 @@ public sealed class TestServer : IAsyncDisposable
         }
         else
         {
-            connectionString = Stores.PostgresConnectionString ?? throw new InvalidOperationException("SPIREWARD_TEST_POSTGRES is not set");
+            // Test servers share one PostgreSQL of 100 connections, and their calls race in dozens: each keeps to a small pool.
+            connectionString = (Stores.PostgresConnectionString ?? throw new InvalidOperationException("SPIREWARD_TEST_POSTGRES is not set")) + ";Maximum Pool Size=10";
         }
     }
 
@@ -58,9 +61,10 @@ public sealed class TestServer : IAsyncDisposable
 
     public string ConnectionString => connectionString;
 
-    public static async Task<TestServer> StartAsync(string kind, IReadOnlyDictionary<string, string?>? settings = null, IGameCenterKeySource? keySource = null)
+    /// <summary>Starts a server; <paramref name="random"/> replaces the source of every drop (seeded, for one caller at a time).</summary>
+    public static async Task<TestServer> StartAsync(string kind, IReadOnlyDictionary<string, string?>? settings = null, IGameCenterKeySource? keySource = null, Random? random = null)
     {
-        var server = new TestServer(kind, new ManualClock(new DateTimeOffset(2030, 5, 17, 10, 0, 0, TimeSpan.Zero)), settings, keySource);
+        var server = new TestServer(kind, new ManualClock(new DateTimeOffset(2030, 5, 17, 10, 0, 0, TimeSpan.Zero)), settings, keySource, random);
         await server.StartCoreAsync();
         return server;
     }
@@ -101,6 +105,11 @@ public sealed class TestServer : IAsyncDisposable
             if (keySource is not null)
             {
                 builder.Services.AddSingleton(keySource);
+            }
+
+            if (random is not null)
+            {
+                builder.Services.AddSingleton(random);
             }
         });
         await app.StartAsync();
