@@ -19,7 +19,7 @@ public sealed class TimeBonusTests
         var (player, state, server) = (clocked.Player, clocked.State, clocked.Server);
         int gold = (await player.RecordAsync()).Currencies["GD"];
 
-        Assert.Equal(0, (await QueryAsync(player)).TotalSeconds);
+        // The accrual of a new profile runs from its set-up.
         server.Clock.Advance(new TimeSpan(1, 59, 0));
         var shown = await QueryAsync(player);
         Assert.Equal(7140, shown.TotalSeconds);
@@ -52,7 +52,6 @@ public sealed class TimeBonusTests
     {
         await using var clocked = await ClockedPlayer.StartAsync(store);
         var (player, state, server) = (clocked.Player, clocked.State, clocked.Server);
-        await QueryAsync(player);
         await state.SetBalanceAsync("GD", 0);
         server.Clock.Advance(TimeSpan.FromHours(3) + TimeSpan.FromSeconds(59));
 
@@ -77,7 +76,6 @@ public sealed class TimeBonusTests
     {
         await using var clocked = await ClockedPlayer.StartAsync(store);
         var (player, server) = (clocked.Player, clocked.Server);
-        await QueryAsync(player);
         int gold = (await player.RecordAsync()).Currencies["GD"];
         server.Clock.Advance(TimeSpan.FromHours(2));
 
@@ -86,6 +84,19 @@ public sealed class TimeBonusTests
         Assert.Single(results, r => r.Status == HttpStatusCode.OK);
         Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.NotReady, (int)r.Body!["errorCode"]!));
         Assert.Equal(gold + 600, (await player.RecordAsync()).Currencies["GD"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_profile_without_an_accrual_starts_one_at_its_first_look(string store)
+    {
+        await using var clocked = await ClockedPlayer.StartAsync(store);
+        var bare = await Player.CreateAsync(clocked.Server, setUp: false);
+        clocked.Clock.Advance(TimeSpan.FromHours(3));
+        Assert.Equal(0, (await QueryAsync(bare)).TotalSeconds);
+        Assert.Equal(ErrorCodes.NotReady, await RefusedAsync(bare, "ClaimTimeBonus", Plain));
+        clocked.Clock.Advance(TimeSpan.FromHours(2));
+        Assert.Equal(5 * 120, Read(await bare.CallOkAsync("ClaimTimeBonus", Plain)).Gold);
     }
 
     private static async Task<TimeRewardResultForJson> QueryAsync(Player player) => Read(await player.CallOkAsync("GetTimeBonus"));

@@ -33,6 +33,7 @@ public sealed class SetNewUserData : IServerFunction
         await Set(context, "chapter_pack", JsonSerializer.Serialize(new { packs = Array.Empty<string>() }));
         await Set(context, "golden_chest_timestamp", PlainUtc(now.AddHours(-24)));
         await Set(context, "diamond_chest_timestamp", PlainUtc(now));
+        await new TimeBonusAccrual(context.Now, 0).SaveAsync(context);
         return true;
     }
 

@@ -6,8 +6,8 @@ namespace Spireward.Backend.Functions;
 
 /// <summary>
 /// The idle reward accrued since the last claim, kept as the read-only entry "time_bonus": when the accrual
-/// started (Unix milliseconds, the server's clock) and which material the next unit goes to. The first look
-/// starts the accrual of a player who never had one.
+/// started (Unix milliseconds, the server's clock) and which material the next unit goes to. A new profile's
+/// accrual starts at its set-up; a profile made before the entry existed starts at its first look.
 /// </summary>
 internal sealed record TimeBonusAccrual(long Since, int NextMaterial)
 {
