@@ -79,6 +79,7 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
             (player, "UpgradeHero", new JsonObject { ["heroId"] = "hero_archer" }, ErrorCodes.InvalidParameters),
             (player, "UpgradePerk", new JsonObject { ["perkId"] = "perk_nothing" }, ErrorCodes.ItemNotFound),
             (player, "UpgradePerk", new JsonObject { ["perkId"] = "hero_archer" }, ErrorCodes.WrongItemKind),
+            (player, "UpgradePerk", new JsonObject { ["perkId"] = 3 }, ErrorCodes.InvalidParameters),
             (bare, "UpgradePerk", new JsonObject { ["perkId"] = "perk_power" }, ErrorCodes.NotOwned),
         };
         foreach (var (who, function, parameters, code) in cases)
