@@ -1,16 +1,17 @@
 using System.Data.Common;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
@@ -22,16 +23,25 @@ using Spireward.Contracts;
 namespace Spireward.Bench;
 
 /// <summary>
-/// Server-function throughput and latency with concurrent clients on loopback: "StartNewSession" on the real
-/// back-end against a bare endpoint in the same process that runs the same SQL (ticket look-up, then one
-/// transaction: active run, balances, energy, ledger row, run row, player event) with raw ADO.NET.
+/// Server-function throughput, latency and cost with concurrent clients on loopback: "StartNewSession" on the
+/// real back-end, run as its own process exactly as it is deployed, against a bare endpoint in another process
+/// that runs the same SQL (ticket look-up, then one transaction: active run, balances, energy, ledger row, run
+/// row, player event) with raw ADO.NET. This process only makes the load, so the CPU time each server process
+/// spends per call is its own; on PostgreSQL the CPU time of the database's processes per call is measured too
+/// (when the database runs on this machine).
 /// Options: --seconds N (per measurement, default 4), --rounds N (default 3), --clients N (default 32),
 /// --postgres CONNECTION (else SPIREWARD_TEST_POSTGRES, else SQLite only).
 /// </summary>
-public static class ServerFunctionsBenchmark
+public static partial class ServerFunctionsBenchmark
 {
     public static int Run(string[] args)
     {
+        if (args.Length == 3 && args[0] == "--serve-floor")
+        {
+            ServeFloorAsync(args[1], args[2]).GetAwaiter().GetResult();
+            return 0;
+        }
+
         double seconds = Option(args, "--seconds", 4);
         int rounds = (int)Option(args, "--rounds", 3);
         int clients = (int)Option(args, "--clients", 32);
@@ -58,62 +68,64 @@ public static class ServerFunctionsBenchmark
 
     private static async Task RunStore(string provider, string connectionString, double seconds, int rounds, int clients)
     {
-        var settings = new Dictionary<string, string?>
-        {
-            ["Storage:Provider"] = provider,
-            ["Storage:ConnectionString"] = connectionString,
-            ["Limits:Burst"] = "1000000",
-            ["Limits:RequestsPerSecond"] = "1000000",
-            ["Logging:LogLevel:Default"] = "Warning",
-            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
-            ["Logging:LogLevel:Spireward.Backend.Hosting.StoreStartup"] = "Error",
-        };
-        var server = ServerApp.Build([], builder =>
-        {
-            builder.Configuration.AddInMemoryCollection(settings);
-            builder.WebHost.UseUrls("http://127.0.0.1:0");
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        });
-        await server.StartAsync();
-        var store = server.Services.GetRequiredService<IGameStore>();
-        var floor = await StartFloorAsync(provider, connectionString);
+        using var server = await ChildProcess.StartAsync(
+            "Spireward.Backend.dll",
+            [
+                "--urls", "http://127.0.0.1:0", "--Storage:Provider=" + provider, "--Storage:ConnectionString=" + connectionString,
+                "--Limits:Burst=1000000", "--Limits:RequestsPerSecond=1000000", "--Limits:AddressBurst=1000000",
+                "--Limits:AddressRequestsPerSecond=1000000", "--Limits:LoginBurst=1000000", "--Limits:LoginsPerSecond=1000000",
+                "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
+            ]);
+        using var floor = await ChildProcess.StartAsync("Spireward.Bench.dll", ["server-functions", "--serve-floor", provider, connectionString]);
+        var store = ServerApp.CreateStore(new StorageSettings { Provider = provider, ConnectionString = connectionString });
+        var database = provider == "postgres" ? await DatabaseProcesses.FindAsync(connectionString) : null;
         try
         {
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
-            var serverUrl = AddressOf(server);
             var tickets = new List<string>();
             for (int i = 0; i < clients; i++)
             {
-                tickets.Add(await NewPlayerAsync(http, serverUrl, store));
+                tickets.Add(await NewPlayerAsync(http, server.BaseUrl, store));
             }
 
             var serverRuns = new List<Figures>();
             var floorRuns = new List<Figures>();
-            await LoadAsync(http, new Uri(serverUrl, Routes.Function("StartNewSession")), tickets, 1);
-            await LoadAsync(http, new Uri(AddressOf(floor), "floor"), tickets, 1);
+            var serverTarget = new Uri(server.BaseUrl, Routes.Function("StartNewSession"));
+            var floorTarget = new Uri(floor.BaseUrl, "floor");
+            await LoadAsync(http, serverTarget, tickets, 1, server, database);
+            await LoadAsync(http, floorTarget, tickets, 1, floor, database);
             for (int round = 0; round < rounds; round++)
             {
-                serverRuns.Add(await LoadAsync(http, new Uri(serverUrl, Routes.Function("StartNewSession")), tickets, seconds));
-                floorRuns.Add(await LoadAsync(http, new Uri(AddressOf(floor), "floor"), tickets, seconds));
+                serverRuns.Add(await LoadAsync(http, serverTarget, tickets, seconds, server, database));
+                floorRuns.Add(await LoadAsync(http, floorTarget, tickets, seconds, floor, database));
             }
 
             var fn = Figures.Median(serverRuns);
             var bare = Figures.Median(floorRuns);
-            Measure.Print($"server-functions.{provider}.function.throughput", fn.Throughput, "calls/s");
-            Measure.Print($"server-functions.{provider}.function.p50", fn.P50, "ms");
-            Measure.Print($"server-functions.{provider}.function.p99", fn.P99, "ms");
-            Measure.Print($"server-functions.{provider}.floor.throughput", bare.Throughput, "calls/s");
-            Measure.Print($"server-functions.{provider}.floor.p50", bare.P50, "ms");
-            Measure.Print($"server-functions.{provider}.floor.p99", bare.P99, "ms");
+            foreach (var (name, figures) in new[] { ("function", fn), ("floor", bare) })
+            {
+                Measure.Print($"server-functions.{provider}.{name}.throughput", figures.Throughput, "calls/s");
+                Measure.Print($"server-functions.{provider}.{name}.p50", figures.P50, "ms");
+                Measure.Print($"server-functions.{provider}.{name}.p99", figures.P99, "ms");
+                Measure.Print($"server-functions.{provider}.{name}.server-cpu", figures.ServerCpuMs, "ms/call");
+                Measure.Print($"server-functions.{provider}.{name}.calls-per-server-core", 1000 / figures.ServerCpuMs, "calls/s");
+                if (database is not null)
+                {
+                    Measure.Print($"server-functions.{provider}.{name}.database-cpu", figures.DatabaseCpuMs, "ms/call");
+                }
+            }
+
             Measure.Print($"server-functions.{provider}.throughput-ratio", fn.Throughput / bare.Throughput, "of floor");
+            Measure.Print($"server-functions.{provider}.server-cpu-ratio", fn.ServerCpuMs / bare.ServerCpuMs, "of floor");
             Measure.Print($"server-functions.{provider}.errors", serverRuns.Sum(r => r.Errors) + floorRuns.Sum(r => r.Errors), "calls");
         }
         finally
         {
-            await floor.StopAsync();
-            await floor.DisposeAsync();
-            await server.StopAsync();
-            await server.DisposeAsync();
+            (store as IDisposable)?.Dispose();
+            if (store is IAsyncDisposable asyncStore)
+            {
+                await asyncStore.DisposeAsync();
+            }
         }
     }
 
@@ -130,11 +142,13 @@ public static class ServerFunctionsBenchmark
         return login.SessionTicket;
     }
 
-    private static async Task<Figures> LoadAsync(HttpClient http, Uri target, IReadOnlyList<string> tickets, double seconds)
+    private static async Task<Figures> LoadAsync(HttpClient http, Uri target, IReadOnlyList<string> tickets, double seconds, ChildProcess server, DatabaseProcesses? database)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var latencies = new List<double>[tickets.Count];
         int errors = 0;
+        var serverCpu = server.CpuTime();
+        var databaseCpu = database?.CpuTime() ?? TimeSpan.Zero;
         long started = Stopwatch.GetTimestamp();
         var workers = tickets.Select((ticket, index) => Task.Run(async () =>
         {
@@ -157,12 +171,15 @@ public static class ServerFunctionsBenchmark
         })).ToList();
         await Task.WhenAll(workers);
         double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        serverCpu = server.CpuTime() - serverCpu;
+        databaseCpu = (database?.CpuTime() ?? TimeSpan.Zero) - databaseCpu;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Figures(all.Length / elapsed, Percentile(all, 0.5), Percentile(all, 0.99), errors);
+        int calls = Math.Max(1, all.Length);
+        return new Figures(all.Length / elapsed, Percentile(all, 0.5), Percentile(all, 0.99), serverCpu.TotalMilliseconds / calls, databaseCpu.TotalMilliseconds / calls, errors);
     }
 
-    /// <summary>The floor: no middleware, no services, the same statements in raw ADO.NET.</summary>
-    private static async Task<WebApplication> StartFloorAsync(string provider, string connectionString)
+    /// <summary>The floor: no middleware, no services, the same statements in raw ADO.NET; serves until its input closes.</summary>
+    private static async Task ServeFloorAsync(string provider, string connectionString)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -248,7 +265,9 @@ public static class ServerFunctionsBenchmark
             await context.Response.WriteAsync("{\"result\":true}");
         });
         await app.StartAsync();
-        return app;
+        Console.WriteLine("Now listening on: " + AddressOf(app).ToString().TrimEnd('/'));
+        await Console.In.ReadToEndAsync();
+        await app.StopAsync();
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
@@ -293,15 +312,148 @@ public static class ServerFunctionsBenchmark
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    private readonly record struct Figures(double Throughput, double P50, double P99, int Errors)
+    private readonly record struct Figures(double Throughput, double P50, double P99, double ServerCpuMs, double DatabaseCpuMs, int Errors)
     {
         public static Figures Median(IReadOnlyList<Figures> runs) => new(
-            MedianOf(runs.Select(r => r.Throughput)), MedianOf(runs.Select(r => r.P50)), MedianOf(runs.Select(r => r.P99)), runs.Sum(r => r.Errors));
+            MedianOf(runs.Select(r => r.Throughput)), MedianOf(runs.Select(r => r.P50)), MedianOf(runs.Select(r => r.P99)),
+            MedianOf(runs.Select(r => r.ServerCpuMs)), MedianOf(runs.Select(r => r.DatabaseCpuMs)), runs.Sum(r => r.Errors));
 
         private static double MedianOf(IEnumerable<double> values)
         {
             var sorted = values.Order().ToArray();
             return sorted[sorted.Length / 2];
+        }
+    }
+
+    /// <summary>A server started from a program beside this one; it is killed when disposed.</summary>
+    private sealed partial class ChildProcess : IDisposable
+    {
+        private readonly Process process;
+
+        private ChildProcess(Process process, Uri baseUrl)
+        {
+            this.process = process;
+            BaseUrl = baseUrl;
+        }
+
+        public Uri BaseUrl { get; }
+
+        public static async Task<ChildProcess> StartAsync(string program, IEnumerable<string> arguments)
+        {
+            var info = new ProcessStartInfo("dotnet")
+            {
+                WorkingDirectory = AppContext.BaseDirectory,
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
+            foreach (var argument in arguments)
+            {
+                info.ArgumentList.Add(argument);
+            }
+
+            var process = Process.Start(info)!;
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    Console.Error.WriteLine(program + ": " + e.Data);
+                }
+            };
+            process.BeginErrorReadLine();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                var match = ListeningLine().Match(line);
+                if (match.Success)
+                {
+                    _ = process.StandardOutput.ReadToEndAsync();
+                    return new ChildProcess(process, new Uri(match.Groups[1].Value + "/"));
+                }
+            }
+
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException(program + " did not start listening.");
+        }
+
+        public TimeSpan CpuTime()
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+
+            process.Dispose();
+        }
+
+        [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+        private static partial Regex ListeningLine();
+    }
+
+    /// <summary>
+    /// The processes of a PostgreSQL server on this machine: its postmaster (the parent of a backend this
+    /// benchmark connects to) and every process it started. Their CPU time is read from the system.
+    /// </summary>
+    private sealed class DatabaseProcesses(int postmaster)
+    {
+        public static async Task<DatabaseProcesses?> FindAsync(string connectionString)
+        {
+            await using var connection = new NpgsqlConnection(connectionString);
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand("SELECT pg_backend_pid()", connection);
+            int backend = (int)(await command.ExecuteScalarAsync())!;
+            int? parent = ParentOf(backend);
+            if (parent is null)
+            {
+                Console.Error.WriteLine("server-functions: the database runs on another machine; its CPU time is not measured.");
+                return null;
+            }
+
+            return new DatabaseProcesses(parent.Value);
+        }
+
+        public TimeSpan CpuTime()
+        {
+            long ticks = 0;
+            foreach (var folder in Directory.EnumerateDirectories("/proc"))
+            {
+                if (int.TryParse(Path.GetFileName(folder), out int pid) && Stat(pid) is { } fields && (pid == postmaster || ParentOf(fields) == postmaster))
+                {
+                    ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                }
+            }
+
+            return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond);
+        }
+
+        // Linux counts process times in USER_HZ, which is 100 on every architecture it supports.
+        private const int ClockTicksPerSecond = 100;
+
+        private static int? ParentOf(int pid) => Stat(pid) is { } fields ? ParentOf(fields) : null;
+
+        private static int ParentOf(string[] fields) => int.Parse(fields[1], CultureInfo.InvariantCulture);
+
+        // The fields of /proc/PID/stat after the command name in parentheses (which may hold spaces): state, parent, …
+        private static string[]? Stat(int pid)
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{pid}/stat");
+                return stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            }
+            catch (IOException)
+            {
+                return null;
+            }
         }
     }
 }
