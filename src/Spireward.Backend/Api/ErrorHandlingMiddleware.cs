@@ -36,7 +36,7 @@ internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<Erro
         }
         catch (Exception ex) when (!context.Response.HasStarted)
         {
-            logger.LogError(ex, "Unhandled failure in {Method} {Path}", context.Request.Method, context.Request.Path.Value);
+            logger.LogError(ex, "Unhandled failure in {Method} {Path}", context.Request.Method, RequestLoggingMiddleware.LogSafe(context.Request.Path.Value));
             await ApiErrors.WriteAsync(context, 500, "InternalError", ErrorCodes.InternalError, "The server could not complete the request.");
         }
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Http.Features;
 using Spireward.Backend.Core;
 using Spireward.Contracts;
@@ -33,6 +34,11 @@ internal static class HttpContextExtensions
             throw ServiceException.BadRequest("The request body is empty; this call needs a JSON object.");
         }
 
+        if (!IsWellFormedText(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)))
+        {
+            throw ServiceException.BadRequest("The request body is not well-formed UTF-8 text.");
+        }
+
         buffer.Position = 0;
         try
         {
@@ -43,6 +49,45 @@ internal static class HttpContextExtensions
         {
             throw ServiceException.BadRequest("The request body is not valid for this call: " + FirstSentence(ex.Message));
         }
+    }
+
+    /// <summary>
+    /// Valid UTF-8 throughout, and no escape in a text that stands for half a surrogate pair: a value that
+    /// cannot become a text is refused here, before any reader or the database meets it.
+    /// </summary>
+    public static bool IsWellFormedText(ReadOnlySpan<byte> json)
+    {
+        if (!Utf8.IsValid(json))
+        {
+            return false;
+        }
+
+        if (json.IndexOf("\\u"u8) < 0)
+        {
+            return true;
+        }
+
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+                {
+                    _ = reader.GetString();
+                }
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        catch (JsonException)
+        {
+            // Malformed JSON is the deserialiser's to report.
+        }
+
+        return true;
     }
 
     public static IResult Json<T>(T value) => Results.Json(value, WireJson.Options);

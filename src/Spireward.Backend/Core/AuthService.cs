@@ -17,10 +17,12 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
     private const string DeviceLogin = "device";
     private const string PlatformLogin = "platform";
     private const string GameCenterLogin = "gamecenter";
+    public const int MinDeviceIdLength = 8;
 
     public Task<LoginResult> LoginWithDeviceAsync(DeviceLoginRequest request, CancellationToken cancellationToken)
     {
-        RequireToken(request.DeviceId, "deviceId", minLength: 1);
+        // A device id is the whole credential of its account: a blank or one-letter id would be shared by chance.
+        RequireToken(request.DeviceId, "deviceId", minLength: MinDeviceIdLength);
         return LoginAsync(DeviceLogin, Secrets.Hash(request.DeviceId), request.CreateAccount, cancellationToken);
     }
 
@@ -209,9 +211,9 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
 
     private static void RequireToken(string? value, string name, int minLength)
     {
-        if (value is null || value.Length < minLength || value.Length > 256 || value.Any(char.IsControl))
+        if (value is null || value.Length < minLength || value.Length > 256 || value.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
         {
-            throw ServiceException.InvalidParameters($"\"{name}\" must be a text of {minLength} to 256 printable characters.");
+            throw ServiceException.InvalidParameters($"\"{name}\" must be a text of {minLength} to 256 printable characters without spaces.");
         }
     }
 

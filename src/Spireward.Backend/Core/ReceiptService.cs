@@ -47,6 +47,11 @@ public sealed class ReceiptService(IGameStore store, GameContent content, ItemGr
             throw Invalid("the purchase data is not a receipt.");
         }
 
+        if (string.IsNullOrWhiteSpace(receipt.TransactionId))
+        {
+            throw Invalid("it has no transaction id.");
+        }
+
         if (!content.Items.TryGetValue(receipt.ProductId, out var item) || !IsStoreProduct(item)
             || !item.VirtualCurrencyPrices.TryGetValue(PurchaseService.RealMoney, out var price))
         {
@@ -62,7 +67,7 @@ public sealed class ReceiptService(IGameStore store, GameContent content, ItemGr
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         return store.WriteAsync(playerId, async s =>
         {
-            if (string.IsNullOrEmpty(receipt.TransactionId) || !await s.TryAddReceiptAsync(receipt.TransactionId, playerId, item.ItemId, now))
+            if (!await s.TryAddReceiptAsync(receipt.TransactionId, playerId, item.ItemId, now))
             {
                 throw new ServiceException(409, "ReceiptAlreadyUsed", ErrorCodes.ReceiptAlreadyUsed, "This store transaction has already been granted.");
             }

@@ -17,7 +17,14 @@ public sealed class FunctionParameters(JsonObject? parameters)
             throw ServiceException.InvalidParameters($"The parameter \"{name}\" must be a text, not {Describe(node.GetValueKind())}.");
         }
 
-        return node.GetValue<string>();
+        try
+        {
+            return node.GetValue<string>();
+        }
+        catch (InvalidOperationException)
+        {
+            throw ServiceException.InvalidParameters($"The parameter \"{name}\" is not a well-formed text.");
+        }
     }
 
     /// <summary>The text member, or null when it is absent or null; any other type is refused.</summary>

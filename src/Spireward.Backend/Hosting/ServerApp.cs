@@ -25,6 +25,7 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseMiddleware<RequestLoggingMiddleware>();
+        app.UseStatusCodePages(context => ApiErrors.WriteForStatusAsync(context.HttpContext));
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.UseMiddleware<SessionMiddleware>();
         app.UseRateLimiter();

@@ -26,6 +26,7 @@ public static class ErrorCodes
     public const int InvalidParameters = 1041;
     public const int FunctionRefused = 1042;
     public const int NotFound = 1050;
+    public const int MethodNotAllowed = 1051;
 
     // Advertisement rewards: the token a paid-for-by-ad function carries.
     public const int AdRewardMissing = 1060;
@@ -65,4 +66,7 @@ public static class ErrorCodes
 
     /// <summary>Reported by the client when an answer could not be read.</summary>
     public const int UnreadableAnswer = 1102;
+
+    /// <summary>Reported by the client when the call failed inside the client itself.</summary>
+    public const int ClientFailure = 1103;
 }

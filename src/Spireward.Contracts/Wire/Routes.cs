@@ -16,5 +16,11 @@ public static class Routes
     public const string FunctionsPrefix = "/v1/functions/";
     public const string Health = "/healthz";
 
+    /// <summary>
+    /// The header that names one intended write: a repeat with the same key (a retry after a lost answer)
+    /// gets the first answer again instead of a second purchase, grant or call.
+    /// </summary>
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+
     public static string Function(string name) => FunctionsPrefix + Uri.EscapeDataString(name);
 }

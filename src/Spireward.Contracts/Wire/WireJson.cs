@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Spireward.Contracts;
 
@@ -10,6 +11,8 @@ public static class WireJson
     {
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
+        // A number is a JSON number: "50" is a text, never a price.
+        NumberHandling = JsonNumberHandling.Strict,
         // Answers are JSON for programs, never embedded in a page, so messages keep their quotes readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };

@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spireward.Contracts;
@@ -55,10 +54,10 @@ public sealed class BackendClient : IDisposable
         Send("GetInventory", HttpMethod.Get, Routes.Inventory, null, onSuccess, onError);
 
     public void PurchaseItem(PurchaseRequest request, Action<PurchaseResponse> onSuccess, Action<BackendError> onError) =>
-        Send("PurchaseItem", HttpMethod.Post, Routes.Purchase, request, onSuccess, onError);
+        Send("PurchaseItem", HttpMethod.Post, Routes.Purchase, request, onSuccess, onError, retried: true);
 
     public void ValidateReceipt(ReceiptValidationRequest request, Action<ReceiptValidationResponse> onSuccess, Action<BackendError> onError) =>
-        Send("ValidateReceipt", HttpMethod.Post, Routes.ValidateReceipt, request, onSuccess, onError);
+        Send("ValidateReceipt", HttpMethod.Post, Routes.ValidateReceipt, request, onSuccess, onError, retried: true);
 
     public void WritePlayerEvent(PlayerEventRequest request, Action onSuccess, Action<BackendError> onError) =>
         Send<JsonNode>("WritePlayerEvent", HttpMethod.Post, Routes.Events, request, _ => onSuccess(), onError);
@@ -77,7 +76,7 @@ public sealed class BackendClient : IDisposable
             _ => JsonSerializer.SerializeToNode(parameters, ServerResult.RecordOptions) as JsonObject
                 ?? throw new ArgumentException("The parameters of a server function must form a JSON object.", nameof(parameters)),
         };
-        Send<FunctionResponse>("ExecuteFunction " + name, HttpMethod.Post, Routes.Function(name), new FunctionRequest(parameterObject, recordEvent), r => onSuccess(r.Result), onError);
+        Send<FunctionResponse>("ExecuteFunction " + name, HttpMethod.Post, Routes.Function(name), new FunctionRequest(parameterObject, recordEvent), r => onSuccess(r.Result), onError, retried: true);
     }
 
     public void Dispose() => http.Dispose();
@@ -89,65 +88,109 @@ public sealed class BackendClient : IDisposable
         onSuccess(login);
     };
 
-    private void Send<T>(string operation, HttpMethod method, string route, object? body, Action<T> onSuccess, Action<BackendError> onError)
+    /// <summary>
+    /// Sends one call. A <paramref name="retried"/> call is a write the server answers once per idempotency
+    /// key: when no answer arrives (a timeout, a dropped connection, a busy proxy) it is sent again with the
+    /// same key, so a write that did commit is answered as it was the first time instead of being repeated.
+    /// </summary>
+    private void Send<T>(string operation, HttpMethod method, string route, object? body, Action<T> onSuccess, Action<BackendError> onError, bool retried = false)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onError);
-        var request = new HttpRequestMessage(method, route.TrimStart('/'));
-        if (body is not null)
-        {
-            request.Content = JsonContent.Create(body, body.GetType(), options: WireJson.Options);
-        }
-
-        if (sessionTicket is not null)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessionTicket);
-        }
-
-        _ = RunAsync(operation, request, onSuccess, onError);
+        var call = new Call(operation, method, route.TrimStart('/'), sessionTicket, retried ? Guid.NewGuid().ToString("N") : null);
+        _ = RunAsync(call, body, onSuccess, onError);
     }
 
-    private async Task RunAsync<T>(string operation, HttpRequestMessage request, Action<T> onSuccess, Action<BackendError> onError)
+    /// <summary>Ends in exactly one callback, whatever fails on the way.</summary>
+    private async Task RunAsync<T>(Call call, object? body, Action<T> onSuccess, Action<BackendError> onError)
     {
-        using (request)
+        BackendError error;
+        try
         {
-            BackendError error;
-            try
+            // Serialised once, before anything is sent, so every attempt carries the same bytes.
+            byte[]? content = body is null ? null : JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options);
+            int attempts = call.IdempotencyKey is null ? 1 : RetryDelays.Length + 1;
+            for (int attempt = 1; ; attempt++)
             {
-                using var response = await http.SendAsync(request).ConfigureAwait(false);
-                var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                if (response.IsSuccessStatusCode)
+                var (value, failure) = await AttemptAsync<T>(call, content).ConfigureAwait(false);
+                if (failure is null)
                 {
-                    var value = JsonSerializer.Deserialize<T>(text, WireJson.Options);
-                    if (value is not null)
-                    {
-                        mainThread.Post(() => onSuccess(value));
-                        return;
-                    }
-
-                    error = new BackendError(operation, (int)response.StatusCode, "UnreadableAnswer", ErrorCodes.UnreadableAnswer, "The server answered nothing.");
+                    mainThread.Post(() => onSuccess(value!));
+                    return;
                 }
-                else
+
+                error = failure;
+                if (attempt >= attempts || !IsTransient(failure))
                 {
-                    error = ReadError(operation, (int)response.StatusCode, text);
+                    break;
                 }
+
+                await Task.Delay(RetryDelays[attempt - 1]).ConfigureAwait(false);
             }
-            catch (TaskCanceledException)
+        }
+        catch (Exception ex)
+        {
+            error = new BackendError(call.Operation, 0, "ClientFailure", ErrorCodes.ClientFailure, "The call failed in the client: " + ex.Message);
+        }
+
+        mainThread.Post(() => onError(error));
+    }
+
+    private static readonly TimeSpan[] RetryDelays = [TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1)];
+
+    /// <summary>No answer came, or a proxy answered for a server it could not reach: the write may or may not have happened.</summary>
+    private static bool IsTransient(BackendError error) =>
+        error.ErrorCode is ErrorCodes.Timeout or ErrorCodes.ConnectionFailed || error.HttpStatus is 502 or 503 or 504;
+
+    private async Task<(T? Value, BackendError? Error)> AttemptAsync<T>(Call call, byte[]? content)
+    {
+        using var request = new HttpRequestMessage(call.Method, call.Route);
+        if (content is not null)
+        {
+            request.Content = new ByteArrayContent(content);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        }
+
+        if (call.Ticket is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", call.Ticket);
+        }
+
+        if (call.IdempotencyKey is not null)
+        {
+            request.Headers.Add(Routes.IdempotencyKeyHeader, call.IdempotencyKey);
+        }
+
+        try
+        {
+            using var response = await http.SendAsync(request).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
             {
-                error = new BackendError(operation, 0, "Timeout", ErrorCodes.Timeout, $"The server did not answer within {http.Timeout.TotalSeconds:0} s.");
-            }
-            catch (HttpRequestException ex)
-            {
-                error = new BackendError(operation, 0, "ConnectionFailed", ErrorCodes.ConnectionFailed, "The server could not be reached: " + ex.Message);
-            }
-            catch (JsonException ex)
-            {
-                error = new BackendError(operation, 0, "UnreadableAnswer", ErrorCodes.UnreadableAnswer, "The answer could not be read: " + ex.Message);
+                return (default, ReadError(call.Operation, (int)response.StatusCode, text));
             }
 
-            mainThread.Post(() => onError(error));
+            var value = JsonSerializer.Deserialize<T>(text, WireJson.Options);
+            return value is null
+                ? (default, new BackendError(call.Operation, (int)response.StatusCode, "UnreadableAnswer", ErrorCodes.UnreadableAnswer, "The server answered nothing."))
+                : (value, null);
+        }
+        catch (OperationCanceledException)
+        {
+            return (default, new BackendError(call.Operation, 0, "Timeout", ErrorCodes.Timeout, $"The server did not answer within {http.Timeout.TotalSeconds:0} s."));
+        }
+        catch (HttpRequestException ex)
+        {
+            return (default, new BackendError(call.Operation, 0, "ConnectionFailed", ErrorCodes.ConnectionFailed, "The server could not be reached: " + ex.Message));
+        }
+        catch (JsonException ex)
+        {
+            return (default, new BackendError(call.Operation, 0, "UnreadableAnswer", ErrorCodes.UnreadableAnswer, "The answer could not be read: " + ex.Message));
         }
     }
+
+    /// <summary>What one call sends; the ticket is taken when the call is made, so a later login does not change it.</summary>
+    private sealed record Call(string Operation, HttpMethod Method, string Route, string? Ticket, string? IdempotencyKey);
 
     private static BackendError ReadError(string operation, int status, string text)
     {
