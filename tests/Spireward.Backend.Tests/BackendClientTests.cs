@@ -65,6 +65,59 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
         Assert.Equal(ErrorCodes.ConnectionFailed, lost.ErrorCode);
     }
 
+    public static TheoryData<string> Failures() => ["invalid-operation", "io", "not-supported", "null-answer", "wrong-shape"];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task Every_call_ends_in_exactly_one_callback_whatever_fails(string failure)
+    {
+        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var client = new BackendClient(new Uri("http://127.0.0.1:9/"), world.MainThread, handler: new FailingHandler(failure));
+        int successes = 0, errors = 0;
+        BackendError? error = null;
+        client.PurchaseItem(new PurchaseRequest("gold_small", 50, "GM"), _ => successes++, e => { errors++; error = e; });
+        client.GetPlayerRecord(_ => successes++, _ => errors++);
+        await PumpUntilAsync(world, () => successes + errors >= 2);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            await Task.Delay(5);
+            world.Tick(1 / 60f);
+        }
+
+        Assert.Equal((0, 2), (successes, errors));
+        Assert.False(string.IsNullOrEmpty(error!.ErrorMessage));
+    }
+
+    [Fact]
+    public async Task A_write_whose_answer_was_lost_is_sent_again_with_the_same_key_and_done_once()
+    {
+        var server = await fixture.GetAsync(Stores.Sqlite);
+        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        var handler = new LosesFirstAnswer();
+        using var client = new BackendClient(server.BaseUrl, world.MainThread, handler: handler);
+        LoginResult? login = null;
+        client.LoginWithDevice(new DeviceLoginRequest("client-" + Guid.NewGuid(), CreateAccount: true), r => login = r, Fail);
+        await PumpUntilAsync(world, () => login is not null);
+        JsonNode? setUp = null;
+        client.ExecuteFunction("setNewUserData", null, true, r => setUp = r, Fail);
+        await PumpUntilAsync(world, () => setUp is not null);
+
+        handler.LoseNext = true;
+        PurchaseResponse? bought = null;
+        client.PurchaseItem(new PurchaseRequest("gold_small", 50, "GM"), r => bought = r, Fail);
+        await PumpUntilAsync(world, () => bought is not null);
+
+        Assert.Equal("gold_small", bought!.Items[0].ItemId);
+        var keys = handler.Keys.Where(k => k.Path == Routes.Purchase).Select(k => k.Key).ToList();
+        Assert.Equal(2, keys.Count);
+        Assert.NotNull(keys[0]);
+        Assert.Equal(keys[0], keys[1]);
+        PlayerRecord? record = null;
+        client.GetPlayerRecord(r => record = r, Fail);
+        await PumpUntilAsync(world, () => record is not null);
+        Assert.Equal((2000, 50), (record!.Currencies["GD"], record.Currencies["GM"]));
+    }
+
     [Fact]
     public void A_record_that_arrives_as_a_json_text_is_read_a_second_time()
     {
@@ -107,6 +160,41 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
     }
 
     private static void Fail(BackendError error) => Assert.Fail(error.GenerateErrorReport());
+
+    /// <summary>Fails each call the way its name says, before or after an answer.</summary>
+    private sealed class FailingHandler(string failure) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => failure switch
+        {
+            "invalid-operation" => throw new InvalidOperationException("The handler is in a bad state."),
+            "io" => throw new IOException("The socket broke."),
+            "not-supported" => throw new NotSupportedException("Not here."),
+            "null-answer" => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("null") }),
+            _ => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("{\"items\":5,\"currencies\":[]}") }),
+        };
+    }
+
+    /// <summary>Passes calls to the server; when told to, the next answer arrives at the server's side and is lost on the way back.</summary>
+    private sealed class LosesFirstAnswer() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public bool LoseNext { get; set; }
+
+        public System.Collections.Concurrent.ConcurrentQueue<(string Path, string? Key)> Keys { get; } = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Keys.Enqueue(("/" + request.RequestUri!.AbsolutePath.TrimStart('/'), request.Headers.TryGetValues(Routes.IdempotencyKeyHeader, out var values) ? values.Single() : null));
+            var response = await base.SendAsync(request, cancellationToken);
+            if (LoseNext && request.Method == HttpMethod.Post)
+            {
+                LoseNext = false;
+                response.Dispose();
+                throw new TaskCanceledException("The answer did not arrive in time.");
+            }
+
+            return response;
+        }
+    }
 
     public sealed record ExpRecord
     {

@@ -142,7 +142,8 @@ public sealed partial class DurabilityTests
             {
                 Path.Combine(AppContext.BaseDirectory, "Spireward.Backend.dll"), "--urls", "http://127.0.0.1:0",
                 "--Storage:ConnectionString=Data Source=" + sqliteFile, "--Storage:SqliteSynchronous=FULL",
-                "--Limits:Burst=100000", "--Limits:RequestsPerSecond=100000", "--Logging:LogLevel:Default=Warning",
+                "--Limits:Burst=100000", "--Limits:RequestsPerSecond=100000", "--Limits:AddressBurst=100000",
+                "--Limits:AddressRequestsPerSecond=100000", "--Limits:LoginBurst=100000", "--Limits:LoginsPerSecond=100000", "--Logging:LogLevel:Default=Warning",
                 "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
             })
             {

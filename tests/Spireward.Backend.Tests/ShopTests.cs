@@ -145,7 +145,7 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Contains(ledger, e => e.Code == "EG" && e.Reason == "recharge" && e.Delta == 2);
     }
 
-    private static ReceiptValidationRequest SignedReceipt(StoreReceipt receipt)
+    internal static ReceiptValidationRequest SignedReceipt(StoreReceipt receipt)
     {
         var json = Json(receipt);
         var signature = TestServer.StoreKey.SignData(Encoding.UTF8.GetBytes(json), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);

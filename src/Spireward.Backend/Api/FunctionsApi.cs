@@ -9,6 +9,9 @@ internal static class FunctionsApi
     {
         // An empty body is a call without a parameter object.
         app.MapPost(Routes.FunctionsPrefix + "{name}", async (string name, HttpContext context, FunctionService functions) =>
-            HttpContextExtensions.Json(await functions.ExecuteAsync(context.PlayerId(), name, await context.ReadBodyAsync<FunctionRequest>(allowEmpty: true), context.RequestAborted)));
+        {
+            var request = await context.ReadBodyAsync<FunctionRequest>(allowEmpty: true);
+            return HttpContextExtensions.Json(await functions.ExecuteAsync(context.PlayerId(), name, request, context.RequestAborted, context.IdempotencyKey()));
+        });
     }
 }

@@ -26,6 +26,7 @@ internal static class HttpContextExtensions
         await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
         if (buffer.Length == 0)
         {
+            RememberIdempotencyKey(context, []);
             if (allowEmpty)
             {
                 return JsonSerializer.Deserialize<T>("{}", WireJson.Options)!;
@@ -34,10 +35,13 @@ internal static class HttpContextExtensions
             throw ServiceException.BadRequest("The request body is empty; this call needs a JSON object.");
         }
 
-        if (!IsWellFormedText(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)))
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        if (!IsWellFormedText(bytes))
         {
             throw ServiceException.BadRequest("The request body is not well-formed UTF-8 text.");
         }
+
+        RememberIdempotencyKey(context, bytes);
 
         buffer.Position = 0;
         try
@@ -49,6 +53,28 @@ internal static class HttpContextExtensions
         {
             throw ServiceException.BadRequest("The request body is not valid for this call: " + FirstSentence(ex.Message));
         }
+    }
+
+    /// <summary>The idempotency key the request carries, read with its body by <see cref="ReadBodyAsync{T}"/>; null when it has none.</summary>
+    public static IdempotencyKey? IdempotencyKey(this HttpContext context) =>
+        context.Items.TryGetValue(IdempotencyItem, out var key) ? key as IdempotencyKey : null;
+
+    private const string IdempotencyItem = "spireward.idempotency";
+
+    private static void RememberIdempotencyKey(HttpContext context, ReadOnlySpan<byte> body)
+    {
+        if (!context.Request.Headers.TryGetValue(Routes.IdempotencyKeyHeader, out var values))
+        {
+            return;
+        }
+
+        var key = values.ToString();
+        if (values.Count != 1 || !Core.IdempotencyKey.IsValid(key))
+        {
+            throw ServiceException.BadRequest($"The {Routes.IdempotencyKeyHeader} header must be one key of 1 to {Core.IdempotencyKey.MaxLength} letters, digits, hyphens or underscores.");
+        }
+
+        context.Items[IdempotencyItem] = Core.IdempotencyKey.For(key, context.Request.Method, context.Request.Path.Value ?? "", body);
     }
 
     /// <summary>

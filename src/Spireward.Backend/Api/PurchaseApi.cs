@@ -8,9 +8,15 @@ internal static class PurchaseApi
     public static void MapPurchaseApi(this IEndpointRouteBuilder app)
     {
         app.MapPost(Routes.Purchase, async (HttpContext context, PurchaseService purchases) =>
-            HttpContextExtensions.Json(await purchases.PurchaseAsync(context.PlayerId(), await context.ReadBodyAsync<PurchaseRequest>(), context.RequestAborted)));
+        {
+            var request = await context.ReadBodyAsync<PurchaseRequest>();
+            return HttpContextExtensions.Json(await purchases.PurchaseAsync(context.PlayerId(), request, context.IdempotencyKey(), context.RequestAborted));
+        });
 
         app.MapPost(Routes.ValidateReceipt, async (HttpContext context, ReceiptService receipts) =>
-            HttpContextExtensions.Json(await receipts.ValidateAsync(context.PlayerId(), await context.ReadBodyAsync<ReceiptValidationRequest>(), context.RequestAborted)));
+        {
+            var request = await context.ReadBodyAsync<ReceiptValidationRequest>();
+            return HttpContextExtensions.Json(await receipts.ValidateAsync(context.PlayerId(), request, context.IdempotencyKey(), context.RequestAborted));
+        });
     }
 }

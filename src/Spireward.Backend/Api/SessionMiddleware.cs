@@ -4,10 +4,10 @@ using Spireward.Contracts;
 namespace Spireward.Backend.Api;
 
 /// <summary>
-/// Resolves the session ticket of every call but the logins and the health check, before anything else runs,
-/// so the rate limit and every handler see the calling player.
+/// Resolves the session ticket of every call but the logins and the health check, after the address's rate
+/// limit and before the handler, then spends from the player's own bucket.
 /// </summary>
-internal sealed class SessionMiddleware(RequestDelegate next)
+internal sealed class SessionMiddleware(RequestDelegate next, RateLimits limits)
 {
     public const string PlayerKey = "spireward.player";
 
@@ -18,7 +18,9 @@ internal sealed class SessionMiddleware(RequestDelegate next)
         var path = context.Request.Path.Value ?? "";
         if (!PublicPaths.Any(p => string.Equals(p, path, StringComparison.OrdinalIgnoreCase)))
         {
-            context.Items[PlayerKey] = await auth.ResolveTicketAsync(context.Request.Headers.Authorization.ToString(), context.RequestAborted);
+            var player = await auth.ResolveTicketAsync(context.Request.Headers.Authorization.ToString(), context.RequestAborted);
+            context.Items[PlayerKey] = player;
+            limits.SpendForPlayer(player);
         }
 
         await next(context);

@@ -1,11 +1,13 @@
+using System.Text;
 using System.Text.Json;
+using Spireward.Backend.Hosting;
 using Spireward.Backend.Storage;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Core;
 
 /// <summary>Stores a player event: a name, the client's timestamp and a JSON body.</summary>
-public sealed class EventService(IGameStore store, TimeProvider clock)
+public sealed class EventService(IGameStore store, TimeProvider clock, BackendSettings settings)
 {
     public Task WriteAsync(string playerId, PlayerEventRequest request, CancellationToken cancellationToken)
     {
@@ -14,10 +16,16 @@ public sealed class EventService(IGameStore store, TimeProvider clock)
             throw ServiceException.InvalidParameters("\"eventName\" must be 1 to 64 letters, digits or underscores.");
         }
 
+        var body = request.Body is { } json ? JsonSerializer.Serialize(json) : null;
+        if (body is not null && Encoding.UTF8.GetByteCount(body) > settings.Events.MaxBodyBytes)
+        {
+            throw new ServiceException(413, "BodyTooLarge", ErrorCodes.BodyTooLarge, $"An event body may hold at most {settings.Events.MaxBodyBytes} bytes of JSON.");
+        }
+
         var row = new PlayerEventRow(
             playerId,
             request.EventName,
-            request.Body is { } body ? JsonSerializer.Serialize(body) : null,
+            body,
             request.Timestamp?.ToUnixTimeMilliseconds(),
             clock.GetUtcNow().ToUnixTimeMilliseconds());
         return store.WriteAsync<bool>(null, async s =>

@@ -8,7 +8,7 @@ public sealed class PurchaseService(IGameStore store, GameContent content, ItemG
 {
     public const string RealMoney = "RM";
 
-    public Task<PurchaseResponse> PurchaseAsync(string playerId, PurchaseRequest request, CancellationToken cancellationToken)
+    public Task<PurchaseResponse> PurchaseAsync(string playerId, PurchaseRequest request, IdempotencyKey? idempotencyKey, CancellationToken cancellationToken)
     {
         if (!content.Items.TryGetValue(request.ItemId ?? "", out var item))
         {
@@ -26,7 +26,7 @@ public sealed class PurchaseService(IGameStore store, GameContent content, ItemG
         }
 
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return store.WriteAsync(playerId, async s =>
+        return store.WriteAsync(playerId, s => IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, async () =>
         {
             if (ItemGranter.IsUnique(item) && (await s.GetItemsByIdAsync(playerId, item.ItemId)).Count > 0)
             {
@@ -36,6 +36,6 @@ public sealed class PurchaseService(IGameStore store, GameContent content, ItemG
             var wallet = await PlayerWallet.LoadAsync(s, playerId, now);
             await wallet.ChangeAsync(request.Currency!, -(long)price, "purchase:" + item.ItemId);
             return new PurchaseResponse(await granter.GrantAsync(s, wallet, playerId, item, now, "purchase:" + item.ItemId));
-        }, cancellationToken);
+        }), cancellationToken);
     }
 }

@@ -15,7 +15,7 @@ public sealed class ReceiptService(IGameStore store, GameContent content, ItemGr
 {
     private readonly RSA? storeKey = LoadKey(settings.Secrets.StorePublicKeyPem);
 
-    public Task<ReceiptValidationResponse> ValidateAsync(string playerId, ReceiptValidationRequest request, CancellationToken cancellationToken)
+    public Task<ReceiptValidationResponse> ValidateAsync(string playerId, ReceiptValidationRequest request, IdempotencyKey? idempotencyKey, CancellationToken cancellationToken)
     {
         if (storeKey is null)
         {
@@ -65,7 +65,7 @@ public sealed class ReceiptService(IGameStore store, GameContent content, ItemGr
         }
 
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return store.WriteAsync(playerId, async s =>
+        return store.WriteAsync(playerId, s => IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, async () =>
         {
             if (!await s.TryAddReceiptAsync(receipt.TransactionId, playerId, item.ItemId, now))
             {
@@ -81,7 +81,7 @@ public sealed class ReceiptService(IGameStore store, GameContent content, ItemGr
             var wallet = await PlayerWallet.LoadAsync(s, playerId, now);
             var granted = await granter.GrantAsync(s, wallet, playerId, item, now, "receipt:" + receipt.TransactionId);
             return new ReceiptValidationResponse([new ReceiptFulfillment(granted, item.ItemId)]);
-        }, cancellationToken);
+        }), cancellationToken);
     }
 
     public static bool IsStoreProduct(CatalogItem item) =>

@@ -14,7 +14,7 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
 {
     private readonly Dictionary<string, IServerFunction> registry = functions.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
-    public async Task<FunctionResponse> ExecuteAsync(string playerId, string name, FunctionRequest request, CancellationToken cancellationToken)
+    public async Task<FunctionResponse> ExecuteAsync(string playerId, string name, FunctionRequest request, CancellationToken cancellationToken, IdempotencyKey? idempotencyKey = null)
     {
         if (!registry.TryGetValue(name, out var function))
         {
@@ -22,7 +22,7 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
         }
 
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var result = await store.WriteAsync(playerId, async s =>
+        var result = await store.WriteAsync(playerId, s => IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, async () =>
         {
             var context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter, settings.Secrets.AdRewardKey);
             var answer = await function.RunAsync(context);
@@ -33,7 +33,7 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
             }
 
             return answer;
-        }, cancellationToken);
+        }), cancellationToken);
         return new FunctionResponse(result);
     }
 }

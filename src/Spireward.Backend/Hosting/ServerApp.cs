@@ -1,10 +1,8 @@
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Spireward.Backend.Api;
 using Spireward.Backend.Core;
 using Spireward.Backend.Functions;
 using Spireward.Backend.Storage;
-using Spireward.Contracts;
 
 namespace Spireward.Backend.Hosting;
 
@@ -24,11 +22,16 @@ public static class ServerApp
         AddServices(builder.Services, settings);
 
         var app = builder.Build();
+        if (settings.Network.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders(ForwardedHeaders(settings.Network));
+        }
+
         app.UseMiddleware<RequestLoggingMiddleware>();
         app.UseStatusCodePages(context => ApiErrors.WriteForStatusAsync(context.HttpContext));
         app.UseMiddleware<ErrorHandlingMiddleware>();
+        app.UseMiddleware<AddressLimitMiddleware>();
         app.UseMiddleware<SessionMiddleware>();
-        app.UseRateLimiter();
         app.MapHealthApi();
         app.MapAuthApi();
         app.MapProfileApi();
@@ -78,28 +81,32 @@ public static class ServerApp
         services.AddSingleton<IServerFunction, BoughtChapterPack>();
         services.AddSingleton<IServerFunction, GetTimeBonus>();
         services.AddSingleton<IServerFunction, ClaimTimeBonus>();
+        services.AddSingleton<Housekeeping>();
         services.AddHostedService<StoreStartup>();
-        services.AddRateLimiter(options =>
-        {
-            options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                RateLimitPartition.GetTokenBucketLimiter(PartitionOf(context), _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = Math.Max(1, settings.Limits.Burst),
-                    TokensPerPeriod = Math.Max(1, settings.Limits.RequestsPerSecond),
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
-            options.OnRejected = (rejected, _) => new ValueTask(ApiErrors.WriteAsync(
-                rejected.HttpContext, 429, "TooManyRequests", ErrorCodes.TooManyRequests, "Too many requests; slow down and try again shortly."));
-        });
+        services.AddHostedService<HousekeepingSchedule>();
+        services.AddSingleton<RateLimits>();
     }
 
-    /// <summary>Signed-in calls share their player's bucket; logins share their address's.</summary>
-    private static string PartitionOf(HttpContext context) =>
-        context.Items.TryGetValue(SessionMiddleware.PlayerKey, out var player) && player is string id
-            ? "player:" + id
-            : "address:" + context.Connection.RemoteIpAddress;
+    /// <summary>X-Forwarded-For is believed only from the configured proxies; with none, the socket's address is the client's.</summary>
+    private static ForwardedHeadersOptions ForwardedHeaders(NetworkSettings network)
+    {
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var entry in network.TrustedProxies)
+        {
+            if (entry.Contains('/', StringComparison.Ordinal))
+            {
+                options.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(entry));
+            }
+            else
+            {
+                options.KnownProxies.Add(System.Net.IPAddress.Parse(entry));
+            }
+        }
+
+        return options;
+    }
 
     public static IGameStore CreateStore(StorageSettings storage) => storage.Provider.ToLowerInvariant() switch
     {

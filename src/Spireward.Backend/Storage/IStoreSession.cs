@@ -24,6 +24,12 @@ public interface IStoreSession
 
     Task RemoveExpiredSessionsAsync(string playerId, long now);
 
+    /// <summary>Keeps the player's <paramref name="keep"/> tickets that expire last and removes the others.</summary>
+    Task TrimSessionsAsync(string playerId, int keep);
+
+    /// <summary>Removes every ticket of the player; answers how many there were.</summary>
+    Task<int> RemoveSessionsOfPlayerAsync(string playerId);
+
     Task AddAuthCodeAsync(string codeHash, string accountId, long expiresAt);
 
     /// <summary>Marks an unexpired, unredeemed code redeemed and answers its account, or null.</summary>
@@ -78,6 +84,21 @@ public interface IStoreSession
     Task AddEventAsync(PlayerEventRow playerEvent);
 
     Task<IReadOnlyList<PlayerEventRow>> GetEventsAsync(string playerId);
+
+    Task<IdempotentAnswer?> GetIdempotentAnswerAsync(string playerId, string key);
+
+    /// <summary>Stores the answer under its key, replacing an expired one kept under the same key.</summary>
+    Task SetIdempotentAnswerAsync(string playerId, IdempotentAnswer answer);
+
+    /// <summary>
+    /// Housekeeping, at most <paramref name="limit"/> rows per call so no call holds the database for long:
+    /// tickets expired by <paramref name="now"/>, authorisation codes expired by then, events and idempotent
+    /// answers from before their cut-offs. Answers the number of rows removed.
+    /// </summary>
+    Task<int> PruneAsync(long now, long eventsBefore, long answersBefore, int limit);
+
+    /// <summary>Players by id, in id order, after <paramref name="afterId"/> (null: from the start).</summary>
+    Task<IReadOnlyList<string>> GetPlayerIdsAsync(string? afterId, int limit);
 
     Task<string?> GetServerSettingAsync(string key);
 

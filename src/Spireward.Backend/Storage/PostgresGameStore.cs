@@ -21,8 +21,10 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken);
 
+    // A read sees one snapshot for all its statements, so a record read during a purchase shows the gold and the
+    // items of one moment. Writes stay at read committed: the player's row lock already orders them.
     protected override async Task<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken) =>
-        await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, cancellationToken);
+        await connection.BeginTransactionAsync(write ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.RepeatableRead, cancellationToken);
 
     protected override async Task LockPlayerAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken)
     {

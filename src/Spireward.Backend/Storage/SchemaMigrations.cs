@@ -37,5 +37,14 @@ internal static class SchemaMigrations
             "ALTER TABLE receipts ADD COLUMN spent_at BIGINT",
             "CREATE INDEX receipts_player_product ON receipts (player_id, product_id)",
         ],
+        [
+            // The first answer to a write named by an idempotency key, replayed to a repeat of that write for a day.
+            "CREATE TABLE idempotent_answers (player_id TEXT NOT NULL REFERENCES players (player_id), idempotency_key TEXT NOT NULL, request_hash TEXT NOT NULL, answer TEXT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (player_id, idempotency_key))",
+            "CREATE INDEX idempotent_answers_at ON idempotent_answers (at)",
+            // Housekeeping removes old rows by these times.
+            "CREATE INDEX sessions_expiry ON sessions (expires_at)",
+            "CREATE INDEX auth_codes_expiry ON auth_codes (expires_at)",
+            "CREATE INDEX player_events_at ON player_events (at)",
+        ],
     ];
 }

@@ -45,6 +45,15 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
     public Task RemoveExpiredSessionsAsync(string playerId, long now) =>
         ExecuteAsync("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("p", playerId), ("now", now));
 
+    public Task TrimSessionsAsync(string playerId, int keep) =>
+        ExecuteAsync(
+            "DELETE FROM sessions WHERE player_id = @p AND ticket_hash NOT IN " +
+            "(SELECT ticket_hash FROM sessions WHERE player_id = @p ORDER BY expires_at DESC, ticket_hash LIMIT @keep)",
+            ("p", playerId), ("keep", keep));
+
+    public Task<int> RemoveSessionsOfPlayerAsync(string playerId) =>
+        ExecuteAsync("DELETE FROM sessions WHERE player_id = @p", ("p", playerId));
+
     public Task AddAuthCodeAsync(string codeHash, string accountId, long expiresAt) =>
         ExecuteAsync(
             "INSERT INTO auth_codes (code_hash, account_id, expires_at, redeemed) VALUES (@h, @a, @e, 0)",
@@ -186,6 +195,35 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
             "SELECT player_id, name, body, client_time, at FROM player_events WHERE player_id = @p ORDER BY event_id",
             r => new PlayerEventRow(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetInt64(3), r.GetInt64(4)),
             ("p", playerId));
+
+    public async Task<IdempotentAnswer?> GetIdempotentAnswerAsync(string playerId, string key)
+    {
+        var rows = await QueryAsync(
+            "SELECT idempotency_key, request_hash, answer, at FROM idempotent_answers WHERE player_id = @p AND idempotency_key = @k",
+            r => new IdempotentAnswer(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)),
+            ("p", playerId), ("k", key));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public Task SetIdempotentAnswerAsync(string playerId, IdempotentAnswer answer) =>
+        ExecuteAsync(
+            "INSERT INTO idempotent_answers (player_id, idempotency_key, request_hash, answer, at) VALUES (@p, @k, @h, @a, @at) " +
+            "ON CONFLICT (player_id, idempotency_key) DO UPDATE SET request_hash = excluded.request_hash, answer = excluded.answer, at = excluded.at",
+            ("p", playerId), ("k", answer.Key), ("h", answer.RequestHash), ("a", answer.AnswerJson), ("at", answer.At));
+
+    public async Task<int> PruneAsync(long now, long eventsBefore, long answersBefore, int limit) =>
+        await ExecuteAsync("DELETE FROM sessions WHERE ticket_hash IN (SELECT ticket_hash FROM sessions WHERE expires_at <= @now LIMIT @n)", ("now", now), ("n", limit))
+        + await ExecuteAsync("DELETE FROM auth_codes WHERE code_hash IN (SELECT code_hash FROM auth_codes WHERE expires_at <= @now LIMIT @n)", ("now", now), ("n", limit))
+        + await ExecuteAsync("DELETE FROM player_events WHERE event_id IN (SELECT event_id FROM player_events WHERE at < @before LIMIT @n)", ("before", eventsBefore), ("n", limit))
+        + await ExecuteAsync(
+            "DELETE FROM idempotent_answers WHERE (player_id, idempotency_key) IN (SELECT player_id, idempotency_key FROM idempotent_answers WHERE at < @before LIMIT @n)",
+            ("before", answersBefore), ("n", limit));
+
+    public Task<IReadOnlyList<string>> GetPlayerIdsAsync(string? afterId, int limit) =>
+        QueryAsync(
+            "SELECT player_id FROM players WHERE player_id > @after ORDER BY player_id LIMIT @n",
+            r => r.GetString(0),
+            ("after", afterId ?? ""), ("n", limit));
 
     public async Task<string?> GetServerSettingAsync(string key) =>
         await ScalarAsync("SELECT value FROM server_settings WHERE setting_key = @k", ("k", key)) as string;

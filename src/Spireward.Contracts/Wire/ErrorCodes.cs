@@ -11,6 +11,7 @@ public static class ErrorCodes
     public const int TooManyRequests = 1005;
     public const int AccountNotFound = 1006;
     public const int InvalidAuthCode = 1007;
+    public const int IdempotencyKeyReused = 1008;
     public const int InvalidIdentity = 1010;
     public const int AccountAlreadyLinked = 1011;
     public const int LinkedAccountAlreadyClaimed = 1012;

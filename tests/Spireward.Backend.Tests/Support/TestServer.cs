@@ -31,6 +31,7 @@ public sealed class TestServer : IAsyncDisposable
     private readonly Random? random;
     private readonly string? sqliteFile;
     private WebApplication? app;
+    private Action<WebApplicationBuilder>? configure;
 
     private TestServer(string kind, ManualClock clock, IReadOnlyDictionary<string, string?>? settings, IGameCenterKeySource? keySource, Random? random)
     {
@@ -61,10 +62,14 @@ public sealed class TestServer : IAsyncDisposable
 
     public string ConnectionString => connectionString;
 
-    /// <summary>Starts a server; <paramref name="random"/> replaces the source of every drop (seeded, for one caller at a time).</summary>
-    public static async Task<TestServer> StartAsync(string kind, IReadOnlyDictionary<string, string?>? settings = null, IGameCenterKeySource? keySource = null, Random? random = null)
+    /// <summary>
+    /// Starts a server; <paramref name="random"/> replaces the source of every drop (seeded, for one caller at a time),
+    /// and <paramref name="configure"/> can replace services, such as the store, or add a log sink.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(
+        string kind, IReadOnlyDictionary<string, string?>? settings = null, IGameCenterKeySource? keySource = null, Random? random = null, Action<WebApplicationBuilder>? configure = null)
     {
-        var server = new TestServer(kind, new ManualClock(new DateTimeOffset(2030, 5, 17, 10, 0, 0, TimeSpan.Zero)), settings, keySource, random);
+        var server = new TestServer(kind, new ManualClock(new DateTimeOffset(2030, 5, 17, 10, 0, 0, TimeSpan.Zero)), settings, keySource, random) { configure = configure };
         await server.StartCoreAsync();
         return server;
     }
@@ -88,6 +93,10 @@ public sealed class TestServer : IAsyncDisposable
             ["Secrets:AdRewardKey"] = AdRewardKey,
             ["Limits:Burst"] = "1000",
             ["Limits:RequestsPerSecond"] = "1000",
+            ["Limits:AddressBurst"] = "100000",
+            ["Limits:AddressRequestsPerSecond"] = "100000",
+            ["Limits:LoginBurst"] = "100000",
+            ["Limits:LoginsPerSecond"] = "100000",
             ["Logging:LogLevel:Default"] = "Warning",
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
         };
@@ -111,6 +120,8 @@ public sealed class TestServer : IAsyncDisposable
             {
                 builder.Services.AddSingleton(random);
             }
+
+            configure?.Invoke(builder);
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

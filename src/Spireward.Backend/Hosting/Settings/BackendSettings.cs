@@ -14,4 +14,10 @@ public sealed class BackendSettings
     public StoreSettings Store { get; set; } = new();
 
     public GameCenterSettings GameCenter { get; set; } = new();
+
+    public EventSettings Events { get; set; } = new();
+
+    public NetworkSettings Network { get; set; } = new();
+
+    public HousekeepingSettings Housekeeping { get; set; } = new();
 }

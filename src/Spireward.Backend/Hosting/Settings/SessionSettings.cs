@@ -7,4 +7,7 @@ public sealed class SessionSettings
 
     /// <summary>How long a one-time server authorisation code of the desktop game account stays redeemable.</summary>
     public int AuthCodeLifetimeSeconds { get; set; } = 300;
+
+    /// <summary>Tickets a player may hold at once; a login beyond it retires the ticket that expires first.</summary>
+    public int MaxLiveTickets { get; set; } = 10;
 }

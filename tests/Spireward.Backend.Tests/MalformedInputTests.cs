@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Spireward.Backend.Storage;
+using Spireward.Backend.Tests.Support;
+using Spireward.Contracts;
+
+namespace Spireward.Backend.Tests;
+
+/// <summary>Input an attacker would send: every malformed value is a 400 in the error shape and changes nothing.</summary>
+public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static readonly byte[] BadUtf8 = [0xC3, 0x28, 0xFF];
+
+    public static TheoryData<string, string, string> BadTexts()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var store in Stores.Names)
+        {
+            data.Add(store, Routes.Function("StartNewSession"), "{\"parameters\":{\"sessionKey\":\"BAD\"}}");
+            data.Add(store, Routes.Function("checkActiveSession"), "{\"parameters\":{\"clientKey\":\"BAD\"}}");
+            data.Add(store, Routes.Function("finishSession"), "{\"parameters\":{\"sessionData\":\"BAD\"}}");
+            data.Add(store, Routes.Events, "{\"eventName\":\"probe\",\"body\":{\"note\":\"BAD\"}}");
+            data.Add(store, Routes.Events, "{\"eventName\":\"probe\",\"body\":{\"note\":\"half a pair \\ud800 here\"}}");
+            data.Add(store, Routes.Purchase, "{\"itemId\":\"BAD\",\"price\":50,\"currency\":\"GM\"}");
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadTexts))]
+    public async Task Text_that_is_not_well_formed_unicode_is_refused_and_never_stored(string store, string route, string body)
+    {
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
+        var before = await player.RecordAsync();
+        var bytes = Splice(body);
+
+        var response = await player.Http.PostAsync(route, new ByteArrayContent(bytes) { Headers = { { "Content-Type", "application/json" } } });
+        var error = await ReadErrorAsync(response);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(ErrorCodes.InvalidRequest, error.ErrorCode);
+        Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
+        var gameStore = server.Services.GetRequiredService<IGameStore>();
+        var events = await gameStore.ReadAsync(s => s.GetEventsAsync(player.Id), CancellationToken.None);
+        Assert.DoesNotContain(events, e => e.Name == "probe" || (e.BodyJson ?? "").Contains('\uFFFD', StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Routes_methods_and_the_web_servers_own_refusals_answer_in_the_error_shape()
+    {
+        var server = await fixture.GetAsync(Stores.Sqlite);
+        var player = await Player.CreateAsync(server, setUp: false);
+
+        var missing = await player.Http.GetAsync("/v1/no/such/route");
+        Assert.Equal((HttpStatusCode.NotFound, ErrorCodes.NotFound), (missing.StatusCode, (await ReadErrorAsync(missing)).ErrorCode));
+        var wrongMethod = await player.Http.GetAsync(Routes.Purchase);
+        Assert.Equal((HttpStatusCode.MethodNotAllowed, ErrorCodes.MethodNotAllowed), (wrongMethod.StatusCode, (await ReadErrorAsync(wrongMethod)).ErrorCode));
+
+        // A chunked body whose chunk size is not a number: the web server itself refuses it while it is read.
+        var raw = await RawAsync(server, $"POST {Routes.Events} HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer {player.Login.SessionTicket}\r\n" +
+            "Content-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n");
+        Assert.StartsWith("HTTP/1.1 400", raw, StringComparison.Ordinal);
+        var json = raw[(raw.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
+        Assert.Contains($"\"errorCode\":{ErrorCodes.InvalidRequest}", json, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_line_break_in_a_function_name_cannot_forge_a_request_log_line()
+    {
+        var lines = new ConcurrentQueue<string>();
+        await using var server = await TestServer.StartAsync(
+            Stores.Sqlite,
+            new Dictionary<string, string?> { ["Logging:LogLevel:Spireward.Backend.Api.RequestLoggingMiddleware"] = "Information" },
+            configure: builder => builder.Logging.AddProvider(new LineSink(lines)).SetMinimumLevel(LogLevel.Information));
+        var player = await Player.CreateAsync(server, setUp: false);
+
+        var response = await player.Http.PostAsync("/v1/functions/x%0D%0A200%20POST%20%2Fv1%2Fpurchase", new StringContent("{}", Encoding.UTF8, "application/json"));
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        var logged = lines.Where(l => l.Contains("/v1/functions/x", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(logged);
+        Assert.All(logged, l => Assert.DoesNotContain('\n', l));
+        Assert.All(logged, l => Assert.DoesNotContain('\r', l));
+        Assert.Contains(logged, l => l.Contains("x%0D%0A200", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, int> LooseValues() => new()
+    {
+        { Routes.Purchase, "{\"itemId\":\"gold_small\",\"price\":\"50\",\"currency\":\"GM\"}", ErrorCodes.InvalidRequest },
+        { Routes.Purchase, "{\"itemId\":\"gold_small\",\"price\":50.0,\"currency\":\"GM\"}", ErrorCodes.InvalidRequest },
+        { Routes.ValidateReceipt, "{\"receiptJson\":\"{}\",\"signature\":\"\",\"currencyCode\":\"USD\",\"purchasePrice\":\"99\"}", ErrorCodes.InvalidRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(LooseValues))]
+    public async Task Numbers_are_read_strictly(string route, string body, int code)
+    {
+        var player = await Player.CreateAsync(await fixture.GetAsync(Stores.Sqlite));
+        var before = await player.RecordAsync();
+        var response = await player.Http.PostAsync(route, new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(code, (await ReadErrorAsync(response)).ErrorCode);
+        Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("a")]
+    [InlineData("        ")]
+    [InlineData("seven77")]
+    [InlineData("device\tid-with-a-tab")]
+    [InlineData("device id with spaces")]
+    public async Task A_device_id_too_short_or_not_printable_makes_no_account(string deviceId)
+    {
+        var server = await fixture.GetAsync(Stores.Sqlite);
+        using var http = server.NewClient();
+        var response = await http.PostAsJsonAsync(Routes.DeviceLogin, new DeviceLoginRequest(deviceId, CreateAccount: true), WireJson.Options);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(ErrorCodes.InvalidParameters, (await ReadErrorAsync(response)).ErrorCode);
+        var fine = await http.PostAsJsonAsync(Routes.DeviceLogin, new DeviceLoginRequest("desktop-" + Guid.NewGuid().ToString("N"), CreateAccount: true), WireJson.Options);
+        Assert.Equal(HttpStatusCode.OK, fine.StatusCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_receipt_without_a_transaction_id_is_invalid_not_already_granted(string store)
+    {
+        var player = await Player.CreateAsync(await fixture.GetAsync(store));
+        var before = await player.RecordAsync();
+        foreach (var id in new[] { "", "   " })
+        {
+            var (status, _, error) = await player.PostAsync<ReceiptValidationResponse>(
+                Routes.ValidateReceipt, ShopTests.SignedReceipt(new StoreReceipt(id, "gems_small", "USD", 99, DateTimeOffset.UnixEpoch)));
+            Assert.Equal((HttpStatusCode.BadRequest, ErrorCodes.ReceiptInvalid), (status, error!.ErrorCode));
+        }
+
+        Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
+    }
+
+    private static byte[] Splice(string body)
+    {
+        var text = Encoding.UTF8.GetBytes(body);
+        int at = text.AsSpan().IndexOf("BAD"u8);
+        return at < 0 ? text : [.. text[..at], .. BadUtf8, .. text[(at + 3)..]];
+    }
+
+    private static async Task<ErrorResponse> ReadErrorAsync(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.False(string.IsNullOrEmpty(text), $"HTTP {(int)response.StatusCode} came with an empty body");
+        return JsonSerializer.Deserialize<ErrorResponse>(text, WireJson.Options)!;
+    }
+
+    private static async Task<string> RawAsync(TestServer server, string request)
+    {
+        using var client = new TcpClient();
+        await client.ConnectAsync(server.BaseUrl.Host, server.BaseUrl.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var buffer = new byte[8192];
+        var answer = new StringBuilder();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (!answer.ToString().Contains("}", StringComparison.Ordinal))
+        {
+            int read = await stream.ReadAsync(buffer, timeout.Token);
+            if (read == 0)
+            {
+                break;
+            }
+
+            answer.Append(Encoding.UTF8.GetString(buffer, 0, read));
+        }
+
+        return answer.ToString();
+    }
+
+    /// <summary>Keeps every formatted log message, as a console would print it.</summary>
+    private sealed class LineSink(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Sink(lines);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Sink(ConcurrentQueue<string> lines) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state)
+                where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+                lines.Enqueue(formatter(state, exception));
+        }
+    }
+}
