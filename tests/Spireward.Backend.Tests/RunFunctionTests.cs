@@ -82,6 +82,7 @@ public sealed class RunFunctionTests(ServerFixture fixture) : IClassFixture<Serv
         var key = Player.SessionKey();
         await player.CallOkAsync("StartNewSession", Key("sessionKey", key));
 
+        Play(server);
         var result = await player.CallOkAsync("finishSession", Report(1, 7, 300, key, bracer: 2, legs: 1));
         Assert.Equal(1, (int)result!["oldExp"]!);
         Assert.Equal(1 + (2 * 7) + 5, (int)result["newExp"]!);
@@ -101,6 +102,7 @@ public sealed class RunFunctionTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(HttpStatusCode.Conflict, (await player.CallAsync("finishSession", Report(1, 7, 300, key))).Status);
         var next = Player.SessionKey();
         await player.CallOkAsync("StartNewSession", Key("sessionKey", next));
+        Play(server);
         await player.CallOkAsync("finishSession", Report(1, 6, 0, next));
         var last = await player.RecordAsync();
         Assert.Equal("{\"Chapter\":1,\"Level\":7}", last.ReadOnlyData["ChapterData"].Value);
@@ -111,14 +113,17 @@ public sealed class RunFunctionTests(ServerFixture fixture) : IClassFixture<Serv
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Clearing_a_chapter_opens_the_next_one(string store)
     {
-        var player = await Player.CreateAsync(await fixture.GetAsync(store));
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
         var key = Player.SessionKey();
         await player.CallOkAsync("StartNewSession", Key("sessionKey", key));
+        Play(server);
         Assert.Equal(HttpStatusCode.Conflict, (await player.CallAsync("finishSession", Report(2, 1, 0, key))).Status);
         await player.CallOkAsync("finishSession", Report(1, 20, 0, key));
 
         key = Player.SessionKey();
         await player.CallOkAsync("StartNewSession", Key("sessionKey", key));
+        Play(server);
         await player.CallOkAsync("finishSession", Report(2, 3, 0, key));
         var record = await player.RecordAsync();
         Assert.Equal("{\"Chapter\":2,\"Level\":3}", record.ReadOnlyData["ChapterData"].Value);
@@ -157,9 +162,11 @@ public sealed class RunFunctionTests(ServerFixture fixture) : IClassFixture<Serv
     [MemberData(nameof(RefusedReports))]
     public async Task A_refused_report_credits_nothing_and_keeps_the_run(string store, string report, int code)
     {
-        var player = await Player.CreateAsync(await fixture.GetAsync(store));
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
         var key = Player.SessionKey();
         await player.CallOkAsync("StartNewSession", Key("sessionKey", key));
+        Play(server);
         var before = await player.RecordAsync();
 
         var (status, body) = await player.CallAsync("finishSession", new JsonObject { ["sessionData"] = report.Replace("KEY", key, StringComparison.Ordinal) });
@@ -193,6 +200,55 @@ public sealed class RunFunctionTests(ServerFixture fixture) : IClassFixture<Serv
         await player.CallOkAsync("StartNewSession", Key("sessionKey", Player.SessionKey()));
         Assert.Equal(HttpStatusCode.OK, (await player.CallAsync("RespawnWithGem", null, recordEvent: false)).Status);
     }
+
+    public static TheoryData<string, int, double, bool> RunLengths()
+    {
+        var data = new TheoryData<string, int, double, bool>();
+        foreach (var store in Stores.Names)
+        {
+            // Floor 1 is reached at once, every further floor takes at least two seconds.
+            data.Add(store, 20, 0.1, false);
+            data.Add(store, 2, 1.9, false);
+            data.Add(store, 1, 0, true);
+            data.Add(store, 5, 7.9, false);
+            data.Add(store, 5, 8, true);
+            data.Add(store, 20, 38, true);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RunLengths))]
+    public async Task A_run_can_claim_only_the_floors_its_length_on_the_servers_clock_allows(string store, int level, double seconds, bool accepted)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        var player = await Player.CreateAsync(server);
+        var key = Player.SessionKey();
+        await player.CallOkAsync("StartNewSession", Key("sessionKey", key));
+        var before = await player.RecordAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(seconds));
+
+        var (status, body) = await player.CallAsync("finishSession", Report(1, level, 0, key));
+
+        var after = await player.RecordAsync();
+        if (accepted)
+        {
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal($"{{\"Chapter\":1,\"Level\":{level}}}", after.ReadOnlyData["ChapterData"].Value);
+        }
+        else
+        {
+            Assert.Equal(ErrorCodes.FunctionRefused, (int)body!["errorCode"]!);
+            Assert.Equal(before.Inventory.Count, after.Inventory.Count);
+            Assert.Equal(before.ReadOnlyData["ChapterData"].Value, after.ReadOnlyData["ChapterData"].Value);
+            Assert.DoesNotContain(after.Statistics, s => s.Name == "EXP");
+            Assert.Equal("true", (await player.CallOkAsync("checkActiveSession", Key("clientKey", key)))!.ToJsonString());
+        }
+    }
+
+    /// <summary>Time for a whole chapter to be played, on the server's clock.</summary>
+    private static void Play(TestServer server) => server.Clock.Advance(TimeSpan.FromMinutes(1));
 
     private static JsonObject Key(string name, string value) => new() { [name] = value };
 

@@ -65,6 +65,7 @@ public sealed class GameContent
             }
         }
 
+        problems.AddRange(Chapters.Where(c => c.MIN_SECONDS_PER_FLOOR <= 0).Select(c => $"chapter {c.Chapter} needs MIN_SECONDS_PER_FLOOR above 0"));
         if (MaxChapter != Chapters.Count || Achievements.Count != MaxChapter)
         {
             problems.Add($"Max_Chapter {MaxChapter}, {Chapters.Count} chapter settings and {Achievements.Count} achievement lists must agree");

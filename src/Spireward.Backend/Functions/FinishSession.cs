@@ -41,6 +41,15 @@ public sealed class FinishSession : IServerFunction
             throw ServiceException.Refused($"Chapter {report.Chapter} has floors 1 to {chapter.TOTAL_FLOORS}; the report says {report.Level}.");
         }
 
+        // Every floor takes time: a run cannot have climbed further than the server's clock allows since it started.
+        long elapsed = context.Now - active.StartedAt;
+        int reachable = chapter.FloorsReachableIn(elapsed);
+        if (report.Level > reachable)
+        {
+            throw ServiceException.Refused(
+                $"The run started {Math.Max(0, elapsed) / 1000.0:0.#} s ago; in that time it could have reached floor {reachable} of chapter {report.Chapter}, not floor {report.Level}.");
+        }
+
         var (maxGold, maxMaterial) = RunRewardLimits.For(chapter, report.Level);
         if (report.SessionGold > maxGold)
         {

@@ -24,8 +24,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static Task<EmbeddedServer> StartAsync(string sqliteFilePath, CancellationToken cancellationToken = default) =>
         StartAsync(sqliteFilePath, null, cancellationToken);
 
-    /// <summary>Starts the server; <paramref name="settings"/> adds configuration such as "Secrets:StorePublicKeyPem".</summary>
-    public static async Task<EmbeddedServer> StartAsync(string sqliteFilePath, IReadOnlyDictionary<string, string?>? settings, CancellationToken cancellationToken = default)
+    public static Task<EmbeddedServer> StartAsync(string sqliteFilePath, IReadOnlyDictionary<string, string?>? settings, CancellationToken cancellationToken = default) =>
+        StartAsync(sqliteFilePath, settings, null, cancellationToken);
+
+    /// <summary>
+    /// Starts the server; <paramref name="settings"/> adds configuration such as "Secrets:StorePublicKeyPem", and
+    /// <paramref name="clock"/> replaces the machine's clock (a test that plays faster than real time moves the
+    /// server's time with the game's, so what the server checks against time holds as it would for a player).
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(string sqliteFilePath, IReadOnlyDictionary<string, string?>? settings, TimeProvider? clock, CancellationToken cancellationToken = default)
     {
         var overrides = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
         {
@@ -36,6 +43,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             builder.Configuration.AddInMemoryCollection(overrides);
             builder.WebHost.UseUrls("http://127.0.0.1:0");
+            if (clock is not null)
+            {
+                builder.Services.AddSingleton(clock);
+            }
         });
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -24,8 +24,9 @@ public sealed class ChapterRunTests
     public async Task TheScriptedPlayerClearsChapterOneToItsFirstBossAndTheServerCreditsTheRun()
     {
         string work = Directory.CreateTempSubdirectory("spireward-run-").FullName;
-        await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"));
         var world = new World(new WorldOptions { Seed = 5, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
+        // The game plays faster than real time here, so the server's clock follows the game's.
+        await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), null, new GameClock(world));
         GameContent.Register(world);
         using var backend = new BackendClient(server.BaseUrl, world.MainThread);
         GameServices.Backend = backend;
@@ -92,6 +93,14 @@ public sealed class ChapterRunTests
             GameServices.Backend = null;
             await server.StopAsync();
         }
+    }
+
+    /// <summary>The machine's time at the start, moved on by the game's own unscaled time since.</summary>
+    private sealed class GameClock(World world) : TimeProvider
+    {
+        private readonly DateTimeOffset start = TimeProvider.System.GetUtcNow();
+
+        public override DateTimeOffset GetUtcNow() => start + TimeSpan.FromSeconds(world.Time.RealTime);
     }
 
     private static void WalkToExit(World world, LevelManager level)
