@@ -16,13 +16,20 @@ public sealed class HousekeepingTests
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Tickets_are_bounded_events_capped_and_what_expired_is_pruned(string store)
     {
-        await using var server = await TestServer.StartAsync(store, new Dictionary<string, string?>
+        // Pruning a day ahead would end every other test's tickets, so on PostgreSQL this test has a database of its own.
+        await using var database = store == Stores.Postgres ? await OwnDatabase.CreateAsync() : null;
+        var settings = new Dictionary<string, string?>
         {
             ["Sessions:MaxLiveTickets"] = "3",
             ["Events:MaxBodyBytes"] = "100",
             ["Events:RetentionDays"] = "2",
-            ["Housekeeping:IntervalMinutes"] = "0",
-        });
+        };
+        if (database is not null)
+        {
+            settings["Storage:ConnectionString"] = database.ConnectionString;
+        }
+
+        await using var server = await TestServer.StartAsync(store, settings);
         using var http = server.NewClient();
         var device = "device-" + Guid.NewGuid();
         var tickets = new List<string>();

@@ -97,6 +97,8 @@ public sealed class TestServer : IAsyncDisposable
             ["Limits:AddressRequestsPerSecond"] = "100000",
             ["Limits:LoginBurst"] = "100000",
             ["Limits:LoginsPerSecond"] = "100000",
+            // Housekeeping prunes by the server's clock across the whole database, which tests share: a test runs it itself.
+            ["Housekeeping:IntervalMinutes"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
         };
