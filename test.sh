@@ -53,7 +53,7 @@ if [ -z "${SPIREWARD_TEST_POSTGRES:-}" ] && [ -x "$(pg_bin)/initdb" ]; then
   if [ "$(id -u)" = 0 ]; then chown postgres "$pg_data"; fi
   if run_as_postgres "$(pg_bin)/initdb" -D "$pg_data" -U spireward --auth=trust >"$work/initdb.log" 2>&1 \
      && run_as_postgres "$(pg_bin)/pg_ctl" -D "$pg_data" -w -l "$pg_data/server.log" \
-          -o "-p $port -k $pg_data -c listen_addresses=127.0.0.1 -c fsync=off" start >/dev/null 2>&1; then
+          -o "-p $port -k $pg_data -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=300" start >/dev/null 2>&1; then
     export SPIREWARD_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=spireward;Database=postgres"
     say "PostgreSQL for the tests on port $port"
   else

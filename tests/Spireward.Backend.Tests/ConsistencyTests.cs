@@ -23,10 +23,20 @@ public sealed class ConsistencyTests(ServerFixture fixture) : IClassFixture<Serv
         const int purchases = 20;
         long gems = await GiveGemsAsync(server, player, purchases * ChestPrice);
 
-        var buying = Enumerable.Range(0, purchases).Select(_ => player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("bundle_chest_golden", ChestPrice, "GM"))).ToList();
-        var reading = Enumerable.Range(0, 200).Select(_ => player.RecordAsync()).ToList();
-        var bought = await Task.WhenAll(buying);
-        var records = await Task.WhenAll(reading);
+        var buying = Task.WhenAll(Enumerable.Range(0, purchases).Select(_ => player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("bundle_chest_golden", ChestPrice, "GM"))));
+        // Ten readers, each reading again and again while the purchases commit.
+        var reading = Enumerable.Range(0, 10).Select(async _ =>
+        {
+            var seen = new List<PlayerRecord>();
+            while (!buying.IsCompleted || seen.Count < 20)
+            {
+                seen.Add(await player.RecordAsync());
+            }
+
+            return seen;
+        }).ToList();
+        var bought = await buying;
+        var records = (await Task.WhenAll(reading)).SelectMany(r => r).ToList();
 
         Assert.All(bought, b => Assert.Equal(HttpStatusCode.OK, b.Status));
         var torn = records.Count(r => r.Currencies["GM"] + (ChestPrice * ChestsIn(r)) != gems);
