@@ -14,7 +14,7 @@ namespace Spireward.Backend.Core;
 /// </summary>
 public sealed class AuthService(IGameStore store, BackendSettings settings, TimeProvider clock, PlatformKey platformKey, IGameCenterKeySource gameCenterKeys)
 {
-    private const string DeviceLogin = "device";
+    public const string DeviceLogin = "device";
     private const string PlatformLogin = "platform";
     private const string GameCenterLogin = "gamecenter";
     public const int MinDeviceIdLength = 8;

@@ -41,7 +41,7 @@ public static class ServerApp
         return app;
     }
 
-    private static void AddServices(IServiceCollection services, BackendSettings settings)
+    internal static void AddServices(IServiceCollection services, BackendSettings settings)
     {
         services.AddSingleton(settings);
         services.TryAddSingleton(TimeProvider.System);
@@ -82,6 +82,7 @@ public static class ServerApp
         services.AddSingleton<IServerFunction, GetTimeBonus>();
         services.AddSingleton<IServerFunction, ClaimTimeBonus>();
         services.AddSingleton<Housekeeping>();
+        services.AddSingleton<AdminService>();
         services.AddHostedService<StoreStartup>();
         services.AddHostedService<HousekeepingSchedule>();
         services.AddSingleton<RateLimits>();

@@ -16,10 +16,10 @@ public sealed class Player(HttpClient http, LoginResult login)
 
     public string Id => Login.PlayerId;
 
-    public static async Task<Player> CreateAsync(TestServer server, bool setUp = true)
+    public static async Task<Player> CreateAsync(TestServer server, bool setUp = true, string? deviceId = null)
     {
         var http = server.NewClient();
-        var response = await http.PostAsJsonAsync(Routes.DeviceLogin, new DeviceLoginRequest("device-" + Guid.NewGuid(), "test", "linux", true), WireJson.Options);
+        var response = await http.PostAsJsonAsync(Routes.DeviceLogin, new DeviceLoginRequest(deviceId ?? "device-" + Guid.NewGuid(), "test", "linux", true), WireJson.Options);
         response.EnsureSuccessStatusCode();
         var login = (await response.Content.ReadFromJsonAsync<LoginResult>(WireJson.Options))!;
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", login.SessionTicket);

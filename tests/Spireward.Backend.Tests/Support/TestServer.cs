@@ -62,6 +62,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public string ConnectionString => connectionString;
 
+    /// <summary>"sqlite" or "postgres".</summary>
+    public string Kind => kind;
+
     /// <summary>
     /// Starts a server; <paramref name="random"/> replaces the source of every drop (seeded, for one caller at a time),
     /// and <paramref name="configure"/> can replace services, such as the store, or add a log sink.

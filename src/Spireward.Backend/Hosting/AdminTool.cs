@@ -1,0 +1,225 @@
+using System.Globalization;
+using Spireward.Backend.Core;
+using Spireward.Backend.Storage;
+
+namespace Spireward.Backend.Hosting;
+
+/// <summary>
+/// The operator's command line ("admin …"): the server's own services on the configured database, without the
+/// web server. It refuses to start without an explicit --store, so it never opens a default database by mistake.
+/// Exit codes: 0 done, 1 refused or a ledger disagreement found, 2 a usage error.
+/// </summary>
+public static class AdminTool
+{
+    public const string Usage = """
+        usage: admin --store sqlite|postgres [--connection CONNECTION] COMMAND
+          find --player ID | --device DEVICE_ID
+          show PLAYER [--ledger ROWS]                 currencies, inventory, active run, last ledger rows (20)
+          grant PLAYER --currency CODE --amount N --reason TEXT
+          take PLAYER --currency CODE --amount N --reason TEXT
+          grant PLAYER --item ITEM_ID [--count N] --reason TEXT
+          take PLAYER --item INSTANCE_ID [--count N] --reason TEXT
+          revoke PLAYER                               ends every session ticket of the player
+          check-ledger                                every player's ledger against their balances
+          housekeeping                                one round of pruning now
+        Other settings come from appsettings.json and the environment, as for the server (Storage__ConnectionString).
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var options = Options.Parse(args);
+        if (options.Error is not null)
+        {
+            await errors.WriteLineAsync(options.Error + "\n" + Usage);
+            return 2;
+        }
+
+        var configuration = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables()
+            .AddInMemoryCollection(settings ?? new Dictionary<string, string?>())
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["Storage:Provider"] = options.Store })
+            .AddInMemoryCollection(options.Connection is null ? [] : new Dictionary<string, string?> { ["Storage:ConnectionString"] = options.Connection })
+            .Build();
+        var backendSettings = configuration.Get<BackendSettings>() ?? new BackendSettings();
+        var services = new ServiceCollection();
+        services.AddLogging();
+        ServerApp.AddServices(services, backendSettings);
+        await using var provider = services.BuildServiceProvider();
+        try
+        {
+            await provider.GetRequiredService<IGameStore>().MigrateAsync(CancellationToken.None);
+            return await RunCommandAsync(options, provider, output);
+        }
+        catch (ServiceException ex)
+        {
+            await errors.WriteLineAsync($"refused: {ex.Message} ({ex.ErrorCode})");
+            return 1;
+        }
+    }
+
+    private static async Task<int> RunCommandAsync(Options options, IServiceProvider provider, TextWriter output)
+    {
+        var admin = provider.GetRequiredService<AdminService>();
+        var none = CancellationToken.None;
+        switch (options.Command)
+        {
+            case "find":
+                var found = await admin.FindAsync(options.Named("--player"), options.Named("--device"), none);
+                await output.WriteLineAsync(found ?? "no such player");
+                return found is null ? 1 : 0;
+            case "show":
+                await WriteOverviewAsync(output, await admin.ShowAsync(options.Player!, options.Number("--ledger", 20), none));
+                return 0;
+            case "grant" or "take" when options.Named("--currency") is { } code:
+                long amount = options.Number("--amount", 0);
+                long balance = await admin.ChangeCurrencyAsync(options.Player!, code, options.Command == "take" ? -amount : amount, options.Named("--reason") ?? "", none);
+                await output.WriteLineAsync($"{code}: {balance}");
+                return 0;
+            case "grant":
+                var granted = await admin.GrantItemAsync(options.Player!, options.Named("--item") ?? "", options.Number("--count", 1), options.Named("--reason") ?? "", none);
+                await output.WriteLineAsync("granted " + string.Join(", ", granted));
+                return 0;
+            case "take":
+                int left = await admin.TakeItemAsync(options.Player!, options.Named("--item") ?? "", options.Number("--count", 1), options.Named("--reason") ?? "", none);
+                await output.WriteLineAsync($"taken; {left} uses left");
+                return 0;
+            case "revoke":
+                await output.WriteLineAsync($"revoked {await admin.RevokeTicketsAsync(options.Player!, none)} tickets");
+                return 0;
+            case "check-ledger":
+                var (players, problems) = await admin.CheckLedgersAsync(none);
+                foreach (var problem in problems)
+                {
+                    await output.WriteLineAsync($"{problem.PlayerId} {problem.Code}: {problem.What}");
+                }
+
+                await output.WriteLineAsync($"{players} players checked, {problems.Count} disagreements");
+                return problems.Count == 0 ? 0 : 1;
+            default:
+                await output.WriteLineAsync($"removed {await provider.GetRequiredService<Housekeeping>().RunOnceAsync(none)} rows");
+                return 0;
+        }
+    }
+
+    private static async Task WriteOverviewAsync(TextWriter output, PlayerOverview overview)
+    {
+        await output.WriteLineAsync("player " + overview.PlayerId);
+        await output.WriteLineAsync("currencies: " + string.Join(", ", overview.Currencies.Select(c => $"{c.Key} {c.Value}")));
+        await output.WriteLineAsync(overview.ActiveRun is { } run
+            ? $"active run: {run.SessionKey}, started {Time(run.StartedAt)}{(run.Respawned ? ", respawned" : "")}"
+            : "active run: none");
+        await output.WriteLineAsync($"inventory ({overview.Items.Count}):");
+        foreach (var item in overview.Items)
+        {
+            await output.WriteLineAsync($"  {item.InstanceId} {item.ItemId} ({item.ItemClass}){(item.RemainingUses is { } uses ? " x" + uses : "")} {item.CustomDataJson}".TrimEnd());
+        }
+
+        await output.WriteLineAsync($"last ledger rows ({overview.LastLedgerRows.Count}):");
+        foreach (var row in overview.LastLedgerRows)
+        {
+            await output.WriteLineAsync(FormattableString.Invariant($"  {Time(row.At)} {row.Code} {row.Delta:+#;-#;0} = {row.Balance} {row.Reason}"));
+        }
+    }
+
+    private static string Time(long unixMilliseconds) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(unixMilliseconds).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>The parsed command line: the store, the command, its player and its named options.</summary>
+    private sealed class Options
+    {
+        private static readonly string[] PlayerCommands = ["show", "grant", "take", "revoke"];
+        private static readonly string[] Commands = ["find", .. PlayerCommands, "check-ledger", "housekeeping"];
+        private readonly Dictionary<string, string> named = new(StringComparer.Ordinal);
+
+        public string? Store { get; private set; }
+
+        public string? Connection { get; private set; }
+
+        public string? Command { get; private set; }
+
+        public string? Player { get; private set; }
+
+        public string? Error { get; private set; }
+
+        public string? Named(string name) => named.GetValueOrDefault(name);
+
+        public int Number(string name, int fallback) =>
+            named.TryGetValue(name, out var text) ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+
+        public static Options Parse(string[] args)
+        {
+            var options = new Options();
+            var positional = new List<string>();
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (args[i].StartsWith("--", StringComparison.Ordinal))
+                {
+                    if (i + 1 >= args.Length)
+                    {
+                        return options.Fail($"{args[i]} needs a value.");
+                    }
+
+                    options.named[args[i]] = args[++i];
+                }
+                else
+                {
+                    positional.Add(args[i]);
+                }
+            }
+
+            options.Store = options.Named("--store");
+            options.Connection = options.Named("--connection");
+            if (options.Store is not ("sqlite" or "postgres"))
+            {
+                return options.Fail("Choose the database explicitly: --store sqlite or --store postgres.");
+            }
+
+            if (positional.Count == 0 || !Commands.Contains(positional[0]))
+            {
+                return options.Fail("Name a command.");
+            }
+
+            options.Command = positional[0];
+            if (PlayerCommands.Contains(options.Command))
+            {
+                if (positional.Count != 2)
+                {
+                    return options.Fail($"\"{options.Command}\" needs one player id.");
+                }
+
+                options.Player = positional[1];
+            }
+            else if (positional.Count != 1)
+            {
+                return options.Fail($"\"{options.Command}\" takes no player id.");
+            }
+
+            if (options.Command == "find" && (options.Named("--player") is null) == (options.Named("--device") is null))
+            {
+                return options.Fail("\"find\" needs --player or --device.");
+            }
+
+            if (options.Command is "grant" or "take" && (options.Named("--currency") is null) == (options.Named("--item") is null))
+            {
+                return options.Fail($"\"{options.Command}\" needs --currency CODE --amount N, or --item.");
+            }
+
+            foreach (var number in new[] { "--amount", "--count", "--ledger" })
+            {
+                if (options.Named(number) is { } text && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                {
+                    return options.Fail($"{number} must be a whole number above or at 0.");
+                }
+            }
+
+            return options;
+        }
+
+        private Options Fail(string error)
+        {
+            Error = error;
+            return this;
+        }
+    }
+}
