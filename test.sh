@@ -63,15 +63,23 @@ if [ -z "${SPIREWARD_TEST_POSTGRES:-}" ] && [ -x "$(pg_bin)/initdb" ]; then
 fi
 
 # --- a virtual display for the drawing tests --------------------------------------------------
+# Xvfb picks a free display itself and reports it (-displayfd): other test runs on the machine start theirs at
+# the same time, and a display chosen by looking at lock files could be taken, then closed, by one of them.
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq 90 130); do
-    [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-    xvfb_pid=$!
-    sleep 0.5
-    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-    xvfb_pid=""
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/xvfb.display" >"$work/xvfb.log" 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 100); do
+    [ -s "$work/xvfb.display" ] && break
+    kill -0 "$xvfb_pid" 2>/dev/null || break
+    sleep 0.1
   done
+  if [ -s "$work/xvfb.display" ]; then
+    export DISPLAY=":$(tr -d '[:space:]' <"$work/xvfb.display")"
+  else
+    say "warning: could not start Xvfb; the drawing tests will fail"
+    cat "$work/xvfb.log" >&2 || true
+    xvfb_pid=""
+  fi
 fi
 [ -n "${DISPLAY:-}" ] && say "display $DISPLAY for the drawing tests"
 
