@@ -38,7 +38,7 @@ public sealed partial class PlayerData
 
     partial void SetPerkMenu();
 
-    partial void SetInventoryMenu();
+    public partial void SetInventoryMenu();
 
     partial void SetCampaignMenu();
 

@@ -119,6 +119,8 @@ public sealed partial class PlayerData : Component
         {
             if (!ignores.Contains(child.SceneObject.Name))
             {
+                // Off at once, so the frame that rebuilds a page never draws the old children beside the new.
+                child.SceneObject.SetActive(false);
                 World.Destroy(child.SceneObject);
             }
         }

@@ -1,0 +1,384 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Spireward.Contracts;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Inventory;
+using Spireward.Game.Platform;
+using Spireward.Game.Progression;
+
+namespace Spireward.Game.Profile;
+
+/// <summary>
+/// Fusing three equal items into one of the next rarity, and recycling an item for gold and material. The server
+/// decides both; after "true" the client makes the same change to its copy of the inventory.
+/// </summary>
+public sealed partial class PlayerData
+{
+    public const string FuseTop = "top";
+    public const string FuseLeft = "left";
+    public const string FuseRight = "right";
+
+    /// <summary>The fuse panel: "BG/FuseableItem", "BG/FooderScrollView", "BG/FooderLeft", "BG/FooderRight" and the preview "BG/Preview".</summary>
+    public SceneObject? FusePanel;
+
+    public Button? performFuseButton;
+
+    /// <summary>Shown while a fuse is on its way to the server.</summary>
+    public SceneObject? fuseAnimationPanel;
+
+    public SceneObject? itemFusePanelTemplate;
+
+    /// <summary>The recycle confirmation: "BG/GoldText", "BG/MaterialText", "BG/MaterialIcon".</summary>
+    public SceneObject? recylePanel;
+
+    public Button? performRecyleButton;
+
+    /// <summary>The feedback panel that shows what the player got: "BG/ItemFrame", "BG/CurrencyFrame", "BG/HeroIcon", "BG/ItemText".</summary>
+    public SceneObject? purchaseFeedbackPanel;
+
+    /// <summary>The picture an item frame shows until the item's own icon is there.</summary>
+    public string questionMark = DefaultSprites.Question;
+
+    /// <summary>Opens the fuse panel with <paramref name="item"/> as the main item and its equal copies as candidates.</summary>
+    public void FuseButtonClick(InventoryItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (FusePanel is not { } panel || itemBigTemplate is null || itemSmallTemplate is null || itemFusePanelTemplate is null)
+        {
+            return;
+        }
+
+        var fuseSlots = new Dictionary<string, string>(StringComparer.Ordinal) { [FuseTop] = ItemSlot.Empty, [FuseLeft] = ItemSlot.Empty, [FuseRight] = ItemSlot.Empty };
+        panel.SetActive(true);
+        SetInteractable(performFuseButton, false);
+        var candidates = FuseCandidateList(panel);
+        if (candidates is not null)
+        {
+            ClearAllChildren(candidates);
+        }
+
+        ClearPlace(panel.Find("BG/FooderLeft"));
+        ClearPlace(panel.Find("BG/FooderRight"));
+        if (panel.Find("BG/FuseableItem/item") is { } old)
+        {
+            old.SetActive(false);
+            World.Destroy(old);
+        }
+
+        if (panel.Find("BG/FuseableItem") is { } top)
+        {
+            var tile = World.Instantiate(itemBigTemplate, top.Transform, active: true);
+            tile.Name = "item";
+            CreateItemFromInstance(item, tile, withType: false);
+            tile.GetComponent<Button>()!.Interactable = false;
+        }
+
+        fuseSlots[FuseTop] = item.ItemInstanceId;
+        ShowFusePreview(panel, item);
+        if (candidates is null)
+        {
+            return;
+        }
+
+        foreach (var candidate in userInventory)
+        {
+            if (candidate.ItemClass == ItemClasses.Equipment && candidate.ItemId == item.ItemId
+                && candidate.Custom(ItemKeys.Rarity) == item.Custom(ItemKeys.Rarity) && candidate.ItemInstanceId != item.ItemInstanceId)
+            {
+                AddFuseCandidate(candidates, fuseSlots, candidate);
+            }
+        }
+    }
+
+    /// <summary>A tap on a tile of the fuse panel: a placed fodder goes back to the list, a listed one takes a free place.</summary>
+    public void FusePanelItemClick(Dictionary<string, string> fuseSlots, InventoryItem item, SceneObject tile)
+    {
+        ArgumentNullException.ThrowIfNull(fuseSlots);
+        ArgumentNullException.ThrowIfNull(item);
+        ArgumentNullException.ThrowIfNull(tile);
+        if (FusePanel is not { } panel || itemSmallTemplate is null)
+        {
+            return;
+        }
+
+        string id = item.ItemInstanceId;
+        if (fuseSlots[FuseLeft] == id || fuseSlots[FuseRight] == id)
+        {
+            tile.SetActive(false);
+            World.Destroy(tile);
+            string key = new[] { FuseTop, FuseLeft, FuseRight }.First(k => fuseSlots[k] == id);
+            fuseSlots[key] = ItemSlot.Empty;
+            if (FuseCandidateList(panel) is { } candidates)
+            {
+                AddFuseCandidate(candidates, fuseSlots, item);
+            }
+
+            SetInteractable(performFuseButton, false);
+            return;
+        }
+
+        if (fuseSlots[FuseLeft] != ItemSlot.Empty && fuseSlots[FuseRight] != ItemSlot.Empty)
+        {
+            return;
+        }
+
+        string place = fuseSlots[FuseLeft] == ItemSlot.Empty ? FuseLeft : FuseRight;
+        SetInteractable(performFuseButton, false);
+        tile.SetActive(false);
+        World.Destroy(tile);
+        if (panel.Find(place == FuseLeft ? "BG/FooderLeft" : "BG/FooderRight") is { } parent)
+        {
+            var placed = World.Instantiate(itemSmallTemplate, parent.Transform, active: true);
+            placed.Name = id;
+            CreateItemFromInstance(item, placed, withType: false);
+            var button = placed.GetComponent<Button>()!;
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() => FusePanelItemClick(fuseSlots, item, placed));
+        }
+
+        fuseSlots[place] = id;
+        if (fuseSlots[FuseLeft] != ItemSlot.Empty && fuseSlots[FuseRight] != ItemSlot.Empty && performFuseButton is { } fuse)
+        {
+            fuse.Interactable = true;
+            fuse.OnClick.RemoveAllListeners();
+            fuse.OnClick.AddListener(() => PerformFuse(fuseSlots));
+        }
+    }
+
+    /// <summary>Asks the server to fuse the three placed items; after "true" the fodder is gone and the main item one rarity up.</summary>
+    public void PerformFuse(Dictionary<string, string> fuseSlots)
+    {
+        ArgumentNullException.ThrowIfNull(fuseSlots);
+        fuseAnimationPanel?.SetActive(true);
+        SetInteractable(performFuseButton, false);
+        if (GameServices.Backend is not { } backend)
+        {
+            FuseFailed("No game server is connected.");
+            return;
+        }
+
+        var parameters = new Dictionary<string, string>
+        {
+            ["itemToFuse"] = fuseSlots[FuseTop],
+            ["fooderLeft"] = fuseSlots[FuseLeft],
+            ["fooderRight"] = fuseSlots[FuseRight],
+        };
+        backend.ExecuteFunction("FuseItem", parameters, recordEvent: true, result =>
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (!ServerResult.IsTrue(result))
+            {
+                World.Log.Warning("FuseItem answered " + ServerResult.AsText(result));
+                FuseFailed("The items could not be fused.");
+                return;
+            }
+
+            StartSequence(CloseFusePanel());
+            bool slotsChanged = false;
+            foreach (string fodder in new[] { fuseSlots[FuseLeft], fuseSlots[FuseRight] })
+            {
+                userInventory.RemoveAll(i => i.ItemInstanceId == fodder);
+                foreach (var slot in localSaveData.itemSlots.Where(s => s.itemInstanceId == fodder))
+                {
+                    slot.itemInstanceId = ItemSlot.Empty;
+                    slotsChanged = true;
+                }
+            }
+
+            if (slotsChanged)
+            {
+                LocalSave();
+            }
+
+            if (GetItemInstanceFromId(fuseSlots[FuseTop]) is { } main)
+            {
+                main.CustomData ??= new Dictionary<string, string>(StringComparer.Ordinal);
+                main.CustomData[ItemKeys.Rarity] = FuseRules.Fused(main.Rarity).ToString();
+                StartSequence(SuccessfullFuseFeedback(main));
+            }
+
+            FusePanel?.SetActive(false);
+            itemInfoPanel?.SetActive(false);
+            SetInventoryMenu();
+        }, error =>
+        {
+            World.Log.Error(error.GenerateErrorReport());
+            if (!IsDestroyed)
+            {
+                FuseFailed(ServerErrorText.Sentence(error));
+            }
+        });
+    }
+
+    /// <summary>Hides the fuse animation a moment after a successful fuse.</summary>
+    public IEnumerator CloseFusePanel()
+    {
+        yield return Wait.Seconds(0.5f);
+        fuseAnimationPanel?.SetActive(false);
+    }
+
+    /// <summary>Shows the fused item on the feedback panel until the player taps.</summary>
+    public IEnumerator SuccessfullFuseFeedback(InventoryItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (purchaseFeedbackPanel is not { } panel)
+        {
+            yield break;
+        }
+
+        continueFlag = false;
+        panel.SetActive(true);
+        panel.Find("BG/ItemFrame")?.SetActive(true);
+        panel.Find("BG/CurrencyFrame")?.SetActive(false);
+        panel.Find("BG/HeroIcon")?.SetActive(false);
+        SetText(panel.Find("BG/ItemText")?.GetComponent<Label>(), GetItemFromCatalog(item.ItemId)?.DisplayName ?? item.ItemId);
+        if (panel.Find("BG/ItemFrame/ItemIcon")?.GetComponent<Image>() is { } icon)
+        {
+            icon.SpriteKey = questionMark;
+            AssignSpriteToImage(ItemPictures.Icon(item.ItemId), icon);
+        }
+
+        AssignSpriteToImage(ItemPictures.Frame(item.Rarity), panel.Find("BG/ItemFrame")?.GetComponent<Image>());
+        panel.Find("BG/ItemFrame/AmountText")?.SetActive(false);
+        yield return Wait.Until(() => continueFlag);
+        continueFlag = false;
+        panel.SetActive(false);
+    }
+
+    /// <summary>Opens the recycle confirmation with what the item pays back.</summary>
+    public void RecyleButtonClick(InventoryItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (recylePanel is not { } panel)
+        {
+            return;
+        }
+
+        panel.SetActive(true);
+        int gold = CalculateRecyleGold(item);
+        int material = CalculateRecyleMaterial(item);
+        string type = GetItemType(item.ItemId);
+        SetText(panel.Find("BG/GoldText")?.GetComponent<Label>(), gold.ToString(CultureInfo.InvariantCulture));
+        SetText(panel.Find("BG/MaterialText")?.GetComponent<Label>(), material.ToString(CultureInfo.InvariantCulture));
+        SetText(panel.Find("BG/ItemNameText")?.GetComponent<Label>(), GetItemFromCatalog(item.ItemId)?.DisplayName ?? item.ItemId);
+        bool hasMaterial = ItemRules.HasLevels(type);
+        panel.Find("BG/MaterialText")?.SetActive(hasMaterial);
+        panel.Find("BG/MaterialIcon")?.SetActive(hasMaterial);
+        if (hasMaterial)
+        {
+            AssignSpriteToImage(ItemPictures.MaterialIcon(type), panel.Find("BG/MaterialIcon")?.GetComponent<Image>());
+        }
+
+        if (performRecyleButton is { } recycle)
+        {
+            recycle.Interactable = true;
+            recycle.OnClick.RemoveAllListeners();
+            recycle.OnClick.AddListener(() => PerformRecyle(item, gold, material));
+        }
+    }
+
+    /// <summary>Recycles the item on the server; after "true" the returns are added and the item leaves the inventory and its slot.</summary>
+    public void PerformRecyle(InventoryItem item, int returnGold, int returnMaterial)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        SetInteractable(performRecyleButton, false);
+        if (GameServices.Backend is not { } backend)
+        {
+            ShowMessage("No game server is connected.");
+            return;
+        }
+
+        CallWithLock<JsonNode?>(
+            (done, failed) => backend.ExecuteFunction("RecyleItem", new Dictionary<string, string> { ["itemInstanceId"] = item.ItemInstanceId }, recordEvent: true, done, failed),
+            result =>
+            {
+                if (!ServerResult.IsTrue(result))
+                {
+                    World.Log.Warning("RecyleItem answered " + ServerResult.AsText(result));
+                    return;
+                }
+
+                string type = GetItemType(item.ItemId);
+                AddGoldCurrency(returnGold);
+                if (ItemRules.HasLevels(type))
+                {
+                    string material = ItemTypes.MaterialFor(type);
+                    userCurrencies[material] = userCurrencies.GetValueOrDefault(material) + returnMaterial;
+                }
+
+                if (localSaveData.SlotOf(type) is { } slot && slot.itemInstanceId == item.ItemInstanceId)
+                {
+                    slot.itemInstanceId = ItemSlot.Empty;
+                }
+
+                LocalSave();
+                userInventory.Remove(item);
+                recylePanel?.SetActive(false);
+                itemInfoPanel?.SetActive(false);
+                SetInventoryMenu();
+            });
+    }
+
+    public static int CalculateRecyleGold(InventoryItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        return RecycleRules.Gold(GetItemType(item.ItemId), item.Rarity, item.Level);
+    }
+
+    public static int CalculateRecyleMaterial(InventoryItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        return RecycleRules.Material(GetItemType(item.ItemId), item.Rarity, item.Level);
+    }
+
+    // A refused or failed fuse: the animation goes, the placed items stay, and the player can try again or close.
+    private void FuseFailed(string sentence)
+    {
+        fuseAnimationPanel?.SetActive(false);
+        SetInteractable(performFuseButton, true);
+        ShowMessage(sentence);
+    }
+
+    private void AddFuseCandidate(SceneObject list, Dictionary<string, string> fuseSlots, InventoryItem candidate)
+    {
+        var tile = World.Instantiate(itemFusePanelTemplate!, list.Transform, active: true);
+        tile.Name = candidate.ItemInstanceId;
+        CreateItemFromInstance(candidate, tile, withType: false);
+        var button = tile.GetComponent<Button>()!;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => FusePanelItemClick(fuseSlots, candidate, tile));
+    }
+
+    // What the fuse makes: the same item one rarity up, its new highest level and the special it unlocks.
+    private void ShowFusePreview(SceneObject panel, InventoryItem item)
+    {
+        if (panel.Find("BG/Preview") is not { } preview || !FuseRules.CanFuse(item.Rarity))
+        {
+            return;
+        }
+
+        var next = FuseRules.Fused(item.Rarity);
+        AssignSpriteToImage(ItemPictures.Frame(next), preview.Find("Frame")?.GetComponent<Image>());
+        AssignSpriteToImage(ItemPictures.Icon(item.ItemId), preview.Find("Frame/ItemIcon")?.GetComponent<Image>());
+        SetText(preview.Find("RarityText")?.GetComponent<Label>(), string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color>\nMax level {2}", RARITY_COLORS[next], next, RARITY_MAX_LEVELS[next]));
+        string special = GetItemFromCatalog(item.ItemId) is { } catalogItem && CatalogRecords.ItemData(catalogItem).Row(next) is { HasSpecial: true } row ? "New: " + row.Special : "";
+        SetText(preview.Find("SpecialText")?.GetComponent<Label>(), special);
+    }
+
+    private static SceneObject? FuseCandidateList(SceneObject panel) =>
+        panel.Find("BG/FooderScrollView")?.GetComponent<ScrollView>()?.Content?.SceneObject;
+
+    private void ClearPlace(SceneObject? place)
+    {
+        if (place is not null)
+        {
+            ClearAllChildren(place);
+        }
+    }
+}
