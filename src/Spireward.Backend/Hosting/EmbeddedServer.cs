@@ -21,6 +21,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Where the server answers, such as http://127.0.0.1:41234/.</summary>
     public Uri BaseUrl { get; }
 
+    /// <summary>The server's services, for an operator's tool or a test working in the same process.</summary>
+    public IServiceProvider Services => app.Services;
+
     public static Task<EmbeddedServer> StartAsync(string sqliteFilePath, CancellationToken cancellationToken = default) =>
         StartAsync(sqliteFilePath, null, cancellationToken);
 

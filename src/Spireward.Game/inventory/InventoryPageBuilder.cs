@@ -31,8 +31,6 @@ public static class InventoryPageBuilder
     {
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(data);
-        ItemPictures.Register(page.World?.Assets ?? throw new InvalidOperationException("The page is not in a world yet."), data.catalog);
-
         BuildList(page, data);
         var templates = new SceneObject("Templates", page);
         templates.AddComponent<RectTransform>();

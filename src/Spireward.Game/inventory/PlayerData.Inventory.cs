@@ -57,6 +57,8 @@ public sealed partial class PlayerData
             return;
         }
 
+        // Items the shared catalog does not know (a newer server's) get their painted pictures too.
+        ItemPictures.Register(World.Assets, catalog);
         ClearAllChildren(root, InventoryFixedChildren);
         foreach (var slot in localSaveData.itemSlots)
         {
