@@ -111,10 +111,7 @@ public static class InventoryPageBuilder
         UiKit.Text(UiKit.Box(b, "ItemNameText", 0.5f, 1f, new Vector2(0f, -80f), new Vector2(800f, 90f)).SceneObject, "", MenuStyle.Title, MenuStyle.Accent);
 
         var item = UiKit.Box(b, "Item", 0f, 1f, new Vector2(220f, -300f), new Vector2(300f, 300f)).SceneObject;
-        var frame = item.AddComponent<Image>();
-        frame.Type = ImageType.Sliced;
-        frame.BorderScale = 1f;
-        frame.RaycastTarget = false;
+        Frame(item, 1f);
         UiKit.Picture(UiKit.Box(item, "ItemIcon", 0.5f, 0.5f, Vector2.Zero, new Vector2(220f, 220f)).SceneObject, DefaultSprites.Question);
 
         var facts = new[] { ("LevelText", -200f), ("RarityText", -275f), ("TypeText", -350f) };
@@ -167,10 +164,7 @@ public static class InventoryPageBuilder
         UiKit.Picture(UiKit.Box(b, "Arrow", 0.5f, 1f, new Vector2(-250f, -560f), new Vector2(90f, 90f)).SceneObject, DefaultSprites.Star, MenuStyle.Accent);
         var preview = UiKit.Box(b, "Preview", 0.5f, 1f, new Vector2(0f, -580f), new Vector2(900f, 200f)).SceneObject;
         var frame = UiKit.Box(preview, "Frame", 0f, 0.5f, new Vector2(340f, 0f), new Vector2(190f, 190f)).SceneObject;
-        var frameImage = frame.AddComponent<Image>();
-        frameImage.Type = ImageType.Sliced;
-        frameImage.BorderScale = 0.65f;
-        frameImage.RaycastTarget = false;
+        Frame(frame, 0.65f);
         UiKit.Picture(UiKit.Box(frame, "ItemIcon", 0.5f, 0.5f, Vector2.Zero, new Vector2(130f, 130f)).SceneObject, DefaultSprites.Question);
         UiKit.Text(UiKit.Box(preview, "RarityText", 0f, 0.5f, new Vector2(670f, 30f), new Vector2(420f, 110f)).SceneObject, "", 40f, MenuStyle.Text, alignment: TextAlignment.Left);
         UiKit.Text(UiKit.Box(preview, "SpecialText", 0f, 0.5f, new Vector2(670f, -62f), new Vector2(420f, 70f)).SceneObject, "", 30f, MenuStyle.Teal, bold: false, alignment: TextAlignment.Left);
@@ -241,10 +235,7 @@ public static class InventoryPageBuilder
         var b = UiKit.Box(panel, "BG", 0.5f, 0.5f, Vector2.Zero, new Vector2(900f, 900f)).SceneObject;
         UiKit.Picture(UiKit.Box(b, "Glow", 0.5f, 0.5f, new Vector2(0f, 60f), new Vector2(760f, 760f)).SceneObject, DefaultSprites.Sunburst, new Color(1f, 0.85f, 0.4f, 0.5f));
         var frame = UiKit.Box(b, "ItemFrame", 0.5f, 0.5f, new Vector2(0f, 60f), new Vector2(340f, 340f)).SceneObject;
-        var frameImage = frame.AddComponent<Image>();
-        frameImage.Type = ImageType.Sliced;
-        frameImage.BorderScale = 1.1f;
-        frameImage.RaycastTarget = false;
+        Frame(frame, 1.1f);
         UiKit.Picture(UiKit.Box(frame, "ItemIcon", 0.5f, 0.5f, Vector2.Zero, new Vector2(250f, 250f)).SceneObject, DefaultSprites.Question);
         UiKit.Text(UiKit.Box(frame, "AmountText", 1f, 0f, new Vector2(-60f, 40f), new Vector2(120f, 60f)).SceneObject, "", MenuStyle.Heading);
         var currency = UiKit.Box(b, "CurrencyFrame", 0.5f, 0.5f, new Vector2(0f, 60f), new Vector2(340f, 340f)).SceneObject;
@@ -256,6 +247,15 @@ public static class InventoryPageBuilder
         UiKit.Text(UiKit.Box(b, "TapText", 0.5f, 0.5f, new Vector2(0f, -300f), new Vector2(860f, 60f)).SceneObject, "Tap to continue", MenuStyle.Small, MenuStyle.SubText, bold: false);
         panel.SetActive(false);
         return panel;
+    }
+
+    // The image a rarity frame is put into.
+    private static void Frame(SceneObject obj, float border)
+    {
+        var image = obj.AddComponent<Image>();
+        image.Type = ImageType.Sliced;
+        image.BorderScale = border;
+        image.RaycastTarget = false;
     }
 
     private static SceneObject Overlay(SceneObject page, string name, Action close)

@@ -49,27 +49,13 @@ public sealed partial class PlayerData
     public void EquipItem(InventoryItem item, SceneObject tile)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (localSaveData.SlotOf(GetItemType(item.ItemId)) is { } slot)
-        {
-            slot.itemInstanceId = item.ItemInstanceId;
-        }
-
-        LocalSave();
-        itemInfoPanel?.SetActive(false);
-        SetInventoryMenu();
+        SetSlot(GetItemType(item.ItemId), item.ItemInstanceId);
     }
 
     public void UnequipItem(InventoryItem item, SceneObject tile)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (localSaveData.SlotOf(GetItemType(item.ItemId)) is { } slot)
-        {
-            slot.itemInstanceId = ItemSlot.Empty;
-        }
-
-        LocalSave();
-        itemInfoPanel?.SetActive(false);
-        SetInventoryMenu();
+        SetSlot(GetItemType(item.ItemId), ItemSlot.Empty);
     }
 
     /// <summary>
@@ -108,5 +94,18 @@ public sealed partial class PlayerData
                     tile.GetComponent<Engine.UI.Button>()?.OnClick.Invoke();
                 }
             });
+    }
+
+    // Equipping is the device's own business: the slot changes, is saved at once and the page shows it.
+    private void SetSlot(string itemType, string instanceId)
+    {
+        if (localSaveData.SlotOf(itemType) is { } slot)
+        {
+            slot.itemInstanceId = instanceId;
+        }
+
+        LocalSave();
+        itemInfoPanel?.SetActive(false);
+        SetInventoryMenu();
     }
 }

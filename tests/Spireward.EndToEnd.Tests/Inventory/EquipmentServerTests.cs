@@ -25,7 +25,7 @@ namespace Spireward.EndToEnd.Tests.Inventory;
 [Collection(InProcessRunCollection.Name)]
 public sealed class EquipmentServerTests
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = WorldSteps.Frame;
 
     [Fact]
     public async Task UpgradeFuseEquipAndRecycleMirrorTheServerAndTheNextRunCarriesTheGear()
@@ -177,24 +177,5 @@ public sealed class EquipmentServerTests
 
     private static string Text(SceneObject panel, string path) => panel.Find(path)!.GetComponent<Label>()!.Text;
 
-    private static async Task<bool> Until(World world, Func<bool> condition, double seconds)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        int frames = 0;
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            world.Tick(Frame);
-            if (++frames % 20 == 0)
-            {
-                await Task.Delay(1);
-            }
-        }
-
-        return condition();
-    }
+    private static Task<bool> Until(World world, Func<bool> condition, double seconds) => WorldSteps.Until(world, condition, seconds);
 }

@@ -18,7 +18,7 @@ namespace Spireward.EndToEnd.Tests.Run;
 [Collection(InProcessRunCollection.Name)]
 public sealed class ChapterRunTests
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = WorldSteps.Frame;
 
     [Fact]
     public async Task TheScriptedPlayerClearsChapterOneToItsFirstBossAndTheServerCreditsTheRun()
@@ -120,27 +120,8 @@ public sealed class ChapterRunTests
     }
 
     // Frames with a short real pause now and then, so the server's answers can arrive between them.
-    private static async Task<bool> Until(World world, Func<bool> condition, double seconds, Action? everyFrame = null)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        int frames = 0;
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            everyFrame?.Invoke();
-            world.Tick(Frame);
-            if (++frames % 20 == 0)
-            {
-                await Task.Delay(1);
-            }
-        }
-
-        return condition();
-    }
+    private static Task<bool> Until(World world, Func<bool> condition, double seconds, Action? everyFrame = null) =>
+        WorldSteps.Until(world, condition, seconds, everyFrame);
 
     private static async Task<(int Gold, int Experience, Dictionary<string, int> Materials)> Profile(World world, BackendClient backend)
     {
