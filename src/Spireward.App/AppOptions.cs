@@ -5,19 +5,22 @@ namespace Spireward.App;
 /// <summary>The command line of the game.</summary>
 public sealed record AppOptions
 {
-    public const string DefaultScene = "Sandbox";
+    public const string DefaultScene = "LoginScene";
 
     public const string Usage = """
         Usage: Spireward.App [options]
-          --scene NAME          scene to open (default: Sandbox)
+          --scene NAME          scene to open (default: LoginScene, the game's front door)
           --width W --height H  window size in pixels (default: 540 x 960)
           --data DIR            folder for saved data (default: the user's data folder)
           --seed N              seed of the world's random numbers (default: from the clock)
           --server URL          use the game back-end at URL instead of the embedded one
-          --run N               sign in and play chapter N (1 to 10)
+          --run N               sign in and play chapter N (1 to 10) as soon as the menu is up
           --screenshot FILE     draw some frames, save the picture as PNG and exit
           --frames N            frames to draw before the screenshot (default: 1)
-          --help                show this text
+          --help                show this text and the scenes
+
+        Exit codes: 0 closed normally, 1 the window or the back-end failed, 2 bad command line,
+        3 another game is running on the data folder, 4 the data folder cannot be used.
         """;
 
     public string Scene { get; init; } = DefaultScene;
@@ -32,7 +35,7 @@ public sealed record AppOptions
 
     public string? ServerUrl { get; init; }
 
-    /// <summary>The chapter to play at once, or null to open <see cref="Scene"/>.</summary>
+    /// <summary>The chapter to play once signed in, or null to stay in <see cref="Scene"/>.</summary>
     public int? RunChapter { get; init; }
 
     public string? ScreenshotPath { get; init; }

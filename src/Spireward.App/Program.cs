@@ -1,14 +1,18 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
 using Spireward.Backend.Hosting;
 using Spireward.Desktop;
 using Spireward.Engine;
-using Spireward.Game.Content.Run;
-using Spireward.Game.Run;
 using Spireward.Game.Platform;
+using Spireward.Game.Profile;
 
 namespace Spireward.App;
 
 public static class Program
 {
+    /// <summary>How long the embedded server may take to stop when the game closes.</summary>
+    private static readonly TimeSpan ServerStopTimeout = TimeSpan.FromSeconds(3);
+
     public static int Main(string[] args)
     {
         AppOptions options;
@@ -26,72 +30,129 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.Out.WriteLine(AppOptions.Usage);
+            Console.Out.WriteLine(SceneCatalog.Listing);
             return 0;
         }
 
-        var world = new World(new WorldOptions
+        if (!SceneCatalog.Names.Contains(options.Scene))
         {
-            Seed = options.Seed ?? SeedFromClock(),
-            DataFolder = options.DataFolder ?? DataFolder.Default(),
-        });
-        world.Log.Sink = static entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}");
-
-        SceneCatalog.RegisterAll(world);
-        if (!world.Scenes.IsRegistered(options.Scene))
-        {
-            Console.Error.WriteLine($"There is no scene named '{options.Scene}'. Scenes: {string.Join(", ", SceneCatalog.Names)}.");
+            Console.Error.WriteLine($"There is no scene named '{options.Scene}'. {SceneCatalog.Listing}");
             return 2;
         }
 
-        EmbeddedServer? embedded;
+        DataFolderLock folder;
         try
         {
-            embedded = ConnectBackend(world, options);
+            folder = DataFolderLock.Acquire(options.DataFolder ?? DataFolder.Default());
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
+        catch (DataFolderException ex)
         {
-            Console.Error.WriteLine($"The game's back-end could not start: {ex.Message}");
-            return 1;
+            Console.Error.WriteLine(ex.Message);
+            return ex.ExitCode;
         }
 
+        using (folder)
+        {
+            using var logFile = LogFile.Open(folder.Folder);
+            return Play(options, folder.Folder, logFile);
+        }
+    }
+
+    private static int Play(AppOptions options, string dataFolder, LogFile logFile)
+    {
+        // Ctrl+C and SIGTERM close the window as its close button would, so everything below shuts down in order.
+        using var closing = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+        void Close(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            closing.Cancel();
+        }
+
+        var world = new World(new WorldOptions { Seed = options.Seed ?? SeedFromClock(), DataFolder = dataFolder });
+        world.Log.Sink = entry =>
+        {
+            Console.Error.WriteLine($"[{entry.Level}] {entry.Message}");
+            logFile.Write("game", entry.Level.ToString(), entry.Message);
+        };
+
+        // What the world logged while it was being made (a damaged settings file) reaches the console and the file too.
+        foreach (var entry in world.Log.Entries)
+        {
+            world.Log.Sink(entry);
+        }
+
+        SceneCatalog.RegisterAll(world);
+        world.Log.Info($"Data folder: {dataFolder} (log: {logFile.Path}).");
+        EmbeddedServer? embedded = null;
         try
         {
+            try
+            {
+                embedded = ConnectBackend(world, options, logFile);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The game's back-end could not start: {ex.Message}");
+                return 1;
+            }
+
+            GameServices.PlatformSignIn = new DesktopGameAccount(world.DataFolder, world.Log);
+            string scene = options.Scene;
             if (options.RunChapter is { } chapter)
             {
-                // The profile screen stands behind the sign-in and shows why a run could not start.
-                world.Scenes.LoadNow(ProfileScreen.Name);
-                RunStarter.StartRun(world, chapter, why => ProfileScreen.ShowStatus(world, why));
-            }
-            else
-            {
-                world.Scenes.LoadNow(options.Scene);
+                // The run starts from the menu once the player is signed in and the profile is loaded.
+                PlayerData.launchChapter = chapter;
+                scene = LoginScene.SceneName;
             }
 
+            world.Scenes.LoadNow(scene);
             var host = new DesktopHost(world, new DesktopOptions
             {
                 Width = options.Width,
                 Height = options.Height,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrames = options.Frames,
+                CloseRequested = closing.Token,
             });
-            return host.Run();
+            int exitCode = host.Run();
+            if (closing.IsCancellationRequested)
+            {
+                world.Log.Info("Closing on request.");
+            }
+
+            return exitCode;
         }
         finally
         {
             GameServices.Backend?.Dispose();
             GameServices.Backend = null;
+            GameServices.PlatformSignIn = null;
+            if (embedded is not null)
+            {
+                // Stopped before the process ends, so the database closes cleanly.
+                using var stopping = new CancellationTokenSource(ServerStopTimeout);
+                try
+                {
+                    embedded.StopAsync(stopping.Token).GetAwaiter().GetResult();
+                }
+                catch (OperationCanceledException)
+                {
+                    world.Log.Warning($"The embedded server did not stop within {ServerStopTimeout.TotalSeconds:0} s; its connections are dropped.");
+                }
 
-            // The window has closed: stop the embedded server before the process ends, so the database closes cleanly.
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 
     /// <summary>
-    /// Connects the game to its back-end: a remote one named by <c>--server</c>, or the embedded
-    /// server on 127.0.0.1 with its SQLite database in the data folder.
+    /// Connects the game to its back-end: a remote one named by <c>--server</c>, or the embedded server on
+    /// 127.0.0.1 with its SQLite database in the data folder and its log in the game's log file.
     /// </summary>
     /// <returns>The embedded server to stop at exit, or null for a remote one.</returns>
-    private static EmbeddedServer? ConnectBackend(World world, AppOptions options)
+    private static EmbeddedServer? ConnectBackend(World world, AppOptions options, LogFile logFile)
     {
         EmbeddedServer? embedded = null;
         Uri url;
@@ -105,7 +166,11 @@ public static class Program
             string database = Path.Combine(world.DataFolder, "backend.sqlite");
 
             // Started before the window opens, on the main thread, so the game's first call finds it answering.
-            embedded = EmbeddedServer.StartAsync(database).GetAwaiter().GetResult();
+            embedded = EmbeddedServer.StartAsync(database, null, null, logging =>
+            {
+                logging.ClearProviders();
+                logging.AddProvider(new FileLoggerProvider(logFile));
+            }).GetAwaiter().GetResult();
             url = embedded.BaseUrl;
             world.Log.Info($"Back-end: embedded at {url}, data in {database}.");
         }

@@ -44,6 +44,11 @@ public sealed class DesktopHost
             flags |= ConfigFlags.VSyncHint;
         }
 
+        if (options.CloseRequested.IsCancellationRequested)
+        {
+            return 0;
+        }
+
         if (DisplayProbe.Problem() is { } problem)
         {
             world.Log.Error(problem);
@@ -68,7 +73,7 @@ public sealed class DesktopHost
         int targetFrameRate = -1;
         try
         {
-            while (!Raylib.WindowShouldClose() && !screenshotTaken)
+            while (!Raylib.WindowShouldClose() && !screenshotTaken && !options.CloseRequested.IsCancellationRequested)
             {
                 if (!TakingScreenshot && world.Time.TargetFrameRate != targetFrameRate)
                 {

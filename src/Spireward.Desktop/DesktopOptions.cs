@@ -13,4 +13,7 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
 
     public int ScreenshotFrames { get; init; } = 1;
+
+    /// <summary>Cancelled when the window should close as if its close button had been pressed (Ctrl+C, SIGTERM).</summary>
+    public CancellationToken CloseRequested { get; init; }
 }

@@ -35,7 +35,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <paramref name="clock"/> replaces the machine's clock (a test that plays faster than real time moves the
     /// server's time with the game's, so what the server checks against time holds as it would for a player).
     /// </summary>
-    public static async Task<EmbeddedServer> StartAsync(string sqliteFilePath, IReadOnlyDictionary<string, string?>? settings, TimeProvider? clock, CancellationToken cancellationToken = default)
+    public static Task<EmbeddedServer> StartAsync(string sqliteFilePath, IReadOnlyDictionary<string, string?>? settings, TimeProvider? clock, CancellationToken cancellationToken = default) =>
+        StartAsync(sqliteFilePath, settings, clock, null, cancellationToken);
+
+    /// <summary>
+    /// Starts the server as above, with its logging set up by <paramref name="logging"/> (a game sends it to its
+    /// log file rather than the console); without it the server logs as a standalone one does.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(string sqliteFilePath, IReadOnlyDictionary<string, string?>? settings, TimeProvider? clock, Action<ILoggingBuilder>? logging, CancellationToken cancellationToken = default)
     {
         var overrides = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
         {
@@ -50,6 +57,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 builder.Services.AddSingleton(clock);
             }
+
+            logging?.Invoke(builder.Logging);
         });
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -45,6 +45,11 @@ public sealed class World
         DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "spireward-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Prefs = options.InMemoryPrefs ? new Prefs() : new Prefs(Path.Combine(DataFolder, "settings.json"));
+        if (Prefs.DamagedFileKeptAs is { } aside)
+        {
+            Log.Warning($"The settings file was damaged; it is kept as {Path.GetFileName(aside)} and the settings start from their defaults.");
+        }
+
         Random = new Rng(options.Seed);
         Sequences = new SequenceRunner(this);
         Timers = new TimerQueue(this);

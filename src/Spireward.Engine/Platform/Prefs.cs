@@ -16,33 +16,55 @@ public sealed class Prefs
     {
     }
 
-    /// <summary>Preferences persisted in <paramref name="filePath"/>; an unreadable file starts empty.</summary>
+    /// <summary>
+    /// Preferences persisted in <paramref name="filePath"/>. A file that is not a preferences file is kept aside
+    /// (see <see cref="DamagedFileKeptAs"/>) and the preferences start from their defaults; one that cannot be read
+    /// at all starts empty too, but is left where it is.
+    /// </summary>
     public Prefs(string filePath)
     {
         path = filePath;
+        if (!File.Exists(filePath))
+        {
+            return;
+        }
+
         try
         {
-            if (File.Exists(filePath))
+            Dictionary<string, JsonElement>? loaded;
+            using (var stream = File.OpenRead(filePath))
             {
-                using var stream = File.OpenRead(filePath);
-                var loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(stream);
-                if (loaded is not null)
+                loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(stream);
+            }
+
+            foreach (var (key, value) in loaded ?? throw new JsonException("The file holds no object."))
+            {
+                if (value.ValueKind is JsonValueKind.Number or JsonValueKind.String)
                 {
-                    foreach (var (key, value) in loaded)
-                    {
-                        if (value.ValueKind is JsonValueKind.Number or JsonValueKind.String)
-                        {
-                            values[key] = value.Clone();
-                        }
-                    }
+                    values[key] = value.Clone();
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException)
+        {
+            values.Clear();
+            try
+            {
+                DamagedFileKeptAs = SafeFile.KeepAside(filePath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left in place: the next change of a preference replaces it.
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             values.Clear();
         }
     }
+
+    /// <summary>Where a damaged preferences file was moved when these preferences were loaded, or null.</summary>
+    public string? DamagedFileKeptAs { get; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -80,9 +102,6 @@ public sealed class Prefs
             return;
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temporary = path + ".tmp";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(values));
-        File.Move(temporary, path, overwrite: true);
+        SafeFile.WriteAllText(path, JsonSerializer.Serialize(values));
     }
 }

@@ -1,6 +1,7 @@
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Game.Content.Enemies;
+using Spireward.Game.Content.Menu;
 using Spireward.Game.Content.Run;
 using Spireward.Game.Inventory;
 
@@ -16,5 +17,6 @@ public static class GameContent
         HeroContent.Register(world);
         RunContent.Register(world);
         ItemPictures.Register(world.Assets, GameContentFiles.ReadCatalog());
+        MenuContent.Register(world);
     }
 }

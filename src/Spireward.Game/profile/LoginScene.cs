@@ -163,6 +163,11 @@ public sealed class LoginScene : Component
 
     private void ShowError(string sentence)
     {
+        if (statusText is not null)
+        {
+            statusText.Text = "Not signed in.";
+        }
+
         if (connectionErrorPanel is not { } panel)
         {
             return;

@@ -27,6 +27,8 @@ public sealed partial class PlayerData
 
     private bool storeMissingLogged;
 
+    private bool profileRequested;
+
     /// <summary>True once every page has been drawn and the loading canvas is hidden.</summary>
     public bool IsReady { get; private set; }
 
@@ -50,6 +52,20 @@ public sealed partial class PlayerData
     {
         World.Time.TargetFrameRate = 60;
         StartSequence(LoadMainMenu());
+        StartSequence(SignInIfAlone());
+    }
+
+    // The login, the tutorial and the run hand the menu its profile as soon as it has loaded. A menu opened on its
+    // own (a developer's --scene MainMenu) would wait for ever, so it sends the player to the login instead.
+    private IEnumerator SignInIfAlone()
+    {
+        yield return null;
+        yield return Wait.EndOfFrame;
+        if (!profileRequested)
+        {
+            World.Log.Warning("The main menu was opened without a signed-in player; the login opens first.");
+            World.Scenes.LoadAsync(LoginScene.SceneName, LoadSceneMode.Single);
+        }
     }
 
     protected override void OnDestroy() => StopSequence(energyRecharge);
@@ -58,6 +74,7 @@ public sealed partial class PlayerData
     public void LoginRes(LoginResult loginResult)
     {
         ArgumentNullException.ThrowIfNull(loginResult);
+        profileRequested = true;
         playerId = loginResult.PlayerId;
         if (loginResult.Inventory.Any(i => i.ItemId == StarterBundleId))
         {
@@ -73,6 +90,7 @@ public sealed partial class PlayerData
     /// <summary>Asks for the whole profile: the combined record, the catalog and the check of a saved run, all at once.</summary>
     public void BulkDataCall()
     {
+        profileRequested = true;
         if (playerId.Length == 0 && GameServices.Backend?.PlayerId is { } signedIn)
         {
             // After a run or the tutorial no login result comes, but the client still knows who is signed in.

@@ -13,7 +13,7 @@ public sealed partial class PlayerData
     /// <summary>The full-screen blocker with the busy needle.</summary>
     public SceneObject? UILockPanel;
 
-    /// <summary>The message panel: a sentence ("Text") and an OK button ("OkButton") that closes it.</summary>
+    /// <summary>The message panel: on its card "BG", a sentence ("Text") and an OK button ("OkButton") that closes it.</summary>
     public SceneObject? messagePanel;
 
     /// <summary>The energy refill panel, set by the campaign page that builds it.</summary>
@@ -70,7 +70,7 @@ public sealed partial class PlayerData
             return;
         }
 
-        SetText(panel.Find("Text")?.GetComponent<Label>(), sentence);
+        SetText(panel.Find("BG/Text")?.GetComponent<Label>(), sentence);
         panel.SetActive(true);
     }
 

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Spireward.Engine;
+using Spireward.Engine.UI;
 using Spireward.Engine.Serialization;
 using Spireward.Game.Platform;
 using Spireward.Game.Run;
@@ -142,7 +144,7 @@ public sealed partial class PlayerData
             string answer = ServerResult.AsText(result).ToLowerInvariant();
             if (answer == "true")
             {
-                previousProgressPanel?.SetActive(true);
+                ShowPreviousProgress(session);
             }
             else if (answer == "false")
             {
@@ -174,6 +176,20 @@ public sealed partial class PlayerData
 
         ShowLock();
         level.LoadMainScene(session, userCurrencies);
+    }
+
+    private void ShowPreviousProgress(SessionData session)
+    {
+        if (previousProgressPanel is not { } panel)
+        {
+            return;
+        }
+
+        panel.SetActive(true);
+        if (panel.Find("BG/RunText")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = string.Format(CultureInfo.InvariantCulture, "Chapter {0}  ·  Floor {1}  ·  {2} {3}", session.chapter, session.floor, GoldIcon(), session.sessionGold);
+        }
     }
 
     private string KeepAside(string path)

@@ -81,4 +81,22 @@ public static class UiKit
 
         return button;
     }
+
+    /// <summary>
+    /// A hidden modal panel: a dim layer over the whole parent that catches every click, holding a centred card "BG"
+    /// of <paramref name="cardSize"/>, raised by <paramref name="lift"/> from the centre.
+    /// </summary>
+    public static SceneObject Modal(SceneObject parent, string name, Vector2 cardSize, out SceneObject card, float lift = 0f)
+    {
+        var panel = Fill(parent, name).SceneObject;
+        panel.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.78f);
+        card = Box(panel, "BG", 0.5f, 0.5f, new Vector2(0f, lift), cardSize).SceneObject;
+        Panelled(card, MenuStyle.Panel, 1.2f);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A label placed from the parent's top left, as <see cref="Place"/> measures.</summary>
+    public static Label TextAt(SceneObject parent, string name, float left, float top, float width, float height, string text, float size, Color? color = null, bool bold = true, TextAlignment alignment = TextAlignment.Center) =>
+        Text(Place(parent, name, left, top, width, height).SceneObject, text, size, color, bold, alignment);
 }

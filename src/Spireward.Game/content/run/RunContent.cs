@@ -4,7 +4,7 @@ using Spireward.Game.Run;
 
 namespace Spireward.Game.Content.Run;
 
-/// <summary>The run's own assets and scenes: chapters, floors, the game scene and the profile screen.</summary>
+/// <summary>The run's own assets and scenes: chapters, floors, and the game scene.</summary>
 public static class RunContent
 {
     public static void Register(World world)
@@ -22,7 +22,6 @@ public static class RunContent
 
         world.Assets.Register(RunStarter.GateLiftSoundKey, GateLiftSound);
         world.Scenes.Register(RunScene.Name, RunScene.Build);
-        world.Scenes.Register(ProfileScreen.Name, ProfileScreen.Build);
     }
 
     // A low rumble that rises into a bright clank: the gate grinding up and locking open.

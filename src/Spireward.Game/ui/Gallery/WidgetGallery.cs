@@ -13,8 +13,14 @@ public static class WidgetGallery
 {
     public const string Name = "Gallery";
 
-    private static readonly string[] TabNames = ["Shop", "Items", "Campaign", "Heroes", "Perks"];
-    private static readonly string[] TabIcons = [DefaultSprites.Bag, DefaultSprites.Sword, DefaultSprites.Flag, DefaultSprites.Shield, DefaultSprites.Star];
+    private static readonly MenuTabBar.Tab[] Tabs =
+    [
+        new("Shop", "Shop", DefaultSprites.Bag),
+        new("Items", "Items", DefaultSprites.Sword),
+        new("Campaign", "Campaign", DefaultSprites.Flag),
+        new("Heroes", "Heroes", DefaultSprites.Shield),
+        new("Perks", "Perks", DefaultSprites.Star),
+    ];
     private static readonly string[] ItemIcons = [DefaultSprites.Sword, DefaultSprites.Shield, DefaultSprites.Star, DefaultSprites.Gem, DefaultSprites.Energy];
 
     /// <summary>Rich text that uses every tag the labels understand.</summary>
@@ -44,13 +50,12 @@ public static class WidgetGallery
         BuildCarousel(root);
         BuildGrid(root);
         BuildRichText(root);
-        var lockPanel = BuildLockPanel(root);
+        var lockPanel = BusyOverlay.Build(root);
         BuildButtons(root, lockPanel);
-        BuildTabBar(root);
+        MenuTabBar.Build(root, Tabs);
 
         // The busy overlay is the last child so that it covers, and blocks, everything.
-        lockPanel.Transform.SetParent(null, keepWorld: false);
-        lockPanel.Transform.SetParent(root.Transform, keepWorld: false);
+        BusyOverlay.BringToFront(lockPanel);
         scene.Add(root);
     }
 
@@ -282,84 +287,6 @@ public static class WidgetGallery
         labelText.FontSize = MenuStyle.Heading;
         button.TargetGraphic = image;
         return button;
-    }
-
-    private static SceneObject BuildLockPanel(SceneObject root)
-    {
-        var panel = new SceneObject("UILockPanel", root);
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.72f);
-        var dial = UiKit.Box(panel, "Dial", 0.5f, 0.5f, new Vector2(0f, 40f), new Vector2(220f, 220f));
-        var track = dial.SceneObject.AddComponent<Image>();
-        track.SpriteKey = DefaultSprites.Needle;
-        track.Color = Color.White.WithAlpha(0.15f);
-        var needleRect = UiKit.Box(dial.SceneObject, "Needle", 0.5f, 0.5f, Vector2.Zero, new Vector2(220f, 220f));
-        var needle = needleRect.SceneObject.AddComponent<Image>();
-        needle.SpriteKey = DefaultSprites.Needle;
-        needle.Color = MenuStyle.Accent;
-        needle.Type = ImageType.Filled;
-        needle.FillMethod = FillMethod.Radial360;
-        needle.FillOrigin = FillOrigin.Top;
-        needle.FillAmount = 0f;
-        var text = UiKit.Box(panel, "LoadingText", 0.5f, 0.5f, new Vector2(0f, -130f), new Vector2(800f, 70f));
-        var label = text.SceneObject.AddComponent<Label>();
-        label.Text = "Talking to the server…";
-        label.FontSize = MenuStyle.Heading;
-        panel.AddComponent<LockPanel>().needle = needle;
-        panel.SetActive(false);
-        return panel;
-    }
-
-    private static void BuildTabBar(SceneObject root)
-    {
-        var bar = new SceneObject("MenuToggles", root);
-        var rect = bar.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1f, 0f);
-        rect.Pivot = new Vector2(0.5f, 0f);
-        rect.SizeDelta = new Vector2(0f, 150f);
-        var back = bar.AddComponent<Image>();
-        back.Color = MenuStyle.TabBar;
-        var group = bar.AddComponent<ToggleGroup>();
-        for (int i = 0; i < TabNames.Length; i++)
-        {
-            var tab = new SceneObject(TabNames[i], bar);
-            var tabRect = tab.AddComponent<RectTransform>();
-            tabRect.AnchorMin = tabRect.AnchorMax = new Vector2(0f, 1f);
-            var tabImage = tab.AddComponent<Image>();
-            tabImage.Color = Color.Clear;
-            var highlight = new SceneObject("Highlight", tab);
-            highlight.AddComponent<RectTransform>().Stretch(left: 6f, right: 6f, top: 8f, bottom: 8f);
-            var highlightImage = highlight.AddComponent<Image>();
-            highlightImage.SpriteKey = DefaultSprites.Panel;
-            highlightImage.Type = ImageType.Sliced;
-            highlightImage.BorderScale = 0.8f;
-            highlightImage.Color = MenuStyle.Panel;
-            highlightImage.RaycastTarget = false;
-            var icon = UiKit.Box(tab, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(78f, 78f));
-            var iconImage = icon.SceneObject.AddComponent<Image>();
-            iconImage.SpriteKey = TabIcons[i];
-            iconImage.PreserveAspect = true;
-            iconImage.RaycastTarget = false;
-            var name = UiKit.Box(tab, "MenuName", 0.5f, 0f, new Vector2(0f, 12f), new Vector2(340f, 50f));
-            name.Pivot = new Vector2(0.5f, 0f);
-            var nameLabel = name.SceneObject.AddComponent<Label>();
-            nameLabel.Text = TabNames[i];
-            nameLabel.Bold = true;
-            nameLabel.FontSize = MenuStyle.Small;
-            nameLabel.Color = MenuStyle.TabSelected;
-            var toggle = tab.AddComponent<Toggle>();
-            toggle.Group = group;
-            toggle.OnGraphic = highlight;
-            bool on = i == 2;
-            toggle.SetIsOnWithoutNotify(on);
-            highlight.SetActive(on);
-            name.SceneObject.SetActive(on);
-            iconImage.Color = on ? MenuStyle.TabSelected : MenuStyle.SubText;
-            toggle.OnValueChanged.AddListener(selected => iconImage.Color = selected ? MenuStyle.TabSelected : MenuStyle.SubText);
-        }
-
-        bar.AddComponent<ToggleController>();
     }
 
     private static void Heading(SceneObject root, string name, string text, float top)

@@ -1,0 +1,15 @@
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Profile;
+
+namespace Spireward.Game.Content.Menu;
+
+/// <summary>The heroes page of the main menu. It is not in the game yet: the page shows a coming-soon card.</summary>
+public static class HeroesPage
+{
+    public static void Build(SceneObject page, PlayerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ComingSoonCard.Build(page, "HEROES", DefaultSprites.Shield);
+    }
+}

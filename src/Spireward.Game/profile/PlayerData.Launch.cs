@@ -1,0 +1,46 @@
+using Spireward.Game.Run;
+
+namespace Spireward.Game.Profile;
+
+/// <summary>Starting a run from the menu, and the chapter the command line asks to play once the menu is up.</summary>
+public sealed partial class PlayerData
+{
+    /// <summary>Energy a run costs; the server takes it.</summary>
+    public const int RunEnergyCost = 5;
+
+    /// <summary>A chapter to start as soon as the menu is drawn (the desktop's --run N); used once.</summary>
+    public static int? launchChapter;
+
+    /// <summary>
+    /// Starts chapter <paramref name="chapter"/> with the archer at its level, behind the busy indicator. The server
+    /// spends the energy; a player short of it is told so instead.
+    /// </summary>
+    public void StartChapter(int chapter)
+    {
+        int energy = userCurrencies.GetValueOrDefault(CurrencyCodes.Energy);
+        if (energy < RunEnergyCost)
+        {
+            ShowMessage($"A run needs {RunEnergyCost} energy and you have {energy}. Energy comes back by one every {EnergyRechargeSeconds / 60} minutes.");
+            return;
+        }
+
+        ShowLock();
+        RunStarter.StartRun(World, chapter, _ =>
+        {
+            if (!IsDestroyed)
+            {
+                HideLock();
+                ShowMessage("The run could not start. Please try again in a moment.");
+            }
+        });
+    }
+
+    partial void MenuReady()
+    {
+        if (launchChapter is { } chapter)
+        {
+            launchChapter = null;
+            StartChapter(chapter);
+        }
+    }
+}
