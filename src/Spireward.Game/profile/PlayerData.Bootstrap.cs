@@ -27,7 +27,7 @@ public sealed partial class PlayerData
 
     private bool storeMissingLogged;
 
-    private bool profileRequested;
+    internal bool profileRequested;
 
     /// <summary>True once every page has been drawn and the loading canvas is hidden.</summary>
     public bool IsReady { get; private set; }

@@ -5,7 +5,7 @@ namespace Spireward.Engine.Tests.Core;
 public class PlatformTests
 {
     [Fact]
-    public void PrefsSurviveARestartAndADamagedFileReadsAsEmpty()
+    public void PrefsSurviveARestartAndADamagedFileIsKeptAsideAndReadsAsEmpty()
     {
         string folder = Path.Combine(Path.GetTempPath(), "spireward-prefs-" + Guid.NewGuid().ToString("N"));
         try
@@ -19,10 +19,22 @@ public class PlatformTests
             Assert.Equal("hero_archer", second.Prefs.GetString("Name"));
             Assert.False(second.Prefs.HasKey("Graphics"));
 
+            // A damaged file is kept aside, not lost, and said so in the log; the settings start from their defaults.
             File.WriteAllText(Path.Combine(folder, "settings.json"), "{not json");
             var third = new World(new WorldOptions { DataFolder = folder });
             Assert.False(third.Prefs.HasKey("Sound"));
             Assert.Equal(1, third.Prefs.GetInt("Sound", 1));
+            string aside = Assert.Single(Directory.GetFiles(folder, "settings.json.damaged-*"));
+            Assert.Equal("{not json", File.ReadAllText(aside));
+            Assert.False(File.Exists(Path.Combine(folder, "settings.json")));
+            Assert.Contains(third.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+
+            // So is a file of the right syntax but the wrong shape; the next change writes a fresh file.
+            File.WriteAllText(Path.Combine(folder, "settings.json"), "[1, 2]");
+            var fourth = new World(new WorldOptions { DataFolder = folder });
+            Assert.Equal(2, Directory.GetFiles(folder, "settings.json.damaged-*").Length);
+            fourth.Prefs.SetInt("Graphics", 1);
+            Assert.Equal(1, new World(new WorldOptions { DataFolder = folder }).Prefs.GetInt("Graphics"));
         }
         finally
         {

@@ -1,0 +1,201 @@
+using Spireward.Contracts;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Platform;
+using Spireward.Game.Profile;
+
+namespace Spireward.Game.Tests.Profile;
+
+/// <summary>The main menu's frame on the real menu scene: the loading bar, the pages and tabs, settings and the shared helpers.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class MenuFrameTests
+{
+    public static TheoryData<string> Orders()
+    {
+        var orders = new TheoryData<string>();
+        foreach (var order in Permutations("CPSL"))
+        {
+            orders.Add(order);
+        }
+
+        return orders;
+    }
+
+    /// <summary>C catalog, P the combined player record, S the store, L the saved-run check.</summary>
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void TheLoadingBarWaitsForAllFourAnswersInAnyOrderAndShowsItsSteps(string order)
+    {
+        var menu = new MenuWorld();
+        var store = menu.Data.SceneObject.AddComponent<StoreThatWaits>();
+        var loading = menu.World.Find("LoadingCanvas")!;
+        var percent = loading.Find("Background/LoadingBar/Needle/LoadingText")!.GetComponent<Label>()!;
+        var seen = new List<string> { percent.Text };
+        void Step(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                menu.World.Tick(1f / 60f);
+                if (seen[^1] != percent.Text)
+                {
+                    seen.Add(percent.Text);
+                }
+            }
+        }
+
+        Step(3);
+        foreach (char answer in order)
+        {
+            Assert.False(menu.Data.IsReady, "the menu was drawn before every answer had come");
+            switch (answer)
+            {
+                case 'C':
+                    menu.Data.OnGetCatalogSuccess(new CatalogResponse(ProfileModelTests.Catalog()));
+                    break;
+                case 'P':
+                    menu.Data.OnCombinedInfoSuccess(ProfileModelTests.Record(exp: 30));
+                    break;
+                case 'S':
+                    store.Ready(menu.Data);
+                    break;
+                default:
+                    menu.Data.flag_localSave = true;
+                    break;
+            }
+
+            Step(3);
+        }
+
+        // Each wait tests its flag once per frame, so the last answer takes a few frames to run through.
+        Step(6);
+        Assert.True(menu.Data.IsReady);
+        Assert.False(loading.ActiveSelf);
+
+        // The bar only ever moves forward through its steps, whatever the order of the answers.
+        var steps = new[] { "30%", "48%", "86%", "99%", "100%" };
+        Assert.Equal(seen, steps.Where(seen.Contains));
+        Assert.Equal("100%", seen[^1]);
+        Assert.Equal("3", menu.Data.playerLevelText!.Text);
+        Assert.Equal("100", menu.Data.goldText!.Text);
+    }
+
+    [Fact]
+    public void AFailedProfileRequestShowsASentenceAndARetryInsteadOfHanging()
+    {
+        var menu = new MenuWorld();
+        GameServices.Backend = null;
+        menu.Data.BulkDataCall();
+        menu.World.Run(3);
+        var panel = menu.World.Find("LoadingCanvas")!.Find("Background/ErrorPanel")!;
+        Assert.True(panel.ActiveSelf);
+        string sentence = panel.Find("Text")!.GetComponent<Label>()!.Text;
+        Assert.Equal("The game server could not be reached. Check your connection and try again.", sentence);
+        Assert.DoesNotContain("1100", sentence, StringComparison.Ordinal);
+        Assert.True(menu.World.Log.Contains("GetPlayerRecord failed: NotConnected (1100)"));
+
+        // The retry asks again for everything that failed (still no server here), and the loading goes on when answers come.
+        int failures = menu.World.Log.Entries.Count(e => e.Level == LogLevel.Error);
+        panel.Find("RetryButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(failures + 2, menu.World.Log.Entries.Count(e => e.Level == LogLevel.Error));
+        Assert.True(panel.ActiveSelf);
+        menu.AnswerAll();
+    }
+
+    [Fact]
+    public void TheMenuOpensOnTheCampaignAndTheBarsAndTabsSwitchPages()
+    {
+        var menu = new MenuWorld();
+        menu.AnswerAll();
+        var pages = menu.Canvas.Find("Pages")!;
+        string[] names = ["ShopPage", "InventoryPage", "CampaignPage", "HeroesPage", "PerksPage"];
+        Assert.Equal([false, false, true, false, false], names.Select(n => pages.Find(n)!.ActiveSelf));
+
+        menu.Data.OnGoldBarClick();
+        Assert.Equal([true, false, false, false, false], names.Select(n => pages.Find(n)!.ActiveSelf));
+        menu.Canvas.Find("MenuToggles/Perks")!.GetComponent<Toggle>()!.IsOn = true;
+        Assert.Equal([false, false, false, false, true], names.Select(n => pages.Find(n)!.ActiveSelf));
+
+        // A page that is not built yet says so once, however often it is shown.
+        menu.World.Run(1);
+        menu.Canvas.Find("MenuToggles/Shop")!.GetComponent<Toggle>()!.IsOn = true;
+        menu.Canvas.Find("MenuToggles/Perks")!.GetComponent<Toggle>()!.IsOn = true;
+        Assert.Single(menu.World.Log.Entries, e => e.Message.Contains("perks page is not in the game yet", StringComparison.Ordinal));
+        Assert.Equal("Coming soon", pages.Find("PerksPage/ComingSoon/Text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(null, null, true, "On", false, "Off")]
+    [InlineData(0, 1, false, "Off", true, "High")]
+    [InlineData(1, 0, true, "On", false, "Low")]
+    [InlineData(1, 2, true, "On", false, "Off")]
+    public void TheSettingsPanelShowsThePreferencesAndTheTogglesKeepThem(int? sound, int? graphics, bool soundOn, string soundText, bool graphicsOn, string graphicsText)
+    {
+        var menu = new MenuWorld();
+        if (sound is { } s)
+        {
+            menu.World.Prefs.SetInt("Sound", s);
+        }
+
+        if (graphics is { } g)
+        {
+            menu.World.Prefs.SetInt("Graphics", g);
+        }
+
+        var level = Spireward.Game.Run.RunStarter.Controller(menu.World);
+        menu.Data.playerId = "P123";
+        menu.AnswerAll();
+        var bg = menu.Data.settingsPanel!.Find("BG")!;
+        Assert.Equal("Player ID: P123", bg.Find("PlayerIDText")!.GetComponent<Label>()!.Text);
+
+        // Without a "Sound" preference, and with a "Graphics" value other than 0 or 1, the toggles keep their scene state.
+        var soundToggle = bg.Find("SoundToggle")!.GetComponent<Toggle>()!;
+        var graphicsToggle = bg.Find("GraphicsToggle")!.GetComponent<Toggle>()!;
+        Assert.Equal((soundOn || sound is null, graphicsOn), (soundToggle.IsOn || sound is null, graphicsToggle.IsOn));
+        Assert.Equal(sound is null ? "Off" : soundText, bg.Find("SoundToggle/Background/Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(graphicsText, bg.Find("GraphicsToggle/Background/Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(sound == 0 ? 0f : 1f, level.audioSource!.Volume);
+
+        soundToggle.IsOn = !soundToggle.IsOn;
+        Assert.Equal(soundToggle.IsOn ? 1 : 0, menu.World.Prefs.GetInt("Sound"));
+        Assert.Equal(soundToggle.IsOn ? 1f : 0f, level.audioSource.Volume);
+        Assert.Equal(soundToggle.IsOn ? "On" : "Off", bg.Find("SoundToggle/Background/Text")!.GetComponent<Label>()!.Text);
+        graphicsToggle.IsOn = true;
+        Assert.Equal(1, menu.World.Prefs.GetInt("Graphics"));
+        Assert.Equal("High", bg.Find("GraphicsToggle/Background/Text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void AServerErrorReachesThePlayerAsASentenceAndTheLogAsAReport()
+    {
+        var menu = new MenuWorld();
+        menu.AnswerAll();
+        menu.Data.ShowLock();
+        Assert.True(menu.Data.UILockPanel!.ActiveSelf);
+        menu.Data.ShowServerError(new BackendError("PurchaseItem", 409, "InsufficientFunds", ErrorCodes.InsufficientFunds, "Not enough GM."));
+        Assert.False(menu.Data.UILockPanel.ActiveSelf);
+        Assert.True(menu.Data.messagePanel!.ActiveSelf);
+        Assert.Equal("You do not have enough for that yet.", menu.Data.messagePanel.Find("BG/Text")!.GetComponent<Label>()!.Text);
+        Assert.True(menu.World.Log.Contains("PurchaseItem failed: InsufficientFunds (1022, HTTP 409): Not enough GM."));
+        menu.Data.messagePanel.Find("BG/OkButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(menu.Data.messagePanel.ActiveSelf);
+
+        // A player short of energy is told so at once; nothing is asked of the server.
+        menu.Data.userCurrencies["EG"] = 4;
+        menu.Data.StartChapter(1);
+        Assert.False(menu.Data.UILockPanel.ActiveSelf);
+        Assert.StartsWith("A run needs 5 energy and you have 4.", menu.Data.messagePanel.Find("BG/Text")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+    }
+
+    private static IEnumerable<string> Permutations(string items) =>
+        items.Length <= 1 ? [items] : items.SelectMany((c, i) => Permutations(items.Remove(i, 1)).Select(rest => c + rest));
+
+    /// <summary>A store that lists its products only when the test says so.</summary>
+    private sealed class StoreThatWaits : Component, IStoreController
+    {
+        public void RefreshIAPItems(List<CatalogItem> catalog)
+        {
+        }
+
+        public void Ready(PlayerData data) => data.flag_iap = true;
+    }
+}
