@@ -57,6 +57,7 @@ public sealed class DesktopHost
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             world.Log.Error("The window could not be opened (is there a display?).");

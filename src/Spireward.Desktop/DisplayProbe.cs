@@ -4,10 +4,24 @@ namespace Spireward.Desktop;
 
 /// <summary>
 /// Answers whether a window can be opened here. Raylib crashes inside InitWindow when its window
-/// library fails to start, so on X11 the display is opened and closed once beforehand.
+/// library fails to start, so on X11 the display is opened once beforehand. The probe's connection
+/// stays open until the window is up: an X server that resets when its last client leaves (a virtual
+/// display, typically) would otherwise refuse the window library's own connection during that reset.
 /// </summary>
 internal static partial class DisplayProbe
 {
+    private static nint held;
+
+    /// <summary>Closes the probe's connection, once the window has its own.</summary>
+    public static void Release()
+    {
+        nint connection = Interlocked.Exchange(ref held, 0);
+        if (connection != 0)
+        {
+            _ = XCloseDisplay(connection);
+        }
+    }
+
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -29,7 +43,8 @@ internal static partial class DisplayProbe
                 return $"The display {display} cannot be opened.";
             }
 
-            _ = XCloseDisplay(connection);
+            Release();
+            held = connection;
             return null;
         }
         catch (DllNotFoundException)

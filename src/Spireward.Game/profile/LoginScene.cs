@@ -61,9 +61,11 @@ public sealed class LoginScene : Component
 
     public void OnLoginSuccess(LoginResult result)
     {
+        ArgumentNullException.ThrowIfNull(result);
         if (!IsDestroyed && !handedOver)
         {
             handedOver = true;
+            World.Log.Info($"Signed in as player {result.PlayerId}{(result.NewlyCreated ? " (new)" : "")}.");
             StartSequence(LoadMainMenuScene(result));
         }
     }

@@ -262,6 +262,7 @@ public sealed partial class PlayerData
         Show(1f);
         canvas?.SetActive(false);
         IsReady = true;
+        World.Log.Info("The main menu is ready.");
         MenuReady();
     }
 

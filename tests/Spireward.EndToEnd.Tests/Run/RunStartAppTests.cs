@@ -2,7 +2,7 @@ using Spireward.EndToEnd.Tests.Drawing;
 
 namespace Spireward.EndToEnd.Tests.Run;
 
-/// <summary>The game started with <c>--run 1</c> signs a new device in, starts the run on its own back-end and draws floor 1.</summary>
+/// <summary>The game started with <c>--run 1</c> signs a new player in, starts the run from the menu on its own back-end and draws floor 1.</summary>
 public sealed class RunStartAppTests
 {
     [Fact]
@@ -13,8 +13,9 @@ public sealed class RunStartAppTests
         string picture = Path.Combine(work, "floor1.png");
         var (exitCode, output) = await AppProcess.Run("--run", "1", "--screenshot", picture, "--frames", "240", "--seed", "2", "--data", Path.Combine(work, "data"));
         Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
-        Assert.Contains("setNewUserData answered 200", output, StringComparison.Ordinal);
-        Assert.Contains("StartNewSession answered 200", output, StringComparison.Ordinal);
+        string log = await File.ReadAllTextAsync(Path.Combine(work, "data", "spireward.log"));
+        Assert.Contains("setNewUserData answered 200", log, StringComparison.Ordinal);
+        Assert.Contains("StartNewSession answered 200", log, StringComparison.Ordinal);
         Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
 
         // Floor 1 is a rest floor: cleared at load, so the run file is already written.

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Spireward.EndToEnd.Tests.Drawing;
+
+namespace Spireward.EndToEnd.Tests.App;
+
+/// <summary>
+/// The game as a player starts it: the bare command reaches the real menu on the embedded back-end, for a new
+/// player and for a returning one, and the desktop's own duties hold (one game per folder, clean close on a signal,
+/// clear errors for an unusable data folder, the server's log in the log file, a damaged settings file survived).
+/// </summary>
+public sealed partial class FrontDoorAppTests : IDisposable
+{
+    private readonly string work = Directory.CreateTempSubdirectory("spireward-frontdoor-app-").FullName;
+
+    private string Data => Path.Combine(work, "data");
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(450, 1000)]
+    public async Task TheBareCommandBringsANewAndThenAReturningPlayerToTheMenuWithTheTopBarDrawn(int width, int height)
+    {
+        RequireDisplay();
+        var (first, firstLog) = await OpenMenu(width, height, "new");
+        Assert.Contains("The tutorial is not in the game yet", first, StringComparison.Ordinal);
+        string player = PlayerOf(first);
+
+        // The embedded server's requests go to the log file; the console carries the game's own log.
+        Assert.DoesNotContain("answered 200", first, StringComparison.Ordinal);
+        Assert.Contains("[server] Information: Spireward.Backend.Api.RequestLoggingMiddleware: GET /v1/player answered 200", firstLog, StringComparison.Ordinal);
+        Assert.Contains("[game] Info: The main menu is ready.", firstLog, StringComparison.Ordinal);
+
+        var (second, _) = await OpenMenu(width, height, "returning");
+        Assert.DoesNotContain("The tutorial is not in the game yet", second, StringComparison.Ordinal);
+        Assert.Equal(player, PlayerOf(second));
+    }
+
+    [Fact]
+    public async Task ADamagedSettingsFileIsKeptAsideAndThePlayerKeepsTheirAccount()
+    {
+        RequireDisplay();
+        var (first, _) = await OpenMenu(540, 960, "before");
+        string settings = Path.Combine(Data, "settings.json");
+        await File.WriteAllTextAsync(settings, "{\"Sound\": 1, \"Graph");
+
+        var (second, _) = await OpenMenu(540, 960, "after");
+        Assert.Equal(PlayerOf(first), PlayerOf(second));
+        Assert.Contains("[Warning] The settings file was damaged; it is kept as settings.json.damaged-", second, StringComparison.Ordinal);
+        Assert.Equal("{\"Sound\": 1, \"Graph", await File.ReadAllTextAsync(Assert.Single(Directory.GetFiles(Data, "settings.json.damaged-*"))));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task ASecondGameOnTheSameFolderIsRefusedAndASignalClosesTheFirstCleanly(string signal)
+    {
+        RequireDisplay();
+        using var game = AppProcess.Start("--data", Data);
+        Assert.True(await game.WaitForOutput("The main menu is ready."), "the first game did not reach the menu:\n" + game.Output);
+
+        var (code, output) = await AppProcess.Run("--data", Data);
+        Assert.True(code == 3, $"the second game exited with {code}:\n{output}");
+        Assert.Contains("Spireward is already running with the data folder", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Back-end:", output, StringComparison.Ordinal);
+
+        var watch = Stopwatch.StartNew();
+        game.Signal(signal);
+        Assert.True(game.Process.WaitForExit(10_000), "the game did not close on SIG" + signal);
+        watch.Stop();
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.Contains("Closing on request.", game.Output, StringComparison.Ordinal);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"closing took {watch.Elapsed.TotalSeconds:0.0} s");
+        string wal = Path.Combine(Data, "backend.sqlite-wal");
+        Assert.False(File.Exists(wal) && new FileInfo(wal).Length > 0, "the database was not closed cleanly");
+
+        // The folder is free again.
+        using var again = AppProcess.Start("--data", Data);
+        Assert.True(await again.WaitForOutput("The main menu is ready."), "the folder stayed locked:\n" + again.Output);
+        again.Signal("TERM");
+        Assert.True(again.Process.WaitForExit(10_000));
+    }
+
+    [Fact]
+    public async Task ADataFolderThatIsAFileOrCannotBeWrittenGivesOneClearLine()
+    {
+        string file = Path.Combine(work, "not-a-folder");
+        await File.WriteAllTextAsync(file, "x");
+        var (code, output) = await AppProcess.Run("--data", file);
+        Assert.Equal(4, code);
+        Assert.Equal($"The data folder {file} is a file, not a folder. Remove it or start with --data DIR.", output.Trim());
+
+        // /sys cannot be written, not even by the superuser.
+        (code, output) = await AppProcess.Run("--data", "/sys");
+        Assert.Equal(4, code);
+        Assert.StartsWith("The data folder /sys cannot be written: ", output.Trim(), StringComparison.Ordinal);
+        Assert.Single(output.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public async Task TheHelpAndAnUnknownSceneListEveryScene()
+    {
+        var (code, output) = await AppProcess.Run("--help");
+        Assert.Equal(0, code);
+        const string Scenes = "Scenes: LoginScene, MainMenu, Main, Tutorial (the game); Sandbox, Gallery (for developers).";
+        Assert.Contains(Scenes, output, StringComparison.Ordinal);
+        (code, output) = await AppProcess.Run("--scene", "Nowhere", "--data", Data);
+        Assert.Equal(2, code);
+        Assert.Contains("There is no scene named 'Nowhere'. " + Scenes, output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Data), "a bad command line touched the data folder");
+    }
+
+    private static void RequireDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
+
+    // Opens the game on the data folder until its menu has drawn for a while, and checks the picture of its top bar.
+    private async Task<(string Output, string Log)> OpenMenu(int width, int height, string name)
+    {
+        string picture = Path.Combine(work, $"{name}-{width}x{height}.png");
+        var (code, output) = await AppProcess.Run("--data", Data, "--width", $"{width}", "--height", $"{height}", "--screenshot", picture, "--frames", "900", "--seed", "4");
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+        Assert.True(output.Contains("The main menu is ready.", StringComparison.Ordinal), "the menu was not reached:\n" + output);
+        Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+        MenuPicture.AssertTopBarAndTabsDrawn(PngImage.Load(picture), width, height, picture);
+        return (output, await ReadShared(Path.Combine(Data, "spireward.log")));
+    }
+
+    private static string PlayerOf(string output) => SignedIn().Match(output) is { Success: true } m ? m.Groups[1].Value : throw new InvalidOperationException("No sign-in in:\n" + output);
+
+    private static async Task<string> ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return await reader.ReadToEndAsync();
+    }
+
+    [GeneratedRegex(@"Signed in as player (\w+)")]
+    private static partial Regex SignedIn();
+}

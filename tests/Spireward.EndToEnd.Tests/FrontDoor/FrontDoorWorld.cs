@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using Spireward.Backend.Hosting;
+using Spireward.Engine;
+using Spireward.Game.Content;
+using Spireward.Game.Platform;
+using Spireward.Game.Profile;
+using Spireward.Game.Run;
+
+namespace Spireward.EndToEnd.Tests.FrontDoor;
+
+/// <summary>
+/// The game's front door played headless inside the test against the real back-end on a temporary SQLite file,
+/// reached through a connection the test can cut per route, to cause the failures the login must survive.
+/// </summary>
+internal sealed class FrontDoorWorld : IAsyncDisposable
+{
+    private readonly string work;
+
+    private FrontDoorWorld(string work, EmbeddedServer server, string dataFolder)
+    {
+        this.work = work;
+        Server = server;
+        DataFolder = dataFolder;
+        World = NewWorld();
+    }
+
+    public EmbeddedServer Server { get; }
+
+    public string DataFolder { get; }
+
+    public World World { get; private set; }
+
+    // Routes that fail as an unreachable server does, while they are in this set.
+    private readonly HashSet<string> down = [];
+
+    /// <summary>How many times the login scene has been built in the current world.</summary>
+    public int LoginScenes { get; private set; }
+
+    public PlayerData? Menu => World.Find(PlayerData.ScriptObjectName)?.GetComponent<PlayerData>();
+
+    public static async Task<FrontDoorWorld> Start()
+    {
+        string work = Directory.CreateTempSubdirectory("spireward-frontdoor-").FullName;
+        var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"));
+        return new FrontDoorWorld(work, server, Path.Combine(work, "data"));
+    }
+
+    /// <summary>Makes <paramref name="routes"/> fail as if the server could not be reached.</summary>
+    public void Cut(params string[] routes)
+    {
+        lock (down)
+        {
+            down.UnionWith(routes);
+        }
+    }
+
+    /// <summary>Every route answers again.</summary>
+    public void Mend()
+    {
+        lock (down)
+        {
+            down.Clear();
+        }
+    }
+
+    /// <summary>The game started again on the same data folder, as a player does the next day.</summary>
+    public void Restart()
+    {
+        Detach();
+        World = NewWorld();
+    }
+
+    /// <summary>Opens the login scene, as the game does at start.</summary>
+    public void OpenLogin() => World.Scenes.LoadNow(LoginScene.SceneName);
+
+    /// <summary>Runs frames, with short real pauses so the server's answers arrive, until the condition holds.</summary>
+    public async Task<bool> Until(Func<bool> condition, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            World.Tick(1f / 60f);
+            if (++frames % 10 == 0)
+            {
+                await Task.Delay(1);
+            }
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs frames for a while of real time (to show that something does not happen).</summary>
+    public Task Idle(double seconds) => Until(() => false, seconds);
+
+    public async ValueTask DisposeAsync()
+    {
+        Detach();
+        await Server.DisposeAsync();
+        Directory.Delete(work, recursive: true);
+    }
+
+    private World NewWorld()
+    {
+        LoginScene.restartedBefore = false;
+        LoginScenes = 0;
+        var world = new World(new WorldOptions { Seed = 3, DataFolder = DataFolder });
+        GameContent.Register(world);
+        world.Scenes.Register(LoginScene.SceneName, scene =>
+        {
+            LoginScenes++;
+            Spireward.Game.Content.Login.LoginSceneBuilder.Build(scene);
+        });
+        GameServices.Backend = new BackendClient(Server.BaseUrl, world.MainThread, handler: new CuttableConnection(down));
+        GameServices.PlatformSignIn = new DesktopGameAccount(world.DataFolder, world.Log);
+        return world;
+    }
+
+    private void Detach()
+    {
+        LevelManager.Instance?.SceneObject.World?.Destroy(LevelManager.Instance.SceneObject);
+        GameServices.Backend?.Dispose();
+        GameServices.Backend = null;
+        GameServices.PlatformSignIn = null;
+        PlayerData.launchChapter = null;
+    }
+
+    /// <summary>Passes requests to the server, except those to a route that is down, which fail as if nothing answered.</summary>
+    private sealed class CuttableConnection(HashSet<string> down) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            string route = request.RequestUri!.AbsolutePath;
+            lock (down)
+            {
+                if (down.Contains(route))
+                {
+                    throw new HttpRequestException("Connection refused (cut by the test)");
+                }
+            }
+
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using Spireward.Contracts;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.EndToEnd.Tests.Run;
+using Spireward.Game.Profile;
+
+namespace Spireward.EndToEnd.Tests.FrontDoor;
+
+/// <summary>The login scene against the real back-end: new and returning players, the one restart, the device-id fallback and the error panel.</summary>
+[Collection(InProcessRunCollection.Name)]
+public sealed class LoginFlowTests
+{
+    [Fact]
+    public async Task ANewPlayerGetsTheStartingProfileAndAReturningOneGoesStraightToTheirMenu()
+    {
+        await using var game = await FrontDoorWorld.Start();
+        game.OpenLogin();
+        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the new player did not reach the menu");
+        var menu = game.Menu!;
+        Assert.True(game.World.Log.Contains("The tutorial is not in the game yet"));
+        Assert.Null(game.World.Scenes.GetLoaded(LoginScene.SceneName));
+        Assert.Equal((1, 0), (game.World.Prefs.GetInt("Sound"), game.World.Prefs.GetInt("Graphics", 9)));
+        Assert.True(menu.userCurrencies["GD"] > 0);
+        Assert.Equal(menu.userCurrencies["GD"].ToString(System.Globalization.CultureInfo.InvariantCulture), menu.goldText!.Text);
+        Assert.Equal("1", menu.playerLevelText!.Text);
+        Assert.Contains(menu.userInventory, i => i.ItemId == "hero_archer");
+        Assert.True(File.Exists(Path.Combine(game.DataFolder, "account.key")));
+        Assert.False(File.Exists(Path.Combine(game.DataFolder, "device.id")), "the game account signed in, so no device login was needed");
+        Assert.Equal("Player ID: " + menu.playerId, menu.settingsPanel!.Find("BG/PlayerIDText")!.GetComponent<Label>()!.Text);
+        Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
+        string player = menu.playerId;
+        string key = await File.ReadAllTextAsync(Path.Combine(game.DataFolder, "account.key"));
+
+        game.Restart();
+        game.OpenLogin();
+        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the returning player did not reach the menu");
+        Assert.Equal(player, game.Menu!.playerId);
+        Assert.False(game.World.Log.Contains("The tutorial is not in the game yet"));
+        Assert.Equal(key, await File.ReadAllTextAsync(Path.Combine(game.DataFolder, "account.key")));
+        Assert.Equal(1, game.LoginScenes);
+    }
+
+    public static TheoryData<string, string[], bool, int, bool> Failures() => new()
+    {
+        // name, routes cut, mended after the first restart, login scenes built, signed in with the device id
+        { "the game account fails once", [Routes.PlatformCode], true, 2, false },
+        { "the game account fails twice", [Routes.PlatformCode], false, 2, true },
+        { "the back-end login fails once", [Routes.PlatformLogin], true, 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task AFailureRestartsTheLoginOnceAndASecondGameAccountFailureFallsBackToTheDeviceId(string name, string[] cut, bool mend, int scenes, bool device)
+    {
+        await using var game = await FrontDoorWorld.Start();
+        game.Cut(cut);
+        game.OpenLogin();
+        if (mend)
+        {
+            Assert.True(await game.Until(() => game.LoginScenes == 2), $"{name}: the login did not restart");
+            game.Mend();
+        }
+
+        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), $"{name}: the player did not reach the menu");
+        Assert.Equal(scenes, game.LoginScenes);
+        Assert.Equal(device, File.Exists(Path.Combine(game.DataFolder, "device.id")));
+        Assert.True(LoginScene.RestartedBefore);
+    }
+
+    [Fact]
+    public async Task WithNoServerTheLoginRestartsOnceThenKeepsItsErrorPanelUntilTheRetryButton()
+    {
+        await using var game = await FrontDoorWorld.Start();
+        game.Cut(Routes.PlatformCode, Routes.PlatformLogin, Routes.DeviceLogin);
+        game.OpenLogin();
+        SceneObject? Panel() => game.World.Find("LoginCanvas")?.Find("Background/ConnectionErrorPanel");
+        Assert.True(await game.Until(() => game.World.Log.Contains("LoginWithDevice failed")), "the device-id login was not tried");
+        await game.Idle(1.5);
+        Assert.Equal(2, game.LoginScenes);
+        Assert.True(Panel() is { ActiveSelf: true }, "the error panel is not shown");
+        Assert.Equal("The game server could not be reached. Check your connection and try again.", Panel()!.Find("Text")!.GetComponent<Label>()!.Text);
+        Assert.Null(game.Menu);
+
+        // The retry starts over; with the server back, the player gets in.
+        game.Mend();
+        Panel()!.Find("RetryButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the retry did not reach the menu");
+        Assert.Equal(3, game.LoginScenes);
+    }
+}
