@@ -99,4 +99,19 @@ public static class UiKit
     /// <summary>A label placed from the parent's top left, as <see cref="Place"/> measures.</summary>
     public static Label TextAt(SceneObject parent, string name, float left, float top, float width, float height, string text, float size, Color? color = null, bool bold = true, TextAlignment alignment = TextAlignment.Center) =>
         Text(Place(parent, name, left, top, width, height).SceneObject, text, size, color, bold, alignment);
+
+    /// <summary>A plain bar that fills from the left, inset by <paramref name="inset"/> inside its track <paramref name="track"/>.</summary>
+    public static Image FillBar(SceneObject track, string name, Color color, float inset, float fill = 0f)
+    {
+        var rect = new SceneObject(name, track).AddComponent<RectTransform>();
+        rect.Stretch(left: inset, right: inset, top: inset, bottom: inset);
+        var bar = rect.SceneObject.AddComponent<Image>();
+        bar.Color = color;
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillOrigin = FillOrigin.Left;
+        bar.FillAmount = fill;
+        bar.RaycastTarget = false;
+        return bar;
+    }
 }

@@ -21,7 +21,7 @@ public static class LoadingScreen
         ArgumentNullException.ThrowIfNull(canvas);
         var background = UiKit.Fill(canvas, "Background").SceneObject;
         background.AddComponent<Image>().Color = MenuStyle.Background;
-        UiKit.Picture(UiKit.Place(background, "Glow", 0f, 0f, 1080f, 1100f).SceneObject, Menu.MenuSprites.Glow, MenuStyle.BackgroundTop).PreserveAspect = false;
+        UiKit.Picture(UiKit.Place(background, "Glow", 0f, -20f, 1080f, 1120f).SceneObject, Menu.MenuSprites.Glow, MenuStyle.BackgroundTop).PreserveAspect = false;
 
         var crest = UiKit.Box(background, "Crest", 0.5f, 0.5f, new Vector2(0f, 420f), new Vector2(300f, 300f)).SceneObject;
         UiKit.Picture(crest, DefaultSprites.Sunburst, MenuStyle.Accent.WithAlpha(0.55f));
@@ -32,18 +32,10 @@ public static class LoadingScreen
 
         var bar = UiKit.Box(background, "LoadingBar", 0.5f, 0f, new Vector2(0f, 300f), new Vector2(820f, 64f)).SceneObject;
         UiKit.Panelled(bar, MenuStyle.PanelDark, 0.8f);
-        var needleRect = new SceneObject("Needle", bar).AddComponent<RectTransform>();
-        needleRect.Stretch(left: 8f, right: 8f, top: 8f, bottom: 8f);
-        var needle = needleRect.SceneObject.AddComponent<Image>();
-        needle.Color = MenuStyle.Accent;
-        needle.Type = ImageType.Filled;
-        needle.FillMethod = FillMethod.Horizontal;
-        needle.FillOrigin = FillOrigin.Left;
-        needle.FillAmount = progress;
-        needle.RaycastTarget = false;
+        var needle = UiKit.FillBar(bar, "Needle", MenuStyle.Accent, 8f, progress);
 
-        // The percentage sits on the bar, over both its filled and its empty part.
-        var percent = UiKit.Text(UiKit.Fill(needleRect.SceneObject, "LoadingText").SceneObject, Percent(progress), MenuStyle.Body, Color.White);
+        // The percentage rides just above the bar, where the fill cannot wash it out.
+        var percent = UiKit.Text(UiKit.Box(needle.SceneObject, "LoadingText", 0.5f, 1f, new Vector2(0f, 58f), new Vector2(400f, 60f)).SceneObject, Percent(progress), MenuStyle.Heading, MenuStyle.Accent);
         var statusLabel = UiKit.Text(UiKit.Box(background, "StatusText", 0.5f, 0f, new Vector2(0f, 215f), new Vector2(1000f, 60f)).SceneObject, status, MenuStyle.Small, MenuStyle.SubText, bold: false);
         return new Parts(background, needle, percent, statusLabel);
     }

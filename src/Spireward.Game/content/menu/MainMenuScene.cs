@@ -35,7 +35,7 @@ public static class MainMenuScene
         canvas.AddComponent<Canvas>().SortingOrder = 0;
         data.mainCanvas = canvas;
         canvas.AddComponent<Image>().Color = MenuStyle.Background;
-        UiKit.Picture(UiKit.Place(canvas, "Glow", 0f, 0f, 1080f, 1200f).SceneObject, MenuSprites.Glow, MenuStyle.BackgroundTop).PreserveAspect = false;
+        UiKit.Picture(UiKit.Place(canvas, "Glow", 0f, -20f, 1080f, 1220f).SceneObject, MenuSprites.Glow, MenuStyle.BackgroundTop).PreserveAspect = false;
 
         MenuPages.Build(canvas, data, TopBar.Height);
         data.settingsPanel = SettingsPanel.Build(canvas, data);

@@ -30,8 +30,9 @@ public static class MenuSprites
         {
             assets.Register(Glow, () =>
             {
+                // Clear rows at both ends, so a stretched, filtered copy shows no seam where it ends.
                 var p = new SpritePainter(8, 256);
-                p.RoundedRectGradient(0f, 0f, 8f, 256f, 0f, Color.White, Color.White.WithAlpha(0f));
+                p.RoundedRectGradient(-4f, 4f, 12f, 252f, 0f, Color.White, Color.White.WithAlpha(0f));
                 return p.ToSprite(Glow);
             });
         }

@@ -28,14 +28,7 @@ public static class TopBar
         UiKit.TextAt(bar, "LevelCaption", 178f, 36f, 460f, 44f, "PLAYER LEVEL", MenuStyle.Small, MenuStyle.SubText, alignment: TextAlignment.Left);
         var track = UiKit.Place(bar, "ExpBar", 178f, 90f, 460f, 40f).SceneObject;
         UiKit.Panelled(track, MenuStyle.Panel, 0.6f);
-        var needleRect = new SceneObject("ExpNeedle", track).AddComponent<RectTransform>();
-        needleRect.Stretch(left: 6f, right: 6f, top: 6f, bottom: 6f);
-        var needle = needleRect.SceneObject.AddComponent<Image>();
-        needle.Type = ImageType.Filled;
-        needle.FillMethod = FillMethod.Horizontal;
-        needle.Color = MenuStyle.Teal;
-        needle.FillAmount = 0f;
-        data.expBarNeedle = needle;
+        data.expBarNeedle = UiKit.FillBar(track, "ExpNeedle", MenuStyle.Teal, 6f);
 
         var settings = UiKit.Action(bar, "SettingsButton", "", MenuStyle.Panel, 0f, 1f, new Vector2(990f, -88f), new Vector2(116f, 116f));
         UiKit.Picture(UiKit.Box(settings.SceneObject, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(74f, 74f)).SceneObject, MenuSprites.Settings, MenuStyle.SubText);
