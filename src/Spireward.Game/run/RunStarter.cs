@@ -10,7 +10,7 @@ using Spireward.Game.Progression;
 namespace Spireward.Game.Run;
 
 /// <summary>
-/// Starts a run from outside the menu (the desktop's <c>--run N</c> and the profile screen's play button):
+/// Starts a run (the campaign page's PLAY until chapter selection is in the game, and the desktop's <c>--run N</c>):
 /// signs in as the login scene does (making the starting profile for a new player), asks the server to start
 /// the run, builds the run's record with the selected hero's stats (its level, the equipped items of the local save and
 /// the perks) and hands it to the run controller.

@@ -1,5 +1,6 @@
 using Spireward.Engine;
 using Spireward.Engine.UI;
+using Spireward.Game.Inventory;
 using Spireward.Game.Profile;
 using Spireward.Game.UI;
 
@@ -14,7 +15,7 @@ public static class MenuPages
     public static readonly IReadOnlyList<(MenuTabBar.Tab Tab, Action<SceneObject, PlayerData> Build)> All =
     [
         (new("Shop", "SHOP", DefaultSprites.Bag), ShopPage.Build),
-        (new("Inventory", "INVENTORY", DefaultSprites.Sword), InventoryPage.Build),
+        (new("Inventory", "INVENTORY", DefaultSprites.Sword), InventoryPageBuilder.Build),
         (new("Campaign", "CAMPAIGN", DefaultSprites.Flag), CampaignPage.Build),
         (new("Heroes", "HEROES", DefaultSprites.Shield), HeroesPage.Build),
         (new("Perks", "PERKS", DefaultSprites.Star), PerksPage.Build),
