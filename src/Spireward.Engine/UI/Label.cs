@@ -3,16 +3,8 @@ namespace Spireward.Engine.UI;
 /// <summary>A text in the rectangle, with rich-text tags (see <see cref="UI.RichText"/>).</summary>
 public sealed class Label : Graphic
 {
-    private readonly TextLayout layout = new();
-    private string laidText = "";
-    private TextStyle laidStyle;
-    private float laidWidth = float.NaN;
-    private float laidHeight = float.NaN;
-    private TextAlignment laidAlignment;
-    private ITextMeasurer? laidMeasurer;
-    private bool laidWrap;
-    private bool laidRich;
-    private float laidSpacing;
+    // The layout of the text as last drawn; a copy made by Instantiate starts with its own, empty one.
+    private readonly Cache cache = new();
 
     public Label()
     {
@@ -40,21 +32,47 @@ public sealed class Label : Graphic
     {
         var rect = RectTransform.Rect;
         var style = new TextStyle(FontSize, Color, Bold, false, false);
-        if (!ReferenceEquals(laidText, Text) || laidStyle != style || laidWidth != rect.Width || laidHeight != rect.Height
-            || laidAlignment != Alignment || !ReferenceEquals(laidMeasurer, measurer) || laidWrap != Wrap || laidRich != RichText || laidSpacing != LineSpacing)
+        var c = cache;
+        if (!ReferenceEquals(c.Text, Text) || c.Style != style || c.Width != rect.Width || c.Height != rect.Height
+            || c.Alignment != Alignment || !ReferenceEquals(c.Measurer, measurer) || c.Wrap != Wrap || c.Rich != RichText || c.Spacing != LineSpacing)
         {
-            layout.Build(Text, style, RichText, measurer, rect.Width, rect.Height, Alignment, Wrap, LineSpacing);
-            laidText = Text;
-            laidStyle = style;
-            laidWidth = rect.Width;
-            laidHeight = rect.Height;
-            laidAlignment = Alignment;
-            laidMeasurer = measurer;
-            laidWrap = Wrap;
-            laidRich = RichText;
-            laidSpacing = LineSpacing;
+            c.Layout.Build(Text, style, RichText, measurer, rect.Width, rect.Height, Alignment, Wrap, LineSpacing);
+            c.Text = Text;
+            c.Style = style;
+            c.Width = rect.Width;
+            c.Height = rect.Height;
+            c.Alignment = Alignment;
+            c.Measurer = measurer;
+            c.Wrap = Wrap;
+            c.Rich = RichText;
+            c.Spacing = LineSpacing;
         }
 
-        return layout;
+        return c.Layout;
+    }
+
+    private sealed class Cache : ICopiedOnInstantiate
+    {
+        public TextLayout Layout { get; } = new();
+
+        public string? Text { get; set; }
+
+        public TextStyle Style { get; set; }
+
+        public float Width { get; set; } = float.NaN;
+
+        public float Height { get; set; } = float.NaN;
+
+        public TextAlignment Alignment { get; set; }
+
+        public ITextMeasurer? Measurer { get; set; }
+
+        public bool Wrap { get; set; }
+
+        public bool Rich { get; set; }
+
+        public float Spacing { get; set; }
+
+        public object CopyForInstance() => new Cache();
     }
 }

@@ -118,4 +118,23 @@ public class RichTextTests
         label.Text = "one <b>two</b> three";
         Assert.NotEqual(runs, label.GetLayout(ApproximateTextMeasurer.Instance).Runs.Count);
     }
+
+    [Fact]
+    public void Copies_of_a_drawn_label_lay_out_their_own_text()
+    {
+        var world = UiFixture.NewWorld();
+        var canvas = UiFixture.AddCanvas(world);
+        var template = UiFixture.Child(canvas.SceneObject, "Text", 0f, 0f, 400f, 100f).SceneObject.AddComponent<Label>();
+        template.Text = "Level: 1";
+        template.GetLayout(ApproximateTextMeasurer.Instance);
+
+        var copies = Enumerable.Range(0, 2).Select(_ => world.Instantiate(template.SceneObject, canvas.Transform).GetComponent<Label>()!).ToArray();
+        copies[0].Text = "<color=red>Level: 12</color> and more";
+        copies[1].Text = "Level: 7";
+        var first = copies[0].GetLayout(ApproximateTextMeasurer.Instance);
+        var second = copies[1].GetLayout(ApproximateTextMeasurer.Instance);
+        Assert.NotSame(first, second);
+        Assert.Equal("Level: 7".Length, second.Runs.Sum(r => r.Length));
+        Assert.All(first.Runs, r => Assert.True(r.Start + r.Length <= copies[0].Text.Length));
+    }
 }
