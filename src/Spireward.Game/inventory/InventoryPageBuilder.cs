@@ -161,7 +161,7 @@ public static class InventoryPageBuilder
         FusePlace(b, "FuseableItem", 0f, BigTile, "");
         FusePlace(b, "FooderRight", 330f, SmallTile, "+");
 
-        UiKit.Picture(UiKit.Box(b, "Arrow", 0.5f, 1f, new Vector2(-250f, -560f), new Vector2(90f, 90f)).SceneObject, DefaultSprites.Star, MenuStyle.Accent);
+        UiKit.Text(UiKit.Box(b, "ResultCaption", 0.5f, 1f, new Vector2(-300f, -580f), new Vector2(200f, 60f)).SceneObject, "RESULT", MenuStyle.Small, MenuStyle.SubText);
         var preview = UiKit.Box(b, "Preview", 0.5f, 1f, new Vector2(0f, -580f), new Vector2(900f, 200f)).SceneObject;
         var frame = UiKit.Box(preview, "Frame", 0f, 0.5f, new Vector2(340f, 0f), new Vector2(190f, 190f)).SceneObject;
         Frame(frame, 0.65f);

@@ -72,7 +72,10 @@ public sealed partial class PlayerData
             var tile = World.Instantiate(itemBigTemplate, top.Transform, active: true);
             tile.Name = "item";
             CreateItemFromInstance(item, tile, withType: false);
-            tile.GetComponent<Button>()!.Interactable = false;
+            // The main item is shown, not tapped: its button is off but drawn at full colour.
+            var button = tile.GetComponent<Button>()!;
+            button.Interactable = false;
+            button.DisabledColor = button.NormalColor;
         }
 
         fuseSlots[FuseTop] = item.ItemInstanceId;
