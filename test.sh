@@ -65,8 +65,10 @@ fi
 # --- a virtual display for the drawing tests --------------------------------------------------
 # Xvfb picks a free display itself and reports it (-displayfd): other test runs on the machine start theirs at
 # the same time, and a display chosen by looking at lock files could be taken, then closed, by one of them.
+# -noreset: the drawing tests open and close windows in parallel, and a display that resets whenever its last
+# window closes refuses the next one that connects during the reset.
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/xvfb.display" >"$work/xvfb.log" 2>&1 &
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$work/xvfb.display" >"$work/xvfb.log" 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 100); do
     [ -s "$work/xvfb.display" ] && break
