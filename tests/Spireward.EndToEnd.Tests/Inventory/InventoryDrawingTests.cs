@@ -1,13 +1,7 @@
-using System.Globalization;
-using Spireward.Contracts;
 using Spireward.Desktop;
 using Spireward.EndToEnd.Tests.Drawing;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.Content;
-using Spireward.Game.Inventory;
-using Spireward.Game.Profile;
-using Spireward.Game.UI;
 
 namespace Spireward.EndToEnd.Tests.Inventory;
 
@@ -19,65 +13,39 @@ namespace Spireward.EndToEnd.Tests.Inventory;
 public sealed class InventoryDrawingTests
 {
     [Fact]
-    public void TheSlotsAndTilesAreDrawnInTheirRarityColoursWithTheirPictures()
+    public async Task TheSlotsAndTilesAreDrawnInTheirRarityColoursWithTheirPictures()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
-        string work = Directory.CreateTempSubdirectory("spireward-inventory-").FullName;
-        string picture = Path.Combine(work, "inventory.png");
-        var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
-        GameContent.Register(world);
-        var canvas = world.Create("MenuCanvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
-        UiKit.Fill(canvas, "Background").SceneObject.AddComponent<Image>().Color = MenuStyle.Background;
-        var page = UiKit.Fill(canvas, "InventoryPage");
-        page.Stretch(0f, 0f, 220f, 200f);
-        var data = world.Create("Script").AddComponent<PlayerData>();
-        data.catalog = [.. GameContentFiles.ReadCatalog()];
-        data.userInventory =
-        [
-            Item("equipped", "dragon_bracer", Rarity.Legendary, 42), Item("l", "iron_foot", Rarity.Legendary, 60), Item("r", "steel_helmet", Rarity.Rare, 11),
-            Item("g", "cloth_chest", Rarity.General, 5), Item("c", "wool_cape", Rarity.Common, 1),
-        ];
-        InventoryPageBuilder.Build(page.SceneObject, data);
-        data.LocalLoad();
-        data.localSaveData.SlotOf("bracer")!.itemInstanceId = "equipped";
-        data.SetInventoryMenu();
-        world.Run(2);
+        await using var menu = await EquipmentMenu.OpenAsync([("dragon_bracer", "Legendary", 42), ("iron_foot", "Legendary", 60), ("steel_helmet", "Rare", 11), ("swift_foot", "General", 5), ("wool_cape", "Common", 1)]);
+        var data = menu.Data;
+        string Id(string itemId) => data.userInventory.First(i => i.ItemId == itemId).ItemInstanceId;
+        menu.Tap(menu.Tile(Id("dragon_bracer")));
+        menu.Tap(data.EquipButton!.SceneObject);
 
-        int exit = new DesktopHost(world, new DesktopOptions { Width = 540, Height = 960, ScreenshotPath = picture, ScreenshotFrames = 3 }).Run();
+        // Screen rectangles, taken before the window runs: 540 × 960 is the 1080 × 1920 layout at half size.
+        menu.World.Interface.UpdateLayout();
+        var slot = Rect(data.parent_Inventory_Items!.Find("EquipmentFrame/BracerSlot")!);
+        var tiles = new (SceneObject Tile, string What, Func<(byte R, byte G, byte B), bool> Frame)[]
+        {
+            (menu.Tile(Id("iron_foot")), "Legendary", IsRed), (menu.Tile(Id("steel_helmet")), "Rare", c => c.B > 140 && c.B > c.R * 1.6f),
+            (menu.Tile(Id("swift_foot")), "General", c => c.G > 110 && c.G > c.R * 1.4f && c.G > c.B * 1.3f), (menu.Tile(Id("wool_cape")), "Common", c => Math.Abs(c.R - c.B) < 24 && c.R is > 90 and < 200),
+        }.Select(t => (Rect: Rect(t.Tile), t.What, t.Frame)).ToList();
+
+        string picture = Path.Combine(menu.Work, "inventory.png");
+        int exit = new DesktopHost(menu.World, new DesktopOptions { Width = 540, Height = 960, ScreenshotPath = picture, ScreenshotFrames = 3 }).Run();
         Assert.Equal(0, exit);
         var image = PngImage.Load(picture);
         string where = $" (picture: {picture})";
-
-        // Screen rectangles of the canvas (540 × 960 is the 1080 × 1920 layout at half size, no letterbox).
-        var slot = Rect(data.parent_Inventory_Items!.Find("EquipmentFrame/BracerSlot")!);
         Assert.True(Count(image, slot, IsRed) > slot.Area / 6, $"the Legendary bracer's red frame is not drawn in its slot{where}");
         Assert.True(Count(image, slot, c => c.R > 230 && c.G > 170 && c.B < 110) > 40, $"the bracer's gold trim is not drawn inside its frame{where}");
-
-        var expected = new (string Id, Func<(byte R, byte G, byte B), bool> Frame)[]
+        foreach (var (tile, what, frame) in tiles)
         {
-            ("l", IsRed), ("r", c => c.B > 140 && c.B > c.R * 1.6f), ("g", c => c.G > 110 && c.G > c.R * 1.4f && c.G > c.B * 1.3f), ("c", c => Math.Abs(c.R - c.B) < 24 && c.R is > 90 and < 200),
-        };
-        foreach (var (id, frame) in expected)
-        {
-            var tile = Rect(data.parent_Inventory_Items!.Find(id)!);
-            Assert.True(Count(image, tile, frame) > tile.Area / 6, $"tile {id} is not drawn in its rarity's colour{where}");
-            Assert.True(Count(image, tile, c => c.R > 230 && c.G > 230 && c.B > 230) > 20, $"tile {id} has no level text{where}");
+            Assert.True(Count(image, tile, frame) > tile.Area / 6, $"the {what} tile is not drawn in its rarity's colour{where}");
+            Assert.True(Count(image, tile, c => c.R > 230 && c.G > 230 && c.B > 230) > 20, $"the {what} tile has no level text{where}");
         }
-
-        Directory.Delete(work, recursive: true);
     }
 
     private static bool IsRed((byte R, byte G, byte B) c) => c.R > 120 && c.R > c.G * 2.2f && c.R > c.B * 2.2f;
-
-    private static InventoryItem Item(string instanceId, string itemId, Rarity rarity, int level) => new()
-    {
-        ItemId = itemId,
-        ItemInstanceId = instanceId,
-        ItemClass = "equipment",
-        CustomData = new() { ["Level"] = level.ToString(CultureInfo.InvariantCulture), ["Rarity"] = rarity.ToString() },
-    };
 
     // The object's rectangle in window pixels: the canvas is drawn at half size with its top at the window's top.
     private static (int X, int Y, int W, int H, int Area) Rect(SceneObject obj)
