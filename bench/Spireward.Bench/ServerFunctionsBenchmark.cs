@@ -30,7 +30,8 @@ namespace Spireward.Bench;
 /// spends per call is its own; on PostgreSQL the CPU time of the database's processes per call is measured too
 /// (when the database runs on this machine).
 /// Options: --seconds N (per measurement, default 4), --rounds N (default 3), --clients N (default 32),
-/// --postgres CONNECTION (else SPIREWARD_TEST_POSTGRES, else SQLite only).
+/// --postgres CONNECTION (else SPIREWARD_TEST_POSTGRES, else SQLite only), --compare BACKEND_DLL (another build of
+/// the server, say the one before a change, measured in the same rounds as "before", on the same database).
 /// </summary>
 public static partial class ServerFunctionsBenchmark
 {
@@ -46,13 +47,14 @@ public static partial class ServerFunctionsBenchmark
         int rounds = (int)Option(args, "--rounds", 3);
         int clients = (int)Option(args, "--clients", 32);
         var postgres = OptionText(args, "--postgres") ?? Environment.GetEnvironmentVariable("SPIREWARD_TEST_POSTGRES");
+        var compare = OptionText(args, "--compare");
         var file = Path.Combine(Path.GetTempPath(), "spireward-bench-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
-            RunStore("sqlite", "Data Source=" + file, seconds, rounds, clients).GetAwaiter().GetResult();
+            RunStore("sqlite", "Data Source=" + file, seconds, rounds, clients, compare).GetAwaiter().GetResult();
             if (!string.IsNullOrEmpty(postgres))
             {
-                RunStore("postgres", postgres, seconds, rounds, clients).GetAwaiter().GetResult();
+                RunStore("postgres", postgres, seconds, rounds, clients, compare).GetAwaiter().GetResult();
             }
         }
         finally
@@ -66,17 +68,18 @@ public static partial class ServerFunctionsBenchmark
         return 0;
     }
 
-    private static async Task RunStore(string provider, string connectionString, double seconds, int rounds, int clients)
+    private static async Task RunStore(string provider, string connectionString, double seconds, int rounds, int clients, string? compare)
     {
-        using var server = await ChildProcess.StartAsync(
-            "Spireward.Backend.dll",
-            [
-                "--urls", "http://127.0.0.1:0", "--Storage:Provider=" + provider, "--Storage:ConnectionString=" + connectionString,
-                "--Limits:Burst=1000000", "--Limits:RequestsPerSecond=1000000", "--Limits:AddressBurst=1000000",
-                "--Limits:AddressRequestsPerSecond=1000000", "--Limits:LoginBurst=1000000", "--Limits:LoginsPerSecond=1000000",
-                "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
-            ]);
-        using var floor = await ChildProcess.StartAsync("Spireward.Bench.dll", ["server-functions", "--serve-floor", provider, connectionString]);
+        string[] serverArguments =
+        [
+            "--urls", "http://127.0.0.1:0", "--Storage:Provider=" + provider, "--Storage:ConnectionString=" + connectionString,
+            "--Limits:Burst=1000000", "--Limits:RequestsPerSecond=1000000", "--Limits:AddressBurst=1000000",
+            "--Limits:AddressRequestsPerSecond=1000000", "--Limits:LoginBurst=1000000", "--Limits:LoginsPerSecond=1000000",
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
+        ];
+        using var server = await ChildProcess.StartAsync(Path.Combine(AppContext.BaseDirectory, "Spireward.Backend.dll"), serverArguments);
+        using var before = compare is null ? null : await ChildProcess.StartAsync(Path.GetFullPath(compare), serverArguments);
+        using var floor = await ChildProcess.StartAsync(Path.Combine(AppContext.BaseDirectory, "Spireward.Bench.dll"), ["server-functions", "--serve-floor", provider, connectionString]);
         var store = ServerApp.CreateStore(new StorageSettings { Provider = provider, ConnectionString = connectionString });
         var database = provider == "postgres" ? await DatabaseProcesses.FindAsync(connectionString) : null;
         try
@@ -89,20 +92,38 @@ public static partial class ServerFunctionsBenchmark
             }
 
             var serverRuns = new List<Figures>();
+            var beforeRuns = new List<Figures>();
             var floorRuns = new List<Figures>();
             var serverTarget = new Uri(server.BaseUrl, Routes.Function("StartNewSession"));
+            var beforeTarget = before is null ? null : new Uri(before.BaseUrl, Routes.Function("StartNewSession"));
             var floorTarget = new Uri(floor.BaseUrl, "floor");
             await LoadAsync(http, serverTarget, tickets, 1, server, database);
+            if (before is not null)
+            {
+                await LoadAsync(http, beforeTarget!, tickets, 1, before, database);
+            }
+
             await LoadAsync(http, floorTarget, tickets, 1, floor, database);
             for (int round = 0; round < rounds; round++)
             {
                 serverRuns.Add(await LoadAsync(http, serverTarget, tickets, seconds, server, database));
+                if (before is not null)
+                {
+                    beforeRuns.Add(await LoadAsync(http, beforeTarget!, tickets, seconds, before, database));
+                }
+
                 floorRuns.Add(await LoadAsync(http, floorTarget, tickets, seconds, floor, database));
             }
 
             var fn = Figures.Median(serverRuns);
             var bare = Figures.Median(floorRuns);
-            foreach (var (name, figures) in new[] { ("function", fn), ("floor", bare) })
+            var measured = new List<(string Name, Figures Figures)> { ("function", fn), ("floor", bare) };
+            if (before is not null)
+            {
+                measured.Insert(1, ("before", Figures.Median(beforeRuns)));
+            }
+
+            foreach (var (name, figures) in measured)
             {
                 Measure.Print($"server-functions.{provider}.{name}.throughput", figures.Throughput, "calls/s");
                 Measure.Print($"server-functions.{provider}.{name}.p50", figures.P50, "ms");
@@ -117,7 +138,18 @@ public static partial class ServerFunctionsBenchmark
 
             Measure.Print($"server-functions.{provider}.throughput-ratio", fn.Throughput / bare.Throughput, "of floor");
             Measure.Print($"server-functions.{provider}.server-cpu-ratio", fn.ServerCpuMs / bare.ServerCpuMs, "of floor");
-            Measure.Print($"server-functions.{provider}.errors", serverRuns.Sum(r => r.Errors) + floorRuns.Sum(r => r.Errors), "calls");
+            if (before is not null)
+            {
+                var old = Figures.Median(beforeRuns);
+                Measure.Print($"server-functions.{provider}.throughput-vs-before", fn.Throughput / old.Throughput, "of before");
+                Measure.Print($"server-functions.{provider}.server-cpu-vs-before", fn.ServerCpuMs / old.ServerCpuMs, "of before");
+                if (database is not null)
+                {
+                    Measure.Print($"server-functions.{provider}.database-cpu-vs-before", fn.DatabaseCpuMs / old.DatabaseCpuMs, "of before");
+                }
+            }
+
+            Measure.Print($"server-functions.{provider}.errors", serverRuns.Sum(r => r.Errors) + beforeRuns.Sum(r => r.Errors) + floorRuns.Sum(r => r.Errors), "calls");
         }
         finally
         {
@@ -348,7 +380,7 @@ public static partial class ServerFunctionsBenchmark
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
+            info.ArgumentList.Add(program);
             foreach (var argument in arguments)
             {
                 info.ArgumentList.Add(argument);
@@ -359,7 +391,7 @@ public static partial class ServerFunctionsBenchmark
             {
                 if (e.Data is not null)
                 {
-                    Console.Error.WriteLine(program + ": " + e.Data);
+                    Console.Error.WriteLine(Path.GetFileName(program) + ": " + e.Data);
                 }
             };
             process.BeginErrorReadLine();

@@ -60,7 +60,7 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
         }
 
         var hash = Secrets.Hash(authorization[prefix.Length..].Trim());
-        var session = await store.ReadAsync(s => s.FindSessionAsync(hash), cancellationToken);
+        var session = await store.ReadStatementAsync(s => s.FindSessionAsync(hash), cancellationToken);
         if (session is null || session.ExpiresAt <= Now())
         {
             throw new ServiceException(401, "SessionExpired", ErrorCodes.SessionExpired, "The session ticket is unknown or has expired; log in again.");

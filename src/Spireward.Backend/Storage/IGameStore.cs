@@ -13,5 +13,8 @@ public interface IGameStore
 
     Task<T> ReadAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken);
 
+    /// <summary>A read of one statement, which needs no transaction of its own (one round trip, not three).</summary>
+    Task<T> ReadStatementAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken);
+
     Task<bool> PingAsync(CancellationToken cancellationToken);
 }

@@ -13,7 +13,20 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
 
     public PostgresGameStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all day: prepared once per connection, the database plans them once.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
+
+        // No call sets session state, so a pooled connection needs no reset (which would also drop its prepared statements).
+        if (!builder.ContainsKey("No Reset On Close"))
+        {
+            builder.NoResetOnClose = true;
+        }
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     protected override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
@@ -26,12 +39,8 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
     protected override async Task<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken) =>
         await connection.BeginTransactionAsync(write ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.RepeatableRead, cancellationToken);
 
-    protected override async Task LockPlayerAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken)
-    {
-        await using var command = Command(connection, transaction, "SELECT 1 FROM players WHERE player_id = @p FOR UPDATE");
-        command.Parameters.Add(new NpgsqlParameter("p", playerId));
-        await command.ExecuteScalarAsync(cancellationToken);
-    }
+    protected override string LockPlayerSql =>
+        "SELECT r.session_key, r.respawned, r.started_at FROM players p LEFT JOIN active_runs r ON r.player_id = p.player_id WHERE p.player_id = @p FOR UPDATE OF p";
 
     protected override Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(7420161)", cancellationToken);

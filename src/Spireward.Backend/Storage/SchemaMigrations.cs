@@ -46,5 +46,9 @@ internal static class SchemaMigrations
             "CREATE INDEX auth_codes_expiry ON auth_codes (expires_at)",
             "CREATE INDEX player_events_at ON player_events (at)",
         ],
+        [
+            // Events are pruned oldest id first instead: an index on their time cost every insert more than it saved.
+            "DROP INDEX player_events_at",
+        ],
     ];
 }

@@ -12,8 +12,12 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract Task<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken);
 
-    /// <summary>Takes the player's lock inside a write transaction (a no-op where writers are already serialised).</summary>
-    protected abstract Task LockPlayerAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken);
+    /// <summary>
+    /// The statement that takes the player's lock (parameter @p) inside a write transaction and answers the
+    /// player's active run (session_key, respawned, started_at; nulls when none); null where writers are already
+    /// serialised.
+    /// </summary>
+    protected abstract string? LockPlayerSql { get; }
 
     /// <summary>Takes the migration lock so that nodes starting together migrate one after another.</summary>
     protected abstract Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken);
@@ -46,18 +50,50 @@ public abstract class SqlGameStore : IGameStore
         await transaction.CommitAsync(cancellationToken);
     }
 
+    /// <summary>
+    /// A write unit as one transaction opened and closed by statement: BEGIN goes out with the player's lock and
+    /// prefetch, writes wait and go out in front of the next read, and COMMIT goes out with the last writes, so a
+    /// unit that reads once and writes several rows costs two round trips. Anything that fails rolls it back.
+    /// </summary>
     public virtual async Task<T> WriteAsync<T>(string? lockedPlayerId, Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
-        if (lockedPlayerId is not null)
+        var session = new SqlStoreSession(connection, null);
+        session.BeginWithStatements();
+        try
         {
-            await LockPlayerAsync(connection, transaction, lockedPlayerId, cancellationToken);
-        }
+            if (lockedPlayerId is not null && LockPlayerSql is { } lockSql)
+            {
+                await session.LockAndPrefetchAsync(lockedPlayerId, lockSql, cancellationToken);
+            }
 
-        var result = await work(new SqlStoreSession(connection, transaction));
-        await transaction.CommitAsync(cancellationToken);
-        return result;
+            var result = await work(session);
+            await session.CommitAsync(cancellationToken);
+            return result;
+        }
+        catch
+        {
+            await RollBackQuietlyAsync(session);
+            throw;
+        }
+    }
+
+    // The original failure is what the caller must hear; a connection that cannot even roll back is dropped by the pool.
+    private static async Task RollBackQuietlyAsync(SqlStoreSession session)
+    {
+        try
+        {
+            await session.RollbackAsync();
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException)
+        {
+        }
+    }
+
+    public async Task<T> ReadStatementAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        return await work(new SqlStoreSession(connection, null));
     }
 
     public async Task<T> ReadAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)

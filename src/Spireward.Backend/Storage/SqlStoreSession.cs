@@ -6,10 +6,22 @@ namespace Spireward.Backend.Storage;
 /// The store's operations in SQL that SQLite and PostgreSQL both understand (named parameters,
 /// ON CONFLICT upserts, RETURNING), over one open transaction.
 /// </summary>
-internal sealed class SqlStoreSession(DbConnection connection, DbTransaction transaction) : IStoreSession
+internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? transaction) : IStoreSession
 {
+    // Writes whose answer nobody reads wait here and go to the database together, in one round trip, before the
+    // next read or the commit: inside one transaction that changes nothing but the time they take.
+    private readonly List<(string Sql, (string Name, object? Value)[] Parameters)> pending = [];
+
+    // A transaction of statements (BEGIN … COMMIT sent with the other statements) instead of the driver's object.
+    private bool begun;
+
+    // What the lock's round trip brought along for the locked player, until a write changes it.
+    private string? prefetchedPlayer;
+    private IReadOnlyList<CurrencyRow>? prefetchedCurrencies;
+    private (bool Known, ActiveRunRow? Row) prefetchedRun;
+
     public Task CreatePlayerAsync(string playerId, long now) =>
-        ExecuteAsync("INSERT INTO players (player_id, created_at) VALUES (@p, @now)", ("p", playerId), ("now", now));
+        Defer("INSERT INTO players (player_id, created_at) VALUES (@p, @now)", ("p", playerId), ("now", now));
 
     public async Task<bool> PlayerExistsAsync(string playerId) =>
         await ScalarAsync("SELECT 1 FROM players WHERE player_id = @p", ("p", playerId)) is not null;
@@ -26,10 +38,10 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
             ("k", kind), ("key", loginKey), ("p", playerId)) == 1;
 
     public Task RemoveLoginAsync(string kind, string loginKey) =>
-        ExecuteAsync("DELETE FROM logins WHERE kind = @k AND login_key = @key", ("k", kind), ("key", loginKey));
+        Defer("DELETE FROM logins WHERE kind = @k AND login_key = @key", ("k", kind), ("key", loginKey));
 
     public Task AddSessionAsync(string ticketHash, string playerId, long expiresAt) =>
-        ExecuteAsync(
+        Defer(
             "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
             ("h", ticketHash), ("p", playerId), ("e", expiresAt));
 
@@ -43,10 +55,10 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
     }
 
     public Task RemoveExpiredSessionsAsync(string playerId, long now) =>
-        ExecuteAsync("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("p", playerId), ("now", now));
+        Defer("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("p", playerId), ("now", now));
 
     public Task TrimSessionsAsync(string playerId, int keep) =>
-        ExecuteAsync(
+        Defer(
             "DELETE FROM sessions WHERE player_id = @p AND ticket_hash NOT IN " +
             "(SELECT ticket_hash FROM sessions WHERE player_id = @p ORDER BY expires_at DESC, ticket_hash LIMIT @keep)",
             ("p", playerId), ("keep", keep));
@@ -55,7 +67,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
         ExecuteAsync("DELETE FROM sessions WHERE player_id = @p", ("p", playerId));
 
     public Task AddAuthCodeAsync(string codeHash, string accountId, long expiresAt) =>
-        ExecuteAsync(
+        Defer(
             "INSERT INTO auth_codes (code_hash, account_id, expires_at, redeemed) VALUES (@h, @a, @e, 0)",
             ("h", codeHash), ("a", accountId), ("e", expiresAt));
 
@@ -69,19 +81,26 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
     }
 
     public Task<IReadOnlyList<CurrencyRow>> GetCurrenciesAsync(string playerId) =>
-        QueryAsync(
-            "SELECT code, amount, recharge_from FROM currencies WHERE player_id = @p",
-            r => new CurrencyRow(r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2)),
-            ("p", playerId));
+        playerId == prefetchedPlayer && prefetchedCurrencies is { } known
+            ? Task.FromResult(known)
+            : QueryAsync(CurrencySelect, ReadCurrency, ("p", playerId));
 
-    public Task SetCurrencyAsync(string playerId, CurrencyRow row) =>
-        ExecuteAsync(
-            "INSERT INTO currencies (player_id, code, amount, recharge_from) VALUES (@p, @c, @a, @r) " +
-            "ON CONFLICT (player_id, code) DO UPDATE SET amount = excluded.amount, recharge_from = excluded.recharge_from",
-            ("p", playerId), ("c", row.Code), ("a", row.Amount), ("r", row.RechargeFrom));
+    public Task SetCurrencyAsync(string playerId, CurrencyRow row)
+    {
+        // Under the player's lock a prefetched balance is known to exist, and a plain update is cheaper than an upsert.
+        bool mine = playerId == prefetchedPlayer && prefetchedCurrencies is not null;
+        bool exists = mine && prefetchedCurrencies!.Any(c => c.Code == row.Code);
+        prefetchedCurrencies = mine ? [.. prefetchedCurrencies!.Where(c => c.Code != row.Code), row] : null;
+        return exists
+            ? Defer("UPDATE currencies SET amount = @a, recharge_from = @r WHERE player_id = @p AND code = @c", ("p", playerId), ("c", row.Code), ("a", row.Amount), ("r", row.RechargeFrom))
+            : Defer(
+                "INSERT INTO currencies (player_id, code, amount, recharge_from) VALUES (@p, @c, @a, @r) " +
+                "ON CONFLICT (player_id, code) DO UPDATE SET amount = excluded.amount, recharge_from = excluded.recharge_from",
+                ("p", playerId), ("c", row.Code), ("a", row.Amount), ("r", row.RechargeFrom));
+    }
 
     public Task AddLedgerEntryAsync(LedgerEntry entry) =>
-        ExecuteAsync(
+        Defer(
             "INSERT INTO ledger (player_id, code, delta, balance, reason, at) VALUES (@p, @c, @d, @b, @why, @at)",
             ("p", entry.PlayerId), ("c", entry.Code), ("d", entry.Delta), ("b", entry.Balance), ("why", entry.Reason), ("at", entry.At));
 
@@ -104,19 +123,19 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
     }
 
     public Task InsertItemAsync(string playerId, ItemRow item) =>
-        ExecuteAsync(
+        Defer(
             "INSERT INTO items (instance_id, player_id, item_id, item_class, custom_data, remaining_uses, bundle_contents, created_at) " +
             "VALUES (@id, @p, @i, @cls, @cd, @uses, @bc, @at)",
             ("id", item.InstanceId), ("p", playerId), ("i", item.ItemId), ("cls", item.ItemClass), ("cd", item.CustomDataJson),
             ("uses", item.RemainingUses), ("bc", item.BundleContentsJson), ("at", item.CreatedAt));
 
     public Task UpdateItemAsync(string playerId, ItemRow item) =>
-        ExecuteAsync(
+        Defer(
             "UPDATE items SET custom_data = @cd, remaining_uses = @uses, bundle_contents = @bc WHERE instance_id = @id AND player_id = @p",
             ("cd", item.CustomDataJson), ("uses", item.RemainingUses), ("bc", item.BundleContentsJson), ("id", item.InstanceId), ("p", playerId));
 
     public Task DeleteItemAsync(string playerId, string instanceId) =>
-        ExecuteAsync("DELETE FROM items WHERE instance_id = @id AND player_id = @p", ("id", instanceId), ("p", playerId));
+        Defer("DELETE FROM items WHERE instance_id = @id AND player_id = @p", ("id", instanceId), ("p", playerId));
 
     public Task<IReadOnlyList<DataRow>> GetDataAsync(string playerId) =>
         QueryAsync(
@@ -134,7 +153,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
     }
 
     public Task SetDataAsync(string playerId, DataRow row) =>
-        ExecuteAsync(
+        Defer(
             "INSERT INTO player_data (player_id, data_key, value, updated_at) VALUES (@p, @k, @v, @at) " +
             "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
             ("p", playerId), ("k", row.Key), ("v", row.Value), ("at", row.UpdatedAt));
@@ -146,28 +165,51 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
             ("p", playerId));
 
     public Task SetStatisticAsync(string playerId, StatisticRow row) =>
-        ExecuteAsync(
+        Defer(
             "INSERT INTO statistics (player_id, name, value) VALUES (@p, @n, @v) " +
             "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value",
             ("p", playerId), ("n", row.Name), ("v", row.Value));
 
     public async Task<ActiveRunRow?> GetActiveRunAsync(string playerId)
     {
-        var rows = await QueryAsync(
-            "SELECT session_key, respawned, started_at FROM active_runs WHERE player_id = @p",
-            r => new ActiveRunRow(r.GetString(0), r.GetInt64(1) != 0, r.GetInt64(2)),
-            ("p", playerId));
+        if (playerId == prefetchedPlayer && prefetchedRun.Known)
+        {
+            return prefetchedRun.Row;
+        }
+
+        var rows = await QueryAsync(ActiveRunSelect, ReadActiveRun, ("p", playerId));
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public Task SetActiveRunAsync(string playerId, ActiveRunRow run) =>
-        ExecuteAsync(
-            "INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES (@p, @k, @r, @at) " +
-            "ON CONFLICT (player_id) DO UPDATE SET session_key = excluded.session_key, respawned = excluded.respawned, started_at = excluded.started_at",
-            ("p", playerId), ("k", run.SessionKey), ("r", run.Respawned ? 1 : 0), ("at", run.StartedAt));
+    public Task SetActiveRunAsync(string playerId, ActiveRunRow run)
+    {
+        var known = playerId == prefetchedPlayer ? prefetchedRun : (false, null);
+        if (playerId == prefetchedPlayer)
+        {
+            prefetchedRun = (true, run);
+        }
 
-    public Task DeleteActiveRunAsync(string playerId) =>
-        ExecuteAsync("DELETE FROM active_runs WHERE player_id = @p", ("p", playerId));
+        var values = new (string, object?)[] { ("p", playerId), ("k", run.SessionKey), ("r", run.Respawned ? 1 : 0), ("at", run.StartedAt) };
+        return known switch
+        {
+            (true, not null) => Defer("UPDATE active_runs SET session_key = @k, respawned = @r, started_at = @at WHERE player_id = @p", values),
+            (true, null) => Defer("INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES (@p, @k, @r, @at)", values),
+            _ => Defer(
+                "INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES (@p, @k, @r, @at) " +
+                "ON CONFLICT (player_id) DO UPDATE SET session_key = excluded.session_key, respawned = excluded.respawned, started_at = excluded.started_at",
+                values),
+        };
+    }
+
+    public Task DeleteActiveRunAsync(string playerId)
+    {
+        if (playerId == prefetchedPlayer)
+        {
+            prefetchedRun = (true, null);
+        }
+
+        return Defer("DELETE FROM active_runs WHERE player_id = @p", ("p", playerId));
+    }
 
     public async Task<bool> TryAddReceiptAsync(string transactionId, string playerId, string productId, long now) =>
         await ExecuteAsync(
@@ -186,7 +228,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
             ("now", now), ("p", playerId), ("i", productId)) == 1;
 
     public Task AddEventAsync(PlayerEventRow playerEvent) =>
-        ExecuteAsync(
+        Defer(
             "INSERT INTO player_events (player_id, name, body, client_time, at) VALUES (@p, @n, @b, @ct, @at)",
             ("p", playerEvent.PlayerId), ("n", playerEvent.Name), ("b", playerEvent.BodyJson), ("ct", playerEvent.ClientTime), ("at", playerEvent.At));
 
@@ -206,7 +248,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
     }
 
     public Task SetIdempotentAnswerAsync(string playerId, IdempotentAnswer answer) =>
-        ExecuteAsync(
+        Defer(
             "INSERT INTO idempotent_answers (player_id, idempotency_key, request_hash, answer, at) VALUES (@p, @k, @h, @a, @at) " +
             "ON CONFLICT (player_id, idempotency_key) DO UPDATE SET request_hash = excluded.request_hash, answer = excluded.answer, at = excluded.at",
             ("p", playerId), ("k", answer.Key), ("h", answer.RequestHash), ("a", answer.AnswerJson), ("at", answer.At));
@@ -214,7 +256,10 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
     public async Task<int> PruneAsync(long now, long eventsBefore, long answersBefore, int limit) =>
         await ExecuteAsync("DELETE FROM sessions WHERE ticket_hash IN (SELECT ticket_hash FROM sessions WHERE expires_at <= @now LIMIT @n)", ("now", now), ("n", limit))
         + await ExecuteAsync("DELETE FROM auth_codes WHERE code_hash IN (SELECT code_hash FROM auth_codes WHERE expires_at <= @now LIMIT @n)", ("now", now), ("n", limit))
-        + await ExecuteAsync("DELETE FROM player_events WHERE event_id IN (SELECT event_id FROM player_events WHERE at < @before LIMIT @n)", ("before", eventsBefore), ("n", limit))
+        // Ids grow with time, so the oldest events are the lowest ids: a batch that finds none old enough ends the pruning.
+        + await ExecuteAsync(
+            "DELETE FROM player_events WHERE event_id IN (SELECT event_id FROM player_events ORDER BY event_id LIMIT @n) AND at < @before",
+            ("before", eventsBefore), ("n", limit))
         + await ExecuteAsync(
             "DELETE FROM idempotent_answers WHERE (player_id, idempotency_key) IN (SELECT player_id, idempotency_key FROM idempotent_answers WHERE at < @before LIMIT @n)",
             ("before", answersBefore), ("n", limit));
@@ -232,6 +277,133 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
     {
         await ExecuteAsync("INSERT INTO server_settings (setting_key, value) VALUES (@k, @v) ON CONFLICT DO NOTHING", ("k", key), ("v", value));
         return (string)(await ScalarAsync("SELECT value FROM server_settings WHERE setting_key = @k", ("k", key)))!;
+    }
+
+    /// <summary>
+    /// Runs the player's lock statement, which also answers the player's active run (its three columns, null when
+    /// there is none), and reads the player's balances in the same round trip; the first reads of those in this
+    /// transaction are then answered from it.
+    /// </summary>
+    public async Task LockAndPrefetchAsync(string playerId, string lockSql, CancellationToken cancellationToken)
+    {
+        if (!connection.CanCreateBatch)
+        {
+            await QueryAsync(lockSql, _ => true, ("p", playerId));
+            return;
+        }
+
+        await using var batch = BatchWithPending(lockSql, [("p", playerId)]);
+        AddTo(batch, CurrencySelect, [("p", playerId)]);
+        await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+        ActiveRunRow? run = await reader.ReadAsync(cancellationToken) && !reader.IsDBNull(0) ? ReadActiveRun(reader) : null;
+        await reader.NextResultAsync(cancellationToken);
+        var currencies = new List<CurrencyRow>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            currencies.Add(ReadCurrency(reader));
+        }
+
+        prefetchedPlayer = playerId;
+        prefetchedCurrencies = currencies;
+        prefetchedRun = (true, run);
+    }
+
+    /// <summary>
+    /// Opens a transaction by statement: BEGIN waits with the writes and goes out with the first statement, and
+    /// <see cref="CommitAsync"/> sends COMMIT with the last writes, so a unit costs no round trip of its own to
+    /// begin or to end. Only for a session made without a driver transaction.
+    /// </summary>
+    public void BeginWithStatements()
+    {
+        pending.Insert(0, ("BEGIN", []));
+        begun = true;
+    }
+
+    public async Task CommitAsync(CancellationToken cancellationToken)
+    {
+        if (begun)
+        {
+            pending.Add(("COMMIT", []));
+        }
+
+        await FlushAsync(cancellationToken);
+        begun = false;
+        if (transaction is not null)
+        {
+            await transaction.CommitAsync(cancellationToken);
+        }
+    }
+
+    /// <summary>Ends a transaction opened by statement that did not commit; the connection is usable again.</summary>
+    public async Task RollbackAsync()
+    {
+        bool sent = begun && !(pending.Count > 0 && pending[0].Sql == "BEGIN");
+        pending.Clear();
+        begun = false;
+        if (sent)
+        {
+            await using var command = Command("ROLLBACK", []);
+            await command.ExecuteNonQueryAsync();
+        }
+    }
+
+    /// <summary>Sends the waiting writes: one batch where the driver has batches, else one after another.</summary>
+    public async Task FlushAsync(CancellationToken cancellationToken = default)
+    {
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        var writes = pending.ToArray();
+        pending.Clear();
+        if (connection.CanCreateBatch && writes.Length > 1)
+        {
+            await using var batch = connection.CreateBatch();
+            batch.Transaction = transaction;
+            foreach (var (sql, parameters) in writes)
+            {
+                AddTo(batch, sql, parameters);
+            }
+
+            await batch.ExecuteNonQueryAsync(cancellationToken);
+            return;
+        }
+
+        foreach (var (sql, parameters) in writes)
+        {
+            await using var command = Command(sql, parameters);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    private const string CurrencySelect = "SELECT code, amount, recharge_from FROM currencies WHERE player_id = @p";
+
+    private const string ActiveRunSelect = "SELECT session_key, respawned, started_at FROM active_runs WHERE player_id = @p";
+
+    private static CurrencyRow ReadCurrency(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2));
+
+    private static ActiveRunRow ReadActiveRun(DbDataReader r) => new(r.GetString(0), r.GetInt64(1) != 0, r.GetInt64(2));
+
+    private static void AddTo(DbBatch batch, string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = batch.CreateBatchCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        batch.BatchCommands.Add(command);
+    }
+
+    private Task Defer(string sql, params (string Name, object? Value)[] parameters)
+    {
+        pending.Add((sql, parameters));
+        return Task.CompletedTask;
     }
 
     private const string ItemSelect =
@@ -262,23 +434,61 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction tra
         return command;
     }
 
+    // Where the driver has batches, the waiting writes travel in front of the statement that needs an answer,
+    // in one round trip; the driver's reader skips the results of statements that return no rows.
+    private bool RidesAlong => pending.Count > 0 && connection.CanCreateBatch;
+
+    private DbBatch BatchWithPending(string sql, (string Name, object? Value)[] parameters)
+    {
+        var batch = connection.CreateBatch();
+        batch.Transaction = transaction;
+        foreach (var (waitingSql, waitingParameters) in pending)
+        {
+            AddTo(batch, waitingSql, waitingParameters);
+        }
+
+        pending.Clear();
+        AddTo(batch, sql, parameters);
+        return batch;
+    }
+
     private async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
     {
+        if (RidesAlong)
+        {
+            await using var batch = BatchWithPending(sql, parameters);
+            await batch.ExecuteNonQueryAsync();
+            return batch.BatchCommands[^1].RecordsAffected;
+        }
+
+        await FlushAsync();
         await using var command = Command(sql, parameters);
         return await command.ExecuteNonQueryAsync();
     }
 
     private async Task<object?> ScalarAsync(string sql, params (string Name, object? Value)[] parameters)
     {
-        await using var command = Command(sql, parameters);
-        var value = await command.ExecuteScalarAsync();
-        return value is DBNull ? null : value;
+        var rows = await QueryAsync(sql, r => r.IsDBNull(0) ? null : r.GetValue(0), parameters);
+        return rows.Count == 0 ? null : rows[0];
     }
 
     private async Task<IReadOnlyList<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
     {
+        if (RidesAlong)
+        {
+            await using var batch = BatchWithPending(sql, parameters);
+            await using var batchReader = await batch.ExecuteReaderAsync();
+            return await ReadAllAsync(batchReader, read);
+        }
+
+        await FlushAsync();
         await using var command = Command(sql, parameters);
         await using var reader = await command.ExecuteReaderAsync();
+        return await ReadAllAsync(reader, read);
+    }
+
+    private static async Task<IReadOnlyList<T>> ReadAllAsync<T>(DbDataReader reader, Func<DbDataReader, T> read)
+    {
         var rows = new List<T>();
         while (await reader.ReadAsync())
         {
