@@ -39,8 +39,7 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
     protected override async Task<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken) =>
         await connection.BeginTransactionAsync(write ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.RepeatableRead, cancellationToken);
 
-    protected override string LockPlayerSql =>
-        "SELECT r.session_key, r.respawned, r.started_at FROM players p LEFT JOIN active_runs r ON r.player_id = p.player_id WHERE p.player_id = @p FOR UPDATE OF p";
+    protected override string LockPlayerSql => "SELECT 1 FROM players WHERE player_id = @p FOR UPDATE";
 
     protected override Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(7420161)", cancellationToken);

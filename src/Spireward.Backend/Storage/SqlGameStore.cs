@@ -12,11 +12,7 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract Task<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken);
 
-    /// <summary>
-    /// The statement that takes the player's lock (parameter @p) inside a write transaction and answers the
-    /// player's active run (session_key, respawned, started_at; nulls when none); null where writers are already
-    /// serialised.
-    /// </summary>
+    /// <summary>The statement that takes the player's lock (parameter @p) inside a write transaction; null where writers are already serialised.</summary>
     protected abstract string? LockPlayerSql { get; }
 
     /// <summary>Takes the migration lock so that nodes starting together migrate one after another.</summary>

@@ -280,9 +280,10 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     }
 
     /// <summary>
-    /// Runs the player's lock statement, which also answers the player's active run (its three columns, null when
-    /// there is none), and reads the player's balances in the same round trip; the first reads of those in this
-    /// transaction are then answered from it.
+    /// Runs the player's lock statement and, in the same round trip, reads the player's balances and active run;
+    /// the first reads of those in this transaction are then answered from it. They are statements of their own
+    /// after the lock, so at read committed they see what the previous holder of the lock committed (a join in
+    /// the lock's own statement would see the rows as they were before it waited).
     /// </summary>
     public async Task LockAndPrefetchAsync(string playerId, string lockSql, CancellationToken cancellationToken)
     {
@@ -294,8 +295,8 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
         await using var batch = BatchWithPending(lockSql, [("p", playerId)]);
         AddTo(batch, CurrencySelect, [("p", playerId)]);
+        AddTo(batch, ActiveRunSelect, [("p", playerId)]);
         await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
-        ActiveRunRow? run = await reader.ReadAsync(cancellationToken) && !reader.IsDBNull(0) ? ReadActiveRun(reader) : null;
         await reader.NextResultAsync(cancellationToken);
         var currencies = new List<CurrencyRow>();
         while (await reader.ReadAsync(cancellationToken))
@@ -303,6 +304,8 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             currencies.Add(ReadCurrency(reader));
         }
 
+        await reader.NextResultAsync(cancellationToken);
+        ActiveRunRow? run = await reader.ReadAsync(cancellationToken) ? ReadActiveRun(reader) : null;
         prefetchedPlayer = playerId;
         prefetchedCurrencies = currencies;
         prefetchedRun = (true, run);
