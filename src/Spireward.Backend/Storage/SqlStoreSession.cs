@@ -45,14 +45,11 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
             ("h", ticketHash), ("p", playerId), ("e", expiresAt));
 
-    public async Task<SessionRow?> FindSessionAsync(string ticketHash)
-    {
-        var rows = await QueryAsync(
+    public Task<SessionRow?> FindSessionAsync(string ticketHash) =>
+        FirstOrNullAsync(
             "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h",
             r => new SessionRow(r.GetString(0), r.GetInt64(1)),
             ("h", ticketHash));
-        return rows.Count == 0 ? null : rows[0];
-    }
 
     public Task RemoveExpiredSessionsAsync(string playerId, long now) =>
         Defer("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("p", playerId), ("now", now));
@@ -71,14 +68,11 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             "INSERT INTO auth_codes (code_hash, account_id, expires_at, redeemed) VALUES (@h, @a, @e, 0)",
             ("h", codeHash), ("a", accountId), ("e", expiresAt));
 
-    public async Task<string?> RedeemAuthCodeAsync(string codeHash, long now)
-    {
-        var rows = await QueryAsync(
+    public Task<string?> RedeemAuthCodeAsync(string codeHash, long now) =>
+        FirstOrNullAsync(
             "UPDATE auth_codes SET redeemed = 1 WHERE code_hash = @h AND redeemed = 0 AND expires_at > @now RETURNING account_id",
             r => r.GetString(0),
             ("h", codeHash), ("now", now));
-        return rows.Count == 0 ? null : rows[0];
-    }
 
     public Task<IReadOnlyList<CurrencyRow>> GetCurrenciesAsync(string playerId) =>
         playerId == prefetchedPlayer && prefetchedCurrencies is { } known
@@ -116,11 +110,8 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     public Task<IReadOnlyList<ItemRow>> GetItemsByIdAsync(string playerId, string itemId) =>
         QueryAsync(ItemSelect + " WHERE player_id = @p AND item_id = @i ORDER BY created_at, instance_id", ReadItem, ("p", playerId), ("i", itemId));
 
-    public async Task<ItemRow?> GetItemAsync(string playerId, string instanceId)
-    {
-        var rows = await QueryAsync(ItemSelect + " WHERE player_id = @p AND instance_id = @id", ReadItem, ("p", playerId), ("id", instanceId));
-        return rows.Count == 0 ? null : rows[0];
-    }
+    public Task<ItemRow?> GetItemAsync(string playerId, string instanceId) =>
+        FirstOrNullAsync(ItemSelect + " WHERE player_id = @p AND instance_id = @id", ReadItem, ("p", playerId), ("id", instanceId));
 
     public Task InsertItemAsync(string playerId, ItemRow item) =>
         Defer(
@@ -143,14 +134,11 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             r => new DataRow(r.GetString(0), r.GetString(1), r.GetInt64(2)),
             ("p", playerId));
 
-    public async Task<DataRow?> GetDataAsync(string playerId, string key)
-    {
-        var rows = await QueryAsync(
+    public Task<DataRow?> GetDataAsync(string playerId, string key) =>
+        FirstOrNullAsync(
             "SELECT data_key, value, updated_at FROM player_data WHERE player_id = @p AND data_key = @k",
             r => new DataRow(r.GetString(0), r.GetString(1), r.GetInt64(2)),
             ("p", playerId), ("k", key));
-        return rows.Count == 0 ? null : rows[0];
-    }
 
     public Task SetDataAsync(string playerId, DataRow row) =>
         Defer(
@@ -177,8 +165,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             return prefetchedRun.Row;
         }
 
-        var rows = await QueryAsync(ActiveRunSelect, ReadActiveRun, ("p", playerId));
-        return rows.Count == 0 ? null : rows[0];
+        return await FirstOrNullAsync(ActiveRunSelect, ReadActiveRun, ("p", playerId));
     }
 
     public Task SetActiveRunAsync(string playerId, ActiveRunRow run)
@@ -238,14 +225,11 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             r => new PlayerEventRow(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetInt64(3), r.GetInt64(4)),
             ("p", playerId));
 
-    public async Task<IdempotentAnswer?> GetIdempotentAnswerAsync(string playerId, string key)
-    {
-        var rows = await QueryAsync(
+    public Task<IdempotentAnswer?> GetIdempotentAnswerAsync(string playerId, string key) =>
+        FirstOrNullAsync(
             "SELECT idempotency_key, request_hash, answer, at FROM idempotent_answers WHERE player_id = @p AND idempotency_key = @k",
             r => new IdempotentAnswer(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)),
             ("p", playerId), ("k", key));
-        return rows.Count == 0 ? null : rows[0];
-    }
 
     public Task SetIdempotentAnswerAsync(string playerId, IdempotentAnswer answer) =>
         Defer(
@@ -471,8 +455,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
     private async Task<object?> ScalarAsync(string sql, params (string Name, object? Value)[] parameters)
     {
-        var rows = await QueryAsync(sql, r => r.IsDBNull(0) ? null : r.GetValue(0), parameters);
-        return rows.Count == 0 ? null : rows[0];
+        return await FirstOrNullAsync<object>(sql, r => r.IsDBNull(0) ? DBNull.Value : r.GetValue(0), parameters) is { } value and not DBNull ? value : null;
     }
 
     private async Task<IReadOnlyList<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
@@ -488,6 +471,13 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         await using var command = Command(sql, parameters);
         await using var reader = await command.ExecuteReaderAsync();
         return await ReadAllAsync(reader, read);
+    }
+
+    private async Task<T?> FirstOrNullAsync<T>(string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
+        where T : class
+    {
+        var rows = await QueryAsync(sql, read, parameters);
+        return rows.Count == 0 ? null : rows[0];
     }
 
     private static async Task<IReadOnlyList<T>> ReadAllAsync<T>(DbDataReader reader, Func<DbDataReader, T> read)
