@@ -55,13 +55,14 @@ public sealed partial class PlayerData
         StartSequence(SignInIfAlone());
     }
 
-    // The login, the tutorial and the run hand the menu its profile as soon as it has loaded. A menu opened on its
-    // own (a developer's --scene MainMenu) would wait for ever, so it sends the player to the login instead.
+    // The login, the tutorial and the run hand the menu its profile as soon as it has loaded. A menu scene opened on
+    // its own (a developer's --scene MainMenu) would wait for ever, so it sends the player to the login instead.
+    // A controller placed in some other scene (a test's, a tool's) is left alone.
     private IEnumerator SignInIfAlone()
     {
         yield return null;
         yield return Wait.EndOfFrame;
-        if (!profileRequested)
+        if (!profileRequested && SceneObject.Scene?.Name == LoginScene.MainMenuScene)
         {
             World.Log.Warning("The main menu was opened without a signed-in player; the login opens first.");
             World.Scenes.LoadAsync(LoginScene.SceneName, LoadSceneMode.Single);

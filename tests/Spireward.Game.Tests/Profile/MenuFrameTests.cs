@@ -186,6 +186,38 @@ public sealed class MenuFrameTests
         Assert.StartsWith("A run needs 5 energy and you have 4.", menu.Data.messagePanel.Find("BG/Text")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AMenuOpenedWithoutASignedInPlayerSendsThePlayerToTheLogin()
+    {
+        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        Spireward.Game.Content.GameContent.Register(world);
+        world.Scenes.LoadNow("MainMenu");
+        world.Run(4);
+        Assert.NotNull(world.Scenes.GetLoaded("LoginScene"));
+        Assert.Null(world.Scenes.GetLoaded("MainMenu"));
+        Assert.True(world.Log.Contains("The main menu was opened without a signed-in player"));
+    }
+
+    [Fact]
+    public void EveryActiveButtonClicksOnceHoweverOftenTheProfileIsLoaded()
+    {
+        var menu = new MenuWorld();
+        var level = Spireward.Game.Run.RunStarter.Controller(menu.World);
+        menu.World.Run(2);
+        GameServices.Backend = null;
+        menu.Data.BulkDataCall();
+        menu.Data.BulkDataCall();
+        var play = menu.Canvas.Find("Pages/CampaignPage/PlayButton")!.GetComponent<Button>()!;
+        menu.World.Audio.ClearRecorded();
+        play.OnClick.Invoke();
+        Assert.Single(menu.World.Audio.Recorded, p => ReferenceEquals(p.Clip, menu.Data.buttonSound) && ReferenceEquals(p.Source, level.audioSource));
+
+        // A button in a closed panel is not found, as the menu's buttons are wired only while they show.
+        menu.World.Audio.ClearRecorded();
+        menu.Data.settingsPanel!.Find("BG/CloseButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Empty(menu.World.Audio.Recorded);
+    }
+
     private static IEnumerable<string> Permutations(string items) =>
         items.Length <= 1 ? [items] : items.SelectMany((c, i) => Permutations(items.Remove(i, 1)).Select(rest => c + rest));
 
