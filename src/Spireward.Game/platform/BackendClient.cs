@@ -138,9 +138,14 @@ public sealed class BackendClient : IDisposable
 
     private static readonly TimeSpan[] RetryDelays = [TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1)];
 
-    /// <summary>No answer came, or a proxy answered for a server it could not reach: the write may or may not have happened.</summary>
+    /// <summary>
+    /// No answer came, or a proxy answered for a server it could not reach (a 502–504 without our error shape): the
+    /// write may or may not have happened. A refusal in our own shape, a 503 among them, is the server's answer.
+    /// </summary>
     private static bool IsTransient(BackendError error) =>
-        error.ErrorCode is ErrorCodes.Timeout or ErrorCodes.ConnectionFailed || error.HttpStatus is 502 or 503 or 504;
+        error.ErrorCode is ErrorCodes.Timeout or ErrorCodes.ConnectionFailed || (error.HttpStatus is 502 or 503 or 504 && error.Error == ProxyError);
+
+    private const string ProxyError = "HttpError";
 
     private async Task<(T? Value, BackendError? Error)> AttemptAsync<T>(Call call, byte[]? content)
     {
@@ -207,6 +212,6 @@ public sealed class BackendClient : IDisposable
             // Not our error shape (a proxy's page, say): report the status alone.
         }
 
-        return new BackendError(operation, status, "HttpError", ErrorCodes.InternalError, $"The server answered HTTP {status}.");
+        return new BackendError(operation, status, ProxyError, ErrorCodes.InternalError, $"The server answered HTTP {status}.");
     }
 }
