@@ -1,4 +1,5 @@
 using System.Globalization;
+using Spireward.Game.Platform;
 
 namespace Spireward.App;
 
@@ -15,6 +16,10 @@ public sealed record AppOptions
           --seed N              seed of the world's random numbers (default: from the clock)
           --server URL          use the game back-end at URL instead of the embedded one
           --run N               sign in and play chapter N (1 to 10) as soon as the menu is up
+          --hero ID             the hero of --run: archer, ninja, wizard or spear (default: the menu's hero)
+          --ad-fill RATE        share of advertisement requests the desktop ad network fills, 0 to 1 (default: 0.9)
+          --ad-load-delay S     seconds an advertisement takes to load (default: 1.5)
+          --ad-seconds S        seconds an advertisement runs before it pays (default: 5)
           --screenshot FILE     draw some frames, save the picture as PNG and exit
           --frames N            frames to draw before the screenshot (default: 1)
           --help                show this text and the scenes
@@ -37,6 +42,12 @@ public sealed record AppOptions
 
     /// <summary>The chapter to play once signed in, or null to stay in <see cref="Scene"/>.</summary>
     public int? RunChapter { get; init; }
+
+    /// <summary>The catalog id of the hero of <see cref="RunChapter"/>, or null for the menu's choice.</summary>
+    public string? HeroId { get; init; }
+
+    /// <summary>How the desktop ad network behaves.</summary>
+    public AdNetworkSettings Ads { get; init; } = new();
 
     public string? ScreenshotPath { get; init; }
 
@@ -84,6 +95,24 @@ public sealed record AppOptions
 
                     options = options with { RunChapter = chapter };
                     break;
+                case "--hero":
+                    options = options with { HeroId = Hero(args, ref i) };
+                    break;
+                case "--ad-fill":
+                    double fill = Number(args, ref i);
+                    if (fill is < 0 or > 1)
+                    {
+                        throw new FormatException("--ad-fill needs a share from 0 to 1.");
+                    }
+
+                    options = options with { Ads = options.Ads with { FillRate = fill } };
+                    break;
+                case "--ad-load-delay":
+                    options = options with { Ads = options.Ads with { LoadDelay = TimeSpan.FromSeconds(Seconds(args, ref i)) } };
+                    break;
+                case "--ad-seconds":
+                    options = options with { Ads = options.Ads with { AdSeconds = (float)Seconds(args, ref i) } };
+                    break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };
                     break;
@@ -122,6 +151,32 @@ public sealed record AppOptions
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
             ? value
             : throw new FormatException($"{name} needs a whole number, not '{text}'.");
+    }
+
+    private static double Number(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string text = Value(args, ref i);
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)
+            ? value
+            : throw new FormatException($"{name} needs a number, not '{text}'.");
+    }
+
+    private static double Seconds(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        double value = Number(args, ref i);
+        return value is >= 0 and <= 600 ? value : throw new FormatException($"{name} needs seconds from 0 to 600.");
+    }
+
+    /// <summary>The heroes of the catalog, by short name or catalog id.</summary>
+    private static string Hero(IReadOnlyList<string> args, ref int i)
+    {
+        string text = Value(args, ref i).ToLowerInvariant();
+        string id = text.StartsWith("hero_", StringComparison.Ordinal) ? text : "hero_" + text;
+        return id is "hero_archer" or "hero_ninja" or "hero_wizard" or "hero_spear"
+            ? id
+            : throw new FormatException($"--hero needs archer, ninja, wizard or spear, not '{text}'.");
     }
 
     private static int Size(IReadOnlyList<string> args, ref int i)

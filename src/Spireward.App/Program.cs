@@ -1,10 +1,14 @@
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Spireward.Backend.Hosting;
 using Spireward.Desktop;
 using Spireward.Engine;
+using Spireward.Game.Content.Monetisation;
+using Spireward.Game.Monetisation;
 using Spireward.Game.Platform;
 using Spireward.Game.Profile;
+using Spireward.Game.Run;
 
 namespace Spireward.App;
 
@@ -86,11 +90,13 @@ public static class Program
         SceneCatalog.RegisterAll(world);
         world.Log.Info($"Data folder: {dataFolder} (log: {logFile.Path}).");
         EmbeddedServer? embedded = null;
+        DesktopAdNetwork? adNetwork = null;
         try
         {
+            string? adRewardKey;
             try
             {
-                embedded = ConnectBackend(world, options, logFile);
+                (embedded, adRewardKey) = ConnectBackend(world, options, logFile);
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
             {
@@ -99,11 +105,16 @@ public static class Program
             }
 
             GameServices.PlatformSignIn = new DesktopGameAccount(world.DataFolder, world.Log);
+
+            // Made before any scene can offer an advertisement, and kept for the whole process.
+            adNetwork = new DesktopAdNetwork(world, options.Ads with { RewardKey = adRewardKey }, () => GameServices.Backend?.PlayerId);
+            AdManager.Create(world, adNetwork, AdContent.BuildNotReadyNotice());
             string scene = options.Scene;
             if (options.RunChapter is { } chapter)
             {
                 // The run starts from the menu once the player is signed in and the profile is loaded.
                 PlayerData.launchChapter = chapter;
+                RunStarter.commandLineHero = options.HeroId;
                 scene = LoginScene.SceneName;
             }
 
@@ -126,6 +137,7 @@ public static class Program
         }
         finally
         {
+            adNetwork?.Dispose();
             GameServices.Backend?.Dispose();
             GameServices.Backend = null;
             GameServices.PlatformSignIn = null;
@@ -151,22 +163,34 @@ public static class Program
     /// Connects the game to its back-end: a remote one named by <c>--server</c>, or the embedded server on
     /// 127.0.0.1 with its SQLite database in the data folder and its log in the game's log file.
     /// </summary>
-    /// <returns>The embedded server to stop at exit, or null for a remote one.</returns>
-    private static EmbeddedServer? ConnectBackend(World world, AppOptions options, LogFile logFile)
+    /// <returns>
+    /// The embedded server to stop at exit (null for a remote one), and the key the ad network signs its
+    /// rewards with: made afresh for the embedded server, read from SPIREWARD_AD_REWARD_KEY for a remote one.
+    /// </returns>
+    private static (EmbeddedServer? Embedded, string? AdRewardKey) ConnectBackend(World world, AppOptions options, LogFile logFile)
     {
         EmbeddedServer? embedded = null;
+        string? adRewardKey;
         Uri url;
         if (options.ServerUrl is { } remote)
         {
             url = new Uri(remote.EndsWith('/') ? remote : remote + "/");
             world.Log.Info($"Back-end: {url} (remote).");
+            adRewardKey = Environment.GetEnvironmentVariable(AdRewardKeyVariable) is { Length: > 0 } key ? key : null;
+            if (adRewardKey is null)
+            {
+                world.Log.Warning($"{AdRewardKeyVariable} is not set: advertisements show, but the server will not pay for them.");
+            }
         }
         else
         {
             string database = Path.Combine(world.DataFolder, "backend.sqlite");
 
+            // Shared by the embedded server and the ad network for this process only; never written anywhere.
+            adRewardKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+
             // Started before the window opens, on the main thread, so the game's first call finds it answering.
-            embedded = EmbeddedServer.StartAsync(database, null, null, logging =>
+            embedded = EmbeddedServer.StartAsync(database, new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = adRewardKey }, null, logging =>
             {
                 logging.ClearProviders();
                 logging.AddProvider(new FileLoggerProvider(logFile));
@@ -176,8 +200,11 @@ public static class Program
         }
 
         GameServices.Backend = new BackendClient(url, world.MainThread);
-        return embedded;
+        return (embedded, adRewardKey);
     }
+
+    /// <summary>Holds the remote server's advertisement reward key ("Secrets:AdRewardKey" there).</summary>
+    public const string AdRewardKeyVariable = "SPIREWARD_AD_REWARD_KEY";
 
     // Each session of play gets different random numbers unless --seed fixes them.
     private static int SeedFromClock() => (int)(DateTime.UtcNow.Ticks & int.MaxValue);

@@ -1,5 +1,6 @@
 using Spireward.Contracts;
 using Spireward.Engine;
+using Spireward.Game.Content.Abilities;
 using Spireward.Game.Content.Enemies;
 using Spireward.Game.Content.Menu;
 using Spireward.Game.Content.Run;
@@ -18,5 +19,6 @@ public static class GameContent
         RunContent.Register(world);
         ItemPictures.Register(world.Assets, GameContentFiles.ReadCatalog());
         MenuContent.Register(world);
+        AbilityContent.Register(world);
     }
 }

@@ -233,7 +233,8 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>The single entry of damage to the hero, by type: "melee", "ranged" or "trap".</summary>
     public void IGetDamage(float damage, string damageType, SceneObject? damageDealer = null)
     {
-        if (immune)
+        // A fallen hero takes no more hits: two blows in one step must not report the death twice.
+        if (immune || stats.health <= 0f)
         {
             return;
         }
@@ -497,20 +498,11 @@ public sealed class ThirdPersonCharacter : Component
         }
     }
 
-    // The turning icon of the passive skill is added by a later part of the game; it is switched on when the needle carries it.
     private void EnableToggledSkillRotate()
     {
-        if (skillBarNeedle is null)
+        if (skillBarNeedle?.GetComponent<ToggledSkillRotate>() is { } rotate)
         {
-            return;
-        }
-
-        foreach (var component in skillBarNeedle.SceneObject.Components)
-        {
-            if (component.GetType().Name == "ToggledSkillRotate")
-            {
-                component.Enabled = true;
-            }
+            rotate.Enabled = true;
         }
     }
 

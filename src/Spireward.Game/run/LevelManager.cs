@@ -8,10 +8,14 @@ using Spireward.Engine.Physics;
 using Spireward.Engine.Rendering;
 using Spireward.Engine.Serialization;
 using Spireward.Engine.UI;
+using Spireward.Contracts;
+using Spireward.Game.Abilities;
 using Spireward.Game.Enemies;
 using Spireward.Game.Hero;
+using Spireward.Game.Monetisation;
 using Spireward.Game.Platform;
 using Spireward.Game.Profile;
+using DraftPanel = Spireward.Game.Abilities.Abilities;
 
 namespace Spireward.Game.Run;
 
@@ -25,6 +29,12 @@ public sealed class LevelManager : Component
 {
     /// <summary>Name of the run file in the persistent data folder.</summary>
     public const string RunFileName = "f";
+
+    /// <summary>How long the respawn offer waits, in real time.</summary>
+    public const int RespawnSeconds = 5;
+
+    /// <summary>Gems a respawn costs.</summary>
+    public const int RespawnGemCost = 30;
 
     private static readonly Color TransparentWhite = new(1f, 1f, 1f, 0f);
     private static readonly Color OpaqueWhite = new(1f, 1f, 1f, 1f);
@@ -75,6 +85,14 @@ public sealed class LevelManager : Component
 
     private bool draftNoticeLogged;
 
+    // The run has ended (end panel shown, report sent); nothing that arrives later ends it again.
+    private bool runEnded;
+
+    // The respawn offer is on screen.
+    private bool respawnOffered;
+
+    private AdPlace? respawnAd;
+
     /// <summary>The live run controller of this world, or null.</summary>
     public static LevelManager? Instance => _instance is { IsDestroyed: false } live ? live : null;
 
@@ -115,8 +133,16 @@ public sealed class LevelManager : Component
     public void LoadMainScene(SessionData sessionData, Dictionary<string, int> userCurrencies)
     {
         ArgumentNullException.ThrowIfNull(sessionData);
+        if (!sessionData.IsComplete(out string why))
+        {
+            World.Log.Error("The run cannot start: " + why);
+            return;
+        }
+
         this.sessionData = sessionData;
         this.userCurrencies = userCurrencies ?? [];
+        runEnded = false;
+        respawnOffered = false;
         StartSequence(LoadMainSceneAsync());
     }
 
@@ -202,7 +228,12 @@ public sealed class LevelManager : Component
             }
         }
 
-        // Rewarded ads are not part of the game yet; nothing is preloaded here.
+        if (audioSource is not null && World.Prefs.HasKey("Sound"))
+        {
+            audioSource.Volume = World.Prefs.GetInt("Sound") == 1 ? 1f : 0f;
+        }
+
+        AdManager.Instance?.RequestAndLoadRewardedAd();
         loadingScene = false;
     }
 
@@ -357,25 +388,19 @@ public sealed class LevelManager : Component
         }
     }
 
-    private void PlaceGoldChest()
-    {
-        if (World.Assets.Contains("Gold_Chest"))
-        {
-            World.Assets.InstantiateAsync("Gold_Chest");
-        }
-        else
-        {
-            World.Log.Info("The in-run gold chest is not in the game yet; floor 1 has none.");
-        }
-    }
+    // Not waited for, and not part of the floor: it stands where its asset places it.
+    private void PlaceGoldChest() => World.Assets.InstantiateAsync(GoldChest.AssetKey);
 
     private void OpenDraft(int floor)
     {
-        // The draft panel is not in the game yet: the run goes on without it.
-        if (!draftNoticeLogged)
+        if (World.Find(DraftPanel.ObjectName)?.GetComponent<DraftPanel>() is { } draft)
+        {
+            draft.Initialize("3");
+        }
+        else if (!draftNoticeLogged)
         {
             draftNoticeLogged = true;
-            World.Log.Info($"The ability draft is not in the game yet; floor {floor} and later draft floors go on without it.");
+            World.Log.Warning($"The game scene has no \"{DraftPanel.ObjectName}\"; floor {floor} opens no ability draft.");
         }
     }
 
@@ -629,6 +654,11 @@ public sealed class LevelManager : Component
     /// <summary>The hero reached the exit of the floor.</summary>
     public void NewFloorTrigger()
     {
+        if (runEnded)
+        {
+            return;
+        }
+
         if (sessionData.floor == chapterData.TOTAL_FLOORS)
         {
             ChapterClear();
@@ -644,6 +674,13 @@ public sealed class LevelManager : Component
     /// <summary>Ends the run, won or lost: the end panel, the run file deleted, the report sent.</summary>
     public void ChapterClear()
     {
+        if (runEnded)
+        {
+            return;
+        }
+
+        runEnded = true;
+        EndRespawnOffer();
         enemies.Clear();
         PauseGame(true);
         var report = SessionDataForJson.From(sessionData);
@@ -822,15 +859,68 @@ public sealed class LevelManager : Component
 
     // ---- death, respawn, pause, sound -------------------------------------------------------------
 
-    /// <summary>The hero's health reached 0 and its own revive failed.</summary>
+    /// <summary>True once the run has ended: its end panel is up and its report is on its way.</summary>
+    public bool RunEnded => runEnded;
+
+    /// <summary>True while the respawn offer waits for the player.</summary>
+    public bool RespawnOffered => respawnOffered;
+
+    /// <summary>
+    /// The hero's health reached 0 and its own revive failed. The first death of a run offers a respawn
+    /// for 5 s of real time; a second one, or a death after the run has ended, ends nothing more.
+    /// </summary>
     public void PlayerDied()
     {
-        // The respawn offer is not in the game yet: a final death ends the run.
-        ChapterClear();
+        if (runEnded || respawnOffered)
+        {
+            return;
+        }
+
+        if (sessionData.respawned)
+        {
+            ChapterClear();
+            return;
+        }
+
+        PauseWorld(true);
+        AdManager.Instance?.RequestAndLoadRewardedAd();
+        var panel = World.Find("Canvas")?.Find("RespawnPanel");
+        if (panel is null)
+        {
+            World.Log.Warning("The game scene has no \"RespawnPanel\"; the run ends without a respawn offer.");
+            ChapterClear();
+            return;
+        }
+
+        respawnOffered = true;
+        panel.SetActive(true);
+        respawnCountdown = StartSequence(RespawnCountdown(panel.Find("BG/TimerText")?.GetComponent<Label>()));
+        Wire(panel.Find("BG/RespawnGem"), OnRespawnWithGemClick, userCurrencies.GetValueOrDefault("GM") >= RespawnGemCost);
+        Wire(panel.Find("BG/RespawnAd"), OnRespawnWithAdClick, true);
+        Wire(panel.Find("BG/CancelButton"), OnCancelButtonClick, true);
+    }
+
+    private static void Wire(SceneObject? obj, Action click, bool interactable)
+    {
+        if (obj?.GetComponent<Button>() is not { } button)
+        {
+            return;
+        }
+
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(click);
+
+        // Too few gems known here: the button shows it cannot be used, and a click would do nothing anyway.
+        button.Interactable = interactable;
     }
 
     public void OnCancelButtonClick()
     {
+        if (!respawnOffered)
+        {
+            return;
+        }
+
         StopSequence(respawnCountdown);
         ChapterClear();
     }
@@ -838,7 +928,7 @@ public sealed class LevelManager : Component
     /// <summary>Respawns for 30 gems when the player has them; the server takes the gems.</summary>
     public void OnRespawnWithGemClick()
     {
-        if (userCurrencies.GetValueOrDefault("GM") < 30)
+        if (!respawnOffered || userCurrencies.GetValueOrDefault("GM") < RespawnGemCost)
         {
             return;
         }
@@ -850,18 +940,75 @@ public sealed class LevelManager : Component
     /// <summary>Asks the server to take the gems of a respawn; its answer is not awaited.</summary>
     public void RespawnWithGem()
     {
-        GameServices.Backend?.ExecuteFunction("RespawnWithGem", null, recordEvent: false, _ => { }, _ => { });
+        GameServices.Backend?.ExecuteFunction("RespawnWithGem", null, recordEvent: false, _ => { }, error => World.Log.Error(error.GenerateErrorReport()));
     }
 
+    /// <summary>The ad place "Respawn": the hero gets up once the advertisement has paid.</summary>
     public void OnRespawnWithAdClick()
     {
-        World.Log.Info("Rewarded ads are not in the game yet; the respawn by ad does nothing.");
+        if (!respawnOffered)
+        {
+            return;
+        }
+
+        respawnAd ??= new AdPlace(AdPlaces.Respawn, _ => RewardLogic());
+        if (!respawnAd.Show())
+        {
+            World.Log.Warning("There is no advertisement manager; the respawn by advertisement is not on offer.");
+        }
+    }
+
+    // On the main thread. The offer may have run out or been cancelled while the advertisement played.
+    private void RewardLogic()
+    {
+        if (respawnOffered && !runEnded)
+        {
+            RespawnPlayer();
+        }
+    }
+
+    /// <summary>Shows 5, 4, 3, 2, 1, a second of real time each, then ends the run unless the hero got up.</summary>
+    private IEnumerator RespawnCountdown(Label? label)
+    {
+        float remaining = RespawnSeconds;
+        int shown = -1;
+        while (remaining > 0f)
+        {
+            int second = (int)MathF.Ceiling(remaining);
+            if (second != shown && label is not null)
+            {
+                shown = second;
+                label.Text = second.ToString(CultureInfo.InvariantCulture);
+            }
+
+            yield return null;
+
+            // The offer holds while an advertisement is on screen: the player is watching it to get up.
+            if (AdManager.Instance is not { IsShowingAd: true })
+            {
+                remaining -= World.Time.UnscaledDeltaTime;
+            }
+        }
+
+        if (!sessionData.respawned)
+        {
+            World.Find("Canvas")?.Find("RespawnPanel")?.SetActive(false);
+            respawnOffered = false;
+            ChapterClear();
+        }
+    }
+
+    private void EndRespawnOffer()
+    {
+        StopSequence(respawnCountdown);
+        respawnCountdown = null;
+        respawnOffered = false;
+        World.Find("Canvas")?.Find("RespawnPanel")?.SetActive(false);
     }
 
     private void RespawnPlayer()
     {
-        StopSequence(respawnCountdown);
-        World.Find("Canvas")?.Find("RespawnPanel")?.SetActive(false);
+        EndRespawnOffer();
         if (character?.GetComponent<ThirdPersonCharacter>() is { } hero)
         {
             hero.IGetHeal(99999f);
@@ -871,6 +1018,54 @@ public sealed class LevelManager : Component
         FindUiRefs()?.pausePanel?.SetActive(false);
         PauseGame(false);
         sessionData.respawned = true;
+        MarkRespawnedInRunFile();
+    }
+
+    // The one respawn must survive a quit and a resume: the saved run (of the last cleared floor) learns it now.
+    private void MarkRespawnedInRunFile()
+    {
+        if (ReturnLocalSession() is not { } saved)
+        {
+            return;
+        }
+
+        saved.respawned = true;
+        WriteRunFile(saved);
+    }
+
+    // ---- back key and focus -------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (World.Input.GetKeyDown(Key.Escape))
+        {
+            OnBackKey();
+        }
+    }
+
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (!focused && World.Time.TimeScale > 0f)
+        {
+            World.Find("PauseButton")?.GetComponent<Button>()?.OnClick.Invoke();
+        }
+    }
+
+    // The back key pauses a running fight; on the pause layer it resumes. Over the draft, the chest or
+    // the respawn offer (world already paused) it does nothing.
+    private void OnBackKey()
+    {
+        var refs = FindUiRefs();
+        if (refs?.pausePanel is { ActiveInHierarchy: true } && refs.playButton is { } play)
+        {
+            play.OnClick.Invoke();
+            return;
+        }
+
+        if (World.Time.TimeScale > 0f)
+        {
+            World.Find("PauseButton")?.GetComponent<Button>()?.OnClick.Invoke();
+        }
     }
 
     /// <summary>Pauses or resumes the world and moves the pause layer behind or in front of the run's interface.</summary>
@@ -922,9 +1117,14 @@ public sealed class LevelManager : Component
             sessionData.stats.movementSpeed = sessionData.stats.cachedMS;
         }
 
+        WriteRunFile(sessionData);
+    }
+
+    private void WriteRunFile(SessionData record)
+    {
         try
         {
-            BinaryRecords.WriteFile(RunFilePath, sessionData);
+            BinaryRecords.WriteFile(RunFilePath, record);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -932,9 +1132,22 @@ public sealed class LevelManager : Component
         }
     }
 
-    /// <summary>The saved run, or null when there is none or it cannot be read.</summary>
-    public SessionData? ReturnLocalSession() =>
-        File.Exists(RunFilePath) ? BinaryRecords.ReadFile<SessionData>(RunFilePath) : null;
+    /// <summary>The saved run, or null when there is none, it cannot be read, or it lacks what a run needs.</summary>
+    public SessionData? ReturnLocalSession()
+    {
+        if (!File.Exists(RunFilePath) || BinaryRecords.ReadFile<SessionData>(RunFilePath) is not { } saved)
+        {
+            return null;
+        }
+
+        if (!saved.IsComplete(out string why))
+        {
+            World.Log.Warning("The saved run is incomplete and is ignored: " + why);
+            return null;
+        }
+
+        return saved;
+    }
 
     /// <summary>Deletes the run file if there is one.</summary>
     public void DeleteLocalSession()

@@ -17,13 +17,21 @@ namespace Spireward.Game.Run;
 /// </summary>
 public static class RunStarter
 {
+    /// <summary>The hero the desktop's --hero asks for (a catalog id), played instead of the local save's; null for the save's.</summary>
+    public static string? commandLineHero;
+
     /// <summary>Address of the sound played when a floor's gate lifts.</summary>
     public const string GateLiftSoundKey = "Sound_GateLift";
 
-    /// <summary>Starts chapter <paramref name="chapter"/>; <paramref name="onFailed"/> hears why it did not (also logged).</summary>
-    public static void StartRun(World world, int chapter, Action<string>? onFailed = null)
+    /// <summary>
+    /// Starts chapter <paramref name="chapter"/>; <paramref name="onFailed"/> hears why it did not (also logged).
+    /// <paramref name="heroId"/> (a catalog id such as "hero_wizard") plays instead of the local save's hero,
+    /// at its owned level or at level 1 when the player does not own it yet.
+    /// </summary>
+    public static void StartRun(World world, int chapter, Action<string>? onFailed = null, string? heroId = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        heroId ??= commandLineHero;
         void Fail(string why)
         {
             world.Log.Error(why);
@@ -38,7 +46,7 @@ public static class RunStarter
 
         if (backend.IsLoggedIn)
         {
-            LoadProfile(world, backend, chapter, Fail);
+            LoadProfile(world, backend, chapter, heroId, Fail);
             return;
         }
 
@@ -46,24 +54,24 @@ public static class RunStarter
         {
             if (!login.NewlyCreated)
             {
-                LoadProfile(world, backend, chapter, Fail);
+                LoadProfile(world, backend, chapter, heroId, Fail);
                 return;
             }
 
             backend.ExecuteFunction("setNewUserData", null, recordEvent: false,
-                _ => LoadProfile(world, backend, chapter, Fail),
+                _ => LoadProfile(world, backend, chapter, heroId, Fail),
                 error => Fail(error.GenerateErrorReport()));
         }, error => Fail(error.GenerateErrorReport()));
     }
 
-    private static void LoadProfile(World world, BackendClient backend, int chapter, Action<string> fail)
+    private static void LoadProfile(World world, BackendClient backend, int chapter, string? heroId, Action<string> fail)
     {
         backend.GetPlayerRecord(record =>
-            backend.GetCatalog(catalog => Begin(world, backend, chapter, record, catalog, fail), error => fail(error.GenerateErrorReport())),
+            backend.GetCatalog(catalog => Begin(world, backend, chapter, heroId, record, catalog, fail), error => fail(error.GenerateErrorReport())),
             error => fail(error.GenerateErrorReport()));
     }
 
-    private static void Begin(World world, BackendClient backend, int chapter, PlayerRecord record, CatalogResponse catalog, Action<string> fail)
+    private static void Begin(World world, BackendClient backend, int chapter, string? chosenHero, PlayerRecord record, CatalogResponse catalog, Action<string> fail)
     {
         // The hero and the gear the menu last chose on this device, as the menu's own play button would use them.
         var save = ReadLocalSave(world);
@@ -71,6 +79,19 @@ public static class RunStarter
         if (save.selectedHeroId is not { } chosen || inventory.All(i => i.ItemId != chosen))
         {
             save.selectedHeroId = SaveData.DefaultHeroId;
+        }
+
+        // The desktop's --hero picks any hero of the catalog, owned or not (unowned, it plays at level 1).
+        if (chosenHero is not null)
+        {
+            if (catalog.Items.All(i => i.ItemId != chosenHero || i.ItemClass != "hero"))
+            {
+                string heroes = string.Join(", ", catalog.Items.Where(i => i.ItemClass == "hero").Select(i => i.ItemId));
+                fail($"The run cannot start: the catalog has no hero {chosenHero}; its heroes are {heroes}.");
+                return;
+            }
+
+            save.selectedHeroId = chosenHero;
         }
 
         string heroId = save.selectedHeroId;

@@ -56,6 +56,24 @@ public sealed class SessionData
     /// <summary>The gold chest of floor 1 has been claimed.</summary>
     public bool chestClaimed;
 
+    /// <summary>
+    /// True when the record holds what a run needs: a chapter and floor from 1, a hero, the run key, the
+    /// stats and the ability list (a run file written by an older or broken build may decode without them).
+    /// </summary>
+    public bool IsComplete(out string why)
+    {
+        // Decoded records can hold nulls where the declarations promise none.
+        why = chapter < 1 ? "no chapter"
+            : floor < 1 ? "no floor"
+            : string.IsNullOrEmpty(hero) ? "no hero"
+            : string.IsNullOrEmpty(clientKey) ? "no run key"
+            : stats is null ? "no hero stats"
+            : heroPowerups is null ? "no ability list"
+            : heroPowerups.Any(a => a is null || a.idx < 0 || a.idx >= Abilities.AbilityWrapper.allAbilities.Count) ? "an ability that is not in the catalogue"
+            : "";
+        return why.Length == 0;
+    }
+
     /// <summary>The first 13 characters of the run key, as the server knows the run; the whole key when shorter.</summary>
     public string ServerKey => clientKey.Length <= ServerKeyLength ? clientKey : clientKey[..ServerKeyLength];
 }

@@ -362,10 +362,10 @@ public sealed class HeroCharacterTests
         Assert.Equal(1f, w.SkillButton.Transform.LocalScale.X);
         Assert.Equal("Skill", w.Animator.CurrentStateName);
 
-        // The archer's skill object is not in the game yet: its load fails and says so.
+        // The skill animation creates the archer's skill object and throws it.
         w.World.Run(60);
-        Assert.True(w.World.Log.Contains("Skill_archer"));
-        Assert.Null(w.Character.skillObject);
+        Assert.NotNull(w.Character.skillObject);
+        Assert.NotNull(w.Character.skillObject!.GetComponent<SkillScript>());
     }
 
     [Theory]

@@ -75,13 +75,9 @@ internal sealed class HeroWorld
         pool.damageTextTemplate = textTemplate.Result;
         world.Add(poolObject);
 
-        var handle = world.Assets.InstantiateAsync(HeroContent.HeroKey, Vector3.Zero, Quaternion.Identity);
+        var handle = world.Assets.InstantiateAsync("Hero_" + heroName, Vector3.Zero, Quaternion.Identity);
         world.RunUntil(() => handle.IsDone, 10);
         var hero = handle.Result!;
-        if (heroName != HeroContent.HeroName)
-        {
-            hero.GetComponent<ThirdPersonCharacter>()!._name = heroName;
-        }
 
         level.character = hero;
         var heroWorld = new HeroWorld(world, level, pool, hero) { SkillButton = button };

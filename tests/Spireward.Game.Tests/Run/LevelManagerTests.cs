@@ -91,8 +91,12 @@ public class LevelManagerTests
         Assert.True(run.Floor.Find("NewFloorTrigger")!.GetComponent<BoxCollider>()!.Enabled);
         Assert.Equal("<color=green>FLOOR: 1/20", run.World.Find("MyCanvas")!.Find("FloorBar/FloorText")!.GetComponent<Label>()!.Text);
         Assert.NotNull(run.Level.ReturnLocalSession());
-        run.World.Run(70);
-        Assert.True(run.World.Log.Contains("ability draft is not in the game yet"));
+
+        // A second of game time after the reveal the three-slot draft opens and pauses the world.
+        var draft = run.World.Find("ModifierSelectPanel")!.GetComponent<Spireward.Game.Abilities.Abilities>()!;
+        Assert.True(run.World.RunUntil(() => draft.IsOpen, maxFrames: 90));
+        Assert.True(draft.layout3!.ActiveSelf);
+        Assert.Equal(0f, run.World.Time.TimeScale);
     }
 
     [Theory]
@@ -113,7 +117,7 @@ public class LevelManagerTests
     {
         // Forty mobs spawn one a frame: long enough for the fade to turn opaque and pause the world.
         var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 39; d.MAX_MOB_COUNT = 40; d.possibleMobIds = ["Mob_Chaser"]; });
-        run.Level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer" }, []);
+        run.Level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" }, []);
         Assert.True(run.World.RunUntil(() => run.World.Time.TimeScale == 0f, maxFrames: 300));
         var panel = run.World.Find("NewFloorPanel")!.GetComponent<Image>()!;
         Assert.True(panel.Enabled);
@@ -249,6 +253,7 @@ public class LevelManagerTests
     {
         var run = new RunWorld();
         run.Start(floor: 3, clear: true);
+        run.Level.sessionData.respawned = true;
         run.Level.PlayerDied();
         var panel = run.World.Find("Canvas")!.Find("EndOfChapterPanel")!;
         Assert.True(panel.Find("GameOverImage")!.ActiveSelf);

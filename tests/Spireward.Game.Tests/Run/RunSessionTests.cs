@@ -66,7 +66,7 @@ public class RunSessionTests
     public void SavingDuringTheSkillStoresTheNormalSpeedAndFreesTheHero()
     {
         var run = new RunWorld();
-        run.Level.sessionData = new SessionData { chapter = 1, floor = 4, clear = true, clientKey = Key, stats = new HeroStats { movementSpeed = 0f, cachedMS = 4.5f } };
+        run.Level.sessionData = new SessionData { chapter = 1, floor = 4, clear = true, hero = "hero_archer", clientKey = Key, stats = new HeroStats { movementSpeed = 0f, cachedMS = 4.5f } };
         run.Level.LocalSessionSave();
         Assert.Equal(4.5f, run.Level.sessionData.stats.movementSpeed);
         var back = run.Level.ReturnLocalSession()!;

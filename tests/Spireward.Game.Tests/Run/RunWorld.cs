@@ -1,16 +1,25 @@
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Content;
+using Spireward.Game.Content.Monetisation;
 using Spireward.Game.Content.Run;
+using Spireward.Game.Monetisation;
+using Spireward.Game.Platform;
 using Spireward.Game.Progression;
 using Spireward.Game.Run;
 
 namespace Spireward.Game.Tests.Run;
 
-/// <summary>A world with the whole game's content and a run controller, with chapter 1's data replaced at will.</summary>
+/// <summary>
+/// A world with the whole game's content, a run controller and the ad manager on the desktop ad network
+/// (instant loads, always filled, one-second advertisements unless other settings are given),
+/// with chapter 1's data replaced at will.
+/// </summary>
 internal sealed class RunWorld
 {
-    public RunWorld(int seed = 1, Action<ChapterData>? tune = null)
+    public const string AdKey = "game-tests-ad-reward-key";
+
+    public RunWorld(int seed = 1, Action<ChapterData>? tune = null, AdNetworkSettings? ads = null)
     {
         World = new World(new WorldOptions { Seed = seed, InMemoryPrefs = true });
         GameContent.Register(World);
@@ -26,7 +35,13 @@ internal sealed class RunWorld
         }
 
         Level = RunStarter.Controller(World);
+        Ads = new DesktopAdNetwork(World, ads ?? new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 1f, RewardKey = AdKey }, () => "player-1");
+        AdManager = AdManager.Create(World, Ads, AdContent.BuildNotReadyNotice());
     }
+
+    public DesktopAdNetwork Ads { get; }
+
+    public AdManager AdManager { get; }
 
     public World World { get; }
 
@@ -50,4 +65,35 @@ internal sealed class RunWorld
         && World.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false };
 
     public SceneObject Floor => Level.currentLevelHandle!.Result!;
+
+    /// <summary>
+    /// Runs frames, with a short real pause between them so that the ad network's thread keeps up, until the
+    /// condition holds or <paramref name="seconds"/> of real time have passed.
+    /// </summary>
+    public bool RunUntilReal(Func<bool> condition, double seconds = 10, float deltaTime = 1f / 60f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            World.Tick(deltaTime);
+            Thread.Sleep(1);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Ticks frames of <paramref name="deltaTime"/> for <paramref name="frames"/> frames, pausing for the ad thread.</summary>
+    public void RunReal(int frames, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Tick(deltaTime);
+            Thread.Sleep(1);
+        }
+    }
 }

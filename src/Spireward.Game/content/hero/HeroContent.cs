@@ -11,9 +11,9 @@ using Spireward.Game.Hero;
 namespace Spireward.Game.Content;
 
 /// <summary>
-/// The hero's assets: the archer with its animation, its shot, its own health bar, the skill
-/// button icons and its sounds. The archer's skill object ("Skill_archer") comes with the skills
-/// and is not registered here, so until then using the skill logs a failed load.
+/// The heroes' assets: each hero of the catalog ("Hero_" + name) with its animation, its shot, its skill
+/// object ("Skill_" + name; none for the spear, whose skill is passive), its skill button icons and its
+/// sounds, and the hero's own health bar.
 /// </summary>
 public static class HeroContent
 {
@@ -23,9 +23,9 @@ public static class HeroContent
     public const string HealthBarKey = "Healthbar_Player";
     public const string SkillIconOnKey = "Skill_Sprite[Icon_Skill_" + HeroName + "_On]";
     public const string SkillIconOffKey = "Skill_Sprite[Icon_Skill_" + HeroName + "_Off]";
-    public const string ShotSoundKey = "Sound_archer_shot";
-    public const string SkillSoundKey = "Sound_archer_skill";
-    public const string HitSoundKey = "Sound_archer_hit";
+
+    /// <summary>The passive skill's turning icon on the spear's skill bar.</summary>
+    public const string ToggledSkillKey = "ToggledSkill";
     public const string LandSoundKey = "Sound_arrow_land";
 
     /// <summary>Physics layer of the hero: shots and their contact test never see it.</summary>
@@ -48,45 +48,61 @@ public static class HeroContent
 
     private const int SampleRate = 22050;
 
-    public static readonly Color CloakColor = Color.FromBytes(40, 200, 255);
-    public static readonly Color TrimColor = Color.FromBytes(255, 214, 64);
-    public static readonly Color ShotColor = Color.FromBytes(255, 236, 90);
-
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var assets = world.Assets;
-        var shotSound = ShotSound();
-        var skillSound = SkillSound();
-        var hitSound = HitSound();
         var landSound = LandSound();
-        assets.Register(ShotSoundKey, () => shotSound);
-        assets.Register(SkillSoundKey, () => skillSound);
-        assets.Register(HitSoundKey, () => hitSound);
         assets.Register(LandSoundKey, () => landSound);
-        assets.RegisterPrefab(HeroKey, () => BuildHero(shotSound, skillSound, hitSound));
-        assets.RegisterPrefab(ProjectileKey, () => BuildProjectile(landSound));
         assets.RegisterPrefab(HealthBarKey, BuildHealthBar);
-        assets.Register(SkillIconOnKey, () => PaintSkillIcon(SkillIconOnKey, lit: true));
-        assets.Register(SkillIconOffKey, () => PaintSkillIcon(SkillIconOffKey, lit: false));
+        assets.Register(ToggledSkillKey, () => HeroIcons.PaintToggledSkill(ToggledSkillKey));
+        foreach (var look in HeroLooks.All)
+        {
+            var shot = ShotSound(look);
+            var skill = SkillSound(look);
+            var hit = HitSound(look);
+            assets.Register("Sound_" + look.ShotSoundName, () => shot);
+            assets.Register("Sound_" + look.SkillSoundName, () => skill);
+            assets.Register("Sound_" + look.HitSoundName, () => hit);
+            assets.RegisterPrefab(look.HeroKey, () => BuildHero(look, shot, skill, hit));
+            assets.RegisterPrefab(look.ProjectileKey, () => BuildProjectile(look, landSound));
+            assets.Register(look.SkillIconOnKey, () => HeroIcons.PaintSkillIcon(look, look.SkillIconOnKey, lit: true));
+            assets.Register(look.SkillIconOffKey, () => HeroIcons.PaintSkillIcon(look, look.SkillIconOffKey, lit: false));
+            if (SkillAssets.Build(look) is not null)
+            {
+                assets.RegisterPrefab(look.SkillKey, () => SkillAssets.Build(look)!);
+            }
+        }
     }
 
-    /// <summary>The archer's state machine: idle, run, a looping attack that fires at its draw, and the skill.</summary>
-    public static AnimatorDefinition BuildAnimator()
+    /// <summary>The archer's state machine.</summary>
+    public static AnimatorDefinition BuildAnimator() => BuildAnimator(HeroLooks.Archer);
+
+    /// <summary>
+    /// A hero's state machine: idle (its carried weapons show), run, a looping attack that fires at its draw,
+    /// and the skill, which holds the hero still, creates the skill object and, for a thrown skill, releases it.
+    /// </summary>
+    public static AnimatorDefinition BuildAnimator(HeroLook look)
     {
-        var definition = new AnimatorDefinition(HeroKey)
+        ArgumentNullException.ThrowIfNull(look);
+        var definition = new AnimatorDefinition(look.HeroKey)
             .AddBool("isMoving")
             .AddBool("isAttacking")
             .AddFloat("attackSpeed", 1f)
             .AddTrigger("skill");
-        definition.AddState("Idle", 1f, loop: true);
+        definition.AddState("Idle", 1f, loop: true).WithBehaviour<IdleState>();
         definition.AddState("Run", 0.6f, loop: true);
         definition.AddState("Attack", 0.6f, loop: true)
             .WithSpeedParameter("attackSpeed")
             .WithEvent(0.5f, nameof(ThirdPersonCharacter.SpawnProjectile));
-        definition.AddState("Skill", 1f)
-            .WithEvent(0.35f, nameof(ThirdPersonCharacter.InstantiateSkill))
-            .WithEvent(0.6f, nameof(ThirdPersonCharacter.ReleaseSkill));
+        var skill = definition.AddState("Skill", 1f)
+            .WithBehaviour<HeroSkillState>()
+            .WithEvent(0.35f, nameof(ThirdPersonCharacter.InstantiateSkill));
+        if (SkillAssets.IsThrown(look))
+        {
+            skill.WithEvent(0.6f, nameof(ThirdPersonCharacter.ReleaseSkill));
+        }
+
         definition.AddAnyStateTransition("Skill").WhenTriggered("skill");
         definition.AddTransition("Idle", "Run").When("isMoving", true);
         definition.AddTransition("Idle", "Attack").When("isAttacking", true);
@@ -97,22 +113,25 @@ public static class HeroContent
         return definition;
     }
 
-    private static SceneObject BuildHero(SoundClip shotSound, SoundClip skillSound, SoundClip hitSound)
+    private static SceneObject BuildHero(HeroLook look, SoundClip shotSound, SoundClip skillSound, SoundClip hitSound)
     {
-        var hero = new SceneObject(HeroKey) { Tag = "Player", Layer = HeroLayer };
+        var hero = new SceneObject(look.HeroKey) { Tag = "Player", Layer = HeroLayer };
         var renderer = hero.AddComponent<MeshRenderer>();
         renderer.Shape = MeshShape.Capsule;
         renderer.Size = new Vector3(0.9f, 1.6f, 0.9f);
         renderer.Offset = new Vector3(0f, 0.8f, 0f);
-        renderer.Color = CloakColor;
+        renderer.Color = look.Body;
 
-        Part(hero, "Ring", MeshShape.Cylinder, new Vector3(1.5f, 0.04f, 1.5f), new Vector3(0f, 0.03f, 0f), CloakColor.WithAlpha(0.55f));
-        Part(hero, "Head", MeshShape.Sphere, new Vector3(0.62f, 0.62f, 0.62f), new Vector3(0f, 1.85f, 0f), Color.FromBytes(255, 218, 180));
-        Part(hero, "Hood", MeshShape.Cone, new Vector3(0.7f, 0.5f, 0.7f), new Vector3(0f, 2.2f, -0.05f), Color.FromBytes(20, 120, 200));
-        Part(hero, "Belt", MeshShape.Cylinder, new Vector3(0.95f, 0.12f, 0.95f), new Vector3(0f, 0.95f, 0f), TrimColor);
-
-        var bow = Part(hero, "Bow", MeshShape.Box, new Vector3(0.12f, 1.2f, 0.12f), new Vector3(0.38f, 1.1f, 0.45f), TrimColor);
-        var quiver = Part(hero, "Quiver", MeshShape.Cylinder, new Vector3(0.28f, 0.7f, 0.28f), new Vector3(-0.2f, 1.3f, -0.45f), Color.FromBytes(140, 80, 40));
+        Part(hero, "Ring", MeshShape.Cylinder, new Vector3(1.5f, 0.04f, 1.5f), new Vector3(0f, 0.03f, 0f), look.Body.WithAlpha(0.55f));
+        var carried = new List<SceneObject>();
+        foreach (var part in look.Parts)
+        {
+            var obj = Part(hero, part.Name, part.Shape, part.Size, part.Position, part.Color);
+            if (part.Carried)
+            {
+                carried.Add(obj);
+            }
+        }
 
         var body = hero.AddComponent<Body>();
         body.FreezeRotation = true;
@@ -122,7 +141,7 @@ public static class HeroContent
         capsule.Center = new Vector3(0f, 0.9f, 0f);
 
         var animator = hero.AddComponent<Animator>();
-        animator.Definition = BuildAnimator();
+        animator.Definition = BuildAnimator(look);
 
         var projectileSpawn = new SceneObject("ProjectileSpawnPoint", hero);
         projectileSpawn.Transform.LocalPosition = new Vector3(0f, ShotHeight, 0.75f);
@@ -130,10 +149,10 @@ public static class HeroContent
         skillSpawn.Transform.LocalPosition = new Vector3(0f, 1.6f, 0.6f);
 
         var character = hero.AddComponent<ThirdPersonCharacter>();
-        character._name = HeroName;
+        character._name = look.Name;
         character.projectileSpawnPoint = projectileSpawn;
         character.skillSpawnPoint = skillSpawn;
-        character.weaponObjects = [bow, quiver];
+        character.weaponObjects = [.. carried];
         character.projectileSound = shotSound;
         character.skillSound = skillSound;
         character.getHitSound = hitSound;
@@ -141,15 +160,15 @@ public static class HeroContent
         return hero;
     }
 
-    private static SceneObject BuildProjectile(SoundClip landSound)
+    private static SceneObject BuildProjectile(HeroLook look, SoundClip landSound)
     {
-        var shot = new SceneObject(ProjectileKey) { Layer = ProjectileLayer };
+        var shot = new SceneObject(look.ProjectileKey) { Layer = ProjectileLayer };
         var renderer = shot.AddComponent<MeshRenderer>();
-        renderer.Shape = MeshShape.Box;
-        renderer.Size = new Vector3(0.18f, 0.18f, 1.1f);
-        renderer.Color = ShotColor;
-        Part(shot, "Tip", MeshShape.Sphere, new Vector3(0.36f, 0.36f, 0.36f), new Vector3(0f, 0f, 0.55f), Color.White);
-        Part(shot, "Fletching", MeshShape.Box, new Vector3(0.4f, 0.06f, 0.25f), new Vector3(0f, 0f, -0.45f), CloakColor);
+        renderer.Shape = look.ShotShape;
+        renderer.Size = look.ShotSize;
+        renderer.Color = look.ShotColor;
+        Part(shot, "Tip", MeshShape.Sphere, new Vector3(0.3f, 0.3f, 0.3f), new Vector3(0f, 0f, look.ShotSize.Z / 2f), Color.White);
+        Part(shot, "Trail", MeshShape.Box, new Vector3(0.3f, 0.05f, 0.3f), new Vector3(0f, 0f, -look.ShotSize.Z / 2f), look.Accent);
 
         var body = shot.AddComponent<Body>();
         body.IsKinematic = true;
@@ -221,7 +240,7 @@ public static class HeroContent
         return bar;
     }
 
-    private static SceneObject Part(SceneObject parent, string name, MeshShape shape, Vector3 size, Vector3 position, Color color)
+    internal static SceneObject Part(SceneObject parent, string name, MeshShape shape, Vector3 size, Vector3 position, Color color)
     {
         var part = new SceneObject(name, parent);
         part.Transform.LocalPosition = position;
@@ -232,43 +251,26 @@ public static class HeroContent
         return part;
     }
 
-    /// <summary>The skill button's icon: a drawn bow with a glowing arrow when ready, a grey one when not.</summary>
-    private static Sprite PaintSkillIcon(string key, bool lit)
-    {
-        var painter = new SpritePainter(128, 128);
-        var disc = lit ? Color.FromBytes(40, 160, 255) : Color.FromBytes(70, 78, 96);
-        var rim = lit ? Color.FromBytes(255, 214, 64) : Color.FromBytes(130, 136, 150);
-        var wood = lit ? Color.FromBytes(255, 200, 80) : Color.FromBytes(160, 160, 170);
-        var arrow = lit ? Color.White : Color.FromBytes(190, 194, 204);
-        painter.Circle(64f, 64f, 62f, rim);
-        painter.Circle(64f, 64f, 54f, disc);
-        painter.Arc(56f, 64f, 38f, 290f, 430f, 9f, wood);
-        painter.Line(69f, 28f, 69f, 100f, 3f, arrow);
-        painter.Line(30f, 64f, 104f, 64f, 6f, arrow);
-        painter.Polygon(arrow, 112f, 64f, 96f, 54f, 96f, 74f);
-        painter.Polygon(rim, 30f, 64f, 20f, 54f, 26f, 64f, 20f, 74f);
-        return painter.ToSprite(key);
-    }
-
-    // The sounds are synthesised: a bow twang, a rising whoosh for the skill, a dull thud when hit, a tick for a landed arrow.
-    private static SoundClip ShotSound() => Synth("archer_shot", 0.16f, (t, n) =>
+    // The sounds are synthesised per hero, pitched by its look: a twang, a rising whoosh for the skill,
+    // a dull thud when hit, a tick for a landed shot.
+    private static SoundClip ShotSound(HeroLook look) => Synth(look.ShotSoundName, 0.16f, (t, n) =>
     {
         float envelope = MathF.Exp(-t * 28f);
-        float pitch = 520f - (1400f * t);
+        float pitch = look.SoundPitch * (520f - (1400f * t));
         return envelope * ((0.6f * MathF.Sin(2f * MathF.PI * pitch * t)) + (0.15f * n));
     });
 
-    private static SoundClip SkillSound() => Synth("archer_skill", 0.5f, (t, n) =>
+    private static SoundClip SkillSound(HeroLook look) => Synth(look.SkillSoundName, 0.5f, (t, n) =>
     {
         float envelope = MathF.Sin(MathF.PI * t / 0.5f);
-        float pitch = 300f + (900f * t);
+        float pitch = look.SoundPitch * (300f + (900f * t));
         return envelope * ((0.35f * MathF.Sin(2f * MathF.PI * pitch * t)) + (0.3f * n));
     });
 
-    private static SoundClip HitSound() => Synth("archer_hit", 0.2f, (t, n) =>
+    private static SoundClip HitSound(HeroLook look) => Synth(look.HitSoundName, 0.2f, (t, n) =>
     {
         float envelope = MathF.Exp(-t * 18f);
-        return envelope * ((0.7f * MathF.Sin(2f * MathF.PI * (140f - (200f * t)) * t)) + (0.25f * n));
+        return envelope * ((0.7f * MathF.Sin(2f * MathF.PI * look.SoundPitch * (140f - (200f * t)) * t)) + (0.25f * n));
     });
 
     private static SoundClip LandSound() => Synth("arrow_land", 0.07f, (t, n) => MathF.Exp(-t * 60f) * ((0.4f * n) + (0.3f * MathF.Sin(2f * MathF.PI * 900f * t))));

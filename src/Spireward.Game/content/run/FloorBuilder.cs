@@ -5,6 +5,7 @@ using Spireward.Engine.Animation;
 using Spireward.Engine.Navigation;
 using Spireward.Engine.Physics;
 using Spireward.Engine.Rendering;
+using Spireward.Game.Abilities;
 using Spireward.Game.Run;
 
 namespace Spireward.Game.Content.Run;
@@ -223,12 +224,18 @@ public static class FloorBuilder
         var stuff = new SceneObject("MaidStuff", decoration);
         stuff.Transform.Position = centre;
         ShapedChild(stuff, "Rug", MeshShape.Cylinder, new Vector3(2.4f, 0.04f, 2.4f), new Color(0.55f, 0.25f, 0.35f), new Vector3(0f, 0.02f, 0f));
-        ShapedChild(stuff, "Maid", MeshShape.Capsule, new Vector3(0.7f, 1.8f, 0.7f), new Color(0.92f, 0.88f, 0.96f), new Vector3(0f, 0.9f, 0f));
+        var maid = ShapedChild(stuff, "Maid", MeshShape.Capsule, new Vector3(0.7f, 1.8f, 0.7f), new Color(0.92f, 0.88f, 0.96f), new Vector3(0f, 0.9f, 0f));
         var label = new SceneObject("Sign", stuff);
         label.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
         var sign = label.AddComponent<WorldLabel>();
-        sign.Text = "Rest";
-        sign.Height = 0.5f;
+        sign.Height = 0.7f;
+        sign.Color = new Color(1f, 0.85f, 0.3f);
+
+        // Walking up to her opens her two-slot draft.
+        var reach = maid.AddComponent<SphereCollider>();
+        reach.IsTrigger = true;
+        reach.Radius = 1.3f;
+        maid.AddComponent<Maid>().text = sign;
     }
 
     /// <summary>A child drawn as one shape, placed in its parent's frame.</summary>

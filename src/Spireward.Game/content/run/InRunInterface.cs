@@ -2,6 +2,7 @@ using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.Animation;
 using Spireward.Engine.UI;
+using Spireward.Game.Content.Abilities;
 using Spireward.Game.Hero;
 using Spireward.Game.Run;
 using Spireward.Game.UI;
@@ -10,7 +11,7 @@ namespace Spireward.Game.Content.Run;
 
 /// <summary>
 /// The in-run interface: the fight's bars and buttons ("MyCanvas"), the pause layer, and the panels
-/// of floor changes, the chapter's end and level-ups ("Canvas").
+/// of floor changes, the chapter's end, level-ups, the ability draft and the respawn offer ("Canvas").
 /// </summary>
 public static class InRunInterface
 {
@@ -56,6 +57,9 @@ public static class InRunInterface
         needle.FillOrigin = FillOrigin.Top;
         needle.FillAmount = 0f;
         needle.RaycastTarget = false;
+
+        // The passive skill's turning icon; the hero switches it on when its skill is passive.
+        needle.SceneObject.AddComponent<ToggledSkillRotate>().Enabled = false;
         var face = UiKit.Box(skill, "Face", 0.5f, 0.5f, Vector2.Zero, new Vector2(180f, 180f)).SceneObject.AddComponent<Image>();
         face.SpriteKey = DefaultSprites.Circle;
         face.Color = MenuStyle.Panel;
@@ -71,6 +75,8 @@ public static class InRunInterface
         root.AddComponent<Canvas>().SortingOrder = PanelOrder;
         BuildEndPanel(root);
         BuildLevelUpPanel(root);
+        AbilityContent.BuildModifierSelectPanel(root);
+        RespawnPanel.Build(root);
 
         // Last, so the fade covers everything.
         var fade = UiKit.Fill(root, "NewFloorPanel").SceneObject.AddComponent<Image>();

@@ -1,0 +1,20 @@
+using Spireward.Engine;
+
+namespace Spireward.Game.Hero;
+
+/// <summary>How a skill object leaves: released when it came from an address, destroyed otherwise.</summary>
+internal static class SkillRelease
+{
+    public static void Release(SceneObject skill)
+    {
+        if (skill.IsDestroyed || skill.World is not { } world)
+        {
+            return;
+        }
+
+        if (!world.Assets.ReleaseInstance(skill))
+        {
+            world.Destroy(skill);
+        }
+    }
+}
