@@ -47,9 +47,9 @@ internal sealed class RunWorld
 
     public LevelManager Level { get; }
 
-    public SessionData Start(int floor = 1, bool clear = false)
+    public SessionData Start(int floor = 1, bool clear = false, string hero = "hero_archer")
     {
-        var session = new SessionData { chapter = 1, floor = floor, clear = clear, hero = "hero_archer", stats = ArcherStats(), clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" };
+        var session = new SessionData { chapter = 1, floor = floor, clear = clear, hero = hero, stats = ArcherStats(), clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" };
         Level.LoadMainScene(session, new Dictionary<string, int> { ["GM"] = 10 });
         Assert.True(World.RunUntil(() => FloorRevealed, maxFrames: 2000), "the floor was not revealed");
         return session;
