@@ -76,6 +76,9 @@ public sealed class AdManager : Component
 
         _instance = this;
         mainThread = World.MainThread;
+
+        // At once, not at start: a scene that loads before the first frame must not take the manager with it.
+        World.KeepAcrossScenes(SceneObject);
     }
 
     protected override void Start()
