@@ -107,6 +107,12 @@ public sealed class GoldChest : Component
             background.Enabled = show;
         }
 
+        if (show)
+        {
+            // The name of an ability just taken would show through behind the chest.
+            panel.feedbackObj?.SetActive(false);
+        }
+
         panel.GoldIcon?.SetActive(show);
         panel.GoldCoinPanel?.SetActive(show);
         panel.ClaimButton?.SetActive(show);

@@ -10,7 +10,16 @@ public sealed class ToggledSkillRotate : Component
 
     private RectTransform? rect;
 
-    protected override void OnEnable() => rect = GetComponent<RectTransform>();
+    protected override void OnEnable()
+    {
+        rect = GetComponent<RectTransform>();
+
+        // A passive skill's bar is always full: the icon is drawn whole, so that it can be seen turning.
+        if (GetComponent<Image>() is { Type: ImageType.Filled } image)
+        {
+            image.Type = ImageType.Simple;
+        }
+    }
 
     protected override void Update()
     {

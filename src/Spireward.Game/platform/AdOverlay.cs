@@ -116,6 +116,7 @@ public sealed class AdOverlay : Component
         var root = new SceneObject(ObjectName);
         root.AddComponent<RectTransform>();
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        root.AddComponent<ScreenFitCanvas>();
         var overlay = root.AddComponent<AdOverlay>();
 
         // The backdrop takes every click, so nothing below the advertisement can be touched.

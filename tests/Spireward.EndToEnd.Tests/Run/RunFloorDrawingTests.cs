@@ -52,14 +52,14 @@ public sealed class RunFloorDrawingTests
         int bars = Count(image, 40, 140, 460, 400, c => c.R > 190 && c.G < 90 && c.B < 90);
         Assert.True(bars > 150, $"only {bars} pixels of enemy health bars{where}");
 
-        // The floor label's white text sits on its dark bar at the top; the gold coin on the left.
-        int text = Count(image, 170, 82, 200, 36, c => c.R > 220 && c.G > 220 && c.B > 220);
+        // The floor label's white text sits on its dark bar in the top row; the gold coin on the left.
+        int text = Count(image, 190, 30, 160, 32, c => c.R > 220 && c.G > 220 && c.B > 220);
         Assert.True(text > 150, $"the floor label has {text} bright pixels{where}");
         int coin = Count(image, 26, 30, 32, 30, c => c.R > 200 && c.G > 120 && c.B < 110);
         Assert.True(coin > 300, $"the gold coin has {coin} pixels{where}");
 
         // The hero's green bar above it near the bottom.
-        int heroBar = Count(image, 200, 800, 140, 40, c => c.G > 170 && c.R < 150 && c.B < 150);
+        int heroBar = Count(image, 200, 690, 140, 60, c => c.G > 170 && c.R < 150 && c.B < 150);
         Assert.True(heroBar > 300, $"the hero's bar has {heroBar} pixels{where}");
         Directory.Delete(work, recursive: true);
     }

@@ -13,7 +13,7 @@ namespace Spireward.Game.Content.Abilities;
 public static class AbilityContent
 {
     /// <summary>Where floor 1's chest stands: to the left of the way to the gate, clear of the rocks.</summary>
-    public static readonly Vector3 ChestPosition = new(-3.5f, 0f, -4f);
+    public static readonly Vector3 ChestPosition = new(-3.2f, 0f, -6.5f);
 
     public static void Register(World world)
     {
@@ -45,7 +45,7 @@ public static class AbilityContent
         draft.feedbackObj = feedback;
 
         // The gold chest's widgets.
-        var coinPanel = UiKit.Box(panel, "GoldCoinPanel", 0.5f, 0.5f, new Vector2(0f, 60f), new Vector2(820f, 900f)).SceneObject;
+        var coinPanel = UiKit.Box(panel, "GoldCoinPanel", 0.5f, 0.5f, new Vector2(0f, 40f), new Vector2(820f, 1000f)).SceneObject;
         UiKit.Panelled(coinPanel, MenuStyle.Panel, 1.2f);
         UiKit.Text(UiKit.Box(coinPanel, "Title", 0.5f, 1f, new Vector2(0f, -90f), new Vector2(760f, 100f)).SceneObject, "GOLD CHEST", MenuStyle.Title, MenuStyle.Accent);
         coinPanel.SetActive(false);
@@ -59,10 +59,10 @@ public static class AbilityContent
         goldIcon.SetActive(false);
         draft.GoldIcon = goldIcon;
 
-        var claim = UiKit.Action(panel, "ClaimButton", "CLAIM", MenuStyle.Green, 0.5f, 0.5f, new Vector2(0f, -330f), new Vector2(600f, 140f));
+        var claim = UiKit.Action(panel, "ClaimButton", "CLAIM", MenuStyle.Green, 0.5f, 0.5f, new Vector2(0f, -370f), new Vector2(600f, 140f));
         claim.SceneObject.SetActive(false);
         draft.ClaimButton = claim.SceneObject;
-        var watch = UiKit.Action(panel, "WatchAdButton", "", MenuStyle.Accent, 0.5f, 0.5f, new Vector2(0f, -160f), new Vector2(600f, 140f));
+        var watch = UiKit.Action(panel, "WatchAdButton", "", MenuStyle.Accent, 0.5f, 0.5f, new Vector2(0f, -200f), new Vector2(600f, 140f));
         UiKit.Text(UiKit.Fill(watch.SceneObject, "Label").SceneObject, "WATCH AD  x2", 50f, MenuStyle.Background);
         watch.SceneObject.SetActive(false);
         draft.WatchAdButton = watch.SceneObject;

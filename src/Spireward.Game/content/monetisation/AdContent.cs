@@ -16,6 +16,7 @@ public static class AdContent
         var root = new SceneObject(NoticeName);
         root.AddComponent<RectTransform>();
         root.AddComponent<Canvas>().SortingOrder = 1100;
+        root.AddComponent<ScreenFitCanvas>();
         var toast = UiKit.Box(root, "Toast", 0.5f, 0.5f, new Vector2(0f, -120f), new Vector2(900f, 200f)).SceneObject;
         UiKit.Panelled(toast, MenuStyle.PanelDark);
         UiKit.Text(UiKit.Fill(toast, "Text").SceneObject, "No advertisement is ready yet.\n<size=80%>Try again in a moment.", 48f);

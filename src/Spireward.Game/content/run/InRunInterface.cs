@@ -24,23 +24,29 @@ public static class InRunInterface
         var root = new SceneObject("MyCanvas");
         root.AddComponent<RectTransform>();
         root.AddComponent<Canvas>().SortingOrder = HudOrder;
+        root.AddComponent<ScreenFitCanvas>();
+
+        // One row of bars along the top edge and the skill button in the bottom corner: the run camera
+        // frames the arena between them, so neither covers the hero (at the gate or at the near wall).
 
         var goldBar = UiKit.Box(root, "GoldBar", 0f, 1f, new Vector2(190f, -90f), new Vector2(300f, 84f)).SceneObject;
         UiKit.Panelled(goldBar, MenuStyle.PanelDark);
         UiKit.Picture(UiKit.Box(goldBar, "Icon", 0f, 0.5f, new Vector2(44f, 0f), new Vector2(70f, 70f)).SceneObject, DefaultSprites.Gold);
         UiKit.Text(UiKit.Box(goldBar, "GoldText", 0f, 0.5f, new Vector2(180f, 0f), new Vector2(200f, 70f)).SceneObject, "0", 46f, MenuStyle.Accent);
 
-        var floorBar = UiKit.Box(root, "FloorBar", 0.5f, 1f, new Vector2(0f, -200f), new Vector2(420f, 80f)).SceneObject;
+        var floorBar = UiKit.Box(root, "FloorBar", 0.5f, 1f, new Vector2(0f, -90f), new Vector2(360f, 84f)).SceneObject;
         UiKit.Panelled(floorBar, MenuStyle.PanelDark);
         UiKit.Text(UiKit.Fill(floorBar, "FloorText").SceneObject, "FLOOR", 42f);
 
         var pause = UiKit.Action(root, "PauseButton", "II", MenuStyle.Panel, 1f, 1f, new Vector2(-90f, -90f), new Vector2(110f, 110f));
         pause.SceneObject.Find("Label")!.GetComponent<Label>()!.Color = Color.White;
 
-        var skill = UiKit.Box(root, "Skill_Button", 1f, 0f, new Vector2(-170f, 230f), new Vector2(220f, 220f)).SceneObject;
+        // The hero's icons show through: the button's own image carries the "off" icon and the needle, a
+        // radial fill of the "on" icon, shows the mana; the rim left around the needle glows when ready.
+        var skill = UiKit.Box(root, "Skill_Button", 1f, 0f, new Vector2(-150f, 140f), new Vector2(200f, 200f)).SceneObject;
         var ring = skill.AddComponent<Image>();
         ring.SpriteKey = DefaultSprites.Circle;
-        ring.Color = MenuStyle.PanelDark;
+        ring.Color = Color.White;
         var skillButton = skill.AddComponent<Button>();
         skillButton.TargetGraphic = ring;
 
@@ -50,9 +56,10 @@ public static class InRunInterface
         pulse.Length = 0.8f;
         pulse.Enabled = false;
         skill.AddComponent<SkillButtonPulse>();
-        var needle = UiKit.Box(skill, "Needle", 0.5f, 0.5f, Vector2.Zero, new Vector2(220f, 220f)).SceneObject.AddComponent<Image>();
+        var needle = UiKit.Box(skill, "Needle", 0.5f, 0.5f, Vector2.Zero, new Vector2(176f, 176f)).SceneObject.AddComponent<Image>();
         needle.SpriteKey = DefaultSprites.Circle;
-        needle.Color = MenuStyle.Teal;
+        needle.Color = Color.White;
+        needle.Type = ImageType.Filled;
         needle.FillMethod = FillMethod.Radial360;
         needle.FillOrigin = FillOrigin.Top;
         needle.FillAmount = 0f;
@@ -60,11 +67,6 @@ public static class InRunInterface
 
         // The passive skill's turning icon; the hero switches it on when its skill is passive.
         needle.SceneObject.AddComponent<ToggledSkillRotate>().Enabled = false;
-        var face = UiKit.Box(skill, "Face", 0.5f, 0.5f, Vector2.Zero, new Vector2(180f, 180f)).SceneObject.AddComponent<Image>();
-        face.SpriteKey = DefaultSprites.Circle;
-        face.Color = MenuStyle.Panel;
-        face.RaycastTarget = false;
-        UiKit.Picture(UiKit.Box(skill, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(130f, 130f)).SceneObject, DefaultSprites.Star, MenuStyle.Accent);
         return root;
     }
 
@@ -73,6 +75,7 @@ public static class InRunInterface
         var root = new SceneObject("Canvas");
         root.AddComponent<RectTransform>();
         root.AddComponent<Canvas>().SortingOrder = PanelOrder;
+        root.AddComponent<ScreenFitCanvas>();
         BuildEndPanel(root);
         BuildLevelUpPanel(root);
         AbilityContent.BuildModifierSelectPanel(root);
@@ -94,6 +97,7 @@ public static class InRunInterface
         var layer = new SceneObject("PauseCanvas", scripts);
         layer.AddComponent<RectTransform>();
         layer.AddComponent<Canvas>().SortingOrder = PauseOrder;
+        layer.AddComponent<ScreenFitCanvas>();
         var panel = UiKit.Fill(layer, "PausePanel").SceneObject;
         panel.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.08f, 0.78f);
         UiKit.Text(UiKit.Box(panel, "Title", 0.5f, 0.5f, new Vector2(0f, 360f), new Vector2(800f, 140f)).SceneObject, "PAUSED", 96f, MenuStyle.Accent);

@@ -16,7 +16,9 @@ public static class RunScene
 {
     public const string Name = "Main";
 
-    public static readonly Vector3 CameraPosition = new(0f, 20f, -13f);
+    // Far enough back that the whole arena, from the hero's health bar at the gate to the near wall, lies
+    // between the interface's top row and its skill button on 9:16 and taller screens.
+    public static readonly Vector3 CameraPosition = new(0f, 24f, -16f);
     public static readonly Vector3 CameraAngles = new(58f, 0f, 0f);
 
     public static void Build(Scene scene)
