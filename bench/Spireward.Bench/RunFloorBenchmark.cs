@@ -1,9 +1,11 @@
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
+using Spireward.Game.Abilities;
 using Spireward.Game.Content;
 using Spireward.Game.Content.Run;
 using Spireward.Game.Enemies;
+using Spireward.Game.Hero;
 using Spireward.Game.Profile;
 using Spireward.Game.Progression;
 using Spireward.Game.Run;
@@ -13,7 +15,9 @@ namespace Spireward.Bench;
 /// <summary>
 /// One fighting floor of chapter 1 with 10, 50 and 200 mobs and the archer firing at them, headless:
 /// the simulation cost of a frame and the managed bytes it allocates once the fight is steady. The
-/// archer's damage is set to 1 so nothing dies and the fight stays the same for every sample.
+/// archer's damage is set to 1 so nothing dies and the fight stays the same for every sample. The same
+/// floors run again with the double shot and the bounce taken and the archer's skill struck every two
+/// seconds ("run_floor_abilities_…"), with the mobs made sturdy so that the heavier fire kills nothing.
 /// </summary>
 internal static class RunFloorBenchmark
 {
@@ -22,14 +26,31 @@ internal static class RunFloorBenchmark
     public static int Run(string[] args)
     {
         int samples = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1200;
+        foreach (bool abilities in new[] { false, true })
+        {
+            RunAll(samples, abilities);
+        }
+
+        return 0;
+    }
+
+    private static void RunAll(int samples, bool abilities)
+    {
         double? first = null;
         double last = 0;
+        string prefix = abilities ? "run_floor_abilities_" : "run_floor_";
         foreach (int mobs in MobCounts)
         {
             var (world, level) = Floor(mobs);
-            var result = Measure.Run(() => world.Tick(1f / 60f), warmup: 300, samples);
+            Action frame = () => world.Tick(1f / 60f);
+            if (abilities)
+            {
+                frame = WithAbilities(world, level);
+            }
+
+            var result = Measure.Run(frame, warmup: 300, samples);
             float damage = level.enemies.Sum(e => e.GetComponent<Enemy>() is { } enemy ? enemy.base_HP - enemy.c_HP : 0f);
-            string name = "run_floor_" + mobs;
+            string name = prefix + mobs;
             Measure.Print(name + "_median", result.MedianMs, "ms");
             Measure.Print(name + "_p99", result.P99Ms, "ms");
             Measure.Print(name + "_median_budget_fraction", result.MedianMs / Measure.FrameBudgetMs, "of 16.7 ms");
@@ -41,8 +62,33 @@ internal static class RunFloorBenchmark
             last = result.MedianMs;
         }
 
-        Measure.Print("run_floor_growth_10_to_200", last / first!.Value, "x");
-        return 0;
+        Measure.Print(prefix + "growth_10_to_200", last / first!.Value, "x");
+    }
+
+    // The double shot and the bounce taken through the draft's own rule, and the skill pressed whenever
+    // two seconds have passed: every shot splits and bounces, and the volley falls on the whole floor.
+    private static Action WithAbilities(World world, LevelManager level)
+    {
+        var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
+        AbilityWrapper.Take(hero, 15);
+        AbilityWrapper.Take(hero, 16);
+        foreach (var enemy in level.enemies.Select(e => e.GetComponent<Enemy>()!))
+        {
+            enemy.base_HP = enemy.c_HP = 1_000_000f;
+        }
+
+        var button = world.Find("Skill_Button")!.GetComponent<Button>()!;
+        int frames = 0;
+        return () =>
+        {
+            if (frames++ % 120 == 0)
+            {
+                hero.IGetMana(1f, false);
+                button.OnClick.Invoke();
+            }
+
+            world.Tick(1f / 60f);
+        };
     }
 
     private static (World World, LevelManager Level) Floor(int mobs)

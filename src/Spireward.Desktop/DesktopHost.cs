@@ -102,6 +102,10 @@ public sealed class DesktopHost
             world.Audio.Player = null;
             scene.Dispose();
             scene = null;
+
+            // The next window of this process gets a new graphics context, and may get the same handle:
+            // the interface's textures go now, or they would be drawn from stale ids.
+            InterfaceRenderer.ReleaseResources();
             Raylib.CloseWindow();
         }
 
