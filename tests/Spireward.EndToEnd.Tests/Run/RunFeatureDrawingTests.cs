@@ -1,0 +1,243 @@
+using System.Numerics;
+using Spireward.Desktop;
+using Spireward.EndToEnd.Tests.Drawing;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Abilities;
+using Spireward.Game.Content;
+using Spireward.Game.Content.Monetisation;
+using Spireward.Game.Content.Run;
+using Spireward.Game.Hero;
+using Spireward.Game.Monetisation;
+using Spireward.Game.Platform;
+using Spireward.Game.Progression;
+using Spireward.Game.Run;
+using DraftPanel = Spireward.Game.Abilities.Abilities;
+
+namespace Spireward.EndToEnd.Tests.Run;
+
+/// <summary>
+/// The run's own screens drawn in the real window: the draft spinning and settled, the maid's offer, the gold
+/// chest, the advertisement, the respawn offer, the pause layer and every hero's skill as it strikes, at 540 × 960
+/// and in a tall 450 × 1000 window. SPIREWARD_SCREENSHOTS names a folder that keeps the pictures.
+/// </summary>
+[Collection(InProcessRunCollection.Name)]
+public sealed class RunFeatureDrawingTests : IDisposable
+{
+    private static readonly Func<(byte R, byte G, byte B), bool> Yellow = c => c.R > 200 && c.G > 150 && c.B < 120;
+
+    private readonly string work = Directory.CreateTempSubdirectory("spireward-features-").FullName;
+    private readonly List<IDisposable> networks = [];
+
+    public void Dispose()
+    {
+        foreach (var network in networks)
+        {
+            network.Dispose();
+        }
+
+        if (Environment.GetEnvironmentVariable("SPIREWARD_KEEP_PICTURES") is null)
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_draft_spins_then_settles_with_the_interface_at_the_window_edges_in_a_tall_window()
+    {
+        var (world, level) = NewRun(1, "hero_archer");
+        var draft = Draft(world);
+        Assert.True(world.RunUntil(() => draft.IsOpen, 200));
+        world.Run(20);
+        var spinning = Shoot(world, "draft-spinning", 540, 960);
+        Assert.True(draft.Spinning);
+        Assert.True(Count(spinning, 60, 260, 420, 60, Yellow) > 400, "the draft's title is drawn" + spinning.Where);
+
+        Assert.True(world.RunUntil(() => !draft.Spinning, 300));
+        var settled = Shoot(world, "draft-settled", 540, 960);
+        Assert.True(Count(settled, 60, 260, 420, 60, Yellow) > 400, "the settled draft's title" + settled.Where);
+
+        var tall = Shoot(world, "draft-settled-tall", 450, 1000);
+        Assert.True(Count(tall, 40, 260, 370, 80, Yellow) > 300, "the tall window's draft title" + tall.Where);
+
+        // In the tall window the bars stay at the real edges: the gold coin in the top 60 pixels, the skill ring in the bottom 120.
+        draft.OnAbilityClick(draft.selectedAbilityIdxs[0]);
+        world.Run(2);
+        var play = Shoot(world, "floor1-tall", 450, 1000);
+        Assert.True(Count(play, 10, 10, 60, 50, Yellow) > 200, "the gold coin sits in the top corner" + play.Where);
+        Assert.True(Count(play, 340, 890, 100, 100, c => c.R > 120 && Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 30) > 1500, "the skill button's grey icon sits in the bottom corner" + play.Where);
+        Assert.NotNull(level.character);
+    }
+
+    [Fact]
+    public void The_maids_offer_and_the_gold_chest_with_its_advertisement_are_drawn()
+    {
+        var (world, level) = NewRun(4, "hero_archer");
+        var draft = Draft(world);
+        var maid = level.currentLevelHandle!.Result!.GetComponentInChildren<Maid>()!;
+        world.Run(70);
+        level.character!.Transform.Position = maid.Transform.Position + new Vector3(0f, -0.9f, -0.5f);
+        Assert.True(world.RunUntil(() => draft.IsOpen && !draft.Spinning, 300));
+        var maidOffer = Shoot(world, "maid-offer", 540, 960);
+        Assert.True(Count(maidOffer, 40, 260, 460, 70, Yellow) > 400, "the maid's draft title" + maidOffer.Where);
+
+        var (chestWorld, chestLevel) = NewRun(1, "hero_archer");
+        var chestDraft = Draft(chestWorld);
+        Assert.True(chestWorld.RunUntil(() => chestDraft.IsOpen && !chestDraft.Spinning, 400));
+        chestDraft.OnAbilityClick(chestDraft.selectedAbilityIdxs[0]);
+        var chest = chestWorld.FindComponent<GoldChest>()!;
+        chestLevel.character!.Transform.Position = chest.Transform.Position + new Vector3(0f, 0.1f, -0.6f);
+        Assert.True(chestWorld.RunUntil(() => chest.Offering, 400));
+        var offer = Shoot(chestWorld, "gold-chest", 540, 960);
+        Assert.True(Count(offer, 150, 150, 240, 280, Yellow) > 3000, "the chest's coin and amount" + offer.Where);
+
+        Assert.True(WaitReal(chestWorld, () => AdManager.Instance?.rewardedAd?.IsLoaded() == true));
+        chestDraft.WatchAdButton!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(WaitReal(chestWorld, () => chestWorld.Find(AdOverlay.ObjectName) is not null));
+        chestWorld.Run(60);
+        var advert = Shoot(chestWorld, "advertisement-tall", 450, 1000);
+        int green = Count(advert, 0, 0, 450, 1000, c => c.G > c.R + 20 && c.G > c.B);
+        Assert.True(green > 450 * 1000 / 2, $"the advertisement covers the window ({green} green pixels)" + advert.Where);
+        Assert.True(Count(advert, 0, 0, 450, 30, c => c.G > c.R + 20) > 450 * 20, "up to the top edge" + advert.Where);
+    }
+
+    [Fact]
+    public void The_respawn_offer_counts_down_over_the_paused_fight_and_the_pause_layer_is_drawn()
+    {
+        var (world, level) = NewRun(3, "hero_archer", clear: true);
+        var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
+        hero.IGetDamage(hero.stats.health + 1f, "trap");
+        world.Run(80);
+        Assert.Equal("4", world.Find("Canvas")!.Find("RespawnPanel/BG/TimerText")!.GetComponent<Label>()!.Text);
+        var offer = Shoot(world, "respawn-offer", 540, 960);
+        Assert.True(Count(offer, 120, 240, 300, 50, c => c.R > 190 && c.G < 110 && c.B < 110) > 400, "the red title" + offer.Where);
+        Assert.True(Count(offer, 220, 345, 100, 100, Yellow) > 300, "the countdown digit" + offer.Where);
+
+        var (pauseWorld, _) = NewRun(3, "hero_archer", clear: true);
+        pauseWorld.Find("PauseButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        var paused = Shoot(pauseWorld, "pause-layer", 450, 1000);
+        Assert.True(Count(paused, 80, 280, 290, 90, Yellow) > 400, "the PAUSED title" + paused.Where);
+    }
+
+    [Theory]
+    [InlineData("archer")]
+    [InlineData("ninja")]
+    [InlineData("wizard")]
+    [InlineData("spear")]
+    public void Each_heros_skill_is_seen_when_it_strikes(string name)
+    {
+        var (world, level) = NewRun(2, "hero_" + name, tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 4; d.MAX_MOB_COUNT = 5; d.possibleMobIds = ["Mob_Chaser"]; });
+        var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
+        hero.immune = true;
+        world.Run(30);
+        foreach (var enemy in level.enemies.Select(e => e.GetComponent<Spireward.Game.Enemies.Enemy>()!))
+        {
+            enemy.base_HP = enemy.c_HP = 100_000f;
+        }
+
+        var before = level.enemies.Select(e => e.GetComponent<Spireward.Game.Enemies.Enemy>()!.c_HP).Sum();
+        if (name != ThirdPersonCharacter.PassiveSkillHero)
+        {
+            hero.IGetMana(1f, false);
+            world.Find("Skill_Button")!.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.True(world.RunUntil(() => hero.skillObject is not null, 120));
+            var skill = hero.skillObject!;
+            Assert.True(world.RunUntil(() => skill.GetComponent<SkillScript>()?.Struck ?? skill.GetComponent<WizardSkill>()?.Struck ?? world.Time.FrameCount > 0, 400));
+        }
+
+        var picture = Shoot(world, "skill-" + name, 540, 960);
+        float after = level.enemies.Select(e => e.GetComponent<Spireward.Game.Enemies.Enemy>()!.c_HP).Sum();
+        switch (name)
+        {
+            case "archer":
+            case "wizard":
+                Assert.True(after < before, "the strike hurt the enemies");
+                Assert.True(Count(picture, 0, 120, 540, 700, c => c.R > 200 && c.G > 190) > 3000, "the strike's flash and numbers" + picture.Where);
+                break;
+            case "ninja":
+                Assert.True(hero.stats.dodgeChance > 0f);
+                Assert.True(Count(picture, 170, 660, 200, 180, c => c.B > c.G + 30 && c.R > c.G + 20) > 2000, "the shadow cloak round the hero" + picture.Where);
+                break;
+            default:
+                Assert.True(Count(picture, 410, 820, 120, 120, c => c.R > 200 && c.G < 160 && c.B < 130) > 200, "the turning passive icon" + picture.Where);
+                break;
+        }
+    }
+
+    private (World World, LevelManager Level) NewRun(int floor, string hero, bool clear = false, Action<ChapterData>? tune = null)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
+        var world = new World(new WorldOptions { Seed = 4, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data-" + Guid.NewGuid().ToString("N")) });
+        GameContent.Register(world);
+        var chapter = Spireward.Contracts.GameContentFiles.ReadChapters()[0];
+        world.Assets.RegisterPrefab("Chapter1-Data", () =>
+        {
+            var asset = ChapterContent.DataAsset(chapter);
+            tune?.Invoke(asset.GetComponent<ChapterData>()!);
+            return asset;
+        });
+        var network = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 5f, RewardKey = "drawing" }, () => "drawing-player");
+        networks.Add(network);
+        AdManager.Create(world, network, AdContent.BuildNotReadyNotice());
+        var level = RunStarter.Controller(world);
+        var stats = HeroStatAssembly.ForHero(hero, new Spireward.Game.Profile.HeroDataForJson { AttackDamage = 20, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1);
+        level.LoadMainScene(new SessionData { chapter = 1, floor = floor, clear = clear, hero = hero, stats = stats, clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" }, new Dictionary<string, int> { ["GM"] = 100 });
+        Assert.True(world.RunUntil(() => level.currentLevelHandle is { IsDone: true } && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false }, 3000));
+        return (world, level);
+    }
+
+    private static DraftPanel Draft(World world) => world.Find(DraftPanel.ObjectName)!.GetComponent<DraftPanel>()!;
+
+    private Picture Shoot(World world, string name, int width, int height)
+    {
+        string path = Path.Combine(work, name + ".png");
+        int exit = new DesktopHost(world, new DesktopOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotFrames = 3 }).Run();
+        Assert.Equal(0, exit);
+        if (Environment.GetEnvironmentVariable("SPIREWARD_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+
+        var image = PngImage.Load(path);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        return new Picture(image, $" (picture: {path})");
+    }
+
+    private static bool WaitReal(World world, Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 10)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            world.Tick(1f / 60f);
+            Thread.Sleep(2);
+        }
+
+        return condition();
+    }
+
+    private static int Count(Picture picture, int left, int top, int width, int height, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var image = picture.Image;
+        int count = 0;
+        for (int y = top; y < top + height && y < image.Height; y++)
+        {
+            for (int x = left; x < left + width && x < image.Width; x++)
+            {
+                if (test(image[x, y]))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private sealed record Picture(PngImage Image, string Where);
+}
