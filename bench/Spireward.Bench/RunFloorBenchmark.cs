@@ -26,15 +26,21 @@ internal static class RunFloorBenchmark
     public static int Run(string[] args)
     {
         int samples = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1200;
+        // A quiet first pass over every floor, so that neither fight is measured on code the JIT has not finished with.
         foreach (bool abilities in new[] { false, true })
         {
-            RunAll(samples, abilities);
+            RunAll(300, abilities, print: false);
+        }
+
+        foreach (bool abilities in new[] { false, true })
+        {
+            RunAll(samples, abilities, print: true);
         }
 
         return 0;
     }
 
-    private static void RunAll(int samples, bool abilities)
+    private static void RunAll(int samples, bool abilities, bool print)
     {
         double? first = null;
         double last = 0;
@@ -49,6 +55,11 @@ internal static class RunFloorBenchmark
             }
 
             var result = Measure.Run(frame, warmup: 300, samples);
+            if (!print)
+            {
+                continue;
+            }
+
             float damage = level.enemies.Sum(e => e.GetComponent<Enemy>() is { } enemy ? enemy.base_HP - enemy.c_HP : 0f);
             string name = prefix + mobs;
             Measure.Print(name + "_median", result.MedianMs, "ms");
@@ -62,7 +73,10 @@ internal static class RunFloorBenchmark
             last = result.MedianMs;
         }
 
-        Measure.Print(prefix + "growth_10_to_200", last / first!.Value, "x");
+        if (print)
+        {
+            Measure.Print(prefix + "growth_10_to_200", last / first!.Value, "x");
+        }
     }
 
     // The double shot and the bounce taken through the draft's own rule, and the skill pressed whenever
