@@ -31,10 +31,13 @@ namespace Spireward.Bench;
 /// (when the database runs on this machine).
 /// Options: --seconds N (per measurement, default 4), --rounds N (default 3), --clients N (default 32),
 /// --postgres CONNECTION (else SPIREWARD_TEST_POSTGRES, else SQLite only), --compare BACKEND_DLL (another build of
-/// the server, say the one before a change, measured in the same rounds as "before", on the same database).
+/// the server, say the one before a change, measured in the same rounds as "before", on the same database), --keyed
+/// (every call carries a fresh idempotency key, as the game's client sends it).
 /// </summary>
 public static partial class ServerFunctionsBenchmark
 {
+    private static bool keyed;
+
     public static int Run(string[] args)
     {
         if (args.Length == 3 && args[0] == "--serve-floor")
@@ -48,6 +51,7 @@ public static partial class ServerFunctionsBenchmark
         int clients = (int)Option(args, "--clients", 32);
         var postgres = OptionText(args, "--postgres") ?? Environment.GetEnvironmentVariable("SPIREWARD_TEST_POSTGRES");
         var compare = OptionText(args, "--compare");
+        keyed = args.Contains("--keyed");
         var file = Path.Combine(Path.GetTempPath(), "spireward-bench-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
@@ -191,6 +195,10 @@ public static partial class ServerFunctionsBenchmark
                 var body = "{\"parameters\":{\"sessionKey\":\"" + Guid.NewGuid().ToString()[..13] + "\"},\"recordEvent\":true}";
                 using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+                if (keyed)
+                {
+                    request.Headers.Add(Routes.IdempotencyKeyHeader, Guid.NewGuid().ToString("N"));
+                }
                 long start = Stopwatch.GetTimestamp();
                 using var response = await http.SendAsync(request);
                 var text = await response.Content.ReadAsStringAsync();

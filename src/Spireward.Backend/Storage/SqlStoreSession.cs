@@ -15,6 +15,12 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     // A transaction of statements (BEGIN … COMMIT sent with the other statements) instead of the driver's object.
     private bool begun;
 
+    // The player's lock waits too, and goes out with the first statement after BEGIN, with the prefetch of the
+    // player's balances and run. A write of those made before it went out keeps that part from being cached.
+    private (string PlayerId, string Sql)? lockToSend;
+    private bool currenciesWrittenEarly;
+    private bool runWrittenEarly;
+
     // What the lock's round trip brought along for the locked player, until a write changes it.
     private string? prefetchedPlayer;
     private IReadOnlyList<CurrencyRow>? prefetchedCurrencies;
@@ -74,14 +80,18 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             r => r.GetString(0),
             ("h", codeHash), ("now", now));
 
-    public Task<IReadOnlyList<CurrencyRow>> GetCurrenciesAsync(string playerId) =>
-        playerId == prefetchedPlayer && prefetchedCurrencies is { } known
-            ? Task.FromResult(known)
-            : QueryAsync(CurrencySelect, ReadCurrency, ("p", playerId));
+    public async Task<IReadOnlyList<CurrencyRow>> GetCurrenciesAsync(string playerId)
+    {
+        await SendLockFirstAsync(playerId);
+        return playerId == prefetchedPlayer && prefetchedCurrencies is { } known
+            ? known
+            : await QueryAsync(CurrencySelect, ReadCurrency, ("p", playerId));
+    }
 
     public Task SetCurrencyAsync(string playerId, CurrencyRow row)
     {
         // Under the player's lock a prefetched balance is known to exist, and a plain update is cheaper than an upsert.
+        currenciesWrittenEarly |= lockToSend?.PlayerId == playerId;
         bool mine = playerId == prefetchedPlayer && prefetchedCurrencies is not null;
         bool exists = mine && prefetchedCurrencies!.Any(c => c.Code == row.Code);
         prefetchedCurrencies = mine ? [.. prefetchedCurrencies!.Where(c => c.Code != row.Code), row] : null;
@@ -160,6 +170,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
     public async Task<ActiveRunRow?> GetActiveRunAsync(string playerId)
     {
+        await SendLockFirstAsync(playerId);
         if (playerId == prefetchedPlayer && prefetchedRun.Known)
         {
             return prefetchedRun.Row;
@@ -170,6 +181,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
     public Task SetActiveRunAsync(string playerId, ActiveRunRow run)
     {
+        runWrittenEarly |= lockToSend?.PlayerId == playerId;
         var known = playerId == prefetchedPlayer ? prefetchedRun : (false, null);
         if (playerId == prefetchedPlayer)
         {
@@ -190,6 +202,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
     public Task DeleteActiveRunAsync(string playerId)
     {
+        runWrittenEarly |= lockToSend?.PlayerId == playerId;
         if (playerId == prefetchedPlayer)
         {
             prefetchedRun = (true, null);
@@ -264,35 +277,43 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     }
 
     /// <summary>
-    /// Runs the player's lock statement and, in the same round trip, reads the player's balances and active run;
-    /// the first reads of those in this transaction are then answered from it. They are statements of their own
-    /// after the lock, so at read committed they see what the previous holder of the lock committed (a join in
-    /// the lock's own statement would see the rows as they were before it waited).
+    /// Takes the player's lock. Where the driver has batches the lock waits and goes out with the first statement
+    /// the unit sends (right after BEGIN, in front of everything else), together with reads of the player's
+    /// balances and active run, whose first reads in this transaction are then answered from it: a unit that looks
+    /// up an idempotent answer, reads its wallet and writes costs two round trips in all. The prefetch reads are
+    /// statements of their own after the lock, so at read committed they see what the previous holder of the lock
+    /// committed (a join in the lock's own statement would see the rows as they were before it waited).
     /// </summary>
     public async Task LockAndPrefetchAsync(string playerId, string lockSql, CancellationToken cancellationToken)
     {
-        if (!connection.CanCreateBatch)
+        if (connection.CanCreateBatch)
         {
-            await QueryAsync(lockSql, _ => true, ("p", playerId));
+            lockToSend = (playerId, lockSql);
             return;
         }
 
-        await using var batch = BatchWithPending(lockSql, [("p", playerId)]);
-        AddTo(batch, CurrencySelect, [("p", playerId)]);
-        AddTo(batch, ActiveRunSelect, [("p", playerId)]);
-        await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
-        await reader.NextResultAsync(cancellationToken);
-        var currencies = new List<CurrencyRow>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            currencies.Add(ReadCurrency(reader));
-        }
+        await QueryAsync(lockSql, _ => true, ("p", playerId));
+    }
 
-        await reader.NextResultAsync(cancellationToken);
-        ActiveRunRow? run = await reader.ReadAsync(cancellationToken) ? ReadActiveRun(reader) : null;
+    private async Task SendLockFirstAsync(string playerId)
+    {
+        if (lockToSend?.PlayerId == playerId)
+        {
+            await FlushAsync();
+        }
+    }
+
+    /// <summary>Reads the lock's and the prefetch's results at the head of a batch's reader and keeps what may be cached.</summary>
+    private async Task ReadPrefetchAsync(DbDataReader reader, string playerId)
+    {
+        // The reader stands on the lock's row set; the prefetch's two follow.
+        await reader.NextResultAsync();
+        var currencies = await ReadAllAsync(reader, ReadCurrency);
+        await reader.NextResultAsync();
+        var runs = await ReadAllAsync(reader, ReadActiveRun);
         prefetchedPlayer = playerId;
-        prefetchedCurrencies = currencies;
-        prefetchedRun = (true, run);
+        prefetchedCurrencies = currenciesWrittenEarly ? null : currencies;
+        prefetchedRun = runWrittenEarly ? (false, null) : (true, runs.Count == 0 ? null : runs[0]);
     }
 
     /// <summary>
@@ -334,29 +355,34 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         }
     }
 
-    /// <summary>Sends the waiting writes: one batch where the driver has batches, else one after another.</summary>
+    /// <summary>Sends the waiting writes (and the waiting lock): one batch where the driver has batches, else one after another.</summary>
     public async Task FlushAsync(CancellationToken cancellationToken = default)
     {
-        if (pending.Count == 0)
+        if (pending.Count == 0 && lockToSend is null)
         {
+            return;
+        }
+
+        if (connection.CanCreateBatch && (pending.Count > 1 || lockToSend is not null))
+        {
+            var (batch, locked) = BatchOfWaiting(null, []);
+            await using (batch)
+            {
+                if (locked is null)
+                {
+                    await batch.ExecuteNonQueryAsync(cancellationToken);
+                    return;
+                }
+
+                await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+                await ReadPrefetchAsync(reader, locked);
+            }
+
             return;
         }
 
         var writes = pending.ToArray();
         pending.Clear();
-        if (connection.CanCreateBatch && writes.Length > 1)
-        {
-            await using var batch = connection.CreateBatch();
-            batch.Transaction = transaction;
-            foreach (var (sql, parameters) in writes)
-            {
-                AddTo(batch, sql, parameters);
-            }
-
-            await batch.ExecuteNonQueryAsync(cancellationToken);
-            return;
-        }
-
         foreach (var (sql, parameters) in writes)
         {
             await using var command = Command(sql, parameters);
@@ -421,31 +447,71 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         return command;
     }
 
-    // Where the driver has batches, the waiting writes travel in front of the statement that needs an answer,
+    // Where the driver has batches, the waiting statements travel in front of the statement that needs an answer,
     // in one round trip; the driver's reader skips the results of statements that return no rows.
-    private bool RidesAlong => pending.Count > 0 && connection.CanCreateBatch;
+    private bool RidesAlong => (pending.Count > 0 || lockToSend is not null) && connection.CanCreateBatch;
 
-    private DbBatch BatchWithPending(string sql, (string Name, object? Value)[] parameters)
+    /// <summary>
+    /// One batch of what waits (BEGIN first, then the lock and its prefetch, then the writes) and <paramref name="sql"/>
+    /// when given; answers the player whose lock and prefetch it carries, if it does.
+    /// </summary>
+    private (DbBatch Batch, string? Locked) BatchOfWaiting(string? sql, (string Name, object? Value)[] parameters)
     {
         var batch = connection.CreateBatch();
         batch.Transaction = transaction;
-        foreach (var (waitingSql, waitingParameters) in pending)
+        int next = 0;
+        if (pending.Count > 0 && pending[0].Sql == "BEGIN")
         {
-            AddTo(batch, waitingSql, waitingParameters);
+            AddTo(batch, "BEGIN", []);
+            next = 1;
+        }
+
+        string? locked = null;
+        if (lockToSend is { } toSend)
+        {
+            locked = toSend.PlayerId;
+            AddTo(batch, toSend.Sql, [("p", locked)]);
+            AddTo(batch, CurrencySelect, [("p", locked)]);
+            AddTo(batch, ActiveRunSelect, [("p", locked)]);
+            lockToSend = null;
+        }
+
+        for (; next < pending.Count; next++)
+        {
+            AddTo(batch, pending[next].Sql, pending[next].Parameters);
         }
 
         pending.Clear();
-        AddTo(batch, sql, parameters);
-        return batch;
+        if (sql is not null)
+        {
+            AddTo(batch, sql, parameters);
+        }
+
+        return (batch, locked);
     }
 
     private async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
     {
         if (RidesAlong)
         {
-            await using var batch = BatchWithPending(sql, parameters);
-            await batch.ExecuteNonQueryAsync();
-            return batch.BatchCommands[^1].RecordsAffected;
+            var (batch, locked) = BatchOfWaiting(sql, parameters);
+            await using (batch)
+            {
+                if (locked is null)
+                {
+                    await batch.ExecuteNonQueryAsync();
+                }
+                else
+                {
+                    await using var reader = await batch.ExecuteReaderAsync();
+                    await ReadPrefetchAsync(reader, locked);
+                    while (await reader.NextResultAsync())
+                    {
+                    }
+                }
+
+                return batch.BatchCommands[^1].RecordsAffected;
+            }
         }
 
         await FlushAsync();
@@ -462,9 +528,18 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     {
         if (RidesAlong)
         {
-            await using var batch = BatchWithPending(sql, parameters);
-            await using var batchReader = await batch.ExecuteReaderAsync();
-            return await ReadAllAsync(batchReader, read);
+            var (batch, locked) = BatchOfWaiting(sql, parameters);
+            await using (batch)
+            {
+                await using var batchReader = await batch.ExecuteReaderAsync();
+                if (locked is not null)
+                {
+                    await ReadPrefetchAsync(batchReader, locked);
+                    await batchReader.NextResultAsync();
+                }
+
+                return await ReadAllAsync(batchReader, read);
+            }
         }
 
         await FlushAsync();
@@ -480,7 +555,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         return rows.Count == 0 ? null : rows[0];
     }
 
-    private static async Task<IReadOnlyList<T>> ReadAllAsync<T>(DbDataReader reader, Func<DbDataReader, T> read)
+    private static async Task<List<T>> ReadAllAsync<T>(DbDataReader reader, Func<DbDataReader, T> read)
     {
         var rows = new List<T>();
         while (await reader.ReadAsync())
