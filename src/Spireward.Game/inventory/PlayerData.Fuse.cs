@@ -7,6 +7,7 @@ using Spireward.Engine.UI;
 using Spireward.Game.Inventory;
 using Spireward.Game.Platform;
 using Spireward.Game.Progression;
+using Spireward.Game.UI;
 
 namespace Spireward.Game.Profile;
 
@@ -236,6 +237,9 @@ public sealed partial class PlayerData
         }
 
         continueFlag = false;
+
+        // Over the pages, the top bar and the tab bar alike, until the tap.
+        BusyOverlay.BringToFront(panel);
         panel.SetActive(true);
         panel.Find("BG/ItemFrame")?.SetActive(true);
         panel.Find("BG/CurrencyFrame")?.SetActive(false);
