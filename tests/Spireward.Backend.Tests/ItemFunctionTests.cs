@@ -21,7 +21,9 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal("Common", Custom(await state.ItemAsync(bracer), "Rarity"));
         Assert.Equal(0, (await player.RecordAsync()).Currencies["GD"]);
         Assert.Equal(0, await state.StackAsync("um_bracer"));
-        Assert.Contains(await state.LedgerAsync(), e => e.Code == "GD" && e.Delta == -1900 && e.Reason == "upgrade_item:" + bracer);
+        var ledger = await state.LedgerAsync();
+        Assert.Contains(ledger, e => e.Code == "GD" && e.Delta == -1900 && e.Reason == "upgrade_item:" + bracer);
+        Assert.Contains(ledger, e => e.Code == "item:um_bracer" && e.Delta == -37 && e.Balance == 0 && e.Reason == "upgrade_item:" + bracer);
 
         await state.SetBalanceAsync("GD", 100_000);
         await state.SetStackAsync("um_bracer", 1000);
@@ -120,6 +122,7 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Null(await state.ItemAsync(left));
         Assert.Null(await state.ItemAsync(right));
         Assert.Equal(gold, (await player.RecordAsync()).Currencies["GD"]);
+        Assert.Contains(await state.LedgerAsync(), e => e.Code == "item:hunter_bracer" && e.Delta == -2 && e.Balance == 1 && e.Reason == "fuse:" + main);
     }
 
     [Theory]
@@ -162,6 +165,9 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Null(await state.ItemAsync(helmet));
         Assert.Equal(600, (await player.RecordAsync()).Currencies["GD"]);
         Assert.Equal(4 + 6, await state.StackAsync("um_helmet"));
+        var ledger = await state.LedgerAsync();
+        Assert.Contains(ledger, e => e.Code == "item:crown_helmet" && e.Delta == -1 && e.Balance == 0 && e.Reason == "recycle:" + helmet);
+        Assert.Contains(ledger, e => e.Code == "item:um_helmet" && e.Delta == 6 && e.Balance == 10 && e.Reason == "recycle:" + helmet);
 
         await player.CallOkAsync("RecyleItem", Id(cape));
         Assert.Equal(600 + 1800, (await player.RecordAsync()).Currencies["GD"]);

@@ -9,7 +9,7 @@ namespace Spireward.Backend.Core;
 /// </summary>
 public sealed class AdminService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock)
 {
-    public const string ItemLedgerPrefix = "item:";
+    public const string ItemLedgerPrefix = ItemLedger.Prefix;
 
     /// <summary>The player with this id, or the one a device id logs in to; null when there is none.</summary>
     public Task<string?> FindAsync(string? playerId, string? deviceId, CancellationToken cancellationToken) =>
@@ -191,12 +191,8 @@ public sealed class AdminService(IGameStore store, GameContent content, ItemGran
         }
     }
 
-    // Item changes are ledger rows too, under "item:<id>" with the count held after them, so the reason is kept.
-    private static async Task WriteItemLedgerAsync(IStoreSession s, string playerId, string itemId, int delta, long now, string reason)
-    {
-        var held = (await s.GetItemsByIdAsync(playerId, itemId)).Sum(i => (long)(i.RemainingUses ?? 1));
-        await s.AddLedgerEntryAsync(new LedgerEntry(playerId, ItemLedgerPrefix + itemId, delta, held, "admin:" + reason, now));
-    }
+    private static Task WriteItemLedgerAsync(IStoreSession s, string playerId, string itemId, int delta, long now, string reason) =>
+        ItemLedger.WriteAsync(s, playerId, itemId, delta, now, "admin:" + reason);
 
     private static async Task RequirePlayerAsync(IStoreSession s, string playerId)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Spireward.Backend.Core;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
@@ -37,6 +38,7 @@ public sealed class FuseItem : IServerFunction
 
         await context.Store.DeleteItemAsync(context.PlayerId, left.InstanceId);
         await context.Store.DeleteItemAsync(context.PlayerId, right.InstanceId);
+        await ItemLedger.WriteAsync(context.Store, context.PlayerId, main.ItemId, -2, context.Now, "fuse:" + main.InstanceId);
         await context.Store.UpdateItemAsync(context.PlayerId, InstanceData.With(main.Row, InstanceData.Rarity, FuseRules.Fused(main.Rarity).ToString()));
         return true;
     }

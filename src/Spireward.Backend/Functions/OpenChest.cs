@@ -25,7 +25,7 @@ public sealed class OpenChest : IServerFunction
         }
         else
         {
-            await Stacks.SpendAsync(context, key, 1);
+            await Stacks.SpendAsync(context, key, 1, "open:" + chestId);
         }
 
         var result = await ContainerOpening.GrantAsync(context, context.Content.Items[chestId], "open:" + chestId);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Spireward.Backend.Core;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
@@ -17,6 +18,7 @@ public sealed class RecyleItem : IServerFunction
         var item = await OwnedEquipment.LoadAsync(context, "itemInstanceId");
         string reason = "recycle:" + item.InstanceId;
         await context.Store.DeleteItemAsync(context.PlayerId, item.InstanceId);
+        await ItemLedger.WriteAsync(context.Store, context.PlayerId, item.ItemId, -1, context.Now, reason);
         var wallet = await context.WalletAsync();
         await wallet.ChangeAsync(ItemRules.Gold, RecycleRules.Gold(item.Type, item.Rarity, item.Level), reason);
         await Stacks.AddAsync(context, ItemRules.MaterialOf(item.Type), RecycleRules.Material(item.Type, item.Rarity, item.Level), reason);

@@ -9,7 +9,7 @@ internal static class Stacks
         (await context.Store.GetItemsByIdAsync(context.PlayerId, itemId)).Sum(r => r.RemainingUses ?? 0);
 
     /// <summary>Takes <paramref name="count"/> uses; refused as not enough when the stack is short. An emptied stack is removed.</summary>
-    public static async Task SpendAsync(FunctionContext context, string itemId, int count)
+    public static async Task SpendAsync(FunctionContext context, string itemId, int count, string reason)
     {
         if (count <= 0)
         {
@@ -31,6 +31,8 @@ internal static class Stacks
         {
             await context.Store.UpdateItemAsync(context.PlayerId, row with { RemainingUses = have - count });
         }
+
+        await ItemLedger.WriteAsync(context.Store, context.PlayerId, itemId, -count, context.Now, reason);
     }
 
     /// <summary>Adds uses of a stackable catalog item (creating its stack when the player has none).</summary>
@@ -39,6 +41,7 @@ internal static class Stacks
         if (count > 0)
         {
             await context.Granter.GrantAsync(context.Store, await context.WalletAsync(), context.PlayerId, context.Content.Items[itemId], context.Now, reason, count);
+            await ItemLedger.WriteAsync(context.Store, context.PlayerId, itemId, count, context.Now, reason);
         }
     }
 }

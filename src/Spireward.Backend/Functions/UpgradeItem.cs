@@ -28,7 +28,7 @@ public sealed class UpgradeItem : IServerFunction
         string reason = "upgrade_item:" + item.InstanceId;
         var wallet = await context.WalletAsync();
         await wallet.ChangeAsync(ItemRules.Gold, -ItemRules.UpgradeCost(item.Level, ItemRules.Gold), reason);
-        await Stacks.SpendAsync(context, material, ItemRules.UpgradeCost(item.Level, material));
+        await Stacks.SpendAsync(context, material, ItemRules.UpgradeCost(item.Level, material), reason);
         await context.Store.UpdateItemAsync(context.PlayerId, InstanceData.WithLevel(item.Row, item.Level + 1));
         return true;
     }
