@@ -13,9 +13,11 @@ using Spireward.Game.Run;
 namespace Spireward.Bench;
 
 /// <summary>
-/// One fighting floor of chapter 1 with 10, 50 and 200 mobs and the archer firing at them, headless:
-/// the simulation cost of a frame and the managed bytes it allocates once the fight is steady. The
-/// archer's damage is set to 1 so nothing dies and the fight stays the same for every sample. The same
+/// One fighting floor of chapter 1 with 10, 50 and 200 mobs that chase, lunge and shoot at the archer
+/// while it shoots back, headless: the simulation cost of a frame and the managed bytes it allocates
+/// once the fight is steady. The archer's damage is set to 1 and its health to a million, so nothing
+/// dies and every sample sees the same fight; the hit points it loses and the shots the mobs fire show
+/// that the fight is real. The same
 /// floors run again with the double shot and the bounce taken and the archer's skill struck every two
 /// seconds ("run_floor_abilities_…"), with the mobs made sturdy so that the heavier fire kills nothing.
 /// </summary>
@@ -54,7 +56,15 @@ internal static class RunFloorBenchmark
                 frame = WithAbilities(world, level);
             }
 
-            var result = Measure.Run(frame, warmup: 300, samples);
+            for (int i = 0; i < 300; i++)
+            {
+                frame();
+            }
+
+            var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
+            float healthBefore = hero.stats.health;
+            int shotsBefore = EnemyShotPool.Instance?.Lent ?? 0;
+            var result = Measure.Run(frame, warmup: 0, samples);
             if (!print)
             {
                 continue;
@@ -69,6 +79,8 @@ internal static class RunFloorBenchmark
             Measure.Print(name + "_allocated", result.BytesPerRun, "bytes/frame");
             Measure.Print(name + "_live_enemies", level.enemies.Count, "enemies");
             Measure.Print(name + "_damage_dealt", damage, "hit points (1 per shot)");
+            Measure.Print(name + "_hero_damage_taken", healthBefore - hero.stats.health, "hit points");
+            Measure.Print(name + "_enemy_shots", (EnemyShotPool.Instance?.Lent ?? 0) - shotsBefore, "shots fired");
             first ??= result.MedianMs;
             last = result.MedianMs;
         }

@@ -48,6 +48,9 @@ public class Enemy : Component
     /// <summary>The bar's fill image ("Background/Gauge").</summary>
     public Image? healthBarNeedle;
 
+    // How far above the ground the hero walks (the run puts it at 0.1).
+    private const float GroundSlack = 0.15f;
+
     // Damage numbers 0..Cached−1 share one text each, so a fight allocates no strings per hit.
     private const int CachedDamageTexts = 4096;
     private static readonly string?[] DamageTexts = new string?[CachedDamageTexts];
@@ -149,8 +152,22 @@ public class Enemy : Component
     }
 
     /// <summary>The hero of the run, or null before it is in.</summary>
-    protected static ThirdPersonCharacter? Hero() =>
-        LevelManager.Instance?.character is { IsDestroyed: false } character ? character.GetComponent<ThirdPersonCharacter>() : null;
+    internal static ThirdPersonCharacter? Hero() => HeroObject()?.GetComponent<ThirdPersonCharacter>();
+
+    /// <summary>
+    /// The direction from <paramref name="from"/> to the hero at <paramref name="hero"/>. The hero walks
+    /// a little above the ground, so from a body standing on it this aims level, lest a foe right next
+    /// to the hero tip over to face down at it; from a point above or below, it aims at the hero.
+    /// </summary>
+    internal static Vector3 ToHero(Vector3 hero, Vector3 from)
+    {
+        var d = hero - from;
+        return MathF.Abs(d.Y) <= GroundSlack ? d with { Y = 0f } : d;
+    }
+
+    /// <summary>The hero's scene object, or null before it is in.</summary>
+    internal static SceneObject? HeroObject() =>
+        LevelManager.Instance?.character is { IsDestroyed: false } character ? character : null;
 
     private void Die()
     {

@@ -403,7 +403,16 @@ public sealed class ThirdPersonCharacter : Component
         }
 
         animator?.SetBool("isAttacking", true);
-        Transform.Rotation = Rotation.LookRotation(lockedTarget.Transform.Position - Transform.Position);
+
+        // Level: the hero walks a little above the ground its foes stand on, and a full 3-D look at a
+        // foe at its feet would tip it over, its body lying under the shots and its next step heading
+        // into the ground.
+        var toTarget = lockedTarget.Transform.Position - Transform.Position;
+        toTarget.Y = 0f;
+        if (toTarget.LengthSquared() > 1e-8f)
+        {
+            Transform.Rotation = Rotation.LookRotation(toTarget);
+        }
     }
 
     /// <summary>The nearest live enemy by straight-line distance; on a tie the one listed first.</summary>

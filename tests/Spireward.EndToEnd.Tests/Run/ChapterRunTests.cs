@@ -2,10 +2,14 @@ using System.Numerics;
 using Spireward.Backend.Hosting;
 using Spireward.Contracts;
 using Spireward.Engine;
+using Spireward.Engine.Navigation;
+using Spireward.Engine.Rendering;
 using Spireward.Engine.UI;
 using Spireward.Game.Abilities;
 using Spireward.Game.Content;
 using Spireward.Game.Content.Monetisation;
+using Spireward.Game.Content.Run;
+using Spireward.Game.Enemies;
 using Spireward.Game.Monetisation;
 using Spireward.Game.Platform;
 using Spireward.Game.Profile;
@@ -15,11 +19,12 @@ using DraftPanel = Spireward.Game.Abilities.Abilities;
 namespace Spireward.EndToEnd.Tests.Run;
 
 /// <summary>
-/// A whole run, headless, against the real back-end on a temporary SQLite file: a scripted player
-/// takes the first ability of every draft, doubles floor 1's gold chest with an advertisement, stands
-/// still to shoot and walks to the exit when the gate opens, up to and through the first boss floor of
-/// chapter 1; then it falls, gets up once by watching an advertisement, falls again, the run is reported
-/// once, and the profile shows what it brought.
+/// A whole run of chapter 1, headless, against the real back-end on a temporary SQLite file. The mobs,
+/// bosses and traps fight back. A scripted player takes the first ability of every draft, doubles
+/// floor 1's gold chest with an advertisement, stands to shoot, steps out of the way of what is about to
+/// hit it, walks round the traps to each exit, and gets up once by watching an advertisement when it
+/// falls. The run ends at the end panel, cleared or dead, is reported once, and the profile then holds
+/// exactly what the run reported.
 /// </summary>
 [Collection(InProcessRunCollection.Name)]
 public sealed class ChapterRunTests
@@ -27,7 +32,7 @@ public sealed class ChapterRunTests
     private const float Frame = WorldSteps.Frame;
 
     [Fact]
-    public async Task TheScriptedPlayerClearsChapterOneToItsFirstBossAndTheServerCreditsTheRun()
+    public async Task TheScriptedPlayerFightsChapterOneToItsEndAndTheServerCreditsExactlyWhatTheRunReported()
     {
         string work = Directory.CreateTempSubdirectory("spireward-run-").FullName;
         const string AdKey = "end-to-end-ad-reward-key-0123456789";
@@ -48,66 +53,39 @@ public sealed class ChapterRunTests
             var level = RunStarter.Controller(world);
             Assert.True(await Until(world, () => level.character is not null || failure is not null, 30), "the run did not start");
             Assert.Null(failure);
-
             var before = await Profile(world, backend);
-            int bossFloor = level.chapterData.BOSS_FREQUENCY;
-            Assert.Equal(5, bossFloor);
 
             // Floor 1: the draft, then the gold chest, doubled by an advertisement watched to its end.
-            var player = new ScriptedPlayer(world, level);
-            Assert.True(await Until(world, () => player.Drafts == 1, 20, player.Fight), "the floor 1 draft did not open");
+            var player = new ScriptedPlayer(world, level, adManager);
+            Assert.True(await Until(world, () => player.Drafts == 1, 20, player.Play), "the floor 1 draft did not open");
             var chest = world.FindComponent<GoldChest>()!;
-            Assert.True(await Until(world, () => chest.Offering, 20, () => WalkTo(world, level, chest.Transform.Position)), "the chest was not reached");
-            Stand(world);
+            Assert.True(await Until(world, () => chest.Offering, 20, () => player.WalkTo(chest.Transform.Position)), "the chest was not reached");
+            player.Stop();
             Assert.True(await Until(world, () => adManager.rewardedAd?.IsLoaded() == true, 10), "no advertisement loaded");
             world.Find(DraftPanel.ObjectName)!.Find("WatchAdButton")!.GetComponent<Button>()!.OnClick.Invoke();
             Assert.True(await Until(world, () => level.sessionData.chestClaimed, 20, player.WatchAds), "the doubled chest was not paid");
             Assert.Equal(2 * chest.goldToReward, level.sessionData.sessionGold);
 
-            // Play floor by floor until the boss floor is cleared.
-            while (!(level.sessionData.floor == bossFloor && level.sessionData.clear))
-            {
-                int floor = level.sessionData.floor;
-                Assert.True(await Until(world, () => level.sessionData.clear, 60, player.Fight), $"floor {floor} ({level.currentLevelHandle?.Key}) was not cleared: hero at {level.character?.Transform.Position} with {level.character?.GetComponent<Spireward.Game.Hero.ThirdPersonCharacter>()?.stats.health} health, time scale {world.Time.TimeScale}, respawn offered {level.RespawnOffered}, abilities {string.Join(" ", level.sessionData.heroPowerups.Select(a => a.name))}, enemies " + string.Join(", ", level.enemies.Select(e => $"{e.Name} at {e.Transform.Position}")));
-                if (floor == bossFloor)
-                {
-                    break;
-                }
-
-                Assert.True(await Until(world, () => level.sessionData.floor == floor + 1, 30, () =>
-                {
-                    player.Fight();
-                    if (world.Time.TimeScale > 0f)
-                    {
-                        WalkToExit(world, level);
-                    }
-                }), $"the exit of floor {floor} was not reached");
-            }
-
-            Stand(world);
-            var session = level.sessionData;
-            Assert.True(session.sessionGold > 0);
-            Assert.True(session.bracerMat > 0, "the boss paid materials");
-            Assert.True(player.Drafts >= 3, $"only {player.Drafts} drafts were offered (floors 1 and 3, the maid of floor 4)");
-            Assert.Equal(player.Drafts, session.heroPowerups.Sum(a => a.currentStack));
-
-            // The hero falls on the boss floor after clearing it, gets up once with an advertisement,
-            // and falls again, twice in one step: the run ends once and is reported.
-            var hero = level.character!.GetComponent<Spireward.Game.Hero.ThirdPersonCharacter>()!;
-            hero.IGetDamage(hero.stats.health + 1f, "trap");
-            Assert.True(level.RespawnOffered);
-            Assert.True(await Until(world, () => adManager.rewardedAd?.IsLoaded() == true, 10), "no advertisement loaded for the respawn");
-            world.Find("Canvas")!.Find("RespawnPanel/BG/RespawnAd")!.GetComponent<Button>()!.OnClick.Invoke();
-            Assert.True(await Until(world, () => session.respawned, 20, player.WatchAds), "the advertisement did not respawn the hero");
-            Assert.Equal(hero.stats.maxHealth, hero.stats.health);
-            world.Run(70);
-            hero.IGetDamage(hero.stats.health + 1f, "trap");
-            hero.IGetDamage(hero.stats.health + 1f, "trap");
-            Assert.True(level.RunEnded);
+            // The rest of the chapter, floor by floor, until the hero falls for good or the last exit is reached.
             var panel = world.Find("Canvas")!.Find("EndOfChapterPanel")!;
+            bool ended = await Until(world, () => panel.ActiveSelf, 240, player.Play);
+            Assert.True(ended, $"the run did not end: floor {level.sessionData.floor} ({level.currentLevelHandle?.Key}, clear {level.sessionData.clear}, time scale {world.Time.TimeScale}, respawn offered {level.RespawnOffered}), hero at {level.character?.Transform.Position} with {level.sessionData.stats.health} health, enemies {string.Join(", ", level.enemies.Select(e => $"{e.Name} at {e.Transform.Position}"))}");
+            player.Stop();
+
+            var session = level.sessionData;
+            int floor = session.floor;
+            bool cleared = floor == level.chapterData.TOTAL_FLOORS && session.clear;
+            Assert.True(level.RunEnded);
+            Assert.True(cleared || session.stats.health <= 0f, "the run ended with the chapter cleared or the hero dead");
+            Assert.True(player.FloorsSeen >= 2, "the player got past the first floor");
+            Assert.True(player.DamageTaken > 0f || player.EvasiveFrames > 0, "the enemies fought: they hurt the hero or made it step aside");
+            Assert.True(player.Drafts >= 2, $"only {player.Drafts} drafts were offered");
+            Assert.Equal(player.Drafts, session.heroPowerups.Sum(a => a.currentStack));
+            Assert.True(session.respawned || cleared, "a fallen hero got up once before the run ended");
+
             Assert.True(await Until(world, () => panel.Find("Taptocontinue")!.ActiveSelf, 20), "the server did not answer the finish report");
-            Assert.True(panel.Find("GameOverImage")!.ActiveSelf);
-            Assert.Equal("5", panel.Find("FloorText")!.GetComponent<Label>()!.Text);
+            Assert.Equal(!cleared, panel.Find("GameOverImage")!.ActiveSelf);
+            Assert.Equal(floor.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.Find("FloorText")!.GetComponent<Label>()!.Text);
             Assert.Equal($"x{session.sessionGold}", panel.Find("Gold/Qty")!.GetComponent<Label>()!.Text);
 
             panel.GetComponent<Button>()!.OnClick.Invoke();
@@ -123,7 +101,9 @@ public sealed class ChapterRunTests
             Assert.Equal(before.Materials["um_legs"] + session.legsMat, currencies["um_legs"]);
             Assert.Equal(before.Materials["um_foot"] + session.footsMat, currencies["um_foot"]);
             Assert.True(menu.Experience > before.Experience, "the run brought experience");
-            Assert.Equal((1, 5), (menu.chapterDataRecord.Chapter, menu.chapterDataRecord.Level));
+
+            // The chapter's progress counts the floors cleared: a death counts the floors before it.
+            Assert.Equal((1, session.clear ? floor : floor - 1), (menu.chapterDataRecord.Chapter, menu.chapterDataRecord.Level));
             Assert.Null(level.ReturnLocalSession());
             Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
         }
@@ -142,38 +122,6 @@ public sealed class ChapterRunTests
         public override DateTimeOffset GetUtcNow() => start + TimeSpan.FromSeconds(world.Time.RealTime);
     }
 
-    private static void WalkToExit(World world, LevelManager level)
-    {
-        if (level.currentLevelHandle?.Result?.Find("NewFloorTrigger") is { } exit)
-        {
-            WalkTo(world, level, exit.Transform.Position);
-        }
-        else
-        {
-            Stand(world);
-        }
-    }
-
-    private static void WalkTo(World world, LevelManager level, Vector3 target)
-    {
-        if (level.character is null)
-        {
-            Stand(world);
-            return;
-        }
-
-        var to = target - level.character.Transform.Position;
-        var flat = Vector2.Normalize(new Vector2(to.X, to.Z));
-        world.Input.SetAxis("Horizontal", flat.X);
-        world.Input.SetAxis("Vertical", flat.Y);
-    }
-
-    private static void Stand(World world)
-    {
-        world.Input.SetAxis("Horizontal", 0f);
-        world.Input.SetAxis("Vertical", 0f);
-    }
-
     // Frames with a short real pause now and then, so the server's answers can arrive between them.
     private static Task<bool> Until(World world, Func<bool> condition, double seconds, Action? everyFrame = null) =>
         WorldSteps.Until(world, condition, seconds, everyFrame);
@@ -188,61 +136,50 @@ public sealed class ChapterRunTests
     }
 
     /// <summary>
-    /// Stands still so the hero shoots; when three seconds pass without a hit (a rock between the hero
-    /// and its target), it walks toward the nearest enemy, or every other time sideways, for half a second and stands again.
+    /// Plays as a careful player would: takes the first ability of a settled draft; gets up once by
+    /// watching an advertisement when it falls; stands still to shoot; steps aside from a shot about to hit it,
+    /// backs off from a foe closing in and steps off a marked patch of ground; walks toward the nearest
+    /// foe when three seconds pass without a hit; and once the gate is open walks to the exit round the
+    /// traps. Every step is chosen among sixteen directions, scored by where it leads and whether the
+    /// ground there is walkable and unmarked.
     /// </summary>
-    private sealed class ScriptedPlayer(World world, LevelManager level)
+    private sealed class ScriptedPlayer(World world, LevelManager level, AdManager adManager)
     {
-        private float lastHealth = float.NaN;
+        private const int Directions = 16;
+        private readonly List<(Vector2 Min, Vector2 Max)> hazards = [];
+        private readonly List<MeshRenderer> marks = [];
+        private SceneObject? floorSeen;
+        private float lastEnemyHealth = float.NaN;
+        private float lastHeroHealth = float.NaN;
         private int framesWithoutHit;
+        private int chargeFrames;
         private int walkFrames;
-        private int tries;
+        private int detourFrames;
+        private Vector2 walkCheck;
+        private Vector2 detour;
+
+        private int lastFloor;
+        private bool respawnAsked;
+
+        public float DamageTaken { get; private set; }
 
         /// <summary>How many drafts the player has chosen in.</summary>
         public int Drafts { get; private set; }
 
-        /// <summary>Every frame: a settled draft gets its first ability taken, and the fight goes on.</summary>
-        public void Fight()
+        /// <summary>How many floors the player has stood on.</summary>
+        public int FloorsSeen { get; private set; }
+
+        /// <summary>Frames in which the player stepped aside from a shot, a foe or a marked patch of ground.</summary>
+        public int EvasiveFrames { get; private set; }
+
+        public void Stop() => Steer(Vector2.Zero);
+
+        /// <summary>Walks straight at <paramref name="target"/>.</summary>
+        public void WalkTo(Vector3 target)
         {
-            if (world.Find(DraftPanel.ObjectName)?.GetComponent<DraftPanel>() is { IsOpen: true, Spinning: false } draft)
+            if (level.character is { } hero)
             {
-                Stand(world);
-                var group = draft.layout3!.ActiveSelf ? draft.layout3 : draft.layout2!;
-                group.GetComponentsInChildren<Button>()[0].OnClick.Invoke();
-                Drafts++;
-                return;
-            }
-
-            if (world.Time.TimeScale == 0f)
-            {
-                return;
-            }
-
-            float health = level.enemies.Sum(e => e.GetComponent<Spireward.Game.Enemies.Enemy>()?.c_HP ?? 0f);
-            framesWithoutHit = health == lastHealth ? framesWithoutHit + 1 : 0;
-            lastHealth = health;
-            if (framesWithoutHit > 180 && level.character is { } hero && level.enemies.Count > 0)
-            {
-                framesWithoutHit = 0;
-                walkFrames = 30;
-                var here = hero.Transform.Position;
-                var nearest = level.enemies.MinBy(e => Vector3.DistanceSquared(e.Transform.Position, here))!;
-                var to = nearest.Transform.Position - here;
-                var flat = Vector2.Normalize(new Vector2(to.X, to.Z));
-
-                // Every other try steps aside instead, around a rock that blocks the straight way.
-                if (++tries % 2 == 0)
-                {
-                    flat = (tries % 4 == 0 ? 1f : -1f) * new Vector2(-flat.Y, flat.X);
-                }
-
-                world.Input.SetAxis("Horizontal", flat.X);
-                world.Input.SetAxis("Vertical", flat.Y);
-            }
-
-            if (walkFrames > 0 && --walkFrames == 0)
-            {
-                Stand(world);
+                Steer(Vector2.Normalize(Flat(target - hero.Transform.Position)));
             }
         }
 
@@ -253,6 +190,339 @@ public sealed class ChapterRunTests
             {
                 ad.Close();
             }
+        }
+
+        /// <summary>One frame of play.</summary>
+        public void Play()
+        {
+            if (world.Find(DraftPanel.ObjectName)?.GetComponent<DraftPanel>() is { IsOpen: true, Spinning: false } draft)
+            {
+                Stop();
+                var group = draft.layout3!.ActiveSelf ? draft.layout3 : draft.layout2!;
+                group.GetComponentsInChildren<Button>()[0].OnClick.Invoke();
+                Drafts++;
+                return;
+            }
+
+            WatchAds();
+            if (level.RespawnOffered)
+            {
+                Stop();
+                if (!respawnAsked && adManager.rewardedAd?.IsLoaded() == true)
+                {
+                    respawnAsked = true;
+                    world.Find("Canvas")!.Find("RespawnPanel/BG/RespawnAd")!.GetComponent<Button>()!.OnClick.Invoke();
+                }
+
+                return;
+            }
+
+            if (level.sessionData.floor != lastFloor)
+            {
+                lastFloor = level.sessionData.floor;
+                FloorsSeen++;
+            }
+
+            if (level.character is not { } hero || level.currentLevelHandle?.Result is not { } floor || world.Time.TimeScale == 0f)
+            {
+                return;
+            }
+
+            if (!ReferenceEquals(floor, floorSeen))
+            {
+                floorSeen = floor;
+                marks.Clear();
+                floor.GetComponentsInChildren(marks, includeInactive: true);
+                marks.RemoveAll(r => r.Color != TrapBuilder.DangerMark);
+            }
+
+            float health = level.sessionData.stats.health;
+            if (health < lastHeroHealth)
+            {
+                DamageTaken += lastHeroHealth - health;
+            }
+
+            lastHeroHealth = health;
+            var here = Flat(hero.Transform.Position);
+            CollectHazards();
+            var surface = floor.GetComponent<NavSurface>()!;
+            if (level.sessionData.clear && floor.Find("NewFloorTrigger") is { } exit)
+            {
+                // The last stretch runs through the opened gate, which the floor's walkable ground does not include.
+                var toExit = Flat(exit.Transform.Position) - here;
+                var way = toExit.Length() < 2.6f ? Vector2.Normalize(toExit) : Vector2.Normalize(Waypoint(surface, here, Flat(exit.Transform.Position)) - here);
+
+                // Caught on a corner for a second: a half-second sidestep, alternately to either side.
+                if (++walkFrames % 60 == 0)
+                {
+                    if (Vector2.Distance(walkCheck, here) < 0.3f)
+                    {
+                        detour = (walkFrames / 60 % 2 == 0 ? 1f : -1f) * new Vector2(-way.Y, way.X);
+                        detourFrames = 30;
+                    }
+
+                    walkCheck = here;
+                }
+
+                Steer(detourFrames-- > 0 ? detour : way);
+                return;
+            }
+
+            var danger = Danger(here);
+            if (danger != Vector2.Zero)
+            {
+                EvasiveFrames++;
+                chargeFrames = 0;
+                Steer(Choose(surface, here, danger, keepMoving: true));
+                return;
+            }
+
+            // Stood three seconds without landing a shot (a rock in the way): walk at the nearest foe for half a second.
+            float enemyHealth = level.enemies.Sum(e => e.GetComponent<Enemy>()?.c_HP ?? 0f);
+            framesWithoutHit = enemyHealth == lastEnemyHealth ? framesWithoutHit + 1 : 0;
+            lastEnemyHealth = enemyHealth;
+            if (framesWithoutHit > 180 && Nearest(here) is { } nearest)
+            {
+                framesWithoutHit = 0;
+                chargeFrames = 30;
+            }
+
+            if (chargeFrames > 0 && Nearest(here) is { } target)
+            {
+                chargeFrames--;
+                Steer(Choose(surface, here, Flat(target.Transform.Position) - here, keepMoving: true));
+                return;
+            }
+
+            Steer(Vector2.Zero);
+        }
+
+        private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+        private SceneObject? Nearest(Vector2 here) =>
+            level.enemies.Where(e => !e.IsDestroyed).MinBy(e => Vector2.DistanceSquared(Flat(e.Transform.Position), here));
+
+        // Where to get away to: from shots about to arrive, from foes closing in, off marked ground.
+        private Vector2 Danger(Vector2 here)
+        {
+            var away = Vector2.Zero;
+            if (EnemyShotPool.Instance is { } shots)
+            {
+                foreach (var shot in shots.SceneObject.GetComponentsInChildren<EnemyProjectile>())
+                {
+                    var velocity = Flat(shot.Transform.Forward) * shot.speed;
+                    var from = Flat(shot.Transform.Position);
+                    float t = Vector2.Dot(here - from, velocity) / MathF.Max(velocity.LengthSquared(), 1e-4f);
+                    var miss = here - (from + (velocity * t));
+                    if (t is > 0f and < 0.9f && miss.Length() < 1.3f)
+                    {
+                        var side = miss.LengthSquared() > 1e-4f ? Vector2.Normalize(miss) : Vector2.Normalize(new Vector2(-velocity.Y, velocity.X));
+                        away += side * 2f;
+                    }
+                }
+            }
+
+            foreach (var enemy in level.enemies)
+            {
+                if (enemy.IsDestroyed)
+                {
+                    continue;
+                }
+
+                var off = here - Flat(enemy.Transform.Position);
+                float reach = enemy.CompareTag("Boss") ? 3.2f : 2.2f;
+                float d = off.Length();
+                if (d < reach)
+                {
+                    away += (d > 1e-3f ? off / d : Vector2.UnitY) * (reach - d);
+                }
+            }
+
+            if (InHazard(here, 0.5f))
+            {
+                away += EscapeHazard(here);
+            }
+
+            return away;
+        }
+
+        private void CollectHazards()
+        {
+            hazards.Clear();
+            foreach (var mark in marks)
+            {
+                AddFootprint(mark);
+            }
+
+            foreach (var root in world.AllRoots())
+            {
+                if (root.Name is MobAttackState.MysticSkillKey or MobAttackState.GolemSpikeSkill or "DwarfSlam" && root.GetComponent<MeshRenderer>() is { Visible: true } marker)
+                {
+                    AddFootprint(marker);
+                }
+            }
+
+            foreach (var enemy in level.enemies)
+            {
+                if (enemy.GetComponent<BossController>()?.trollSkill?.GetComponent<MeshRenderer>() is { Visible: true } strip)
+                {
+                    AddFootprint(strip);
+                }
+            }
+        }
+
+        private void AddFootprint(MeshRenderer renderer)
+        {
+            var t = renderer.Transform;
+            var half = renderer.Size * 0.5f;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var (x, z) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+            {
+                var corner = Flat(t.TransformPoint(renderer.Offset + new Vector3(half.X * x, 0f, half.Z * z)));
+                min = Vector2.Min(min, corner);
+                max = Vector2.Max(max, corner);
+            }
+
+            hazards.Add((min, max));
+        }
+
+        private bool InHazard(Vector2 p, float margin) =>
+            hazards.Any(h => p.X > h.Min.X - margin && p.X < h.Max.X + margin && p.Y > h.Min.Y - margin && p.Y < h.Max.Y + margin);
+
+        private Vector2 EscapeHazard(Vector2 here)
+        {
+            var best = Vector2.Zero;
+            float shortest = float.MaxValue;
+            for (int i = 0; i < Directions; i++)
+            {
+                var d = Direction(i);
+                for (float step = 0.5f; step < 5f; step += 0.5f)
+                {
+                    if (!InHazard(here + (d * step), 0.5f))
+                    {
+                        if (step < shortest)
+                        {
+                            shortest = step;
+                            best = d;
+                        }
+
+                        break;
+                    }
+                }
+            }
+
+            return best * 3f;
+        }
+
+        // The next point on the shortest way over free ground (walkable, unmarked) to within reach of the goal,
+        // found on a half-metre grid; over marked ground only when there is no other way.
+        private Vector2 Waypoint(NavSurface surface, Vector2 here, Vector2 goal)
+        {
+            const float Cell = 0.5f;
+            var origin = surface.Origin;
+            int width = (int)(surface.Width * surface.CellSize / Cell);
+            int depth = (int)(surface.Depth * surface.CellSize / Cell);
+            Vector2 Centre(int x, int z) => origin + new Vector2((x + 0.5f) * Cell, (z + 0.5f) * Cell);
+            int Index(Vector2 p) => Math.Clamp((int)((p.Y - origin.Y) / Cell), 0, depth - 1) * width + Math.Clamp((int)((p.X - origin.X) / Cell), 0, width - 1);
+            foreach (bool avoidMarks in new[] { true, false })
+            {
+                var from = new int[width * depth];
+                Array.Fill(from, -1);
+                int start = Index(here);
+                from[start] = start;
+                var queue = new Queue<int>([start]);
+                while (queue.TryDequeue(out int cell))
+                {
+                    var at = Centre(cell % width, cell / width);
+                    if (Vector2.Distance(at, goal) < 2.4f)
+                    {
+                        // Walk back to the step two cells out from the hero.
+                        var path = new List<int>();
+                        for (int c = cell; c != start; c = from[c])
+                        {
+                            path.Add(c);
+                        }
+
+                        return path.Count == 0 ? goal : Centre(path[Math.Max(0, path.Count - 2)] % width, path[Math.Max(0, path.Count - 2)] / width);
+                    }
+
+                    foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                    {
+                        int x = (cell % width) + dx, z = (cell / width) + dz;
+                        if (x < 0 || z < 0 || x >= width || z >= depth || from[(z * width) + x] >= 0)
+                        {
+                            continue;
+                        }
+
+                        var next = Centre(x, z);
+                        if (Roomy(surface, next) && !(avoidMarks && InHazard(next, 0.5f)))
+                        {
+                            from[(z * width) + x] = cell;
+                            queue.Enqueue((z * width) + x);
+                        }
+                    }
+                }
+            }
+
+            return goal;
+        }
+
+        // Walkable with room to spare round it, so the way never squeezes through a gap the hero's body snags in.
+        private static bool Roomy(NavSurface surface, Vector2 p)
+        {
+            foreach (var (dx, dz) in new[] { (0f, 0f), (0.3f, 0f), (-0.3f, 0f), (0f, 0.3f), (0f, -0.3f) })
+            {
+                if (!surface.IsWalkable(new Vector3(p.X + dx, 0f, p.Y + dz)))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        private static Vector2 Direction(int i)
+        {
+            float a = i * MathF.Tau / Directions;
+            return new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+
+        // The direction closest to the wish whose next metre is walkable and unmarked; marked ground is crossed only when nothing else leads on.
+        private Vector2 Choose(NavSurface surface, Vector2 here, Vector2 wish, bool keepMoving)
+        {
+            if (wish == Vector2.Zero)
+            {
+                return Vector2.Zero;
+            }
+
+            var goal = Vector2.Normalize(wish);
+            var best = keepMoving ? goal : Vector2.Zero;
+            float bestScore = float.MinValue;
+            for (int i = 0; i < Directions; i++)
+            {
+                var d = Direction(i);
+                var ahead = here + (d * 0.9f);
+                if (!surface.IsWalkable(new Vector3(ahead.X, 0f, ahead.Y)))
+                {
+                    continue;
+                }
+
+                float score = Vector2.Dot(d, goal) - (InHazard(ahead, 0.55f) && !InHazard(here, 0.55f) ? 3f : 0f);
+                if (score > bestScore)
+                {
+                    bestScore = score;
+                    best = d;
+                }
+            }
+
+            return best;
+        }
+
+        private void Steer(Vector2 direction)
+        {
+            world.Input.SetAxis("Horizontal", direction.X);
+            world.Input.SetAxis("Vertical", direction.Y);
         }
     }
 }

@@ -3,6 +3,7 @@ using Spireward.Engine;
 using Spireward.Engine.Physics;
 using Spireward.Engine.Rendering;
 using Spireward.Game.Content.Enemies;
+using Spireward.Game.Content.Run;
 using Spireward.Game.Enemies;
 using Spireward.Game.Hero;
 using Spireward.Game.Run;
@@ -11,14 +12,42 @@ namespace Spireward.Game.Tests.Enemies;
 
 /// <summary>
 /// A small run world for enemy tests: a run controller on chapter and floor of choice, the object
-/// pool filled with the real health bar and damage number, a camera, a hero tagged "Player", and
-/// the real enemy assets.
+/// pool filled with the real health bar and damage number, a camera, a hero tagged "Player", the
+/// real enemy assets and, when a map is given, a real floor built from it (walls, navigation, shots).
 /// </summary>
 internal sealed class EnemyWorld
 {
     public const int MobGold = 10;
 
-    public EnemyWorld(int chapter = 1, int floor = 1, int poolSize = 8)
+    /// <summary>An open arena: walls round a room 11 wide and 20 deep, the hero's start at the bottom.</summary>
+    public const string OpenArena =
+        """
+        spawn 2
+        #############
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #.....S.....#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #...........#
+        #############
+        """;
+
+    public EnemyWorld(int chapter = 1, int floor = 1, int poolSize = 8, string? map = null)
     {
         World = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true });
         EnemyContent.Register(World);
@@ -56,7 +85,24 @@ internal sealed class EnemyWorld
         Level.sessionData = new SessionData { chapter = chapter, floor = floor, clear = true };
         Level.chapterData.MIN_MOB_GOLD = MobGold;
         Level.chapterData.MAX_MOB_GOLD = MobGold;
+        if (map is not null)
+        {
+            Floor = World.Add(FloorBuilder.Build("Floor", map));
+            Assert.True(World.RunUntil(() => EnemyShotPool.Instance is { IsFilled: true }, maxFrames: 20), "the floor's shots were not made");
+        }
     }
+
+    /// <summary>The floor built from the map, if one was given.</summary>
+    public SceneObject? Floor { get; }
+
+    public EnemyShotPool Shots => EnemyShotPool.Instance ?? throw new InvalidOperationException("no floor with shots in this world");
+
+    /// <summary>Runs <paramref name="seconds"/> of game time in frames of 1/60 s.</summary>
+    public void RunSeconds(float seconds) => World.Run((int)MathF.Round(seconds * 60f));
+
+    /// <summary>The shots in flight right now.</summary>
+    public List<EnemyProjectile> ShotsInFlight() =>
+        Shots.SceneObject.GetComponentsInChildren<EnemyProjectile>().Where(p => p.SceneObject.ActiveSelf).ToList();
 
     public World World { get; }
 

@@ -137,12 +137,13 @@ public class LevelManagerTests
         var enemy = splitter.GetComponent<Enemy>()!;
         Assert.Contains("Split", enemy.mobType, StringComparison.Ordinal);
 
+        var diedAt = splitter.Transform.Position;
         run.Level.DieCallback(splitter, enemy.handle);
         Assert.False(run.Level.sessionData.clear);
         Assert.True(run.World.RunUntil(() => run.Level.enemies.Count == 2, maxFrames: 20));
 
-        // Where the splitter fell, give or take the room their agents keep from one another.
-        Assert.All(run.Level.enemies, c => Assert.InRange(Vector3.Distance(splitter.Transform.Position, c.Transform.Position), 0f, 1.01f));
+        // Where the splitter fell, give or take the room their agents keep from one another and a step after the hero.
+        Assert.All(run.Level.enemies, c => Assert.InRange(Vector3.Distance(diedAt, c.Transform.Position), 0f, 1.3f));
 
         var children = run.Level.enemies.ToArray();
         run.Level.DieCallback(children[0], children[0].GetComponent<Enemy>()!.handle);

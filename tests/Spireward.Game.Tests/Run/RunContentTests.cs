@@ -16,7 +16,7 @@ public class RunContentTests
     public static TheoryData<string> FloorMapsOfTheGame()
     {
         var data = new TheoryData<string>(FloorMaps.Maid0);
-        foreach (var map in FloorMaps.Seeds.Concat(FloorMaps.Traps).Concat(FloorMaps.Bosses))
+        foreach (var map in FloorMaps.Seeds.Concat(TrapFloorMaps.Traps).Concat(FloorMaps.Bosses))
         {
             data.Add(map);
         }
@@ -35,7 +35,7 @@ public class RunContentTests
         {
             for (int c = 0; c < map.Width; c++)
             {
-                if (map.At(c, r) is '#' or 'o' or 'T')
+                if (map.At(c, r) is '#' or 'o' || TrapBuilder.Builds(map.At(c, r)))
                 {
                     // Half a cell of the block plus half a cell of the enemy stand between them.
                     Assert.True(Vector3.Distance(map.CellCentre(c, r), centre) >= map.SpawnRadius + 1f, $"a solid cell at {c},{r} lies in the spawn area");

@@ -18,11 +18,14 @@ public static class EnemyCatalog
     [
         new(EnemyKeys.Chaser, "Chaser", "Mid", 2.3f, MeshShape.Capsule, new(0.9f, 1.6f, 0.9f), Color.FromBytes(226, 84, 60), 0.55f)
         {
+            AttackLength = 0.7f,
+            StrikeSeconds = 0.3f,
             Speed = 3.5f,
             Parts = [.. Eyes(1.25f, 0.18f, 0.42f), new("Horn", MeshShape.Cone, new(0.22f, 0.4f, 0.22f), new(0f, 1.75f, 0f), Color.FromBytes(250, 220, 180))],
         },
         new(EnemyKeys.Archer, "Archer", "Low", 2.4f, MeshShape.Cylinder, new(0.8f, 1.5f, 0.8f), Color.FromBytes(70, 170, 90), 0.5f)
         {
+            AttackLength = 0.9f,
             Speed = 2.5f,
             Parts =
             [
@@ -31,13 +34,22 @@ public static class EnemyCatalog
                 new("Bow", MeshShape.Box, new(0.08f, 1.1f, 0.12f), new(0.5f, 0.9f, 0.3f), Color.FromBytes(140, 96, 52)),
             ],
         },
-        new(EnemyKeys.ChaserN, "ChaserN", "Low", 2.0f, MeshShape.Capsule, new(0.8f, 1.3f, 0.8f), Color.FromBytes(150, 40, 52), 0.5f)
+        // A squat barrel with a crest of spikes: it only chases, so it carries no weapon.
+        new(EnemyKeys.ChaserN, "ChaserN", "Low", 2.0f, MeshShape.Cylinder, new(1.1f, 1.0f, 1.1f), Color.FromBytes(128, 30, 44), 0.55f)
         {
             Speed = 3f,
-            Parts = [.. Eyes(1.0f, 0.16f, 0.38f)],
+            Parts =
+            [
+                .. Eyes(0.75f, 0.2f, 0.5f),
+                new("SpikeA", MeshShape.Cone, new(0.25f, 0.5f, 0.25f), new(-0.3f, 1.2f, 0f), Color.FromBytes(250, 220, 180)),
+                new("SpikeB", MeshShape.Cone, new(0.25f, 0.6f, 0.25f), new(0f, 1.25f, -0.1f), Color.FromBytes(250, 220, 180)),
+                new("SpikeC", MeshShape.Cone, new(0.25f, 0.5f, 0.25f), new(0.3f, 1.2f, 0f), Color.FromBytes(250, 220, 180)),
+            ],
         },
         new(EnemyKeys.ChaserSplit, "ChaserSplit", "Mid", 2.2f, MeshShape.Sphere, new(1.5f, 1.5f, 1.5f), Color.FromBytes(150, 220, 70), 0.75f)
         {
+            AttackLength = 0.7f,
+            StrikeSeconds = 0.3f,
             SplitMobAdress = EnemyKeys.ChaserSplitChild,
             Speed = 2.5f,
             Parts = [.. Eyes(0.95f, 0.25f, 0.66f)],
@@ -50,6 +62,8 @@ public static class EnemyCatalog
         },
         new(EnemyKeys.LowVision, "LowVision", "Mid", 2.3f, MeshShape.Capsule, new(1.0f, 1.5f, 1.0f), Color.FromBytes(96, 120, 150), 0.55f)
         {
+            AttackLength = 0.7f,
+            StrikeSeconds = 0.3f,
             Speed = 3f,
             Parts =
             [
@@ -80,6 +94,8 @@ public static class EnemyCatalog
         },
         new(EnemyKeys.BugSpawner, "BugSpawner", "High", 2.4f, MeshShape.Sphere, new(1.6f, 1.6f, 1.6f), Color.FromBytes(150, 96, 50), 0.8f)
         {
+            AttackLength = 0.9f,
+            StrikeSeconds = 0.2f,
             Speed = 2.5f,
             Parts =
             [
@@ -89,6 +105,8 @@ public static class EnemyCatalog
         },
         new(EnemyKeys.BugChild, "BugChild", "Low", 1.6f, MeshShape.Sphere, new(0.7f, 0.7f, 0.7f), Color.FromBytes(240, 140, 40), 0.4f)
         {
+            AttackLength = 0.6f,
+            StrikeSeconds = 0.05f,
             Speed = 4f,
             Parts = [.. Eyes(0.45f, 0.12f, 0.3f)],
         },
@@ -99,6 +117,9 @@ public static class EnemyCatalog
         },
         new(EnemyKeys.Mystic, "Mystic", "High", 2.8f, MeshShape.Cylinder, new(0.7f, 1.9f, 0.7f), Color.FromBytes(70, 90, 210), 0.5f)
         {
+            AttackLength = 1.2f,
+            TurretPause = 2.4f,
+            StrikeSeconds = 0.6f,
             Speed = 0f,
             Parts =
             [
@@ -108,6 +129,8 @@ public static class EnemyCatalog
         },
         new(EnemyKeys.GolemProjectile, "GolemProjectile", "High", 2.8f, MeshShape.Box, new(1.3f, 1.8f, 1.0f), Color.FromBytes(130, 130, 140), 0.75f)
         {
+            AttackLength = 0.9f,
+            TurretPause = 1.8f,
             Speed = 0f,
             Parts =
             [
@@ -117,6 +140,9 @@ public static class EnemyCatalog
         },
         new(EnemyKeys.GolemSkill, "GolemSkill", "High", 2.8f, MeshShape.Box, new(1.3f, 1.8f, 1.0f), Color.FromBytes(86, 80, 96), 0.75f)
         {
+            AttackLength = 1.0f,
+            TurretPause = 2.6f,
+            StrikeSeconds = 0.3f,
             Speed = 0f,
             Parts =
             [
@@ -127,6 +153,9 @@ public static class EnemyCatalog
         },
         new(EnemyKeys.Spider, "Spider", "Mid", 1.9f, MeshShape.Sphere, new(1.2f, 1.2f, 1.2f), Color.FromBytes(40, 36, 48), 0.65f)
         {
+            AttackLength = 0.7f,
+            TurretPause = 1.6f,
+            StrikeSeconds = 0.05f,
             Speed = 0f,
             Parts =
             [
@@ -143,6 +172,8 @@ public static class EnemyCatalog
     [
         new(EnemyKeys.ChaserSplitChild, "Chaser", "Low", 1.6f, MeshShape.Sphere, new(0.8f, 0.8f, 0.8f), Color.FromBytes(185, 240, 110), 0.45f)
         {
+            AttackLength = 0.6f,
+            StrikeSeconds = 0.3f,
             Speed = 4f,
             Parts = [.. Eyes(0.5f, 0.14f, 0.34f)],
         },

@@ -42,6 +42,7 @@ public static class EnemyContent
             world.Assets.RegisterPrefab(boss.Key, () => BuildEnemy(boss));
         }
 
+        EnemyAttackContent.Register(world);
         world.Assets.RegisterPrefab(EnemyKeys.HealthBar, BuildHealthBar);
         world.Assets.RegisterPrefab(EnemyKeys.DamageText, BuildDamageText);
     }
@@ -111,6 +112,7 @@ public static class EnemyContent
             solid.Radius = definition.Radius * 0.85f;
             solid.Height = contact.Height;
             solid.Center = contact.Center;
+            AddBossParts(root, body, definition);
         }
 
         var agent = root.AddComponent<NavAgent>();
@@ -118,11 +120,93 @@ public static class EnemyContent
         agent.AngularSpeed = 360f;
         agent.Acceleration = 12f;
 
-        root.AddComponent<Animator>().Definition = isBoss ? EnemyAnimations.Boss : EnemyAnimations.Mob;
+        root.AddComponent<Animator>().Definition = isBoss
+            ? EnemyAnimations.Boss(definition.BossName)
+            : EnemyAnimations.Mob(definition.AttackLength, definition.TurretPause, definition.StrikeSeconds);
         root.AddComponent<HitFlash>();
+        root.AddComponent<AttackTell>();
+        if (definition.TurretPause > 0f)
+        {
+            root.AddComponent<TurretRhythm>();
+        }
+
+        if (definition.MobType == "LowVision")
+        {
+            AddSpeechBubble(root, 3f);
+        }
 
         root.SetActive(false);
         return root;
+    }
+
+    // The special attack pieces of each boss: what its behaviour and its animation events use.
+    private static void AddBossParts(SceneObject root, SceneObject body, EnemyDefinition definition)
+    {
+        var boss = root.GetComponent<BossController>()!;
+        float reach = definition.Radius + 0.6f;
+        switch (definition.BossName)
+        {
+            case "Troll":
+                boss.trollSkill = EnemyAttackContent.TrollSkill(root);
+                break;
+            case "Dwarf":
+                boss.dwarfSkill = EnemyAttackContent.DwarfSlam();
+                break;
+            case "GolemRanged":
+                boss.projectileTemplate = EnemyAttackContent.Shot(EnemyAttackContent.BossGolemProjectile, Color.FromBytes(255, 110, 30), 0.45f, 0.9f, 10);
+                boss.projectileSpawnPoint =
+                [
+                    Muzzle(root, "MuzzleLeft", new Vector3(-1.3f, 1.3f, 1.1f)),
+                    Muzzle(root, "MuzzleRight", new Vector3(1.3f, 1.3f, 1.1f)),
+                ];
+                break;
+            case "Pig":
+                // Tusks that reach past the snout when the pig lunges.
+                EnemyAttackContent.MeleeVolume(body, new Vector3(2.2f, 1.4f, 1.2f), new Vector3(0f, 0.9f, reach));
+                break;
+            case "DemonSpirit":
+                EnemyAttackContent.MeleeVolume(body, new Vector3(2.6f, 1.8f, 1.0f), new Vector3(0f, 1.4f, reach));
+                break;
+        }
+    }
+
+    private static Transform Muzzle(SceneObject root, string name, Vector3 localPosition)
+    {
+        var muzzle = new SceneObject(name, root);
+        muzzle.Transform.LocalPosition = localPosition;
+        return muzzle.Transform;
+    }
+
+    // The "LowVision" mob's bubble: "?" while it wanders, "!" once it has seen the hero.
+    private static void AddSpeechBubble(SceneObject root, float height)
+    {
+        var bubble = new SceneObject("Canvas", root);
+        bubble.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        bubble.Transform.Rotation = Rotation.Euler(45f, 0f, 0f);
+        var rect = bubble.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(96f, 96f);
+        var canvas = bubble.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldScale = 0.01f;
+        bubble.AddComponent<BubbleSpeechFollow>().target = root;
+
+        var background = new SceneObject("BG", bubble);
+        background.AddComponent<RectTransform>().Stretch();
+        var image = background.AddComponent<Image>();
+        image.SpriteKey = DefaultSprites.Panel;
+        image.Type = ImageType.Sliced;
+        image.BorderScale = 0.5f;
+        image.Color = Color.FromBytes(255, 250, 235, 235);
+        image.RaycastTarget = false;
+
+        var text = new SceneObject("Text", background);
+        text.AddComponent<RectTransform>().Stretch();
+        var label = text.AddComponent<Label>();
+        label.Text = "?";
+        label.FontSize = 76f;
+        label.Bold = true;
+        label.Color = Color.FromBytes(40, 30, 60);
+        label.RaycastTarget = false;
     }
 
     /// <summary>

@@ -33,6 +33,15 @@ public sealed record EnemyDefinition(
     /// <summary>Height the body floats above the ground (a bat flies).</summary>
     public float Hover { get; init; }
 
+    /// <summary>Seconds of the attack clip: the wind-up, the strike and the recovery.</summary>
+    public float AttackLength { get; init; } = 0.8f;
+
+    /// <summary>Seconds into the attack clip when the blow lands or the shot leaves: the wind-up peaks then.</summary>
+    public float StrikeSeconds { get; init; } = 0.5f;
+
+    /// <summary>For a mob that only attacks: the pause between attacks, in seconds; 0 for a mob that moves.</summary>
+    public float TurretPause { get; init; }
+
     /// <summary>Boss behaviour name; empty for a mob.</summary>
     public string BossName { get; init; } = "";
 

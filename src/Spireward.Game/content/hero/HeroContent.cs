@@ -42,7 +42,8 @@ public static class HeroContent
         & ~(1 << HeroLayer)
         & ~(1 << ProjectileLayer)
         & ~(1 << Layers.ReflectWalls)
-        & ~(1 << Layers.WorldColliders);
+        & ~(1 << Layers.WorldColliders)
+        & ~(1 << Enemies.EnemyAttackContent.HazardLayer);
 
     public const float ShotHeight = 1.0f;
 
@@ -157,6 +158,7 @@ public static class HeroContent
         character.skillSound = skillSound;
         character.getHitSound = hitSound;
         hero.AddComponent<ThirdPersonUserControl>();
+        hero.AddComponent<HeroHitFlash>();
         return hero;
     }
 

@@ -6,6 +6,7 @@ using Spireward.Engine.Navigation;
 using Spireward.Engine.Physics;
 using Spireward.Engine.Rendering;
 using Spireward.Game.Abilities;
+using Spireward.Game.Content.Enemies;
 using Spireward.Game.Run;
 
 namespace Spireward.Game.Content.Run;
@@ -16,7 +17,6 @@ public static class FloorBuilder
     public static readonly Color GroundColor = new(0.36f, 0.44f, 0.40f);
     public static readonly Color WallColor = new(0.42f, 0.40f, 0.48f);
     public static readonly Color RockColor = new(0.52f, 0.50f, 0.46f);
-    public static readonly Color TrapColor = new(0.78f, 0.28f, 0.60f);
     public static readonly Color GateColor = new(0.62f, 0.52f, 0.30f);
 
     private const float WallHeight = 1.4f;
@@ -92,8 +92,8 @@ public static class FloorBuilder
                         bool wall = c == '#';
                         Block(colliders, wall ? "Wall" : "Rock" + ++rocks, middle, new Vector3(w, wall ? WallHeight : RockHeight, d), wall ? WallColor : RockColor);
                         break;
-                    case 'T':
-                        Trap(root, "Trap" + ++traps, centre);
+                    case var t when TrapBuilder.Builds(t):
+                        TrapBuilder.Build(root, t, centre, ++traps);
                         break;
                     case 'S':
                         var spawn = new SceneObject("SpawnPoint", root);
@@ -111,6 +111,11 @@ public static class FloorBuilder
                         break;
                 }
             }
+        }
+
+        if (!text.Contains('M', StringComparison.Ordinal))
+        {
+            EnemyAttackContent.AddShotPool(root);
         }
 
         if (gateCells.Count > 0)
@@ -164,6 +169,12 @@ public static class FloorBuilder
         shape.Size = size;
         shape.Color = color;
         block.AddComponent<BoxCollider>().Size = size;
+        AddSteeringCopies(block, size);
+    }
+
+    // Copies of a wall's volume on the layers that bouncing and dashing mobs cast their rays against.
+    private static void AddSteeringCopies(SceneObject block, Vector3 size)
+    {
         foreach (var (layerName, layer) in new[] { ("Reflect", Layers.ReflectWalls), ("Solid", Layers.WorldColliders) })
         {
             var copy = new SceneObject(layerName, block) { Layer = layer, Tag = "WorldGeometry" };
@@ -171,17 +182,11 @@ public static class FloorBuilder
         }
     }
 
-    private static void Trap(SceneObject parent, string name, Vector3 centre)
+    // The extent of a gate or exit: its cells in a row across (x) or, in a side wall, along the room (z).
+    private static (float Across, float Along) Span(List<Vector3> cells, float thickness)
     {
-        var trap = new SceneObject(name, parent);
-        trap.Transform.Position = centre + new Vector3(0f, 0.15f, 0f);
-        trap.Layer = Layers.Walls;
-        trap.Tag = "Trap";
-        var plate = trap.AddComponent<MeshRenderer>();
-        plate.Size = new Vector3(0.9f, 0.3f, 0.9f);
-        plate.Color = TrapColor;
-        trap.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.3f, 0.9f);
-        ShapedChild(trap, "Spike", MeshShape.Cone, new Vector3(0.5f, 0.5f, 0.5f), new Color(0.85f, 0.85f, 0.9f), new Vector3(0f, 0.35f, 0f));
+        bool side = cells.Count > 1 && cells.All(c => c.X == cells[0].X);
+        return side ? (thickness, cells.Count) : (cells.Count, thickness);
     }
 
     private static void Gate(SceneObject parent, List<Vector3> cells)
@@ -195,11 +200,16 @@ public static class FloorBuilder
         var bars = new SceneObject("Bars", gate);
         bars.Transform.LocalPosition = new Vector3(0f, WallHeight / 2f, 0f);
         var barShape = bars.AddComponent<MeshRenderer>();
-        barShape.Size = new Vector3(cells.Count, WallHeight, 0.4f);
+        var (barsX, barsZ) = Span(cells, 0.4f);
+        barShape.Size = new Vector3(barsX, WallHeight, barsZ);
         barShape.Color = GateColor;
         var blocker = new SceneObject("Blocker", gate) { Layer = Layers.Walls };
         blocker.Transform.LocalPosition = new Vector3(0f, WallHeight / 2f, 0f);
-        blocker.AddComponent<BoxCollider>().Size = new Vector3(cells.Count, WallHeight, 1f);
+        var (blockX, blockZ) = Span(cells, 1f);
+        blocker.AddComponent<BoxCollider>().Size = new Vector3(blockX, WallHeight, blockZ);
+
+        // A closed gate is a wall to every ray; opening it switches all of these off.
+        AddSteeringCopies(blocker, new Vector3(blockX, WallHeight, blockZ));
         gate.AddComponent<GateLift>().bars = bars;
     }
 
@@ -210,12 +220,13 @@ public static class FloorBuilder
         exit.Transform.Position = centre + new Vector3(0f, 1f, 0f);
         var volume = exit.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
-        volume.Size = new Vector3(cells.Count, 2f, 1.2f);
+        var (volumeX, volumeZ) = Span(cells, 1.2f);
+        volume.Size = new Vector3(volumeX, 2f, volumeZ);
 
         // Off until the floor is cleared.
         volume.Enabled = false;
         exit.AddComponent<NewFloorTrigger>();
-        ShapedChild(exit, "Glow", MeshShape.Plane, new Vector3(cells.Count, 0f, 1f), new Color(0.95f, 0.85f, 0.45f), new Vector3(0f, -0.98f, 0f));
+        Shapes.Child(exit, "Glow", MeshShape.Plane, new Vector3(Span(cells, 1f).Across, 0f, Span(cells, 1f).Along), new Color(0.95f, 0.85f, 0.45f), new Vector3(0f, -0.98f, 0f));
     }
 
     private static void Maid(SceneObject parent, Vector3 centre)
@@ -223,8 +234,8 @@ public static class FloorBuilder
         var decoration = new SceneObject("Decoration", parent);
         var stuff = new SceneObject("MaidStuff", decoration);
         stuff.Transform.Position = centre;
-        ShapedChild(stuff, "Rug", MeshShape.Cylinder, new Vector3(2.4f, 0.04f, 2.4f), new Color(0.55f, 0.25f, 0.35f), new Vector3(0f, 0.02f, 0f));
-        var maid = ShapedChild(stuff, "Maid", MeshShape.Capsule, new Vector3(0.7f, 1.8f, 0.7f), new Color(0.92f, 0.88f, 0.96f), new Vector3(0f, 0.9f, 0f));
+        Shapes.Child(stuff, "Rug", MeshShape.Cylinder, new Vector3(2.4f, 0.04f, 2.4f), new Color(0.55f, 0.25f, 0.35f), new Vector3(0f, 0.02f, 0f));
+        var maid = Shapes.Child(stuff, "Maid", MeshShape.Capsule, new Vector3(0.7f, 1.8f, 0.7f), new Color(0.92f, 0.88f, 0.96f), new Vector3(0f, 0.9f, 0f));
         var label = new SceneObject("Sign", stuff);
         label.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
         var sign = label.AddComponent<WorldLabel>();
@@ -236,17 +247,5 @@ public static class FloorBuilder
         reach.IsTrigger = true;
         reach.Radius = 1.3f;
         maid.AddComponent<Maid>().text = sign;
-    }
-
-    /// <summary>A child drawn as one shape, placed in its parent's frame.</summary>
-    private static SceneObject ShapedChild(SceneObject parent, string name, MeshShape shape, Vector3 size, Color color, Vector3 localPosition)
-    {
-        var child = new SceneObject(name, parent);
-        child.Transform.LocalPosition = localPosition;
-        var renderer = child.AddComponent<MeshRenderer>();
-        renderer.Shape = shape;
-        renderer.Size = size;
-        renderer.Color = color;
-        return child;
     }
 }

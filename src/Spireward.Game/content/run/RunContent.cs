@@ -16,7 +16,7 @@ public static class RunContent
             string chapter = "Chapter" + n + "-";
             world.Assets.RegisterPrefab(chapter + "Maid0", () => FloorBuilder.Build(chapter + "Maid0", FloorMaps.Maid0));
             Variants(world, chapter + "Seed", FloorMaps.Seeds);
-            Variants(world, chapter + "Trap", FloorMaps.Traps);
+            Variants(world, chapter + "Trap", TrapFloorMaps.Traps);
             Variants(world, chapter + "Boss", FloorMaps.Bosses);
         }
 

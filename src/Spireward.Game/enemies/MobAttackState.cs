@@ -1,0 +1,255 @@
+using System.Collections;
+using System.Numerics;
+using Spireward.Engine;
+using Spireward.Engine.Animation;
+using Spireward.Engine.Navigation;
+using Spireward.Game.Run;
+
+namespace Spireward.Game.Enemies;
+
+/// <summary>
+/// The attack state of a mob's state machine: on entry the mob stops, turns to the hero and starts
+/// the attack of its <see cref="Enemy.mobType"/> on its <see cref="Enemy"/>; on exit it gets its
+/// speed back. Shots come from the floor's <see cref="EnemyShotPool"/>; skill areas and spawned
+/// mobs are instantiated by address key.
+/// </summary>
+public sealed class MobAttackState : StateBehaviour
+{
+    public const string ArcherProjectile = "Mob_Archer_Projectile";
+    public const string GolemProjectile = "Mob_Golem_Projectile";
+    public const string BugChildProjectile = "Mob_Bug_Child_Projectile";
+    public const string SpiderChildProjectile = "Mob_Spider_Child_Projectile";
+    public const string MysticSkillKey = "Mob_Mystic_Skill";
+    public const string GolemSpikeSkill = "Mob_Golem_Ground_Spike_Skill";
+    public const string BugChildMob = "Mob_Bug_Child";
+
+    /// <summary>How long the golem's ground marker shows before the spike rises.</summary>
+    public const float SpikeWarning = 0.8f;
+
+    internal static readonly Vector3 LaunchHeight = new(0f, 1f, 0f);
+    internal static readonly Vector3 SpikeDepth = new(0f, -1.3f, 0f);
+
+    private static readonly WaitSeconds Tick01 = Wait.Seconds(0.1f);
+    private static readonly WaitSeconds Tick02 = Wait.Seconds(0.2f);
+    private static readonly WaitSeconds Tick05 = Wait.Seconds(0.5f);
+    private static readonly WaitSeconds SpikeTell = Wait.Seconds(SpikeWarning);
+
+    /// <summary>The agent's speed saved at state entry.</summary>
+    public float cacheSpeed;
+
+    public override void OnStateEnter(Animator animator)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        if (animator.GetComponent<Enemy>() is not { } enemy)
+        {
+            return;
+        }
+
+        if (enemy.GetComponent<NavAgent>() is { } agent)
+        {
+            cacheSpeed = agent.Speed;
+            agent.Speed = 0f;
+        }
+
+        var transform = enemy.Transform;
+        if (Enemy.HeroObject() is { } hero)
+        {
+            transform.Rotation = Rotation.LookRotation(Enemy.ToHero(hero.Transform.Position, transform.Position));
+        }
+
+        string type = enemy.mobType;
+        if (type.Contains("Mystic", StringComparison.Ordinal))
+        {
+            enemy.StartSequence(MysticSkill(enemy));
+        }
+        else if (type == "Archer")
+        {
+            enemy.StartSequence(AimedShot(enemy, ArcherProjectile, 15));
+        }
+        else if (type.Contains("GolemProjectile", StringComparison.Ordinal))
+        {
+            enemy.StartSequence(AimedShot(enemy, GolemProjectile, 12));
+        }
+        else if (type.Contains("GolemSkill", StringComparison.Ordinal))
+        {
+            enemy.StartSequence(GolemSkill(enemy, enemy));
+        }
+        else if (type == "BugSpawner")
+        {
+            enemy.StartSequence(BugSpawner(enemy));
+        }
+        else if (type == "BugChild")
+        {
+            BugChildCross(enemy);
+        }
+        else if (type.Contains("Spider", StringComparison.Ordinal))
+        {
+            SpiderSpread(enemy);
+        }
+        else if (type is "Chaser" or "ChaserSplit")
+        {
+            enemy.StartSequence(MeleeAttack(enemy, this));
+        }
+    }
+
+    public override void OnStateExit(Animator animator)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        if (animator.GetComponent<NavAgent>() is { } agent)
+        {
+            agent.Speed = cacheSpeed;
+        }
+    }
+
+    /// <summary>
+    /// A ground spike under the hero: its marker shows for <see cref="SpikeWarning"/> s, then the spike
+    /// rises and hurts; it is released 2.4 s after it loaded. Shared by the golem mob and the spike golem boss.
+    /// </summary>
+    internal static IEnumerator GolemSkill(Enemy attacker, Component owner)
+    {
+        if (Enemy.HeroObject() is not { } hero)
+        {
+            yield break;
+        }
+
+        var world = owner.World;
+        var handle = world.Assets.InstantiateAsync(GolemSpikeSkill, hero.Transform.Position + SpikeDepth, Quaternion.Identity);
+        yield return handle;
+        if (handle.Result is not { } spike || spike.Find("Skill") is not { } skillObject || skillObject.GetComponent<MobSkills>() is not { } skill)
+        {
+            yield break;
+        }
+
+        skill.obj = attacker.SceneObject;
+        skill.TriggerDestroy(handle, 2.4f);
+        var marker = spike.GetComponent<Engine.Rendering.MeshRenderer>();
+        if (marker is not null)
+        {
+            marker.Visible = true;
+        }
+
+        yield return SpikeTell;
+        if (marker is not null)
+        {
+            marker.Visible = false;
+        }
+
+        if (skillObject.GetComponent<ClipPlayer>() is { } rise)
+        {
+            rise.Enabled = true;
+        }
+
+        skill.damage = attacker.attackDamage;
+    }
+
+    /// <summary>Takes a shot from the floor's pool and sends it off level from 1 unit above <paramref name="enemy"/>, turned by <paramref name="rotation"/>.</summary>
+    internal static EnemyProjectile? Launch(Enemy enemy, string key, int speed, Quaternion rotation)
+    {
+        if (EnemyShotPool.Instance?.Pop(key) is not { } shot)
+        {
+            return null;
+        }
+
+        shot.speed = speed;
+        shot.damage = enemy.attackDamage;
+        shot.obj = enemy.SceneObject;
+        var transform = shot.Transform;
+        transform.Position = enemy.Transform.Position + LaunchHeight;
+        transform.Rotation = Rotation.YawOnly(rotation);
+        shot.SceneObject.SetActive(true);
+        return shot;
+    }
+
+    private static IEnumerator AimedShot(Enemy enemy, string key, int speed)
+    {
+        yield return Tick05;
+        var from = enemy.Transform.Position + LaunchHeight;
+        var aim = Enemy.HeroObject() is { } hero ? Rotation.LookRotation(hero.Transform.Position - from) : enemy.Transform.Rotation;
+        Launch(enemy, key, speed, aim);
+    }
+
+    // The cross of four: ahead, to each side and behind, all along the mob's own facing.
+    private static void BugChildCross(Enemy enemy)
+    {
+        var t = enemy.Transform;
+        Launch(enemy, BugChildProjectile, 9, Rotation.LookRotation(t.Forward));
+        Launch(enemy, BugChildProjectile, 9, Rotation.LookRotation(-t.Right));
+        Launch(enemy, BugChildProjectile, 9, Rotation.LookRotation(t.Right));
+        Launch(enemy, BugChildProjectile, 9, Rotation.LookRotation(-t.Forward));
+    }
+
+    // One shot ahead and two that fan out by the world's forward and right axes, not the mob's.
+    private static void SpiderSpread(Enemy enemy)
+    {
+        var t = enemy.Transform;
+        var random = enemy.World.Random;
+        Launch(enemy, SpiderChildProjectile, 7, Rotation.LookRotation(t.Forward));
+        int j = random.Range(5, 25);
+        Launch(enemy, SpiderChildProjectile, 7, Rotation.LookRotation((Vector3.UnitZ * j) - t.Right));
+        int k = random.Range(5, 25);
+        Launch(enemy, SpiderChildProjectile, 7, Rotation.LookRotation(t.Right + (Vector3.UnitX * k)));
+    }
+
+    private static IEnumerator MysticSkill(Enemy enemy)
+    {
+        var handle = enemy.World.Assets.InstantiateAsync(MysticSkillKey, enemy.Transform);
+        yield return handle;
+        if (handle.Result is not { } area)
+        {
+            yield break;
+        }
+
+        // Cast at the mob, then left where it was cast.
+        area.Transform.SetParent(null, keepWorld: true);
+        if (area.GetComponent<MobSkills>() is { } skill)
+        {
+            skill.damage = enemy.attackDamage;
+            skill.obj = enemy.SceneObject;
+            skill.TriggerDestroy(handle, 1.6f);
+        }
+    }
+
+    private static IEnumerator BugSpawner(Enemy enemy)
+    {
+        var world = enemy.World;
+
+        // Hatched on the ground under the spawner rather than a unit above it: agents keep their
+        // height, and a bug born in mid-air would hover for the rest of its life.
+        var handle = world.Assets.InstantiateAsync(BugChildMob, enemy.Transform.Position, Quaternion.Identity);
+        yield return handle;
+        if (handle.Result is not { } bug)
+        {
+            yield break;
+        }
+
+        if (bug.GetComponent<Enemy>() is { } child)
+        {
+            child.handle = handle;
+        }
+
+        LevelManager.Instance?.enemies.Add(bug);
+        bug.SetActive(true);
+    }
+
+    private static IEnumerator MeleeAttack(Enemy enemy, MobAttackState state)
+    {
+        if (enemy.GetComponent<NavAgent>() is { } agent)
+        {
+            agent.Speed = state.cacheSpeed;
+        }
+
+        yield return Tick02;
+        if (Enemy.HeroObject() is not { } hero)
+        {
+            yield break;
+        }
+
+        // Flat, so that lunges never lift the mob off the ground.
+        var d = hero.Transform.Position - enemy.Transform.Position;
+        d.Y = 0f;
+        float r = enemy.World.Random.Range(1f, d.Length());
+        d = Maths.SafeNormalize(d);
+        yield return Tick01;
+        enemy.Transform.Position += d * r;
+    }
+}

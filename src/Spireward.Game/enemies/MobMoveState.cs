@@ -1,0 +1,451 @@
+using System.Collections;
+using System.Numerics;
+using Spireward.Engine;
+using Spireward.Engine.Animation;
+using Spireward.Engine.Navigation;
+using Spireward.Engine.Physics;
+using Spireward.Engine.UI;
+
+namespace Spireward.Game.Enemies;
+
+/// <summary>
+/// The move state of a mob's state machine: on every entry it starts the movement sequence of the
+/// mob's <see cref="Enemy.mobType"/> on the mob's <see cref="Enemy"/>, so that its death stops it.
+/// The sequences that lead to an attack end by firing "Attack"; the state machine comes back here
+/// when the attack is over and a fresh sequence starts.
+/// </summary>
+public sealed class MobMoveState : StateBehaviour
+{
+    /// <summary>Squared distance under which a "LowVision" mob spots the hero.</summary>
+    public const float LowVisionSightSquared = 235f;
+
+    /// <summary>How far the wall rays of bouncing mobs reach.</summary>
+    public const float ReflectRayLength = 60f;
+
+    /// <summary>Layer mask of the walls bouncing mobs reflect their path off (layer 8).</summary>
+    public const int ReflectMask = 256;
+
+    // Rays leave from the mob's middle, not its feet, so they meet a wall's face instead of grazing
+    // the bottom of the block.
+    internal static readonly Vector3 RayLift = new(0f, 0.5f, 0f);
+
+    private static readonly WaitSeconds Tick005 = Wait.Seconds(0.05f);
+    private static readonly WaitSeconds Tick01 = Wait.Seconds(0.1f);
+    private static readonly WaitSeconds Tick02 = Wait.Seconds(0.2f);
+    private static readonly WaitSeconds Tick03 = Wait.Seconds(0.3f);
+    private static readonly WaitSeconds Tick4 = Wait.Seconds(4f);
+
+    /// <summary>The mob's agent, fetched at every state entry.</summary>
+    public NavAgent? m_Agent;
+
+    /// <summary>Set once a "LowVision" mob has spotted the hero.</summary>
+    public bool lowVisionTriggered;
+
+    /// <summary>The sequence started at the last entry, for the kinds that end in an attack.</summary>
+    public Sequence? activeSequence;
+
+    private WaitUntil? pathPending;
+
+    /// <summary>Resumes once the agent's path has been computed (at once when it has none pending).</summary>
+    private WaitUntil PathPending => pathPending ??= Wait.While(() => m_Agent is { PathPending: true });
+
+    public override void OnStateEnter(Animator animator)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        m_Agent = animator.GetComponent<NavAgent>();
+        if (animator.GetComponent<Enemy>() is not { } enemy)
+        {
+            return;
+        }
+
+        string type = enemy.mobType;
+        if (type.Contains("Archer", StringComparison.Ordinal))
+        {
+            activeSequence = enemy.StartSequence(ArcherMove(animator, enemy));
+        }
+        else if (type is "Chaser" or "ChaserSplit")
+        {
+            activeSequence = enemy.StartSequence(ChaserMove(animator, enemy));
+        }
+        else if (type == "LowVision")
+        {
+            var bubbleText = animator.SceneObject.Find("Canvas/BG/Text")?.GetComponent<Label>();
+            var bubble = animator.SceneObject.Find("Canvas")?.GetComponent<BubbleSpeechFollow>();
+            enemy.StartSequence(LowVisionMove(enemy));
+            enemy.StartSequence(LowVisionCheck(animator, enemy, bubble, bubbleText));
+        }
+        else if (type == "DiagonalMove")
+        {
+            enemy.StartSequence(DiagonalMove(enemy));
+        }
+        else if (type == "Random")
+        {
+            enemy.StartSequence(RandomMove(enemy));
+        }
+        else if (type is "ChaserN" or "ChaserNSplit")
+        {
+            enemy.StartSequence(ChaserNoAttackMove());
+        }
+        else if (type == "Bat")
+        {
+            enemy.StartSequence(Bat(animator, enemy));
+        }
+        else if (type == "BugSpawner")
+        {
+            activeSequence = enemy.StartSequence(BugSpawner(animator, enemy));
+        }
+        else if (type == "BugChild")
+        {
+            activeSequence = enemy.StartSequence(BugChild(animator, enemy));
+        }
+        else if (type == "Dash")
+        {
+            enemy.StartSequence(Dash(enemy));
+        }
+    }
+
+    /// <summary>The nearest navigable point to a random point within <paramref name="maxDistance"/> of <paramref name="center"/>, used as it is even when sampling found none.</summary>
+    public static Vector3 GetRandomPoint(World world, Vector3 center, float maxDistance)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var p = world.Random.InsideUnitSphere();
+        world.Navigation.SamplePosition(center + (p * maxDistance), maxDistance, out var hit);
+        return hit.Position;
+    }
+
+    /// <summary>
+    /// Where a mob bounces to: the wall ahead of <paramref name="transform"/> (on layer 8), the
+    /// forward direction reflected about that wall, and the wall this reflected ray meets. A ray that
+    /// meets nothing yields the zero vector as its point and normal.
+    /// </summary>
+    public static Vector3 GetReflectPoint(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var physics = transform.SceneObject.World!.Physics;
+        var forward = transform.Forward;
+        var (point, normal) = Cast(physics, transform.Position + RayLift, forward);
+        var reflected = forward - (2f * Vector3.Dot(forward, normal) * normal);
+
+        // The second ray leaves from just in front of the wall it bounced off, so it cannot meet that wall again.
+        var (bounce, _) = Cast(physics, point + (normal * 0.01f), reflected);
+        return bounce with { Y = bounce == Vector3.Zero ? 0f : transform.Position.Y };
+    }
+
+    /// <summary>Turns a "LowVision" mob into a "Chaser" that has spotted the hero: faster, a "!" over its head, and chasing.</summary>
+    public void SwitchFromLowVisionToChaser(Animator animator, Enemy enemy, Label? bubbleText)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        ArgumentNullException.ThrowIfNull(enemy);
+        lowVisionTriggered = true;
+        enemy.mobType = "Chaser";
+        if (m_Agent is { } agent)
+        {
+            agent.Speed = 4.5f;
+            agent.AngularSpeed = 120f;
+            agent.Acceleration = 8f;
+        }
+
+        if (bubbleText is not null)
+        {
+            bubbleText.Text = "!";
+        }
+
+        // Not kept in activeSequence: the state was entered as "LowVision", which keeps no handle.
+        enemy.StartSequence(ChaserMove(animator, null));
+    }
+
+    private static (Vector3 Point, Vector3 Normal) Cast(PhysicsWorld physics, Vector3 origin, Vector3 direction) =>
+        physics.Raycast(origin, direction, ReflectRayLength, ReflectMask, out var hit) ? (hit.Point, hit.Normal) : (Vector3.Zero, Vector3.Zero);
+
+    private static bool TryHero(out Vector3 position)
+    {
+        if (Enemy.HeroObject() is { } hero)
+        {
+            position = hero.Transform.Position;
+            return true;
+        }
+
+        position = default;
+        return false;
+    }
+
+    private bool SetDestination(Vector3 target) => m_Agent?.SetDestination(target) ?? false;
+
+    private float RemainingDistance => m_Agent?.RemainingDistance ?? 0f;
+
+    private void EndAttackingSequence(Component? owner)
+    {
+        if (owner is not null && activeSequence is not null)
+        {
+            owner.StopSequence(activeSequence);
+        }
+    }
+
+    private IEnumerator ArcherMove(Animator animator, Enemy enemy)
+    {
+        var world = enemy.World;
+        float t = 0f;
+        SetDestination(GetRandomPoint(world, enemy.Transform.Position, 5f));
+        yield return PathPending;
+        while (t < 3f)
+        {
+            t += world.Time.DeltaTime;
+            if (RemainingDistance < 0.05f)
+            {
+                SetDestination(GetRandomPoint(world, enemy.Transform.Position, 5f));
+                yield return PathPending;
+            }
+
+            yield return null;
+        }
+
+        float speed = m_Agent?.Speed ?? 0f;
+        if (m_Agent is { } agent)
+        {
+            agent.Speed = 0f;
+        }
+
+        yield return Tick005;
+        if (m_Agent is { } again)
+        {
+            again.Speed = speed;
+        }
+
+        animator.SetTrigger("Attack");
+        EndAttackingSequence(enemy);
+    }
+
+    private IEnumerator ChaserMove(Animator animator, Enemy? enemy)
+    {
+        bool finished = false;
+        while (true)
+        {
+            if (TryHero(out var hero))
+            {
+                SetDestination(hero);
+            }
+
+            yield return PathPending;
+            if (RemainingDistance < 2.5f)
+            {
+                animator.SetTrigger("Attack");
+                finished = true;
+                EndAttackingSequence(enemy);
+            }
+
+            yield return Tick01;
+            if (finished)
+            {
+                yield break;
+            }
+        }
+    }
+
+    private IEnumerator ChaserNoAttackMove()
+    {
+        while (true)
+        {
+            if (TryHero(out var hero))
+            {
+                SetDestination(hero);
+            }
+
+            yield return PathPending;
+            yield return Tick03;
+        }
+    }
+
+    private IEnumerator RandomMove(Enemy enemy)
+    {
+        while (true)
+        {
+            SetDestination(GetRandomPoint(enemy.World, enemy.Transform.Position, 10f));
+            yield return PathPending;
+            yield return Tick4;
+        }
+    }
+
+    private IEnumerator LowVisionMove(Enemy enemy)
+    {
+        var world = enemy.World;
+        while (true)
+        {
+            float t = 0f;
+            if (lowVisionTriggered)
+            {
+                yield break;
+            }
+
+            SetDestination(GetRandomPoint(world, enemy.Transform.Position, 15f));
+            yield return PathPending;
+            while (t < 5f && !lowVisionTriggered)
+            {
+                t += world.Time.DeltaTime;
+                if (RemainingDistance < 0.1f)
+                {
+                    SetDestination(GetRandomPoint(world, enemy.Transform.Position, 15f));
+                    yield return PathPending;
+                }
+
+                yield return null;
+            }
+        }
+    }
+
+    private IEnumerator LowVisionCheck(Animator animator, Enemy enemy, BubbleSpeechFollow? bubble, Label? bubbleText)
+    {
+        // Left behind in the world, the bubble no longer turns with the mob but still follows it.
+        bubble?.Detach();
+        while (true)
+        {
+            if (lowVisionTriggered)
+            {
+                yield break;
+            }
+
+            if (TryHero(out var hero) && MathF.Abs(Vector3.DistanceSquared(enemy.Transform.Position, hero)) < LowVisionSightSquared)
+            {
+                SwitchFromLowVisionToChaser(animator, enemy, bubbleText);
+            }
+
+            yield return Tick01;
+        }
+    }
+
+    private IEnumerator DiagonalMove(Enemy enemy)
+    {
+        var transform = enemy.Transform;
+        transform.Rotation = Rotation.Euler(0f, enemy.World.Random.Range(0, 360), 0f);
+        while (true)
+        {
+            SetDestination(GetReflectPoint(transform));
+            yield return PathPending;
+            while (RemainingDistance > 0.1f)
+            {
+                yield return null;
+            }
+
+            yield return Tick01;
+        }
+    }
+
+    private IEnumerator BugSpawner(Animator animator, Enemy enemy)
+    {
+        var world = enemy.World;
+        while (true)
+        {
+            SetDestination(GetReflectPoint(enemy.Transform));
+            yield return PathPending;
+            float t = 0f;
+            float w = world.Random.Range(3f, 6f);
+            while (t < w)
+            {
+                t += world.Time.DeltaTime;
+                yield return null;
+            }
+
+            yield return Tick01;
+            if (world.Random.Range(0, 2) == 0)
+            {
+                animator.SetTrigger("Attack");
+                EndAttackingSequence(enemy);
+                yield break;
+            }
+        }
+    }
+
+    private IEnumerator BugChild(Animator animator, Enemy enemy)
+    {
+        if (TryHero(out var hero))
+        {
+            SetDestination(GetRandomPoint(enemy.World, hero, 5f));
+        }
+
+        yield return PathPending;
+        while (RemainingDistance > 0.1f)
+        {
+            yield return null;
+        }
+
+        animator.SetTrigger("Attack");
+        EndAttackingSequence(enemy);
+    }
+
+    private IEnumerator Bat(Animator animator, Enemy enemy)
+    {
+        var world = enemy.World;
+        var tell = enemy.GetComponent<AttackTell>();
+        while (true)
+        {
+            float t = 0f;
+            int chase = world.Random.Range(4, 7);
+            while (t < chase)
+            {
+                if (TryHero(out var hero))
+                {
+                    SetDestination(hero);
+                }
+
+                t += world.Time.DeltaTime;
+                yield return null;
+            }
+
+            // Wind-up: the wings all but stop and the bat glows before it charges.
+            animator.Speed = 0.1f;
+            float speed = m_Agent?.Speed ?? 0f;
+            if (m_Agent is { } agent)
+            {
+                agent.Speed = 0f;
+            }
+
+            tell?.Play(0.2f);
+            yield return Tick02;
+            animator.Speed = 1f;
+            if (m_Agent is { } again)
+            {
+                again.Speed = speed;
+            }
+
+            var target = TryHero(out var at) ? at with { Y = enemy.Transform.Position.Y } : enemy.Transform.Position;
+            float t2 = 0f;
+            while (t2 < 2f)
+            {
+                var transform = enemy.Transform;
+                transform.Position = Maths.MoveTowards(transform.Position, target, 10f * world.Time.DeltaTime);
+                t2 += world.Time.DeltaTime;
+                yield return null;
+            }
+        }
+    }
+
+    private IEnumerator Dash(Enemy enemy)
+    {
+        var world = enemy.World;
+        if (m_Agent is { } agent)
+        {
+            agent.Enabled = false;
+        }
+
+        int mask = Layers.GetMask("WorldColliders");
+        var tell = enemy.GetComponent<AttackTell>();
+        while (true)
+        {
+            float t = 0f;
+            var transform = enemy.Transform;
+            var p = GetRandomPoint(world, TryHero(out var hero) ? hero : transform.Position, 6f);
+            var origin = transform.Position + RayLift;
+            var target = world.Physics.Raycast(origin, p - transform.Position, 45f, mask, out var hit)
+                ? hit.Point with { Y = transform.Position.Y }
+                : Vector3.Zero;
+            tell?.Play(0.25f);
+
+            // Each frame decides anew whether the charge goes on, so its length varies from 2 to 6 s.
+            while (t < world.Random.Range(2f, 6f))
+            {
+                t += world.Time.DeltaTime;
+                transform.Position = Maths.MoveTowards(transform.Position, target, 8f * world.Time.DeltaTime);
+                yield return null;
+            }
+        }
+    }
+}

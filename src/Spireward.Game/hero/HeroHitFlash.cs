@@ -1,0 +1,57 @@
+using Spireward.Engine;
+using Spireward.Engine.Rendering;
+
+namespace Spireward.Game.Hero;
+
+/// <summary>
+/// Flashes the hero red for a moment whenever its health drops, whatever hurt it (a blow, a shot, a
+/// trap), so a player always sees a hit land. It watches the health of the hero's run record.
+/// </summary>
+public sealed class HeroHitFlash : Component
+{
+    /// <summary>How long a flash lasts, in game time.</summary>
+    public float duration = 0.25f;
+
+    public Color color = new(1f, 0.12f, 0.1f, 0.85f);
+
+    private readonly List<MeshRenderer> renderers = [];
+    private ThirdPersonCharacter? hero;
+    private float lastHealth = float.NaN;
+    private float left;
+
+    /// <summary>True while a flash shows.</summary>
+    public bool IsFlashing => left > 0f;
+
+    protected override void Start()
+    {
+        hero = GetComponent<ThirdPersonCharacter>();
+        SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (hero is null)
+        {
+            return;
+        }
+
+        float health = hero.stats.health;
+        if (health < lastHealth)
+        {
+            left = duration;
+        }
+
+        lastHealth = health;
+        if (left <= 0f)
+        {
+            return;
+        }
+
+        left -= World.Time.DeltaTime;
+        var flash = left > 0f ? color.WithAlpha(color.A * (left / duration)) : Color.Clear;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            renderers[i].Flash = flash;
+        }
+    }
+}
