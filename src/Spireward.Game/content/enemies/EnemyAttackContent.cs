@@ -36,7 +36,7 @@ public static class EnemyAttackContent
     private static readonly Color AcidColor = Color.FromBytes(120, 255, 60);
     private static readonly Color WebColor = Color.FromBytes(214, 70, 255);
     /// <summary>The colour of the ground marks that show where an attack is about to strike.</summary>
-    public static readonly Color Warning = Color.FromBytes(255, 60, 40, 110);
+    public static readonly Color Warning = Color.FromBytes(255, 60, 40, 140);
     private static readonly Color MysticColor = Color.FromBytes(90, 200, 255);
     private static readonly Color StoneColor = Color.FromBytes(200, 190, 170);
 
@@ -118,7 +118,8 @@ public static class EnemyAttackContent
     public static SceneObject GolemSpike()
     {
         var spike = new SceneObject(MobAttackState.GolemSpikeSkill) { Layer = HazardLayer };
-        Shapes.Draw(spike, MeshShape.Cylinder, new Vector3(1.6f, 0.03f, 1.6f), Warning, new Vector3(0f, 1.33f, 0f)).Visible = false;
+        // Wider than the hero's own ring, so the mark shows round the feet of a hero standing on it.
+        Shapes.Draw(spike, MeshShape.Cylinder, new Vector3(2.4f, 0.03f, 2.4f), Warning, new Vector3(0f, 1.33f, 0f)).Visible = false;
 
         var skill = new SceneObject("Skill", spike) { Layer = HazardLayer };
         // Sunk so that its tip is level with the ground until it rises.
