@@ -2,12 +2,14 @@ using System.Reflection;
 using Spireward.Engine;
 using Spireward.Engine.Animation;
 using Spireward.Game.Content;
+using Spireward.Game.Enemies;
 
 namespace Spireward.Game.Tests.Content;
 
 /// <summary>
 /// Checks the game's content as a whole, the way a designer's typo would break it: every prefab
-/// builds, and every animation event names a method that a component of the animated object has.
+/// builds, every boss is named after a behaviour, and every animation event names a method that a
+/// component of the animated object has.
 /// </summary>
 public class ContentLintTests
 {
@@ -29,6 +31,15 @@ public class ContentLintTests
             {
                 problems.Add($"{key}: does not build ({handle.Error})");
                 continue;
+            }
+
+            // A boss whose name selects no behaviour would stand idle through its fight.
+            foreach (var boss in handle.Result.GetComponentsInChildren<BossController>(includeInactive: true))
+            {
+                if (!BossController.HasBehaviour(boss.bossName))
+                {
+                    problems.Add($"{key}: boss '{boss.Name}' is called '{boss.bossName}', which no boss behaviour is");
+                }
             }
 
             foreach (var (obj, handler) in EventsOf(handle.Result))

@@ -80,16 +80,6 @@ public class BossTests
         Assert.NotNull(boss.healthBar);
     }
 
-    [Fact]
-    public void EveryBossAssetNamesABehaviour()
-    {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
-        EnemyContent.Register(world);
-        var handles = EnemyKeys.Bosses.Select(k => world.Assets.LoadAsync<SceneObject>(k)).ToList();
-        world.Run(2);
-        Assert.All(handles, h => Assert.True(BossController.HasBehaviour(h.Result!.GetComponent<BossController>()!.bossName), h.Key));
-    }
-
     [Theory]
     [InlineData(EnemyKeys.BossTroll, 9f, true)]
     [InlineData(EnemyKeys.BossTroll, 9.01f, false)]
