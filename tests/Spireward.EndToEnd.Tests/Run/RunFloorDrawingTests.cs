@@ -11,8 +11,9 @@ using Spireward.Game.Run;
 namespace Spireward.EndToEnd.Tests.Run;
 
 /// <summary>
-/// A fighting floor drawn in the real window: chapter 1's second floor mid-fight, with the archer
-/// shooting, the mobs with their bars, the gold and floor bars and the skill button.
+/// Fighting floors drawn in the real window: chapter 1's second floor mid-fight, with the archer
+/// shooting, the mobs with their bars, the gold and floor bars and the skill button; and a trap
+/// floor in a tall window, its marks on the ground and its heads breathing fire.
 /// </summary>
 [Collection(InProcessRunCollection.Name)]
 public sealed class RunFloorDrawingTests
@@ -61,6 +62,50 @@ public sealed class RunFloorDrawingTests
         // The hero's green bar above it near the bottom.
         int heroBar = Count(image, 200, 690, 140, 60, c => c.G > 170 && c.R < 150 && c.B < 150);
         Assert.True(heroBar > 300, $"the hero's bar has {heroBar} pixels{where}");
+        Directory.Delete(work, recursive: true);
+    }
+
+    [Fact]
+    public void ATrapFloorInATallWindowShowsWhereItHurtsAndItsHeadsBreatheFire()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
+        string work = Directory.CreateTempSubdirectory("spireward-traps-").FullName;
+        string picture = Path.Combine(work, "traps.png");
+        var world = new World(new WorldOptions { Seed = 2, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
+        GameContent.Register(world);
+        var settings = Spireward.Contracts.GameContentFiles.ReadChapters()[0];
+        world.Assets.RegisterPrefab("Chapter1-Data", () =>
+        {
+            var asset = ChapterContent.DataAsset(settings);
+            var data = asset.GetComponent<ChapterData>()!;
+            (data.TRAP_PROBABILITY, data.MIN_MOB_COUNT, data.MAX_MOB_COUNT, data.possibleMobIds) = (100, 0, 1, [Spireward.Game.Content.Enemies.EnemyKeys.GolemSkill]);
+            return asset;
+        });
+
+        // The floor of fire heads, whatever variant is drawn.
+        for (int k = 1; k <= TrapFloorMaps.Traps.Length; k++)
+        {
+            string key = "Chapter1-Trap" + k;
+            world.Assets.RegisterPrefab(key, () => FloorBuilder.Build(key, TrapFloorMaps.Traps[1]));
+        }
+
+        var level = RunStarter.Controller(world);
+        var stats = HeroStatAssembly.ForHero("hero_archer", new HeroDataForJson { AttackDamage = 20, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1);
+        level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", stats = stats, clientKey = "drawing" }, []);
+        Assert.True(world.RunUntil(() => level.currentLevelHandle is { IsDone: true } && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false }, 3000));
+        world.Run(30);
+        Assert.All(level.currentLevelHandle!.Result!.GetComponentsInChildren<Spireward.Game.Enemies.TrapHead>(), h => Assert.True(h.IsBurning));
+
+        int exit = new DesktopHost(world, new DesktopOptions { Width = 450, Height = 1000, ScreenshotPath = picture, ScreenshotFrames = 3 }).Run();
+        Assert.Equal(0, exit);
+        var image = PngImage.Load(picture);
+        string where = $" (picture: {picture})";
+
+        // The dull red marks on the ground (the fire lanes, the roller's and the wheels' patches) and the bright fire itself.
+        int marks = Count(image, 0, 120, 450, 760, c => c.R is > 110 and < 200 && c.G < c.R - 50 && c.B < c.R - 50);
+        Assert.True(marks > 6000, $"only {marks} pixels of danger marks{where}");
+        int fire = Count(image, 0, 120, 450, 760, c => c.R > 230 && c.G is > 100 and < 190 && c.B < 90);
+        Assert.True(fire > 2000, $"only {fire} pixels of fire{where}");
         Directory.Delete(work, recursive: true);
     }
 
