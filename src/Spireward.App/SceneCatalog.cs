@@ -3,6 +3,7 @@ using Spireward.Engine;
 using Spireward.Game.Content;
 using Spireward.Game.Content.Menu;
 using Spireward.Game.Content.Run;
+using Spireward.Game.Content.Tutorial;
 using Spireward.Game.Profile;
 using Spireward.Game.UI.Gallery;
 
@@ -15,7 +16,7 @@ namespace Spireward.App;
 public static class SceneCatalog
 {
     /// <summary>The game's scenes, registered with its content.</summary>
-    public static readonly IReadOnlyList<string> GameScenes = [LoginScene.SceneName, MainMenuScene.Name, RunScene.Name, TutorialStandIn.SceneName];
+    public static readonly IReadOnlyList<string> GameScenes = [LoginScene.SceneName, MainMenuScene.Name, RunScene.Name, TutorialScene.Name];
 
     private static readonly (string Name, Action<Scene> Build)[] DeveloperScenes =
     [

@@ -63,6 +63,21 @@ public sealed class AssetRegistry
     public LoadHandle<SceneObject> InstantiateAsync(string key, Transform parent) => Instantiate(key, null, null, parent, keepWorld: false);
 
     /// <summary>
+    /// Builds a fresh copy of a prefab at once, outside any scene: for a scene that places the prefab as part of
+    /// itself, as an editor does. The copy is not an instance by address (<see cref="ReleaseInstance"/> refuses it).
+    /// </summary>
+    /// <exception cref="KeyNotFoundException">No prefab is registered under <paramref name="key"/>.</exception>
+    public SceneObject BuildNow(string key)
+    {
+        if (!TryBuild(key, out object? asset, out string? error, fresh: true))
+        {
+            throw new KeyNotFoundException(error);
+        }
+
+        return asset as SceneObject ?? throw new KeyNotFoundException($"Asset '{key}' is a {asset?.GetType().Name}, not a prefab.");
+    }
+
+    /// <summary>
     /// Releases an instance made by InstantiateAsync: it is destroyed and its handle becomes invalid.
     /// Answers false, and does nothing, for an object that was not instantiated by address.
     /// </summary>

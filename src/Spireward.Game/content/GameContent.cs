@@ -4,6 +4,7 @@ using Spireward.Game.Content.Abilities;
 using Spireward.Game.Content.Enemies;
 using Spireward.Game.Content.Menu;
 using Spireward.Game.Content.Run;
+using Spireward.Game.Content.Tutorial;
 using Spireward.Game.Inventory;
 
 namespace Spireward.Game.Content;
@@ -20,5 +21,6 @@ public static class GameContent
         ItemPictures.Register(world.Assets, GameContentFiles.ReadCatalog());
         MenuContent.Register(world);
         AbilityContent.Register(world);
+        world.Scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 }

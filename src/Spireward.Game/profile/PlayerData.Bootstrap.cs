@@ -119,6 +119,14 @@ public sealed partial class PlayerData
                 return;
             }
 
+            if (launchChapter is not null)
+            {
+                // A chapter asked for on the command line (--run) is played at once, so this new player goes to the menu without the tutorial.
+                World.Log.Info("A chapter was asked for on the command line: the new player skips the tutorial.");
+                BulkDataCall();
+                return;
+            }
+
             FetchPlayerData();
             GetCatalog();
             World.Scenes.LoadAsync(TutorialScene, LoadSceneMode.Single);

@@ -5,8 +5,8 @@ using Spireward.EndToEnd.Tests.Drawing;
 namespace Spireward.EndToEnd.Tests.App;
 
 /// <summary>
-/// The game as a player starts it: the bare command reaches the real menu on the embedded back-end, for a new
-/// player and for a returning one, and the desktop's own duties hold (one game per folder, clean close on a signal,
+/// The game as a player starts it: the bare command brings a new player to the tutorial and a returning one to the
+/// real menu on the embedded back-end, and the desktop's own duties hold (one game per folder, clean close on a signal,
 /// clear errors for an unusable data folder, the server's log in the log file, a damaged settings file survived).
 /// </summary>
 public sealed partial class FrontDoorAppTests : IDisposable
@@ -20,20 +20,22 @@ public sealed partial class FrontDoorAppTests : IDisposable
     [Theory]
     [InlineData(540, 960)]
     [InlineData(450, 1000)]
-    public async Task TheBareCommandBringsANewAndThenAReturningPlayerToTheMenuWithTheTopBarDrawn(int width, int height)
+    public async Task TheBareCommandBringsANewPlayerToTheTutorialAndAReturningOneToTheMenuWithTheTopBarDrawn(int width, int height)
     {
         RequireDisplay();
-        var (first, firstLog) = await OpenMenu(width, height, "new");
-        Assert.Contains("The tutorial is not in the game yet", first, StringComparison.Ordinal);
+        string first = await OpenTutorial(width, height);
         string player = PlayerOf(first);
 
         // The embedded server's requests go to the log file; the console carries the game's own log.
+        string firstLog = await ReadShared(Path.Combine(Data, "spireward.log"));
         Assert.DoesNotContain("answered 200", first, StringComparison.Ordinal);
-        Assert.Contains("[server] Information: Spireward.Backend.Api.RequestLoggingMiddleware: GET /v1/player answered 200", firstLog, StringComparison.Ordinal);
-        Assert.Contains("[game] Info: The main menu is ready.", firstLog, StringComparison.Ordinal);
+        Assert.Contains("[server] Information: Spireward.Backend.Api.RequestLoggingMiddleware: POST /v1/functions/setNewUserData answered 200", firstLog, StringComparison.Ordinal);
+        Assert.Contains("[game] Info: The tutorial's introduction is shown.", firstLog, StringComparison.Ordinal);
 
-        var (second, _) = await OpenMenu(width, height, "returning");
-        Assert.DoesNotContain("The tutorial is not in the game yet", second, StringComparison.Ordinal);
+        var (second, secondLog) = await OpenMenu(width, height, "returning");
+        Assert.DoesNotContain("The tutorial's introduction is shown.", second, StringComparison.Ordinal);
+        Assert.Contains("[server] Information: Spireward.Backend.Api.RequestLoggingMiddleware: GET /v1/player answered 200", secondLog, StringComparison.Ordinal);
+        Assert.Contains("[game] Info: The main menu is ready.", secondLog, StringComparison.Ordinal);
         Assert.Equal(player, PlayerOf(second));
     }
 
@@ -41,7 +43,7 @@ public sealed partial class FrontDoorAppTests : IDisposable
     public async Task ADamagedSettingsFileIsKeptAsideAndThePlayerKeepsTheirAccount()
     {
         RequireDisplay();
-        var (first, _) = await OpenMenu(540, 960, "before");
+        string first = await OpenTutorial();
         string settings = Path.Combine(Data, "settings.json");
         await File.WriteAllTextAsync(settings, "{\"Sound\": 1, \"Graph");
 
@@ -58,7 +60,7 @@ public sealed partial class FrontDoorAppTests : IDisposable
     {
         RequireDisplay();
         using var game = AppProcess.Start("--data", Data);
-        Assert.True(await game.WaitForOutput("The main menu is ready."), "the first game did not reach the menu:\n" + game.Output);
+        Assert.True(await game.WaitForOutput("The tutorial's introduction is shown."), "the first game did not reach the tutorial:\n" + game.Output);
 
         var (code, output) = await AppProcess.Run("--data", Data);
         Assert.True(code == 3, $"the second game exited with {code}:\n{output}");
@@ -113,6 +115,16 @@ public sealed partial class FrontDoorAppTests : IDisposable
 
     private static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
+
+    // Opens the game on a fresh data folder until a new player's tutorial has shown its introduction.
+    private async Task<string> OpenTutorial(int width = 540, int height = 960)
+    {
+        var (code, output) = await AppProcess.Run("--data", Data, "--width", $"{width}", "--height", $"{height}", "--screenshot", Path.Combine(work, "tutorial.png"), "--frames", "600", "--seed", "4");
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+        Assert.True(output.Contains("The tutorial's introduction is shown.", StringComparison.Ordinal), "the tutorial was not reached:\n" + output);
+        Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+        return output;
+    }
 
     // Opens the game on the data folder until its menu has drawn for a while, and checks the picture of its top bar.
     private async Task<(string Output, string Log)> OpenMenu(int width, int height, string name)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Spireward.Backend.Hosting;
 using Spireward.Engine;
+using Spireward.EndToEnd.Tests.Tutorial;
 using Spireward.Game.Content;
 using Spireward.Game.Platform;
 using Spireward.Game.Profile;
@@ -16,9 +17,12 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
 {
     private readonly string work;
 
-    private FrontDoorWorld(string work, EmbeddedServer server, string dataFolder)
+    private readonly GameClock? clock;
+
+    private FrontDoorWorld(string work, EmbeddedServer server, string dataFolder, GameClock? clock)
     {
         this.work = work;
+        this.clock = clock;
         Server = server;
         DataFolder = dataFolder;
         World = NewWorld();
@@ -38,11 +42,13 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
 
     public PlayerData? Menu => World.Find(PlayerData.ScriptObjectName)?.GetComponent<PlayerData>();
 
-    public static async Task<FrontDoorWorld> Start()
+    /// <summary>Starts the server and the game; with <paramref name="gameClock"/> the server's clock follows the game's time (runs check it).</summary>
+    public static async Task<FrontDoorWorld> Start(bool gameClock = false)
     {
         string work = Directory.CreateTempSubdirectory("spireward-frontdoor-").FullName;
-        var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"));
-        return new FrontDoorWorld(work, server, Path.Combine(work, "data"));
+        var clock = gameClock ? new GameClock() : null;
+        var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), null, clock);
+        return new FrontDoorWorld(work, server, Path.Combine(work, "data"), clock);
     }
 
     /// <summary>Makes <paramref name="routes"/> fail as if the server could not be reached.</summary>
@@ -73,8 +79,15 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
     /// <summary>Opens the login scene, as the game does at start.</summary>
     public void OpenLogin() => World.Scenes.LoadNow(LoginScene.SceneName);
 
+    /// <summary>Runs frames until the menu is drawn; a new player on the way plays the tutorial through, as it asks.</summary>
+    public Task<bool> UntilMenu(double seconds = 30)
+    {
+        var player = new TutorialPlayer(World);
+        return Until(() => Menu is { IsReady: true }, seconds, player.Play);
+    }
+
     /// <summary>Runs frames, with short real pauses so the server's answers arrive, until the condition holds.</summary>
-    public async Task<bool> Until(Func<bool> condition, double seconds = 20)
+    public async Task<bool> Until(Func<bool> condition, double seconds = 20, Action? everyFrame = null)
     {
         var watch = Stopwatch.StartNew();
         int frames = 0;
@@ -85,6 +98,7 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
                 return true;
             }
 
+            everyFrame?.Invoke();
             World.Tick(1f / 60f);
             if (++frames % 10 == 0)
             {
@@ -110,6 +124,7 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
         LoginScene.restartedBefore = false;
         LoginScenes = 0;
         var world = new World(new WorldOptions { Seed = 3, DataFolder = DataFolder });
+        clock?.Follow(world);
         GameContent.Register(world);
         world.Scenes.Register(LoginScene.SceneName, scene =>
         {

@@ -2,7 +2,9 @@ using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.EndToEnd.Tests.Run;
+using Spireward.Game.Platform;
 using Spireward.Game.Profile;
+using Spireward.Game.Tutorial;
 
 namespace Spireward.EndToEnd.Tests.FrontDoor;
 
@@ -11,33 +13,38 @@ namespace Spireward.EndToEnd.Tests.FrontDoor;
 public sealed class LoginFlowTests
 {
     [Fact]
-    public async Task ANewPlayerGetsTheStartingProfileAndAReturningOneGoesStraightToTheirMenu()
+    public async Task ANewPlayerGetsTheStartingProfileAndTheTutorialAndOnTheirReturnGoesStraightToTheirMenu()
     {
         await using var game = await FrontDoorWorld.Start();
         game.OpenLogin();
-        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the new player did not reach the menu");
-        var menu = game.Menu!;
-        Assert.True(game.World.Log.Contains("The tutorial is not in the game yet"));
+        Assert.True(await game.Until(() => game.World.FindComponent<TutorialController>() is not null), "the new player did not reach the tutorial");
         Assert.Null(game.World.Scenes.GetLoaded(LoginScene.SceneName));
+        Assert.Null(game.World.Scenes.GetLoaded(LoginScene.MainMenuScene));
         Assert.Equal((1, 0), (game.World.Prefs.GetInt("Sound"), game.World.Prefs.GetInt("Graphics", 9)));
+        Assert.True(File.Exists(Path.Combine(game.DataFolder, "account.key")));
+        Assert.False(File.Exists(Path.Combine(game.DataFolder, "device.id")), "the game account signed in, so no device login was needed");
+        Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
+        string key = await File.ReadAllTextAsync(Path.Combine(game.DataFolder, "account.key"));
+        string? player = GameServices.Backend!.PlayerId;
+        Assert.False(string.IsNullOrEmpty(player));
+
+        // The player leaves in the middle of the tutorial. The server made the starting profile before it began, so the
+        // next start is a returning player's: straight to the menu, without the tutorial and without a second profile.
+        game.Restart();
+        game.OpenLogin();
+        Assert.True(await game.UntilMenu(), "the returning player did not reach the menu");
+        var menu = game.Menu!;
+        Assert.Null(game.World.FindComponent<TutorialController>());
         Assert.True(menu.userCurrencies["GD"] > 0);
         Assert.Equal(menu.userCurrencies["GD"].ToString(System.Globalization.CultureInfo.InvariantCulture), menu.goldText!.Text);
         Assert.Equal("1", menu.playerLevelText!.Text);
-        Assert.Contains(menu.userInventory, i => i.ItemId == "hero_archer");
-        Assert.True(File.Exists(Path.Combine(game.DataFolder, "account.key")));
-        Assert.False(File.Exists(Path.Combine(game.DataFolder, "device.id")), "the game account signed in, so no device login was needed");
+        Assert.Single(menu.userInventory, i => i.ItemId == "hero_archer");
+        Assert.Single(menu.userInventory, i => i.ItemId == PlayerData.StarterBundleId);
+        Assert.Equal(player, menu.playerId);
         Assert.Equal("Player ID: " + menu.playerId, menu.settingsPanel!.Find("BG/PlayerIDText")!.GetComponent<Label>()!.Text);
-        Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
-        string player = menu.playerId;
-        string key = await File.ReadAllTextAsync(Path.Combine(game.DataFolder, "account.key"));
-
-        game.Restart();
-        game.OpenLogin();
-        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the returning player did not reach the menu");
-        Assert.Equal(player, game.Menu!.playerId);
-        Assert.False(game.World.Log.Contains("The tutorial is not in the game yet"));
         Assert.Equal(key, await File.ReadAllTextAsync(Path.Combine(game.DataFolder, "account.key")));
         Assert.Equal(1, game.LoginScenes);
+        Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     public static TheoryData<string, string[], bool, int, bool> Failures() => new()
@@ -61,7 +68,7 @@ public sealed class LoginFlowTests
             game.Mend();
         }
 
-        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), $"{name}: the player did not reach the menu");
+        Assert.True(await game.UntilMenu(), $"{name}: the player did not reach the menu");
         Assert.Equal(scenes, game.LoginScenes);
         Assert.Equal(device, File.Exists(Path.Combine(game.DataFolder, "device.id")));
         Assert.True(LoginScene.RestartedBefore);
@@ -84,7 +91,7 @@ public sealed class LoginFlowTests
         // The retry starts over; with the server back, the player gets in.
         game.Mend();
         Panel()!.Find("RetryButton")!.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the retry did not reach the menu");
+        Assert.True(await game.UntilMenu(), "the retry did not reach the menu");
         Assert.Equal(3, game.LoginScenes);
     }
 }

@@ -18,7 +18,7 @@ public sealed class SavedRunTests
 
         game.Restart();
         game.OpenLogin();
-        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the menu did not load");
+        Assert.True(await game.UntilMenu(), "the menu did not load");
         var panel = game.Menu!.previousProgressPanel!;
         Assert.True(panel.ActiveSelf, "the saved run was not offered");
         Assert.Equal("Chapter 1  ·  Floor 3  ·  <sprite name=\"icon_gold\"> 120", panel.Find("BG/RunText")!.GetComponent<Label>()!.Text);
@@ -46,7 +46,7 @@ public sealed class SavedRunTests
 
         game.Restart();
         game.OpenLogin();
-        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the menu did not load");
+        Assert.True(await game.UntilMenu(), "the menu did not load");
         Assert.False(game.Menu!.previousProgressPanel!.ActiveSelf);
         Assert.False(File.Exists(runFile), "the run the server no longer holds was kept");
 
@@ -61,13 +61,13 @@ public sealed class SavedRunTests
     {
         await using var game = await FrontDoorWorld.Start();
         game.OpenLogin();
-        Assert.True(await game.Until(() => game.Menu is { IsReady: true }));
+        Assert.True(await game.UntilMenu());
         string runFile = Path.Combine(game.DataFolder, LevelManager.RunFileName);
         BinaryRecords.WriteFile(runFile, new SessionData { chapter = 1, floor = 2, clientKey = "0123456789ab" });
 
         game.Restart();
         game.OpenLogin();
-        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the menu did not load");
+        Assert.True(await game.UntilMenu(), "the menu did not load");
         Assert.False(game.Menu!.previousProgressPanel!.ActiveSelf);
         Assert.True(File.Exists(runFile));
         Assert.False(game.World.Log.Contains("checkActiveSession failed"));
@@ -78,7 +78,7 @@ public sealed class SavedRunTests
     private static async Task<string> KillARunOnFloorThree(FrontDoorWorld game)
     {
         game.OpenLogin();
-        Assert.True(await game.Until(() => game.Menu is { IsReady: true }), "the menu did not load");
+        Assert.True(await game.UntilMenu(), "the menu did not load");
         game.Menu!.mainCanvas!.Find("Pages/CampaignPage/PlayButton")!.GetComponent<Button>()!.OnClick.Invoke();
         var level = LevelManager.Instance!;
         Assert.True(await game.Until(() => level.character is not null && level.currentLevelHandle is { IsDone: true }), "the run did not start");

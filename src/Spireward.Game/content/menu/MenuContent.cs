@@ -4,7 +4,7 @@ using Spireward.Game.Profile;
 
 namespace Spireward.Game.Content.Menu;
 
-/// <summary>The front door's scenes and assets: the login, the main menu and, until it is built, the tutorial's stand-in.</summary>
+/// <summary>The front door's scenes and assets: the login and the main menu.</summary>
 public static class MenuContent
 {
     public static void Register(World world)
@@ -14,6 +14,5 @@ public static class MenuContent
         MenuSounds.Register(world.Assets);
         world.Scenes.Register(LoginScene.SceneName, LoginSceneBuilder.Build);
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
-        world.Scenes.Register(TutorialStandIn.SceneName, TutorialStandIn.Build);
     }
 }

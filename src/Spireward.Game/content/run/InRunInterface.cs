@@ -41,9 +41,18 @@ public static class InRunInterface
         var pause = UiKit.Action(root, "PauseButton", "II", MenuStyle.Panel, 1f, 1f, new Vector2(-90f, -90f), new Vector2(110f, 110f));
         pause.SceneObject.Find("Label")!.GetComponent<Label>()!.Color = Color.White;
 
+        BuildSkillButton(root, new Vector2(-150f, 140f));
+        return root;
+    }
+
+    /// <summary>The skill button ("Skill_Button" with its mana needle), anchored to the bottom right corner of <paramref name="parent"/>.</summary>
+    public static SceneObject BuildSkillButton(SceneObject parent, Vector2 position)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+
         // The hero's icons show through: the button's own image carries the "off" icon and the needle, a
         // radial fill of the "on" icon, shows the mana; the rim left around the needle glows when ready.
-        var skill = UiKit.Box(root, "Skill_Button", 1f, 0f, new Vector2(-150f, 140f), new Vector2(200f, 200f)).SceneObject;
+        var skill = UiKit.Box(parent, "Skill_Button", 1f, 0f, position, new Vector2(200f, 200f)).SceneObject;
         var ring = skill.AddComponent<Image>();
         ring.SpriteKey = DefaultSprites.Circle;
         ring.Color = Color.White;
@@ -67,7 +76,7 @@ public static class InRunInterface
 
         // The passive skill's turning icon; the hero switches it on when its skill is passive.
         needle.SceneObject.AddComponent<ToggledSkillRotate>().Enabled = false;
-        return root;
+        return skill;
     }
 
     public static SceneObject BuildCanvas()
