@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Spireward.Backend.Hosting;
 using Spireward.Desktop;
+using Spireward.Desktop.Input;
 using Spireward.Engine;
 using Spireward.Game.Content.Monetisation;
 using Spireward.Game.Monetisation;
@@ -121,6 +122,7 @@ public static class Program
             world.Scenes.LoadNow(scene);
             var host = new DesktopHost(world, new DesktopOptions
             {
+                SyntheticInput = ScriptedInput(world.Log),
                 Width = options.Width,
                 Height = options.Height,
                 ScreenshotPath = options.ScreenshotPath,
@@ -205,6 +207,31 @@ public static class Program
 
     /// <summary>Holds the remote server's advertisement reward key ("Secrets:AdRewardKey" there).</summary>
     public const string AdRewardKeyVariable = "SPIREWARD_AD_REWARD_KEY";
+
+    /// <summary>
+    /// Key and pointer events from a script, for tests that drive the real window: SPIREWARD_INPUT names a file of
+    /// them, or "-" for standard input. Unset for players.
+    /// </summary>
+    private static SyntheticInput? ScriptedInput(Log log)
+    {
+        string? source = Environment.GetEnvironmentVariable("SPIREWARD_INPUT");
+        if (string.IsNullOrEmpty(source))
+        {
+            return null;
+        }
+
+        try
+        {
+            var reader = source == "-" ? Console.In : new StreamReader(source);
+            log.Info($"Key and pointer events are read from {(source == "-" ? "standard input" : source)} (SPIREWARD_INPUT).");
+            return SyntheticInput.Read(reader, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"SPIREWARD_INPUT names {source}, which cannot be read: {ex.Message}");
+            return null;
+        }
+    }
 
     // Each session of play gets different random numbers unless --seed fixes them.
     private static int SeedFromClock() => (int)(DateTime.UtcNow.Ticks & int.MaxValue);

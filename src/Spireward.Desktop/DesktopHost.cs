@@ -17,7 +17,7 @@ public sealed class DesktopHost
 
     private readonly World world;
     private readonly DesktopOptions options;
-    private readonly InputReader input = new();
+    private readonly InputReader input;
     private SceneRenderer? scene;
     private bool focused = true;
     private int framesDrawn;
@@ -30,6 +30,7 @@ public sealed class DesktopHost
         ArgumentNullException.ThrowIfNull(options);
         this.world = world;
         this.options = options;
+        input = new InputReader(options.SyntheticInput);
     }
 
     private bool TakingScreenshot => options.ScreenshotPath is not null;
@@ -161,6 +162,10 @@ public sealed class DesktopHost
         {
             SaveScreenshot(options.ScreenshotPath!);
             screenshotTaken = true;
+        }
+        else if (options.SyntheticInput?.TakePictureRequest() is { } picture)
+        {
+            SaveScreenshot(picture);
         }
 
         Raylib.EndDrawing();

@@ -16,4 +16,7 @@ public sealed record DesktopOptions
 
     /// <summary>Cancelled when the window should close as if its close button had been pressed (Ctrl+C, SIGTERM).</summary>
     public CancellationToken CloseRequested { get; init; }
+
+    /// <summary>Key and pointer events from a script, joined to the devices' (a test driving the window).</summary>
+    public Input.SyntheticInput? SyntheticInput { get; init; }
 }

@@ -29,6 +29,22 @@ internal static class AppProcess
     public static Running Start(params string[] arguments) =>
         new(Process.Start(StartInfo(arguments)) ?? throw new InvalidOperationException("dotnet could not be started."));
 
+    /// <summary>
+    /// Starts the game with <paramref name="environment"/> added to its own and its standard input open, so a test can
+    /// send it key and pointer events (SPIREWARD_INPUT=-) with <see cref="Running.Send"/>.
+    /// </summary>
+    public static Running StartDriven(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    {
+        var start = StartInfo(arguments);
+        start.RedirectStandardInput = true;
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        return new(Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started."));
+    }
+
     private static ProcessStartInfo StartInfo(string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -93,6 +109,13 @@ internal static class AppProcess
             }
 
             return false;
+        }
+
+        /// <summary>Writes one line to the game's standard input (started with <see cref="StartDriven"/>).</summary>
+        public void Send(string line)
+        {
+            Process.StandardInput.WriteLine(line);
+            Process.StandardInput.Flush();
         }
 
         /// <summary>Sends a POSIX signal ("TERM", "INT") to the game, as a terminal or a service manager would.</summary>

@@ -6,9 +6,10 @@ namespace Spireward.Desktop.Input;
 
 /// <summary>
 /// Turns keyboard, gamepad and mouse into the world's input: WASD and the arrows, the left stick
-/// and the on-screen joystick all feed the "Horizontal" and "Vertical" axes.
+/// and the on-screen joystick all feed the "Horizontal" and "Vertical" axes. A script's keys and
+/// pointer (<see cref="SyntheticInput"/>) join the devices' here, on the same path.
 /// </summary>
-internal sealed class InputReader
+internal sealed class InputReader(SyntheticInput? synthetic = null)
 {
     private const float StickDeadZone = 0.2f;
 
@@ -40,13 +41,15 @@ internal sealed class InputReader
     public void Read(World world, int width, int height)
     {
         var input = world.Input;
+        synthetic?.Step(world);
         foreach (var (key, raylibKey) in Keys)
         {
-            input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+            input.SetKey(key, Down(key, raylibKey));
         }
 
-        var pointer = Raylib.GetMousePosition();
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool scripted = synthetic is { HasPointer: true };
+        var pointer = scripted ? synthetic!.Pointer : Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || (scripted && synthetic!.PointerHeld);
         input.SetPointer(pointer, held);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
@@ -55,18 +58,20 @@ internal sealed class InputReader
         }
 
         // A press on an interface widget belongs to the widget, not to the joystick.
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) && world.Interface.HitTest(pointer) is null;
+        bool pressed = (Raylib.IsMouseButtonPressed(MouseButton.Left) || (scripted && synthetic!.PointerPressed)) && world.Interface.HitTest(pointer) is null;
         Joystick.Update(pointer, pressed, held, width, height);
 
         var keyboard = new Vector2(
-            Pressed(KeyboardKey.D, KeyboardKey.Right) - Pressed(KeyboardKey.A, KeyboardKey.Left),
-            Pressed(KeyboardKey.W, KeyboardKey.Up) - Pressed(KeyboardKey.S, KeyboardKey.Down));
+            Pressed(Key.D, KeyboardKey.D, Key.Right, KeyboardKey.Right) - Pressed(Key.A, KeyboardKey.A, Key.Left, KeyboardKey.Left),
+            Pressed(Key.W, KeyboardKey.W, Key.Up, KeyboardKey.Up) - Pressed(Key.S, KeyboardKey.S, Key.Down, KeyboardKey.Down));
         var axes = keyboard + GamepadStick() + Joystick.Value;
         input.SetAxis(Engine.Input.Horizontal, axes.X);
         input.SetAxis(Engine.Input.Vertical, axes.Y);
     }
 
-    private static float Pressed(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
+    private bool Down(Key key, KeyboardKey raylibKey) => Raylib.IsKeyDown(raylibKey) || synthetic?.IsDown(key) == true;
+
+    private float Pressed(Key a, KeyboardKey raylibA, Key b, KeyboardKey raylibB) => Down(a, raylibA) || Down(b, raylibB) ? 1f : 0f;
 
     private static Vector2 GamepadStick()
     {
