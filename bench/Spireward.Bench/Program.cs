@@ -9,6 +9,7 @@ public static class Program
     {
         ["engine-tick"] = EngineTickBenchmark.Run,
         ["engine-scale"] = EngineScaleBenchmark.Run,
+        ["draw-floor"] = DrawFloorBenchmark.Run,
         ["server-functions"] = ServerFunctionsBenchmark.Run,
         ["run-floor"] = RunFloorBenchmark.Run,
     };

@@ -9,7 +9,9 @@ namespace Spireward.Desktop;
 
 /// <summary>
 /// Shows a world in a native window: runs its frames, draws the scene and the interface in the
-/// world's draw phase, feeds it keyboard, gamepad and mouse, and plays its sounds.
+/// world's draw phase, feeds it keyboard, gamepad and mouse, and plays its sounds. The drawing
+/// follows the game's "Graphics" preference; multisampling is a property of the window, so a
+/// change of it opens the window anew (the world and its sounds carry on).
 /// </summary>
 public sealed class DesktopHost
 {
@@ -19,10 +21,16 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly InputReader input;
     private SceneRenderer? scene;
+    private SoundPlayer? sound;
+    private FrameRecording? recordNext;
+    private GraphicsQuality rendererDefault = GraphicsQuality.High;
+    private bool windowMultisampled;
     private bool focused = true;
     private int framesDrawn;
     private bool screenshotTaken;
     private bool screenshotSaved;
+    private bool windowLost;
+    private int targetFrameRate = -1;
 
     public DesktopHost(World world, DesktopOptions options)
     {
@@ -33,81 +41,45 @@ public sealed class DesktopHost
         input = new InputReader(options.SyntheticInput);
     }
 
+    /// <summary>True between <see cref="Open"/> and <see cref="Close"/> while the player has not closed the window.</summary>
+    public bool IsRunning => scene is not null && !windowLost && !options.CloseRequested.IsCancellationRequested && !Raylib.WindowShouldClose() && !screenshotTaken;
+
+    /// <summary>The OpenGL renderer the window got (for example "llvmpipe (LLVM 15.0.6, 256 bits)"), once open.</summary>
+    public string? RendererName { get; private set; }
+
+    /// <summary>Managed bytes the draw phase of the last frame allocated (the scene, the interface and the joystick).</summary>
+    public long LastDrawAllocatedBytes { get; private set; }
+
+    /// <summary>The quality the frames are drawn at now: the "Graphics" preference, or the renderer's default without one.</summary>
+    public bool HighQuality => Quality == GraphicsQuality.High;
+
     private bool TakingScreenshot => options.ScreenshotPath is not null;
+
+    private GraphicsQuality Quality => GraphicsPreference.Read(world.Prefs, rendererDefault);
 
     /// <summary>Opens the window and runs until it is closed (or the screenshot is saved). Answers the process exit code.</summary>
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!TakingScreenshot)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
         if (options.CloseRequested.IsCancellationRequested)
         {
             return 0;
         }
 
-        if (DisplayProbe.Problem() is { } problem)
+        if (!Open())
         {
-            world.Log.Error(problem);
             return 1;
         }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        DisplayProbe.Release();
-        if (!Raylib.IsWindowReady())
-        {
-            world.Log.Error("The window could not be opened (is there a display?).");
-            return 1;
-        }
-
-        // Escape is the game's back key, not a way out of the program.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(270, 480);
-        using var sound = new SoundPlayer(world.Log);
-        world.Audio.Player = sound.Play;
-        scene = new SceneRenderer();
-        world.Render = Draw;
-        int targetFrameRate = -1;
         try
         {
-            while (!Raylib.WindowShouldClose() && !screenshotTaken && !options.CloseRequested.IsCancellationRequested)
+            while (IsRunning)
             {
-                if (!TakingScreenshot && world.Time.TargetFrameRate != targetFrameRate)
-                {
-                    targetFrameRate = world.Time.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFrameRate);
-                }
-
-                HandleWindow();
-                input.Read(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                float frameTime = TakingScreenshot ? ScreenshotFrameTime : Math.Max(0f, Raylib.GetFrameTime());
-                int drawnBefore = framesDrawn;
-                world.Tick(frameTime);
-                if (framesDrawn == drawnBefore)
-                {
-                    // Something took the draw phase away; keep the window alive.
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    Raylib.EndDrawing();
-                }
+                RunFrame();
             }
         }
         finally
         {
-            world.Render = null;
-            world.Audio.Player = null;
-            scene.Dispose();
-            scene = null;
-
-            // The next window of this process gets a new graphics context, and may get the same handle:
-            // the interface's textures go now, or they would be drawn from stale ids.
-            InterfaceRenderer.ReleaseResources();
-            Raylib.CloseWindow();
+            Close();
         }
 
         if (TakingScreenshot && !screenshotSaved)
@@ -117,6 +89,168 @@ public sealed class DesktopHost
         }
 
         return 0;
+    }
+
+    /// <summary>Opens the window and gets it ready to draw the world; false (with the reason in the log) when it cannot be opened.</summary>
+    public bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using var display = DisplayProbe.Hold(out string? problem);
+        if (display is null)
+        {
+            world.Log.Error(problem!);
+            return false;
+        }
+
+        // Without a choice of the player's the window opens plain; a hardware renderer then earns
+        // multisampling, which means opening it once more.
+        if (!OpenWindow(GraphicsPreference.Chosen(world.Prefs) == GraphicsQuality.High))
+        {
+            return false;
+        }
+
+        RendererName = RendererInfo.Name();
+        rendererDefault = RendererInfo.IsSoftware(RendererName) ? GraphicsQuality.Low : GraphicsQuality.High;
+        world.Log.Info($"Renderer: {RendererName ?? "unknown"}; graphics {(Quality == GraphicsQuality.High ? "high" : "low")} unless the settings say otherwise.");
+        if (!MatchWindowToQuality())
+        {
+            return false;
+        }
+
+        sound = new SoundPlayer(world.Log);
+        world.Audio.Player = sound.Play;
+        world.Render = Draw;
+        return true;
+    }
+
+    /// <summary>Runs one frame of the world and shows it.</summary>
+    public void RunFrame()
+    {
+        if (!MatchWindowToQuality())
+        {
+            windowLost = true;
+            return;
+        }
+
+        if (!TakingScreenshot && !options.Uncapped && world.Time.TargetFrameRate != targetFrameRate)
+        {
+            targetFrameRate = world.Time.TargetFrameRate;
+            Raylib.SetTargetFPS(targetFrameRate);
+        }
+
+        HandleWindow();
+        input.Read(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float frameTime = TakingScreenshot || options.Uncapped ? ScreenshotFrameTime : Math.Max(0f, Raylib.GetFrameTime());
+        int drawnBefore = framesDrawn;
+        world.Tick(frameTime);
+        if (framesDrawn == drawnBefore)
+        {
+            // Something took the draw phase away; keep the window alive.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Writes down every draw call of the next frame into <paramref name="recording"/>, to be replayed with bare Raylib calls.</summary>
+    public void RecordNextFrame(FrameRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        recordNext = recording;
+    }
+
+    /// <summary>Lets go of the window and everything drawn with it.</summary>
+    public void Close()
+    {
+        world.Render = null;
+        world.Audio.Player = null;
+        sound?.Dispose();
+        sound = null;
+        CloseWindow();
+    }
+
+    private bool OpenWindow(bool multisampled)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampled)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (!TakingScreenshot && !options.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Error("The window could not be opened (is there a display?).");
+            return false;
+        }
+
+        windowMultisampled = multisampled;
+
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        if (targetFrameRate >= 0)
+        {
+            Raylib.SetTargetFPS(targetFrameRate);
+        }
+
+        scene = new SceneRenderer();
+        return true;
+    }
+
+    private void CloseWindow()
+    {
+        if (scene is null)
+        {
+            return;
+        }
+
+        scene.Dispose();
+        scene = null;
+        InterfaceRenderer.ReleaseResources();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Opens the window anew when the quality now in force wants multisampling and the window has none, or the other way round.</summary>
+    private bool MatchWindowToQuality()
+    {
+        var quality = Quality;
+        bool wanted = quality == GraphicsQuality.High;
+        if (wanted != windowMultisampled)
+        {
+            // Held across the close and the open, so the display server keeps a client throughout.
+            using var display = DisplayProbe.Hold(out string? problem);
+            if (display is null)
+            {
+                world.Log.Error(problem!);
+                return false;
+            }
+
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            var position = Raylib.GetWindowPosition();
+            CloseWindow();
+            if (!OpenWindow(wanted))
+            {
+                return false;
+            }
+
+            if (width > 0 && height > 0 && (width != options.Width || height != options.Height))
+            {
+                Raylib.SetWindowSize(width, height);
+            }
+
+            Raylib.SetWindowPosition((int)position.X, (int)position.Y);
+        }
+
+        scene!.Quality = quality;
+        return true;
     }
 
     private void HandleWindow()
@@ -151,12 +285,19 @@ public sealed class DesktopHost
             return;
         }
 
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var recording = recordNext;
+        recordNext = null;
+        recording?.Clear();
+        Gpu.Recording = recording;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         scene.Draw(world, width, height);
         InterfaceRenderer.Draw(world, width, height);
         input.Joystick.Draw();
+        Gpu.Recording = null;
+        LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         framesDrawn++;
         if (TakingScreenshot && framesDrawn >= options.ScreenshotFrames)
         {

@@ -19,4 +19,7 @@ public sealed record DesktopOptions
 
     /// <summary>Key and pointer events from a script, joined to the devices' (a test driving the window).</summary>
     public Input.SyntheticInput? SyntheticInput { get; init; }
+
+    /// <summary>Draw as fast as frames come, each advancing the world by exactly 1/60 s, without waiting for the display (benchmarks).</summary>
+    public bool Uncapped { get; init; }
 }

@@ -3,54 +3,75 @@ using System.Runtime.InteropServices;
 namespace Spireward.Desktop;
 
 /// <summary>
-/// Answers whether a window can be opened here. Raylib crashes inside InitWindow when its window
-/// library fails to start, so on X11 the display is opened once beforehand. The probe's connection
-/// stays open until the window is up: an X server that resets when its last client leaves (a virtual
-/// display, typically) would otherwise refuse the window library's own connection during that reset.
+/// Answers whether a window can be opened here, and keeps the X display steady while the window
+/// library connects. Raylib crashes inside InitWindow when its window library fails to start, and
+/// an X server resets itself when its last client leaves, closing every connection that arrives
+/// during the reset: so a check that connected and hung up just before the window library connects
+/// sets up the very failure it checks for. The check therefore holds its connection open until the
+/// window is open (and around a window opened anew), so the server never runs out of clients then.
 /// </summary>
-internal static partial class DisplayProbe
+internal sealed partial class DisplayProbe : IDisposable
 {
-    private static nint held;
+    // A connection made while the server is resetting is dropped; a fresh one is accepted moments later.
+    private const int Attempts = 20;
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(25);
 
-    /// <summary>Closes the probe's connection, once the window has its own.</summary>
-    public static void Release()
+    private nint connection;
+
+    private DisplayProbe(nint connection)
     {
-        nint connection = Interlocked.Exchange(ref held, 0);
-        if (connection != 0)
-        {
-            _ = XCloseDisplay(connection);
-        }
+        this.connection = connection;
     }
 
-    public static string? Problem()
+    /// <summary>
+    /// Connects to the display and keeps the connection until disposed; null with
+    /// <paramref name="problem"/> set when no window can be opened. Off X11 (or without its
+    /// library) there is nothing to hold and nothing to check: the result holds nothing.
+    /// </summary>
+    public static DisplayProbe? Hold(out string? problem)
     {
+        problem = null;
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            return null;
+            return new DisplayProbe(0);
         }
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            return "There is no display to open the window on (DISPLAY is not set).";
+            problem = "There is no display to open the window on (DISPLAY is not set).";
+            return null;
         }
 
         try
         {
-            nint connection = XOpenDisplay(display);
-            if (connection == 0)
+            for (int attempt = 0; attempt < Attempts; attempt++)
             {
-                return $"The display {display} cannot be opened.";
+                nint opened = XOpenDisplay(display);
+                if (opened != 0)
+                {
+                    return new DisplayProbe(opened);
+                }
+
+                Thread.Sleep(Pause);
             }
 
-            Release();
-            held = connection;
+            problem = $"The display {display} cannot be opened.";
             return null;
         }
         catch (DllNotFoundException)
         {
             // Without the X11 library there is nothing to probe with; let the window library try.
-            return null;
+            return new DisplayProbe(0);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (connection != 0)
+        {
+            _ = XCloseDisplay(connection);
+            connection = 0;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Spireward.Desktop.Rendering;
 
 namespace Spireward.Desktop.Input;
 
@@ -62,9 +63,9 @@ internal sealed class TouchJoystick
             return;
         }
 
-        Raylib.DrawCircleV(centre, Radius, new Color(255, 255, 255, 40));
-        Raylib.DrawRing(centre, Radius - 3f, Radius + 1f, 0f, 360f, 64, new Color(255, 255, 255, 150));
-        Raylib.DrawCircleV(knob, Radius * 0.42f, new Color(255, 255, 255, 190));
-        Raylib.DrawRing(knob, Radius * 0.42f - 2f, Radius * 0.42f, 0f, 360f, 48, new Color(40, 50, 70, 180));
+        Gpu.DrawCircle(centre, Radius, new Color(255, 255, 255, 40));
+        Gpu.DrawRing(centre, Radius - 3f, Radius + 1f, 64, new Color(255, 255, 255, 150));
+        Gpu.DrawCircle(knob, Radius * 0.42f, new Color(255, 255, 255, 190));
+        Gpu.DrawRing(knob, Radius * 0.42f - 2f, Radius * 0.42f, 48, new Color(40, 50, 70, 180));
     }
 }

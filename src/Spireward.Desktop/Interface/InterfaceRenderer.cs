@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Spireward.Desktop.Rendering;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using EngineColor = Spireward.Engine.Color;
@@ -49,7 +50,7 @@ public static class InterfaceRenderer
             DrawTree(world, canvas.SceneObject, frame, isCanvasRoot: true);
             if (Clips.Count > 0)
             {
-                Raylib.EndScissorMode();
+                Gpu.EndScissor();
                 Clips.Clear();
             }
         }
@@ -146,7 +147,7 @@ public static class InterfaceRenderer
             }
             else
             {
-                Raylib.EndScissorMode();
+                Gpu.EndScissor();
             }
         }
     }
@@ -154,7 +155,7 @@ public static class InterfaceRenderer
     private static void ApplyClip()
     {
         var area = Clips.Peek();
-        Raylib.BeginScissorMode((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+        Gpu.BeginScissor((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
@@ -213,11 +214,11 @@ public static class InterfaceRenderer
             var (left, top, width, height) = frame.ToScreen(rect);
             if (hasTexture)
             {
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(left, top, width, height), Vector2.Zero, 0f, tint);
+                Gpu.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(left, top, width, height), tint);
             }
             else
             {
-                Raylib.DrawRectangleRec(new Rectangle(left, top, width, height), tint);
+                Gpu.DrawRectangle(new Rectangle(left, top, width, height), tint);
             }
         }
     }
@@ -248,10 +249,10 @@ public static class InterfaceRenderer
         r *= fitX;
         t *= fitY;
         btm *= fitY;
-        float[] sx = [0f, b.Left, sprite.Width - b.Right, sprite.Width];
-        float[] sy = [0f, b.Top, sprite.Height - b.Bottom, sprite.Height];
-        float[] dx = [left, left + l, left + width - r, left + width];
-        float[] dy = [top, top + t, top + height - btm, top + height];
+        Span<float> sx = [0f, b.Left, sprite.Width - b.Right, sprite.Width];
+        Span<float> sy = [0f, b.Top, sprite.Height - b.Bottom, sprite.Height];
+        Span<float> dx = [left, left + l, left + width - r, left + width];
+        Span<float> dy = [top, top + t, top + height - btm, top + height];
         for (int row = 0; row < 3; row++)
         {
             for (int column = 0; column < 3; column++)
@@ -264,7 +265,7 @@ public static class InterfaceRenderer
                 }
 
                 var source = new Rectangle(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
-                Raylib.DrawTexturePro(texture, source, new Rectangle(dx[column], dy[row], dw, dh), Vector2.Zero, 0f, tint);
+                Gpu.DrawTexturePro(texture, source, new Rectangle(dx[column], dy[row], dw, dh), tint);
             }
         }
     }
@@ -314,11 +315,11 @@ public static class InterfaceRenderer
         if (hasTexture)
         {
             var source = new Rectangle(u0 * texture.Width, v0 * texture.Height, (u1 - u0) * texture.Width, (v1 - v0) * texture.Height);
-            Raylib.DrawTexturePro(texture, source, new Rectangle(left, top, width, height), Vector2.Zero, 0f, tint);
+            Gpu.DrawTexturePro(texture, source, new Rectangle(left, top, width, height), tint);
         }
         else
         {
-            Raylib.DrawRectangleRec(new Rectangle(left, top, width, height), tint);
+            Gpu.DrawRectangle(new Rectangle(left, top, width, height), tint);
         }
     }
 
@@ -331,9 +332,7 @@ public static class InterfaceRenderer
         float sweep = image.FillAmount * MathF.PI * 2f * (image.FillClockwise ? -1f : 1f);
         var centre = rect.Center;
         float reach = rect.Size.Length();
-        Rlgl.SetTexture(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Gpu.BeginQuads(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault(), tint);
         var previous = EdgePoint(rect, centre, start, reach);
         for (int i = 1; i <= steps; i++)
         {
@@ -342,8 +341,7 @@ public static class InterfaceRenderer
             previous = next;
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gpu.EndQuads();
     }
 
     private static Vector2 EdgePoint(UiRect rect, Vector2 centre, float angle, float reach)
@@ -377,8 +375,7 @@ public static class InterfaceRenderer
 
     private static void Vertex(UiRect rect, Vector2 canvasPoint, Vector2 screenPoint)
     {
-        Rlgl.TexCoord2f((canvasPoint.X - rect.X) / rect.Width, 1f - ((canvasPoint.Y - rect.Y) / rect.Height));
-        Rlgl.Vertex2f(screenPoint.X, screenPoint.Y);
+        Gpu.QuadVertex(new Vector2((canvasPoint.X - rect.X) / rect.Width, 1f - ((canvasPoint.Y - rect.Y) / rect.Height)), screenPoint);
     }
 
     private static void DrawTransformed(RectTransform rectTransform, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint, Quaternion rotation, Vector3 scale)
@@ -394,13 +391,10 @@ public static class InterfaceRenderer
             corners[i] = frame.ToScreen(pivot + new Vector2(turned.X, turned.Y));
         }
 
-        Rlgl.SetTexture(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Gpu.BeginQuads(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault(), tint);
         EmitScreenTriangle(corners[0], uv[0], corners[1], uv[1], corners[2], uv[2]);
         EmitScreenTriangle(corners[0], uv[0], corners[2], uv[2], corners[3], uv[3]);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gpu.EndQuads();
     }
 
     private static void EmitScreenTriangle(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc)
@@ -412,14 +406,10 @@ public static class InterfaceRenderer
             (ub, uc) = (uc, ub);
         }
 
-        Rlgl.TexCoord2f(ua.X, 1f - ua.Y);
-        Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(ub.X, 1f - ub.Y);
-        Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(uc.X, 1f - uc.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(uc.X, 1f - uc.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
+        Gpu.QuadVertex(new Vector2(ua.X, 1f - ua.Y), a);
+        Gpu.QuadVertex(new Vector2(ub.X, 1f - ub.Y), b);
+        Gpu.QuadVertex(new Vector2(uc.X, 1f - uc.Y), c);
+        Gpu.QuadVertex(new Vector2(uc.X, 1f - uc.Y), c);
     }
 
     private static void DrawLabel(World world, Label label, RectTransform rectTransform, CanvasFrame frame)
@@ -449,7 +439,7 @@ public static class InterfaceRenderer
                 {
                     float w = pixelSize * sprite.Aspect;
                     var dest = new Rectangle(origin.X + ((run.Width * frame.Scale) - w) * 0.5f, glyphTop, w, pixelSize);
-                    Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, ToRay(EngineColor.White.WithAlpha(color.A)));
+                    Gpu.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, ToRay(EngineColor.White.WithAlpha(color.A)));
                 }
 
                 continue;
@@ -465,7 +455,7 @@ public static class InterfaceRenderer
                 char c = text[i];
                 if (c != ' ')
                 {
-                    Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(glyphTop)), pixelSize, ray);
+                    Gpu.DrawCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(glyphTop)), pixelSize, ray);
                 }
 
                 x += InterfaceFonts.Advance(metrics, c) * advanceScale;
@@ -474,12 +464,12 @@ public static class InterfaceRenderer
             float thickness = MathF.Max(1f, pixelSize * 0.07f);
             if (run.Style.Underline)
             {
-                Raylib.DrawRectangleRec(new Rectangle(origin.X, glyphTop + (pixelSize * 1.02f), x - origin.X, thickness), ray);
+                Gpu.DrawRectangle(new Rectangle(origin.X, glyphTop + (pixelSize * 1.02f), x - origin.X, thickness), ray);
             }
 
             if (run.Style.Strikethrough)
             {
-                Raylib.DrawRectangleRec(new Rectangle(origin.X, glyphTop + (pixelSize * 0.55f), x - origin.X, thickness), ray);
+                Gpu.DrawRectangle(new Rectangle(origin.X, glyphTop + (pixelSize * 0.55f), x - origin.X, thickness), ray);
             }
         }
     }

@@ -1,6 +1,11 @@
 namespace Spireward.Desktop.Rendering;
 
-/// <summary>GLSL of the scene's shaders: one directional light plus ambient, and the vignette overlay.</summary>
+/// <summary>
+/// GLSL of the scene's shaders: one directional light plus ambient, lit per pixel with a specular
+/// highlight (high quality) or per vertex without one (low quality: the fragment stage only passes
+/// the colour on, which is what a software rasteriser spends most of a frame on), and the vignette overlay.
+/// Both lit programs take the same uniforms.
+/// </summary>
 internal static class LitShaderSource
 {
     public const string Vertex = """
@@ -46,6 +51,42 @@ internal static class LitShaderSource
             float grey = dot(lit, vec3(0.299, 0.587, 0.114));
             lit = mix(vec3(grey), lit, saturation) * tint;
             finalColor = vec4(lit, colDiffuse.a);
+        }
+        """;
+
+    public const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec4 flashColor;
+        uniform vec3 tint;
+        uniform float saturation;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambientColor + lightColor * diffuse);
+            lit += flashColor.rgb * flashColor.a;
+            float grey = dot(lit, vec3(0.299, 0.587, 0.114));
+            fragColor = vec4(mix(vec3(grey), lit, saturation) * tint, colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 

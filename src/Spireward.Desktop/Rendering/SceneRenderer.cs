@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Spireward.Engine;
 using Spireward.Desktop.Interface;
+using Spireward.Engine;
 using Spireward.Engine.Rendering;
 using EngineColor = Spireward.Engine.Color;
 using RayColor = Raylib_cs.Color;
@@ -11,95 +11,103 @@ namespace Spireward.Desktop.Rendering;
 /// <summary>
 /// Draws the 3-D scene of a world: every live <see cref="MeshRenderer"/> lit by the scene's
 /// directional and ambient lights, the world labels, and the post-processing of the live volume,
-/// all through the main camera.
+/// all through the main camera. Round shapes get the detail their size on the screen needs, at the
+/// <see cref="Quality"/> in force. A frame allocates nothing: the lists it fills are kept.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    // How far a curved outline may stray from the true one, in pixels, at each quality.
+    private const float HighTolerance = 0.35f;
+    private const float LowTolerance = 1f;
+
     // Used when a scene has no light of that kind, so an unlit scene is still readable.
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
     private static readonly Vector3 DefaultLightColor = new(0.8f, 0.8f, 0.78f);
     private static readonly Vector3 DefaultAmbient = new(0.38f, 0.4f, 0.45f);
 
     private readonly ShapeMeshes meshes = new();
-    private readonly Shader litShader;
+    private readonly LitShader pixelLit;
+    private readonly LitShader vertexLit;
     private readonly Shader vignetteShader;
-    private InterfaceFonts? fonts;
-    private readonly int lightDirectionLocation;
-    private readonly int lightColorLocation;
-    private readonly int ambientColorLocation;
-    private readonly int viewPositionLocation;
-    private readonly int flashColorLocation;
-    private readonly int tintLocation;
-    private readonly int saturationLocation;
     private readonly int vignetteResolutionLocation;
     private readonly int vignetteStrengthLocation;
-    private readonly List<MeshRenderer> opaque = [];
-    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly List<(MeshRenderer Renderer, int Level)> opaque = [];
+    private readonly List<(MeshRenderer Renderer, int Level, float Distance)> transparent = [];
     private readonly List<WorldLabel> labels = [];
+    private InterfaceFonts? fonts;
     private Material material;
+    private LitShader lit;
     private Light? directional;
     private Vector3 ambient;
     private bool anyAmbient;
     private PostProcessProfile? profile;
+    private Vector3 cameraPosition;
+    private Vector3 cameraForward;
+    private float pixelsPerUnitAtOne;
+    private float tolerance = HighTolerance;
 
     public SceneRenderer()
     {
-        litShader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        pixelLit = new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment));
+        vertexLit = new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.VertexLitVertex, LitShaderSource.VertexLitFragment));
         vignetteShader = Raylib.LoadShaderFromMemory(LitShaderSource.OverlayVertex, LitShaderSource.VignetteFragment);
-        lightDirectionLocation = Raylib.GetShaderLocation(litShader, "lightDirection");
-        lightColorLocation = Raylib.GetShaderLocation(litShader, "lightColor");
-        ambientColorLocation = Raylib.GetShaderLocation(litShader, "ambientColor");
-        viewPositionLocation = Raylib.GetShaderLocation(litShader, "viewPosition");
-        flashColorLocation = Raylib.GetShaderLocation(litShader, "flashColor");
-        tintLocation = Raylib.GetShaderLocation(litShader, "tint");
-        saturationLocation = Raylib.GetShaderLocation(litShader, "saturation");
         vignetteResolutionLocation = Raylib.GetShaderLocation(vignetteShader, "resolution");
         vignetteStrengthLocation = Raylib.GetShaderLocation(vignetteShader, "strength");
         material = Raylib.LoadMaterialDefault();
-        material.Shader = litShader;
-
+        lit = pixelLit;
+        material.Shader = lit.Shader;
     }
+
+    /// <summary>High: per-pixel light with a highlight, fine curves and the vignette. Low: light per vertex, coarser curves, no vignette.</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.High;
 
     /// <summary>Draws the scene into the current frame, clearing it with the camera's background.</summary>
     public void Draw(World world, int width, int height)
     {
         fonts = InterfaceRenderer.Fonts(world);
+        lit = Quality == GraphicsQuality.High ? pixelLit : vertexLit;
+        tolerance = Quality == GraphicsQuality.High ? HighTolerance : LowTolerance;
+        material.Shader = lit.Shader;
         var camera = world.MainCamera;
-        Collect(world, camera);
+        Collect(world, camera, height);
         var tint = profile?.Tint ?? EngineColor.White;
         if (camera is null)
         {
-            Raylib.ClearBackground(ToRay(new EngineColor(0.05f, 0.05f, 0.07f)));
+            Gpu.ClearBackground(ToRay(new EngineColor(0.05f, 0.05f, 0.07f)));
             DrawCentredText("No main camera", new Vector2(width / 2f, height / 2f), 28f, ToRay(new EngineColor(0.8f, 0.8f, 0.8f)));
             return;
         }
 
-        Raylib.ClearBackground(ToRay(camera.Background.Multiply(tint) with { A = 1f }));
+        Gpu.ClearBackground(ToRay(camera.Background.Multiply(tint) with { A = 1f }));
         var view = ToRayCamera(camera);
 
         BeginCamera(view, camera, width, height);
         SetFrameUniforms(view.Position, tint);
-        foreach (var renderer in opaque)
+        foreach (var (renderer, level) in opaque)
         {
-            DrawRenderer(renderer);
+            DrawRenderer(renderer, level);
         }
 
         // Faded shapes blend over what is behind them, farthest first.
         transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        foreach (var (renderer, _) in transparent)
+        foreach (var (renderer, level, _) in transparent)
         {
-            DrawRenderer(renderer);
+            DrawRenderer(renderer, level);
         }
 
-        EndCamera();
+        Gpu.EndCamera();
         DrawLabels(camera, view, width, height, tint);
-        DrawVignette(width, height);
+        if (Quality == GraphicsQuality.High)
+        {
+            DrawVignette(width, height);
+        }
     }
 
     public void Dispose()
     {
         meshes.Dispose();
-        Raylib.UnloadShader(litShader);
+        Raylib.UnloadShader(pixelLit.Shader);
+        Raylib.UnloadShader(vertexLit.Shader);
         Raylib.UnloadShader(vignetteShader);
     }
 
@@ -107,14 +115,25 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawCentredText(string text, Vector2 centre, float size, RayColor color)
     {
         var font = fonts!.Pick(size, isBold: true);
+        var metrics = fonts.MeasuringFont(isBold: true);
         float spacing = size / 16f;
-        var measured = Raylib.MeasureTextEx(font, text, size, spacing);
-        var origin = centre - (measured / 2f);
+        float scale = size / metrics.BaseSize;
+        float width = fonts.Measure(text, size, isBold: true) + (spacing * Math.Max(0, text.Length - 1));
+        var origin = centre - (new Vector2(width, size) / 2f);
         float shadow = MathF.Max(1f, size / 18f);
-        Raylib.DrawTextEx(font, text, origin + new Vector2(shadow, shadow), size, spacing, new RayColor(0, 0, 0, (int)(color.A * 0.6f)));
-        Raylib.DrawTextEx(font, text, origin, size, spacing, color);
-    }
+        var shade = new RayColor(0, 0, 0, (int)(color.A * 0.6f));
+        float x = origin.X;
+        foreach (char c in text)
+        {
+            if (c != ' ')
+            {
+                Gpu.DrawCodepoint(font, c, new Vector2(x + shadow, origin.Y + shadow), size, shade);
+                Gpu.DrawCodepoint(font, c, new Vector2(x, origin.Y), size, color);
+            }
 
+            x += (InterfaceFonts.Advance(metrics, c) * scale) + spacing;
+        }
+    }
 
     internal static RayColor ToRay(EngineColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
@@ -142,7 +161,18 @@ internal sealed class SceneRenderer : IDisposable
         * Matrix4x4.CreateFromQuaternion(transform.Rotation)
         * Matrix4x4.CreateTranslation(transform.Position);
 
-    private void Collect(World world, Camera? camera)
+    private static Vector3 ToVector(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static void BeginCamera(Camera3D view, Camera camera, int width, int height)
+    {
+        double near = Math.Max(0.01, camera.NearClip);
+        double far = Math.Max(near + 1, camera.FarClip);
+        double top = near * Math.Tan(camera.FieldOfView * 0.5 * Math.PI / 180.0);
+        double right = top * width / Math.Max(1, height);
+        Gpu.BeginCamera(right, top, near, far, Raymath.MatrixLookAt(view.Position, view.Target, view.Up));
+    }
+
+    private void Collect(World world, Camera? camera, int height)
     {
         opaque.Clear();
         transparent.Clear();
@@ -151,14 +181,30 @@ internal sealed class SceneRenderer : IDisposable
         ambient = Vector3.Zero;
         anyAmbient = false;
         profile = null;
-        var cameraPosition = camera?.Transform.Position ?? Vector3.Zero;
-        foreach (var root in world.AllRoots())
+        cameraPosition = camera?.Transform.Position ?? Vector3.Zero;
+        cameraForward = camera?.Transform.Forward ?? Vector3.UnitZ;
+        float fov = camera?.FieldOfView ?? 50f;
+        pixelsPerUnitAtOne = height / (2f * MathF.Tan(fov * 0.5f * MathF.PI / 180f));
+
+        // Indexed walks, not the world's root enumerator: a frame must not allocate.
+        var kept = world.Scenes.Kept.Roots;
+        for (int i = 0; i < kept.Count; i++)
         {
-            Collect(root, cameraPosition);
+            Collect(kept[i]);
+        }
+
+        var scenes = world.Scenes.Loaded;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                Collect(roots[i]);
+            }
         }
     }
 
-    private void Collect(SceneObject obj, Vector3 cameraPosition)
+    private void Collect(SceneObject obj)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
         {
@@ -171,13 +217,15 @@ internal sealed class SceneRenderer : IDisposable
             switch (components[i])
             {
                 case MeshRenderer { IsActiveAndEnabled: true, Visible: true } renderer:
+                    var position = obj.Transform.Position;
+                    int level = DetailLevel(renderer, position);
                     if (renderer.Color.A < 0.999f)
                     {
-                        transparent.Add((renderer, Vector3.Distance(obj.Transform.Position, cameraPosition)));
+                        transparent.Add((renderer, level, Vector3.Distance(position, cameraPosition)));
                     }
                     else
                     {
-                        opaque.Add(renderer);
+                        opaque.Add((renderer, level));
                     }
 
                     break;
@@ -205,31 +253,23 @@ internal sealed class SceneRenderer : IDisposable
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Collect(children[i].SceneObject, cameraPosition);
+            Collect(children[i].SceneObject);
         }
     }
 
-    private static Vector3 ToVector(EngineColor c) => new(c.R, c.G, c.B);
-
-    private static void BeginCamera(Camera3D view, Camera camera, int width, int height)
+    /// <summary>The detail a round shape needs for how wide it shows: its widest cross-section over its depth in front of the camera.</summary>
+    private int DetailLevel(MeshRenderer renderer, Vector3 position)
     {
-        // As BeginMode3D, but with the camera's own clip planes.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        double near = Math.Max(0.01, camera.NearClip);
-        double far = Math.Max(near + 1, camera.FarClip);
-        double top = near * Math.Tan(camera.FieldOfView * 0.5 * Math.PI / 180.0);
-        double right = top * width / Math.Max(1, height);
-        Rlgl.Frustum(-right, right, -top, top, near, far);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(view.Position, view.Target, view.Up));
-        Rlgl.EnableDepthTest();
-    }
+        if (renderer.Shape is MeshShape.Box or MeshShape.Plane)
+        {
+            return 0;
+        }
 
-    private static void EndCamera() => Raylib.EndMode3D();
+        var scale = Vector3.Abs(renderer.Transform.LossyScale);
+        float across = MathF.Max(renderer.Size.X, renderer.Size.Z) * MathF.Max(scale.X, scale.Z);
+        float depth = MathF.Max(0.05f, Vector3.Dot(position - cameraPosition, cameraForward));
+        return ShapeMeshes.LevelFor(across * pixelsPerUnitAtOne / depth, tolerance);
+    }
 
     private void SetFrameUniforms(Vector3 viewPosition, EngineColor tint)
     {
@@ -246,25 +286,29 @@ internal sealed class SceneRenderer : IDisposable
             lightColor = DefaultLightColor;
         }
 
-        Raylib.SetShaderValue(litShader, lightDirectionLocation, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, lightColorLocation, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, ambientColorLocation, anyAmbient ? ambient : DefaultAmbient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, viewPositionLocation, viewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, tintLocation, ToVector(tint), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, saturationLocation, profile?.Saturation ?? 1f, ShaderUniformDataType.Float);
+        var shader = lit.Shader;
+        Gpu.SetUniform(shader, lit.LightDirection, new Vector4(lightDirection, 0f), ShaderUniformDataType.Vec3);
+        Gpu.SetUniform(shader, lit.LightColor, new Vector4(lightColor, 0f), ShaderUniformDataType.Vec3);
+        Gpu.SetUniform(shader, lit.AmbientColor, new Vector4(anyAmbient ? ambient : DefaultAmbient, 0f), ShaderUniformDataType.Vec3);
+        Gpu.SetUniform(shader, lit.Tint, new Vector4(ToVector(tint), 0f), ShaderUniformDataType.Vec3);
+        Gpu.SetUniform(shader, lit.Saturation, new Vector4(profile?.Saturation ?? 1f), ShaderUniformDataType.Float);
+        if (lit.ViewPosition >= 0)
+        {
+            Gpu.SetUniform(shader, lit.ViewPosition, new Vector4(viewPosition, 0f), ShaderUniformDataType.Vec3);
+        }
     }
 
-    private unsafe void DrawRenderer(MeshRenderer renderer)
+    private unsafe void DrawRenderer(MeshRenderer renderer, int level)
     {
         var flash = renderer.Flash;
-        Raylib.SetShaderValue(litShader, flashColorLocation, new Vector4(flash.R, flash.G, flash.B, flash.A), ShaderUniformDataType.Vec4);
+        Gpu.SetUniform(lit.Shader, lit.FlashColor, new Vector4(flash.R, flash.G, flash.B, flash.A), ShaderUniformDataType.Vec4);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(renderer.Color);
         var world = ObjectMatrix(renderer.Transform);
         Span<(Mesh Mesh, Matrix4x4 Local)> pieces = stackalloc (Mesh, Matrix4x4)[ShapeMeshes.MaxPieces];
-        int count = meshes.GetPieces(renderer, pieces);
+        int count = meshes.GetPieces(renderer, level, pieces);
         for (int i = 0; i < count; i++)
         {
-            Raylib.DrawMesh(pieces[i].Mesh, material, Mirror.Model(pieces[i].Local * world));
+            Gpu.DrawMesh(pieces[i].Mesh, material, Mirror.Model(pieces[i].Local * world));
         }
     }
 
@@ -301,10 +345,30 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Raylib.SetShaderValue(vignetteShader, vignetteResolutionLocation, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(vignetteShader, vignetteStrengthLocation, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.BeginShaderMode(vignetteShader);
-        Raylib.DrawRectangle(0, 0, width, height, RayColor.White);
-        Raylib.EndShaderMode();
+        Gpu.SetUniform(vignetteShader, vignetteResolutionLocation, new Vector4(width, height, 0f, 0f), ShaderUniformDataType.Vec2);
+        Gpu.SetUniform(vignetteShader, vignetteStrengthLocation, new Vector4(Math.Clamp(strength, 0f, 1f)), ShaderUniformDataType.Float);
+        Gpu.BeginShader(vignetteShader);
+        Gpu.DrawRectangle(new Rectangle(0, 0, width, height), RayColor.White);
+        Gpu.EndShader();
+    }
+
+    /// <summary>A lit program and where its uniforms are; both programs take the same ones, the vertex-lit one has no view position.</summary>
+    private readonly struct LitShader(Shader shader)
+    {
+        public Shader Shader { get; } = shader;
+
+        public int LightDirection { get; } = Raylib.GetShaderLocation(shader, "lightDirection");
+
+        public int LightColor { get; } = Raylib.GetShaderLocation(shader, "lightColor");
+
+        public int AmbientColor { get; } = Raylib.GetShaderLocation(shader, "ambientColor");
+
+        public int ViewPosition { get; } = Raylib.GetShaderLocation(shader, "viewPosition");
+
+        public int FlashColor { get; } = Raylib.GetShaderLocation(shader, "flashColor");
+
+        public int Tint { get; } = Raylib.GetShaderLocation(shader, "tint");
+
+        public int Saturation { get; } = Raylib.GetShaderLocation(shader, "saturation");
     }
 }

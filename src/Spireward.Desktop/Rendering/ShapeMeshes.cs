@@ -5,35 +5,64 @@ using Spireward.Engine.Rendering;
 namespace Spireward.Desktop.Rendering;
 
 /// <summary>
-/// One unit mesh per primitive (1 × 1 × 1, centred on the origin), uploaded once. A shape's size
-/// and its object's transform are applied through the model matrix.
+/// The primitives uploaded once, each round one at several levels of detail (1 × 1 × 1, centred on
+/// the origin). A shape's size and its object's transform are applied through the model matrix;
+/// its detail is picked from how large it shows on the screen.
 /// </summary>
 internal sealed class ShapeMeshes : IDisposable
 {
+    /// <summary>Most meshes one shape is made of.</summary>
+    public const int MaxPieces = 3;
+
+    // Segments round the axis at each level. A circle of r pixels drawn with n segments strays
+    // from the true outline by about r·π²/(2n²) pixels at the middle of each segment.
+    private static readonly int[] Levels = [6, 8, 12, 16, 24, 32];
+
     private readonly Mesh cube;
-    private readonly Mesh sphere;
-    private readonly Mesh cylinder;
-    private readonly Mesh cone;
     private readonly Mesh plane;
+    private readonly Mesh[] spheres;
+    private readonly Mesh[] hemispheres;
+    private readonly Mesh[] cylinders;
+    private readonly Mesh[] tubes;
+    private readonly Mesh[] cones;
 
     public ShapeMeshes()
     {
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 32);
-        cone = Raylib.GenMeshCone(0.5f, 1f, 32);
         plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        spheres = [.. Levels.Select(n => Upload(ShapeGeometry.Sphere(n)))];
+        hemispheres = [.. Levels.Select(n => Upload(ShapeGeometry.Hemisphere(n)))];
+        cylinders = [.. Levels.Select(n => Upload(ShapeGeometry.Cylinder(n, caps: true)))];
+        tubes = [.. Levels.Select(n => Upload(ShapeGeometry.Cylinder(n, caps: false)))];
+        cones = [.. Levels.Select(n => Upload(ShapeGeometry.Cone(n)))];
     }
 
-    /// <summary>Most meshes one shape is made of.</summary>
-    public const int MaxPieces = 3;
+    /// <summary>
+    /// The detail level for a round shape <paramref name="pixelsAcross"/> wide on the screen, so
+    /// its outline strays by no more than <paramref name="tolerancePixels"/>.
+    /// </summary>
+    public static int LevelFor(float pixelsAcross, float tolerancePixels)
+    {
+        float radius = MathF.Max(0f, pixelsAcross * 0.5f);
+        float needed = MathF.PI * MathF.Sqrt(radius / (2f * tolerancePixels));
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            if (Levels[i] >= needed)
+            {
+                return i;
+            }
+        }
+
+        return Levels.Length - 1;
+    }
 
     /// <summary>
     /// Writes each mesh of the shape with its matrix in the renderer's local frame (size and offset
-    /// applied; engine coordinates, row vectors) and answers how many. A capsule is a cylinder with
-    /// a sphere at each end.
+    /// applied; engine coordinates, row vectors) and answers how many. A capsule is an open tube
+    /// with a half sphere at each end, the lower one turned over (a turn, not a mirror, so its
+    /// triangles still face out).
     /// </summary>
-    public int GetPieces(MeshRenderer renderer, Span<(Mesh Mesh, Matrix4x4 Local)> pieces)
+    public int GetPieces(MeshRenderer renderer, int level, Span<(Mesh Mesh, Matrix4x4 Local)> pieces)
     {
         int count = 0;
         var size = renderer.Size;
@@ -45,13 +74,13 @@ internal sealed class ShapeMeshes : IDisposable
                 pieces[count++] = (cube, Matrix4x4.CreateScale(size) * offset);
                 break;
             case MeshShape.Sphere:
-                pieces[count++] = (sphere, Matrix4x4.CreateScale(diameter) * offset);
+                pieces[count++] = (spheres[level], Matrix4x4.CreateScale(diameter) * offset);
                 break;
             case MeshShape.Cylinder:
-                pieces[count++] = (cylinder, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
+                pieces[count++] = (cylinders[level], Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
                 break;
             case MeshShape.Cone:
-                pieces[count++] = (cone, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
+                pieces[count++] = (cones[level], Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
                 break;
             case MeshShape.Plane:
                 pieces[count++] = (plane, Matrix4x4.CreateScale(size.X, 1f, size.Z) * offset);
@@ -62,11 +91,11 @@ internal sealed class ShapeMeshes : IDisposable
                 float cap = middle / 2f;
                 if (middle > 0.0001f)
                 {
-                    pieces[count++] = (cylinder, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(diameter, middle, diameter) * offset);
+                    pieces[count++] = (tubes[level], Matrix4x4.CreateScale(diameter, middle, diameter) * offset);
                 }
 
-                pieces[count++] = (sphere, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0f, cap, 0f) * offset);
-                pieces[count++] = (sphere, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0f, -cap, 0f) * offset);
+                pieces[count++] = (hemispheres[level], Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0f, cap, 0f) * offset);
+                pieces[count++] = (hemispheres[level], Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -cap, 0f) * offset);
                 break;
         }
 
@@ -76,9 +105,34 @@ internal sealed class ShapeMeshes : IDisposable
     public void Dispose()
     {
         Raylib.UnloadMesh(cube);
-        Raylib.UnloadMesh(sphere);
-        Raylib.UnloadMesh(cylinder);
-        Raylib.UnloadMesh(cone);
         Raylib.UnloadMesh(plane);
+        foreach (var mesh in spheres.Concat(hemispheres).Concat(cylinders).Concat(tubes).Concat(cones))
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+    }
+
+    private static Mesh Upload(ShapeGeometry geometry)
+    {
+        var mesh = new Mesh(geometry.Positions.Count, geometry.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        var vertices = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var indices = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < geometry.Positions.Count; i++)
+        {
+            vertices[i] = geometry.Positions[i];
+            normals[i] = geometry.Normals[i];
+        }
+
+        for (int i = 0; i < geometry.Indices.Count; i++)
+        {
+            indices[i] = geometry.Indices[i];
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 }

@@ -36,6 +36,7 @@ public sealed class World
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<Component> pendingComponentDestroy = [];
     private readonly List<bool> focusChanges = [];
+    private readonly List<Camera> cameras = [];
     private readonly Lock focusGate = new();
     private double fixedAccumulator;
 
@@ -103,13 +104,31 @@ public sealed class World
     /// <summary>Number of components whose Update runs each frame.</summary>
     public int UpdatingComponentCount => updates.Count;
 
-    /// <summary>The first live camera tagged "MainCamera", searched in every loaded scene.</summary>
+    /// <summary>
+    /// The first live camera tagged "MainCamera" in scene order. Asked for every frame, so it looks
+    /// through the running cameras only (there are one or two) and walks the scenes only when
+    /// several are tagged, to settle which comes first.
+    /// </summary>
     public Camera? MainCamera
     {
         get
         {
-            var found = FindWithTag(Camera.MainCameraTag);
-            return found?.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera ? camera : FindMainCameraSlow();
+            Camera? only = null;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var camera = cameras[i];
+                if (camera.IsActiveAndEnabled && camera.SceneObject.CompareTag(Camera.MainCameraTag))
+                {
+                    if (only is not null)
+                    {
+                        return FindMainCameraSlow();
+                    }
+
+                    only = camera;
+                }
+            }
+
+            return only;
         }
     }
 
@@ -385,6 +404,16 @@ public sealed class World
     }
 
     // ---- plumbing ----------------------------------------------------------------------------
+
+    internal void AddCamera(Camera camera)
+    {
+        if (!cameras.Contains(camera))
+        {
+            cameras.Add(camera);
+        }
+    }
+
+    internal void RemoveCamera(Camera camera) => cameras.Remove(camera);
 
     internal void Register(Component component)
     {

@@ -5,6 +5,8 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
+    private World? registeredWith;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 50f;
 
@@ -13,4 +15,16 @@ public sealed class Camera : Component
     public float NearClip { get; set; } = 0.1f;
 
     public float FarClip { get; set; } = 500f;
+
+    protected internal override void OnEnable()
+    {
+        registeredWith = World;
+        registeredWith.AddCamera(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        registeredWith?.RemoveCamera(this);
+        registeredWith = null;
+    }
 }

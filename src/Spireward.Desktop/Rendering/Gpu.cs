@@ -1,0 +1,165 @@
+using System.Numerics;
+using Raylib_cs;
+using RayColor = Raylib_cs.Color;
+
+namespace Spireward.Desktop.Rendering;
+
+/// <summary>
+/// Every Raylib call the game's drawing makes, in one place. Each forwards at once; while a
+/// <see cref="FrameRecording"/> is active it is also written down, so the same frame can be drawn
+/// again by bare Raylib calls and the two timed side by side.
+/// </summary>
+internal static class Gpu
+{
+    /// <summary>The recording being made of the current frame, if any.</summary>
+    public static FrameRecording? Recording { get; set; }
+
+    public static void ClearBackground(RayColor color)
+    {
+        Raylib.ClearBackground(color);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.Clear, Color = color });
+    }
+
+    /// <summary>As BeginMode3D, but with the camera's own clip planes: a perspective frustum and a view matrix.</summary>
+    public static void BeginCamera(double right, double top, double near, double far, Matrix4x4 view)
+    {
+        Begin3D(right, top, near, far, view);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.BeginCamera, Matrix = view, A = new Vector4((float)right, (float)top, (float)near, (float)far) });
+    }
+
+    public static void EndCamera()
+    {
+        Raylib.EndMode3D();
+        Recording?.Add(new DrawCommand { Kind = DrawKind.EndCamera });
+    }
+
+    public static void SetUniform(Shader shader, int location, Vector4 value, ShaderUniformDataType type)
+    {
+        Uniform(shader, location, value, type);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.Uniform, Shader = shader, Int = location, A = value, Type = type });
+    }
+
+    public static unsafe void DrawMesh(Mesh mesh, Material material, Matrix4x4 transform)
+    {
+        Raylib.DrawMesh(mesh, material, transform);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.Mesh, Mesh = mesh, Shader = material.Shader, Color = material.Maps[(int)MaterialMapIndex.Albedo].Color, Matrix = transform });
+    }
+
+    public static void DrawTexturePro(Texture2D texture, Rectangle source, Rectangle dest, RayColor tint)
+    {
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.Texture, Texture = texture, A = Pack(source), B = Pack(dest), Color = tint });
+    }
+
+    public static void DrawRectangle(Rectangle rectangle, RayColor color)
+    {
+        Raylib.DrawRectangleRec(rectangle, color);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.Rectangle, A = Pack(rectangle), Color = color });
+    }
+
+    public static void DrawCodepoint(Font font, int codepoint, Vector2 position, float size, RayColor color)
+    {
+        Raylib.DrawTextCodepoint(font, codepoint, position, size, color);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.Codepoint, Font = font, Int = codepoint, A = new Vector4(position, size, 0f), Color = color });
+    }
+
+    public static void DrawCircle(Vector2 centre, float radius, RayColor color)
+    {
+        Raylib.DrawCircleV(centre, radius, color);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.Circle, A = new Vector4(centre, radius, 0f), Color = color });
+    }
+
+    public static void DrawRing(Vector2 centre, float inner, float outer, int segments, RayColor color)
+    {
+        Raylib.DrawRing(centre, inner, outer, 0f, 360f, segments, color);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.Ring, A = new Vector4(centre, inner, outer), Int = segments, Color = color });
+    }
+
+    public static void BeginScissor(int x, int y, int width, int height)
+    {
+        Raylib.BeginScissorMode(x, y, width, height);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.BeginScissor, A = new Vector4(x, y, width, height) });
+    }
+
+    public static void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        Recording?.Add(new DrawCommand { Kind = DrawKind.EndScissor });
+    }
+
+    public static void BeginShader(Shader shader)
+    {
+        Raylib.BeginShaderMode(shader);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.BeginShader, Shader = shader });
+    }
+
+    public static void EndShader()
+    {
+        Raylib.EndShaderMode();
+        Recording?.Add(new DrawCommand { Kind = DrawKind.EndShader });
+    }
+
+    /// <summary>Starts textured quads sent vertex by vertex (fans and turned pictures); end with <see cref="EndQuads"/>.</summary>
+    public static void BeginQuads(uint textureId, RayColor color)
+    {
+        BeginImmediate(textureId, color);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.BeginQuads, Int = (int)textureId, Color = color });
+    }
+
+    public static void QuadVertex(Vector2 texture, Vector2 screen)
+    {
+        Rlgl.TexCoord2f(texture.X, texture.Y);
+        Rlgl.Vertex2f(screen.X, screen.Y);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.QuadVertex, A = new Vector4(texture, screen.X, screen.Y) });
+    }
+
+    public static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.EndQuads });
+    }
+
+    internal static void Begin3D(double right, double top, double near, double far, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+    }
+
+    internal static void Uniform(Shader shader, int location, Vector4 value, ShaderUniformDataType type)
+    {
+        switch (type)
+        {
+            case ShaderUniformDataType.Float:
+                Raylib.SetShaderValue(shader, location, value.X, type);
+                break;
+            case ShaderUniformDataType.Vec2:
+                Raylib.SetShaderValue(shader, location, new Vector2(value.X, value.Y), type);
+                break;
+            case ShaderUniformDataType.Vec3:
+                Raylib.SetShaderValue(shader, location, new Vector3(value.X, value.Y, value.Z), type);
+                break;
+            default:
+                Raylib.SetShaderValue(shader, location, value, type);
+                break;
+        }
+    }
+
+    internal static void BeginImmediate(uint textureId, RayColor color)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+    }
+
+    internal static Vector4 Pack(Rectangle r) => new(r.X, r.Y, r.Width, r.Height);
+
+    internal static Rectangle Unpack(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+}
