@@ -5,6 +5,7 @@ using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Content;
 using Spireward.Game.Profile;
+using Spireward.Game.Progression;
 using Spireward.Game.Run;
 
 namespace Spireward.Bench;
@@ -136,7 +137,7 @@ internal static class DrawFloorBenchmark
         var world = new World(new WorldOptions { Seed = 11, InMemoryPrefs = true });
         GameContent.Register(world);
         var level = RunStarter.Controller(world);
-        var stats = RunStarter.HeroStatsAtLevel(new HeroDataForJson { AttackDamage = 1, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1, "hero_archer");
+        var stats = HeroStatAssembly.ForHero("hero_archer", new HeroDataForJson { AttackDamage = 1, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1);
         stats.maxHealth = stats.health = 1_000_000f;
         level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", stats = stats, clientKey = "bench" }, []);
         bool revealed = world.RunUntil(
