@@ -4,9 +4,11 @@ using Spireward.Engine.UI;
 namespace Spireward.Desktop.Interface;
 
 /// <summary>
-/// The interface's TrueType fonts (regular and bold) loaded at a few pixel sizes, so that text is
-/// drawn from the nearest larger size and stays sharp; Raylib's own font when no file is found.
-/// Also the text measurer of the interface layout, in the same units the drawing uses.
+/// The interface's TrueType fonts (regular and bold) at a few pixel sizes, so that text is drawn
+/// from the nearest larger size and stays sharp; Raylib's own font when no file is found. Each
+/// size is loaded the first time text needs it: a window's first frame pays only for the sizes it
+/// shows. Text is measured from the font file's own advances, not from a loaded size, so layout
+/// needs no size loaded at all and drawing advances by the same numbers.
 /// </summary>
 internal sealed class InterfaceFonts : ITextMeasurer, IDisposable
 {
@@ -28,53 +30,49 @@ internal sealed class InterfaceFonts : ITextMeasurer, IDisposable
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
     ];
 
-    private readonly Font[] regular;
-    private readonly Font[] bold;
-    private readonly bool ownsFonts;
+    private static readonly int[] Codepoints = BuildCodepoints();
 
-    private InterfaceFonts(Font[] regular, Font[] bold, bool ownsFonts, string name)
+    private readonly Face regular;
+    private readonly Face bold;
+
+    private InterfaceFonts(Face regular, Face bold, string name)
     {
         this.regular = regular;
         this.bold = bold;
-        this.ownsFonts = ownsFonts;
         Name = name;
     }
 
     /// <summary>Which font is in use ("DejaVuSans.ttf", or Raylib's built-in font).</summary>
     public string Name { get; }
 
+    /// <summary>Sizes loaded so far, of both weights (a measure of what the frames drawn so far needed).</summary>
+    public int LoadedSizes => regular.LoadedCount + bold.LoadedCount;
+
     public static InterfaceFonts Load(Engine.Log log)
     {
         string? regularPath = FirstExisting(RegularPaths);
-        if (regularPath is null)
+        var regularMetrics = regularPath is null ? null : FontMetrics.Read(regularPath, Codepoints);
+        if (regularPath is null || regularMetrics is null)
         {
             log.Warning("No TrueType font was found; the interface uses Raylib's built-in font.");
-            var fallback = Raylib.GetFontDefault();
-            var one = Enumerable.Repeat(fallback, Sizes.Length).ToArray();
-            return new InterfaceFonts(one, one, ownsFonts: false, "Raylib default font");
+            var builtIn = Face.BuiltIn();
+            return new InterfaceFonts(builtIn, builtIn, "Raylib default font");
         }
 
         string boldPath = FirstExisting(BoldPaths) ?? regularPath;
-        int[] codepoints = Codepoints();
-        var regular = new Font[Sizes.Length];
-        var bold = new Font[Sizes.Length];
-        for (int i = 0; i < Sizes.Length; i++)
-        {
-            regular[i] = LoadOne(regularPath, Sizes[i], codepoints);
-            bold[i] = LoadOne(boldPath, Sizes[i], codepoints);
-        }
-
-        return new InterfaceFonts(regular, bold, ownsFonts: true, Path.GetFileName(regularPath));
+        var boldMetrics = FontMetrics.Read(boldPath, Codepoints) ?? regularMetrics;
+        var regularFace = new Face(regularPath, regularMetrics);
+        var boldFace = boldPath == regularPath ? regularFace : new Face(boldPath, boldMetrics);
+        return new InterfaceFonts(regularFace, boldFace, Path.GetFileName(regularPath));
     }
 
     public float Measure(ReadOnlySpan<char> text, float size, bool isBold)
     {
-        var font = MeasuringFont(isBold);
-        float scale = size / font.BaseSize;
+        var face = isBold ? bold : regular;
         float width = 0f;
         foreach (char c in text)
         {
-            width += Advance(font, c) * scale;
+            width += face.Advance(c, size);
         }
 
         return width;
@@ -82,59 +80,31 @@ internal sealed class InterfaceFonts : ITextMeasurer, IDisposable
 
     public float LineHeight(float size) => size * 1.22f;
 
-    /// <summary>The largest loaded size: layout and drawing both advance by its metrics, so text lands where it was laid out.</summary>
-    public Font MeasuringFont(bool isBold) => isBold ? bold[^1] : regular[^1];
+    /// <summary>How far text <paramref name="pixelSize"/> high moves on after <paramref name="codepoint"/>, as <see cref="Measure"/> counts it.</summary>
+    public float Advance(int codepoint, float pixelSize, bool isBold) => (isBold ? bold : regular).Advance(codepoint, pixelSize);
 
-    /// <summary>The font to draw <paramref name="pixelSize"/>-pixel text with: the smallest loaded size that is not smaller.</summary>
+    /// <summary>The font to draw <paramref name="pixelSize"/>-pixel text with: the smallest size that is not smaller, loaded now if it is the first use.</summary>
     public Font Pick(float pixelSize, bool isBold)
     {
-        var set = isBold ? bold : regular;
+        var face = isBold ? bold : regular;
         for (int i = 0; i < Sizes.Length; i++)
         {
             if (Sizes[i] >= pixelSize * 0.95f)
             {
-                return set[i];
+                return face.At(i);
             }
         }
 
-        return set[^1];
-    }
-
-    /// <summary>Horizontal advance of a character in the font's own pixels.</summary>
-    public static float Advance(Font font, int codepoint)
-    {
-        var glyph = Raylib.GetGlyphInfo(font, codepoint);
-        if (glyph.AdvanceX > 0)
-        {
-            return glyph.AdvanceX;
-        }
-
-        // Raylib's built-in font has no advances: its glyph width plus one unit of spacing.
-        int index = Raylib.GetGlyphIndex(font, codepoint);
-        unsafe
-        {
-            return font.Recs[index].Width + (font.BaseSize / 10f);
-        }
+        return face.At(Sizes.Length - 1);
     }
 
     public void Dispose()
     {
-        if (!ownsFonts)
+        regular.Dispose();
+        if (!ReferenceEquals(bold, regular))
         {
-            return;
+            bold.Dispose();
         }
-
-        foreach (var font in regular.Concat(bold).Distinct())
-        {
-            Raylib.UnloadFont(font);
-        }
-    }
-
-    private static Font LoadOne(string path, int size, int[] codepoints)
-    {
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
     }
 
     private static string? FirstExisting(string[] paths)
@@ -150,7 +120,7 @@ internal sealed class InterfaceFonts : ITextMeasurer, IDisposable
         return null;
     }
 
-    private static int[] Codepoints()
+    private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++)
@@ -165,6 +135,100 @@ internal sealed class InterfaceFonts : ITextMeasurer, IDisposable
 
         // Punctuation and symbols the menus use: dashes, quotes, bullet, ellipsis, arrows, times, stars.
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x00D7]);
-        return list.ToArray();
+        return [.. list];
+    }
+
+    /// <summary>One weight: its file, its advances, and the sizes loaded from it so far.</summary>
+    private sealed class Face : IDisposable
+    {
+        private readonly string? path;
+        private readonly FontMetrics? metrics;
+        private readonly Font[] loaded = new Font[Sizes.Length];
+        private readonly bool[] isLoaded = new bool[Sizes.Length];
+
+        public Face(string path, FontMetrics metrics)
+        {
+            this.path = path;
+            this.metrics = metrics;
+        }
+
+        private Face()
+        {
+        }
+
+        public int LoadedCount
+        {
+            get
+            {
+                int count = 0;
+                foreach (bool l in isLoaded)
+                {
+                    count += l ? 1 : 0;
+                }
+
+                return count;
+            }
+        }
+
+        /// <summary>Raylib's built-in font at every size, measured by its own glyph widths.</summary>
+        public static Face BuiltIn()
+        {
+            var face = new Face();
+            var font = Raylib.GetFontDefault();
+            Array.Fill(face.loaded, font);
+            Array.Fill(face.isLoaded, true);
+            return face;
+        }
+
+        public float Advance(int codepoint, float size)
+        {
+            if (metrics is not null)
+            {
+                return metrics.Advance(codepoint, size);
+            }
+
+            // Raylib's built-in font has no advances: its glyph width plus one unit of spacing.
+            var font = loaded[0];
+            var glyph = Raylib.GetGlyphInfo(font, codepoint);
+            if (glyph.AdvanceX > 0)
+            {
+                return glyph.AdvanceX * size / font.BaseSize;
+            }
+
+            int index = Raylib.GetGlyphIndex(font, codepoint);
+            unsafe
+            {
+                return (font.Recs[index].Width + (font.BaseSize / 10f)) * size / font.BaseSize;
+            }
+        }
+
+        public Font At(int level)
+        {
+            if (!isLoaded[level])
+            {
+                loaded[level] = Raylib.LoadFontEx(path!, Sizes[level], Codepoints, Codepoints.Length);
+                Raylib.SetTextureFilter(loaded[level].Texture, TextureFilter.Bilinear);
+                isLoaded[level] = true;
+            }
+
+            return loaded[level];
+        }
+
+        public void Dispose()
+        {
+            if (path is null)
+            {
+                return;
+            }
+
+            for (int i = 0; i < loaded.Length; i++)
+            {
+                if (isLoaded[i])
+                {
+                    Raylib.UnloadFont(loaded[i]);
+                    isLoaded[i] = false;
+                }
+            }
+        }
     }
 }

@@ -447,8 +447,6 @@ public static class InterfaceRenderer
 
             var ray = ToRay(color);
             var font = measurer.Pick(pixelSize, run.Style.Bold);
-            var metrics = measurer.MeasuringFont(run.Style.Bold);
-            float advanceScale = pixelSize / metrics.BaseSize;
             float x = origin.X;
             for (int i = run.Start; i < run.Start + run.Length; i++)
             {
@@ -458,7 +456,7 @@ public static class InterfaceRenderer
                     Gpu.DrawCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(glyphTop)), pixelSize, ray);
                 }
 
-                x += InterfaceFonts.Advance(metrics, c) * advanceScale;
+                x += measurer.Advance(c, pixelSize, run.Style.Bold);
             }
 
             float thickness = MathF.Max(1f, pixelSize * 0.07f);

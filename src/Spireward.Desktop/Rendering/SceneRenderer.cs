@@ -115,9 +115,7 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawCentredText(string text, Vector2 centre, float size, RayColor color)
     {
         var font = fonts!.Pick(size, isBold: true);
-        var metrics = fonts.MeasuringFont(isBold: true);
         float spacing = size / 16f;
-        float scale = size / metrics.BaseSize;
         float width = fonts.Measure(text, size, isBold: true) + (spacing * Math.Max(0, text.Length - 1));
         var origin = centre - (new Vector2(width, size) / 2f);
         float shadow = MathF.Max(1f, size / 18f);
@@ -131,7 +129,7 @@ internal sealed class SceneRenderer : IDisposable
                 Gpu.DrawCodepoint(font, c, new Vector2(x, origin.Y), size, color);
             }
 
-            x += (InterfaceFonts.Advance(metrics, c) * scale) + spacing;
+            x += fonts.Advance(c, size, isBold: true) + spacing;
         }
     }
 
