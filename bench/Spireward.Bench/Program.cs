@@ -10,12 +10,18 @@ public static class Program
         ["engine-tick"] = EngineTickBenchmark.Run,
         ["engine-scale"] = EngineScaleBenchmark.Run,
         ["draw-floor"] = DrawFloorBenchmark.Run,
+        ["startup"] = StartupBenchmark.Run,
         ["server-functions"] = ServerFunctionsBenchmark.Run,
         ["run-floor"] = RunFloorBenchmark.Run,
     };
 
     public static int Main(string[] args)
     {
+        if (args is [StartupBenchmark.BareWindowMode])
+        {
+            return StartupBenchmark.RunBareWindow();
+        }
+
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine("usage: Spireward.Bench <benchmark> [options]");

@@ -88,28 +88,15 @@ public static class Program
             world.Log.Sink(entry);
         }
 
-        SceneCatalog.RegisterAll(world);
         world.Log.Info($"Data folder: {dataFolder} (log: {logFile.Path}).");
-        EmbeddedServer? embedded = null;
+
+        // The window opens and the login draws while the embedded server starts; the login waits for it.
+        var (backend, adRewardKey) = ConnectBackend(world, options, logFile, closing.Token);
         DesktopAdNetwork? adNetwork = null;
+        int exitCode;
         try
         {
-            string? adRewardKey;
-            try
-            {
-                (embedded, adRewardKey) = ConnectBackend(world, options, logFile);
-            }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"The game's back-end could not start: {ex.Message}");
-                return 1;
-            }
-
             GameServices.PlatformSignIn = new DesktopGameAccount(world.DataFolder, world.Log);
-
-            // Made before any scene can offer an advertisement, and kept for the whole process.
-            adNetwork = new DesktopAdNetwork(world, options.Ads with { RewardKey = adRewardKey }, () => GameServices.Backend?.PlayerId);
-            AdManager.Create(world, adNetwork, AdContent.BuildNotReadyNotice());
             string scene = options.Scene;
             if (options.RunChapter is { } chapter)
             {
@@ -119,7 +106,9 @@ public static class Program
                 scene = LoginScene.SceneName;
             }
 
-            world.Scenes.LoadNow(scene);
+            // The content registers on a worker while this thread opens the window: the window touches
+            // nothing of the world until its first frame, by which time the content is in and the scene loaded.
+            var content = Task.Run(() => SceneCatalog.RegisterAll(world));
             var host = new DesktopHost(world, new DesktopOptions
             {
                 SyntheticInput = ScriptedInput(world.Log),
@@ -129,23 +118,30 @@ public static class Program
                 ScreenshotFrames = options.Frames,
                 CloseRequested = closing.Token,
             });
-            int exitCode = host.Run();
+            exitCode = host.Run(() =>
+            {
+                content.GetAwaiter().GetResult();
+
+                // Made before any scene can offer an advertisement, and kept for the whole process.
+                adNetwork = new DesktopAdNetwork(world, options.Ads with { RewardKey = adRewardKey }, () => GameServices.Backend?.PlayerId);
+                AdManager.Create(world, adNetwork, AdContent.BuildNotReadyNotice());
+                world.Scenes.LoadNow(scene);
+            });
             if (closing.IsCancellationRequested)
             {
                 world.Log.Info("Closing on request.");
             }
-
-            return exitCode;
         }
         finally
         {
+            // A server still starting is let finish first, then stopped before the process ends, so the database closes cleanly.
+            var embedded = backend.GetAwaiter().GetResult();
             adNetwork?.Dispose();
             GameServices.Backend?.Dispose();
             GameServices.Backend = null;
             GameServices.PlatformSignIn = null;
             if (embedded is not null)
             {
-                // Stopped before the process ends, so the database closes cleanly.
                 using var stopping = new CancellationTokenSource(ServerStopTimeout);
                 try
                 {
@@ -159,50 +155,78 @@ public static class Program
                 embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
         }
+
+        string? failure = GameServices.BackendFailure;
+        GameServices.BackendFailure = null;
+        return failure is null ? exitCode : Failed(failure);
+    }
+
+    private static int Failed(string why)
+    {
+        Console.Error.WriteLine($"The game's back-end could not start: {why}");
+        return 1;
     }
 
     /// <summary>
-    /// Connects the game to its back-end: a remote one named by <c>--server</c>, or the embedded server on
-    /// 127.0.0.1 with its SQLite database in the data folder and its log in the game's log file.
+    /// Connects the game to its back-end: a remote one named by <c>--server</c> at once, or the embedded
+    /// server on 127.0.0.1, with its SQLite database in the data folder and its log in the game's log file,
+    /// started on a worker thread (a close request meanwhile ends the start, and is no failure).
+    /// <see cref="GameServices.Backend"/> is set once the server answers, or
+    /// <see cref="GameServices.BackendFailure"/> when it cannot start.
     /// </summary>
     /// <returns>
-    /// The embedded server to stop at exit (null for a remote one), and the key the ad network signs its
-    /// rewards with: made afresh for the embedded server, read from SPIREWARD_AD_REWARD_KEY for a remote one.
+    /// The embedded server to stop at exit once it has started (null for a remote one or a failed start),
+    /// and the key the ad network signs its rewards with: made afresh for the embedded server, read from
+    /// SPIREWARD_AD_REWARD_KEY for a remote one.
     /// </returns>
-    private static (EmbeddedServer? Embedded, string? AdRewardKey) ConnectBackend(World world, AppOptions options, LogFile logFile)
+    private static (Task<EmbeddedServer?> Embedded, string? AdRewardKey) ConnectBackend(World world, AppOptions options, LogFile logFile, CancellationToken closing)
     {
-        EmbeddedServer? embedded = null;
-        string? adRewardKey;
-        Uri url;
         if (options.ServerUrl is { } remote)
         {
-            url = new Uri(remote.EndsWith('/') ? remote : remote + "/");
+            var url = new Uri(remote.EndsWith('/') ? remote : remote + "/");
             world.Log.Info($"Back-end: {url} (remote).");
-            adRewardKey = Environment.GetEnvironmentVariable(AdRewardKeyVariable) is { Length: > 0 } key ? key : null;
-            if (adRewardKey is null)
+            string? remoteKey = Environment.GetEnvironmentVariable(AdRewardKeyVariable) is { Length: > 0 } key ? key : null;
+            if (remoteKey is null)
             {
                 world.Log.Warning($"{AdRewardKeyVariable} is not set: advertisements show, but the server will not pay for them.");
             }
+
+            GameServices.Backend = new BackendClient(url, world.MainThread);
+            return (Task.FromResult<EmbeddedServer?>(null), remoteKey);
         }
-        else
+
+        string database = Path.Combine(world.DataFolder, "backend.sqlite");
+
+        // Shared by the embedded server and the ad network for this process only; never written anywhere.
+        string adRewardKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        var started = Task.Run(async () =>
         {
-            string database = Path.Combine(world.DataFolder, "backend.sqlite");
-
-            // Shared by the embedded server and the ad network for this process only; never written anywhere.
-            adRewardKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-
-            // Started before the window opens, on the main thread, so the game's first call finds it answering.
-            embedded = EmbeddedServer.StartAsync(database, new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = adRewardKey }, null, logging =>
+            try
             {
-                logging.ClearProviders();
-                logging.AddProvider(new FileLoggerProvider(logFile));
-            }).GetAwaiter().GetResult();
-            url = embedded.BaseUrl;
-            world.Log.Info($"Back-end: embedded at {url}, data in {database}.");
-        }
-
-        GameServices.Backend = new BackendClient(url, world.MainThread);
-        return (embedded, adRewardKey);
+                var embedded = await EmbeddedServer.StartAsync(database, new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = adRewardKey }, null, logging =>
+                {
+                    logging.ClearProviders();
+                    logging.AddProvider(new FileLoggerProvider(logFile));
+                }, closing);
+                world.Log.Info($"Back-end: embedded at {embedded.BaseUrl}, data in {database}.");
+                GameServices.Backend = new BackendClient(embedded.BaseUrl, world.MainThread);
+                return embedded;
+            }
+            catch (OperationCanceledException) when (closing.IsCancellationRequested)
+            {
+                // The player closed the game before its server was up: nothing failed.
+                world.Log.Info("The game closed before its back-end had started.");
+                return null;
+            }
+            catch (Exception ex)
+            {
+                // Whatever stopped it, the login shows why instead of waiting for a server that will not come.
+                world.Log.Error($"The game's back-end could not start: {ex.Message}");
+                GameServices.BackendFailure = ex.Message;
+                return (EmbeddedServer?)null;
+            }
+        });
+        return (started, adRewardKey);
     }
 
     /// <summary>Holds the remote server's advertisement reward key ("Secrets:AdRewardKey" there).</summary>

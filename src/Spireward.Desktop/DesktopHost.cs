@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Spireward.Desktop.Input;
 using Spireward.Desktop.Interface;
@@ -57,15 +58,34 @@ public sealed class DesktopHost
 
     private GraphicsQuality Quality => GraphicsPreference.Read(world.Prefs, rendererDefault);
 
-    /// <summary>Opens the window and runs until it is closed (or the screenshot is saved). Answers the process exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window and runs until it is closed (or the screenshot is saved). Answers the process
+    /// exit code. <paramref name="beforeFirstFrame"/> runs once the window is open, before the first
+    /// frame: what the world needs only from its first frame on can be got ready meanwhile.
+    /// </summary>
+    public int Run(Action? beforeFirstFrame = null)
     {
         if (options.CloseRequested.IsCancellationRequested)
         {
             return 0;
         }
 
-        if (!Open())
+        bool opened = Open();
+        try
+        {
+            beforeFirstFrame?.Invoke();
+        }
+        catch
+        {
+            if (opened)
+            {
+                Close();
+            }
+
+            throw;
+        }
+
+        if (!opened)
         {
             return 1;
         }
@@ -310,6 +330,10 @@ public sealed class DesktopHost
         }
 
         Raylib.EndDrawing();
+        if (framesDrawn == 1)
+        {
+            world.Log.Info(FormattableString.Invariant($"First frame shown, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the game started."));
+        }
     }
 
     private void SaveScreenshot(string path)

@@ -25,17 +25,19 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultLightColor = new(0.8f, 0.8f, 0.78f);
     private static readonly Vector3 DefaultAmbient = new(0.38f, 0.4f, 0.45f);
 
-    private readonly ShapeMeshes meshes = new();
-    private readonly LitShader pixelLit;
-    private readonly LitShader vertexLit;
-    private readonly Shader vignetteShader;
-    private readonly int vignetteResolutionLocation;
-    private readonly int vignetteStrengthLocation;
+    private ShapeMeshes? meshes;
     private readonly List<(MeshRenderer Renderer, int Level)> opaque = [];
     private readonly List<(MeshRenderer Renderer, int Level, float Distance)> transparent = [];
     private readonly List<WorldLabel> labels = [];
     private InterfaceFonts? fonts;
     private Material material;
+
+    // Compiled the first time a frame needs them, so a start in low quality compiles one program.
+    private LitShader? pixelLit;
+    private LitShader? vertexLit;
+    private Shader? vignetteShader;
+    private int vignetteResolutionLocation;
+    private int vignetteStrengthLocation;
     private LitShader lit;
     private Light? directional;
     private Vector3 ambient;
@@ -48,14 +50,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        pixelLit = new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment));
-        vertexLit = new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.VertexLitVertex, LitShaderSource.VertexLitFragment));
-        vignetteShader = Raylib.LoadShaderFromMemory(LitShaderSource.OverlayVertex, LitShaderSource.VignetteFragment);
-        vignetteResolutionLocation = Raylib.GetShaderLocation(vignetteShader, "resolution");
-        vignetteStrengthLocation = Raylib.GetShaderLocation(vignetteShader, "strength");
         material = Raylib.LoadMaterialDefault();
-        lit = pixelLit;
-        material.Shader = lit.Shader;
     }
 
     /// <summary>High: per-pixel light with a highlight, fine curves and the vignette. Low: light per vertex, coarser curves, no vignette.</summary>
@@ -65,9 +60,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         fonts = InterfaceRenderer.Fonts(world);
-        lit = Quality == GraphicsQuality.High ? pixelLit : vertexLit;
         tolerance = Quality == GraphicsQuality.High ? HighTolerance : LowTolerance;
-        material.Shader = lit.Shader;
         var camera = world.MainCamera;
         Collect(world, camera, height);
         var tint = profile?.Tint ?? EngineColor.White;
@@ -81,21 +74,30 @@ internal sealed class SceneRenderer : IDisposable
         Gpu.ClearBackground(ToRay(camera.Background.Multiply(tint) with { A = 1f }));
         var view = ToRayCamera(camera);
 
-        BeginCamera(view, camera, width, height);
-        SetFrameUniforms(view.Position, tint);
-        foreach (var (renderer, level) in opaque)
+        if (opaque.Count + transparent.Count > 0)
         {
-            DrawRenderer(renderer, level);
+            // A scene of interface only (the login) compiles no light program and uploads no mesh.
+            lit = Quality == GraphicsQuality.High
+                ? pixelLit ??= new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment))
+                : vertexLit ??= new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.VertexLitVertex, LitShaderSource.VertexLitFragment));
+            material.Shader = lit.Shader;
+            BeginCamera(view, camera, width, height);
+            SetFrameUniforms(view.Position, tint);
+            foreach (var (renderer, level) in opaque)
+            {
+                DrawRenderer(renderer, level);
+            }
+
+            // Faded shapes blend over what is behind them, farthest first.
+            transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            foreach (var (renderer, level, _) in transparent)
+            {
+                DrawRenderer(renderer, level);
+            }
+
+            Gpu.EndCamera();
         }
 
-        // Faded shapes blend over what is behind them, farthest first.
-        transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        foreach (var (renderer, level, _) in transparent)
-        {
-            DrawRenderer(renderer, level);
-        }
-
-        Gpu.EndCamera();
         DrawLabels(camera, view, width, height, tint);
         if (Quality == GraphicsQuality.High)
         {
@@ -105,10 +107,14 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        meshes.Dispose();
-        Raylib.UnloadShader(pixelLit.Shader);
-        Raylib.UnloadShader(vertexLit.Shader);
-        Raylib.UnloadShader(vignetteShader);
+        meshes?.Dispose();
+        foreach (var program in new[] { pixelLit?.Shader, vertexLit?.Shader, vignetteShader })
+        {
+            if (program is { } loaded)
+            {
+                Raylib.UnloadShader(loaded);
+            }
+        }
     }
 
     /// <summary>Draws text centred on a point, with a dark shadow so it reads on any background.</summary>
@@ -303,7 +309,7 @@ internal sealed class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(renderer.Color);
         var world = ObjectMatrix(renderer.Transform);
         Span<(Mesh Mesh, Matrix4x4 Local)> pieces = stackalloc (Mesh, Matrix4x4)[ShapeMeshes.MaxPieces];
-        int count = meshes.GetPieces(renderer, level, pieces);
+        int count = (meshes ??= new ShapeMeshes()).GetPieces(renderer, level, pieces);
         for (int i = 0; i < count; i++)
         {
             Gpu.DrawMesh(pieces[i].Mesh, material, Mirror.Model(pieces[i].Local * world));
@@ -343,9 +349,17 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Gpu.SetUniform(vignetteShader, vignetteResolutionLocation, new Vector4(width, height, 0f, 0f), ShaderUniformDataType.Vec2);
-        Gpu.SetUniform(vignetteShader, vignetteStrengthLocation, new Vector4(Math.Clamp(strength, 0f, 1f)), ShaderUniformDataType.Float);
-        Gpu.BeginShader(vignetteShader);
+        if (vignetteShader is not { } overlay)
+        {
+            overlay = Raylib.LoadShaderFromMemory(LitShaderSource.OverlayVertex, LitShaderSource.VignetteFragment);
+            vignetteShader = overlay;
+            vignetteResolutionLocation = Raylib.GetShaderLocation(overlay, "resolution");
+            vignetteStrengthLocation = Raylib.GetShaderLocation(overlay, "strength");
+        }
+
+        Gpu.SetUniform(overlay, vignetteResolutionLocation, new Vector4(width, height, 0f, 0f), ShaderUniformDataType.Vec2);
+        Gpu.SetUniform(overlay, vignetteStrengthLocation, new Vector4(Math.Clamp(strength, 0f, 1f)), ShaderUniformDataType.Float);
+        Gpu.BeginShader(overlay);
         Gpu.DrawRectangle(new Rectangle(0, 0, width, height), RayColor.White);
         Gpu.EndShader();
     }
