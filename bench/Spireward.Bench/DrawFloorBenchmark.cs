@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Spireward.Desktop;
 using Spireward.Desktop.Rendering;
 using Spireward.Engine;
@@ -16,6 +17,8 @@ namespace Spireward.Bench;
 /// bare Raylib calls, so the game's frame (simulation, scene walk, layout and drawing) is held
 /// against the drawing alone. Settings take turns round after round, each warmed up after its
 /// window opens. The archer's damage is 1 and its health endless, so the fight stays the same.
+/// Arguments: rounds (6), frames per round and setting (120), <c>--pictures DIR</c> to save the
+/// frame each setting replays, and <c>--size WxH</c> for another window than 540 × 960.
 /// </summary>
 internal static class DrawFloorBenchmark
 {
@@ -25,6 +28,10 @@ internal static class DrawFloorBenchmark
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 6;
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 120;
+        int picturesAt = Array.IndexOf(args, "--pictures");
+        string? pictures = picturesAt >= 0 && picturesAt + 1 < args.Length ? args[picturesAt + 1] : null;
+        int sizeAt = Array.IndexOf(args, "--size");
+        var size = sizeAt >= 0 && sizeAt + 1 < args.Length && args[sizeAt + 1].Split('x') is [{ } w, { } h] ? (Width: int.Parse(w, CultureInfo.InvariantCulture), Height: int.Parse(h, CultureInfo.InvariantCulture)) : (Width: 540, Height: 960);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
         {
             Console.Error.WriteLine("draw-floor opens the game window: run it on a display (DISPLAY is not set).");
@@ -32,7 +39,7 @@ internal static class DrawFloorBenchmark
         }
 
         var (world, level) = Floor();
-        var host = new DesktopHost(world, new DesktopOptions { Width = 540, Height = 960, Uncapped = true });
+        var host = new DesktopHost(world, new DesktopOptions { Width = size.Width, Height = size.Height, Uncapped = true });
         if (!host.Open())
         {
             Console.Error.WriteLine("The window could not be opened.");
@@ -71,6 +78,11 @@ internal static class DrawFloorBenchmark
 
                     // The frame to replay is one of this setting's own, recorded in its window.
                     host.RecordNextFrame(recordings[s]);
+                    if (pictures is not null && round == 0)
+                    {
+                        host.SavePictureOfNextFrame(Path.Combine(pictures, $"draw-floor-{settings[s].Name}.png"));
+                    }
+
                     host.RunFrame();
                     for (int i = 0; i < Warmup / 4; i++)
                     {
@@ -89,7 +101,7 @@ internal static class DrawFloorBenchmark
                 }
             }
 
-            Measure.Print("draw_floor_software_renderer", RendererIsSoftware(host.RendererName) ? 1 : 0, host.RendererName ?? "unknown renderer");
+            Measure.Print("draw_floor_software_renderer", host.SoftwareRenderer ? 1 : 0, host.RendererName ?? "unknown renderer");
             Measure.Print("draw_floor_live_enemies", level.enemies.Count, "enemies");
             var medians = new double[settings.Length];
             for (int s = 0; s < settings.Length; s++)
@@ -126,8 +138,6 @@ internal static class DrawFloorBenchmark
 
         return 0;
     }
-
-    private static bool RendererIsSoftware(string? name) => name is not null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 

@@ -22,20 +22,27 @@ internal static class EngineScaleBenchmark
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 20;
-        Physics(rounds);
+        Frames("physics_frame", PhysicsScene, rounds);
         Queries(rounds);
         Removal(rounds);
-        Agents(rounds);
+        Frames("nav_frame", AgentScene, rounds);
         Paths(rounds);
         return 0;
     }
 
-    private static void Physics(int rounds)
+    /// <summary>A frame of the world at each size, side by side: median, p99, bytes, and the growth from 100 to 1000.</summary>
+    private static void Frames(string name, Func<int, World> scene, int rounds)
     {
-        var worlds = Sizes.Select(PhysicsScene).ToArray();
+        var worlds = Sizes.Select(scene).ToArray();
         var results = Measure.Interleaved([.. worlds.Select(w => (Action)(() => w.Tick(1f / 60f)))], warmup: 600, rounds, perRound: 15);
-        PrintSizes("physics_frame", results, "ms/frame");
-        Measure.Print("physics_frame_growth_exponent_100_to_1000", Measure.GrowthExponent(results[1].MedianMs, 100, results[2].MedianMs, 1000), "(1 = linear)");
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            Measure.Print($"{name}_{Sizes[i]}_median", results[i].MedianMs, "ms/frame");
+            Measure.Print($"{name}_{Sizes[i]}_p99", results[i].P99Ms, "ms/frame");
+            Measure.Print($"{name}_{Sizes[i]}_allocated", results[i].BytesPerRun, "bytes/frame");
+        }
+
+        Measure.Print($"{name}_growth_exponent_100_to_1000", Measure.GrowthExponent(results[1].MedianMs, 100, results[2].MedianMs, 1000), "(1 = linear)");
     }
 
     private static void Queries(int rounds)
@@ -97,14 +104,6 @@ internal static class EngineScaleBenchmark
         Measure.Print("collider_off_and_on_growth_exponent_100_to_1000", Measure.GrowthExponent(results[1].MedianMs, 100, results[2].MedianMs, 1000), "(0 = flat)");
     }
 
-    private static void Agents(int rounds)
-    {
-        var worlds = Sizes.Select(AgentScene).ToArray();
-        var results = Measure.Interleaved([.. worlds.Select(w => (Action)(() => w.Tick(1f / 60f)))], warmup: 120, rounds, perRound: 15);
-        PrintSizes("nav_frame", results, "ms/frame");
-        Measure.Print("nav_frame_growth_exponent_100_to_1000", Measure.GrowthExponent(results[1].MedianMs, 100, results[2].MedianMs, 1000), "(1 = linear)");
-    }
-
     private static void Paths(int rounds)
     {
         var (world, surface) = PathFloor();
@@ -140,16 +139,6 @@ internal static class EngineScaleBenchmark
         Measure.Print("path_unreachable_cells_expanded", unreachableCells, "cells");
         Measure.Print("path_cost_per_expanded_cell", results[0].MedianMs * 1000 / reachableCells, "us/cell");
         Measure.Print("path_allocated", Math.Max(results[0].BytesPerRun, results[1].BytesPerRun), "bytes/path");
-    }
-
-    private static void PrintSizes(string name, Measure.Result[] results, string unit)
-    {
-        for (int i = 0; i < Sizes.Length; i++)
-        {
-            Measure.Print($"{name}_{Sizes[i]}_median", results[i].MedianMs, unit);
-            Measure.Print($"{name}_{Sizes[i]}_p99", results[i].P99Ms, unit);
-            Measure.Print($"{name}_{Sizes[i]}_allocated", results[i].BytesPerRun, "bytes/frame");
-        }
     }
 
     private static float Coordinate(Random random, float extent) => (random.NextSingle() * 2f - 1f) * extent;

@@ -18,9 +18,14 @@ internal static class StartupBenchmark
     public const string BareWindowMode = "--bare-window";
 
     private const string FirstFrameLine = "First frame shown";
-    private static readonly TimeSpan LaunchTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan LaunchTimeout = TimeSpan.FromSeconds(30);
 
-    /// <summary>Arguments: the number of launches of each (100), and optionally <c>--compare PATH</c>, another build of the game to launch in the same turns (before and after a change).</summary>
+    /// <summary>
+    /// Arguments: the number of launches of each (100), and optionally <c>--compare PATH</c>, another
+    /// build of the game launched in the same turns (before and after a change). It must report its
+    /// first frame with the same log line; its exit codes are counted by value, since an older build
+    /// may not close cleanly on the signal (143).
+    /// </summary>
     public static int Run(string[] args)
     {
         int launches = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 100;
@@ -52,7 +57,7 @@ internal static class StartupBenchmark
             }
 
             var otherTimes = new List<double>();
-            int otherFailures = 0;
+            var otherExits = new Dictionary<int, int>();
             var gameTimes = new List<double>();
             var bareTimes = new List<double>();
             var gameExits = new Dictionary<int, int>();
@@ -79,13 +84,10 @@ internal static class StartupBenchmark
                 if (otherArguments is not null)
                 {
                     var (otherCode, otherFirst) = Launch(otherArguments, closeAfterFirstFrame: true);
-                    if (otherCode == 0 && otherFirst is { } o)
+                    otherExits[otherCode] = otherExits.GetValueOrDefault(otherCode) + 1;
+                    if (otherFirst is { } o)
                     {
                         otherTimes.Add(o);
-                    }
-                    else
-                    {
-                        otherFailures++;
                     }
                 }
             }
@@ -110,7 +112,10 @@ internal static class StartupBenchmark
             {
                 Measure.Print("startup_compared_first_frame_median", Median(otherTimes), "ms (" + other + ")");
                 Measure.Print("startup_compared_over_bare", Median(otherTimes) / bareMedian, "x");
-                Measure.Print("startup_compared_failed_launches", otherFailures, "launches");
+                foreach (var (code, count) in otherExits.OrderBy(e => e.Key))
+                {
+                    Measure.Print($"startup_compared_exit_{code}", count, "launches");
+                }
             }
 
             return 0;

@@ -24,6 +24,7 @@ public sealed class DesktopHost
     private SceneRenderer? scene;
     private SoundPlayer? sound;
     private FrameRecording? recordNext;
+    private string? pictureNext;
     private GraphicsQuality rendererDefault = GraphicsQuality.High;
     private bool windowMultisampled;
     private bool focused = true;
@@ -48,14 +49,18 @@ public sealed class DesktopHost
     /// <summary>The OpenGL renderer the window got (for example "llvmpipe (LLVM 15.0.6, 256 bits)"), once open.</summary>
     public string? RendererName { get; private set; }
 
+    /// <summary>True when that renderer is a software rasteriser (the window then starts in low quality).</summary>
+    public bool SoftwareRenderer => RendererInfo.IsSoftware(RendererName);
+
+    /// <summary>How many times the window has been opened: once, and again at each change of multisampling.</summary>
+    public int WindowsOpened { get; private set; }
+
     /// <summary>Managed bytes the draw phase of the last frame allocated (the scene, the interface and the joystick).</summary>
     public long LastDrawAllocatedBytes { get; private set; }
 
-    /// <summary>The quality the frames are drawn at now: the "Graphics" preference, or the renderer's default without one.</summary>
-    public bool HighQuality => Quality == GraphicsQuality.High;
-
     private bool TakingScreenshot => options.ScreenshotPath is not null;
 
+    /// <summary>The quality the frames are drawn at now: the "Graphics" preference, or the renderer's default without one.</summary>
     private GraphicsQuality Quality => GraphicsPreference.Read(world.Prefs, rendererDefault);
 
     /// <summary>
@@ -179,6 +184,13 @@ public sealed class DesktopHost
         recordNext = recording;
     }
 
+    /// <summary>Saves the next frame drawn as a PNG picture at <paramref name="path"/>.</summary>
+    public void SavePictureOfNextFrame(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        pictureNext = path;
+    }
+
     /// <summary>Lets go of the window and everything drawn with it.</summary>
     public void Close()
     {
@@ -211,6 +223,7 @@ public sealed class DesktopHost
         }
 
         windowMultisampled = multisampled;
+        WindowsOpened++;
 
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -321,11 +334,12 @@ public sealed class DesktopHost
         framesDrawn++;
         if (TakingScreenshot && framesDrawn >= options.ScreenshotFrames)
         {
-            SaveScreenshot(options.ScreenshotPath!);
+            screenshotSaved = SaveScreenshot(options.ScreenshotPath!);
             screenshotTaken = true;
         }
-        else if (options.SyntheticInput?.TakePictureRequest() is { } picture)
+        else if ((pictureNext ?? options.SyntheticInput?.TakePictureRequest()) is { } picture)
         {
+            pictureNext = null;
             SaveScreenshot(picture);
         }
 
@@ -336,18 +350,20 @@ public sealed class DesktopHost
         }
     }
 
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         // Flush the batched 2-D drawing, then read the back buffer before it is swapped away.
         Rlgl.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromScreen();
-        screenshotSaved = Raylib.ExportImage(image, full);
+        bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (screenshotSaved)
+        if (saved)
         {
             world.Log.Info($"Screenshot saved to {full}.");
         }
+
+        return saved;
     }
 }

@@ -56,11 +56,11 @@ internal sealed class BroadPhase
         if (collider.LooseSlot >= 0)
         {
             int slot = collider.LooseSlot;
-            int last = loose.Count - 1;
-            var moved = loose[last];
-            loose[slot] = moved;
-            moved.LooseSlot = slot;
-            loose.RemoveAt(last);
+            if (SwapList.RemoveAt(loose, slot) is { } moved)
+            {
+                moved.LooseSlot = slot;
+            }
+
             collider.LooseSlot = -1;
             return;
         }
@@ -383,10 +383,11 @@ internal sealed class BroadPhase
             if (collider.CellX1 >= collider.CellX0 && ((long)(collider.CellX1 - collider.CellX0 + 1) * (collider.CellZ1 - collider.CellZ0 + 1)) <= MaxCellsPerCollider
                 && Inside(collider.CellX0, collider.CellZ0, collider.CellX1, collider.CellZ1))
             {
-                var moved = loose[^1];
-                loose[i] = moved;
-                moved.LooseSlot = i;
-                loose.RemoveAt(loose.Count - 1);
+                if (SwapList.RemoveAt(loose, i) is { } moved)
+                {
+                    moved.LooseSlot = i;
+                }
+
                 Place(collider);
             }
         }

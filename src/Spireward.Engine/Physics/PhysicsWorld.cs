@@ -173,11 +173,11 @@ public sealed class PhysicsWorld
         }
 
         // Queries order their results by registration id, so the list itself may be reordered.
-        int last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[index] = moved;
-        moved.Index = index;
-        colliders.RemoveAt(last);
+        if (SwapList.RemoveAt(colliders, index) is { } moved)
+        {
+            moved.Index = index;
+        }
+
         collider.Index = -1;
         collider.Moved = false;
         grid.Remove(collider);
@@ -207,11 +207,11 @@ public sealed class PhysicsWorld
             return;
         }
 
-        int last = bodies.Count - 1;
-        var moved = bodies[last];
-        bodies[index] = moved;
-        moved.Index = index;
-        bodies.RemoveAt(last);
+        if (SwapList.RemoveAt(bodies, index) is { } moved)
+        {
+            moved.Index = index;
+        }
+
         body.Index = -1;
 
         // Its colliders go to the next body up the tree, or stand alone.
