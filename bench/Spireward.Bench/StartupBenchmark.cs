@@ -22,14 +22,18 @@ internal static class StartupBenchmark
 
     /// <summary>
     /// Arguments: the number of launches of each (100), and optionally <c>--compare PATH</c>, another
-    /// build of the game launched in the same turns (before and after a change). It must report its
-    /// first frame with the same log line; its exit codes are counted by value, since an older build
-    /// may not close cleanly on the signal (143).
+    /// build of the game launched in the same turns (before and after a change), which must report its
+    /// first frame with the same log line; or <c>--compare-screenshot PATH</c>, a build that is only
+    /// counted, launched to save a picture of its first frame and close by itself (any build can).
+    /// The compared build's exit codes are counted by value.
     /// </summary>
     public static int Run(string[] args)
     {
         int launches = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 100;
         int compareAt = Array.IndexOf(args, "--compare");
+        int selfClosingAt = Array.IndexOf(args, "--compare-screenshot");
+        bool selfClosing = selfClosingAt >= 0;
+        compareAt = selfClosing ? selfClosingAt : compareAt;
         string? other = compareAt >= 0 && compareAt + 1 < args.Length ? Path.GetFullPath(args[compareAt + 1]) : null;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -45,14 +49,16 @@ internal static class StartupBenchmark
         {
             string[] gameArguments = [game, "--data", Path.Combine(work, "data")];
             string[] bareArguments = [bench, BareWindowMode];
-            string[]? otherArguments = other is null ? null : [other, "--data", Path.Combine(work, "other-data")];
+            string[]? otherArguments = other is null ? null
+                : selfClosing ? [other, "--data", Path.Combine(work, "other-data"), "--screenshot", Path.Combine(work, "other.png"), "--frames", "1"]
+                : [other, "--data", Path.Combine(work, "other-data")];
             for (int i = 0; i < 2; i++)
             {
                 Launch(gameArguments, closeAfterFirstFrame: true);
                 Launch(bareArguments, closeAfterFirstFrame: false);
                 if (otherArguments is not null)
                 {
-                    Launch(otherArguments, closeAfterFirstFrame: true);
+                    Launch(otherArguments, closeAfterFirstFrame: !selfClosing);
                 }
             }
 
@@ -83,7 +89,7 @@ internal static class StartupBenchmark
 
                 if (otherArguments is not null)
                 {
-                    var (otherCode, otherFirst) = Launch(otherArguments, closeAfterFirstFrame: true);
+                    var (otherCode, otherFirst) = Launch(otherArguments, closeAfterFirstFrame: !selfClosing);
                     otherExits[otherCode] = otherExits.GetValueOrDefault(otherCode) + 1;
                     if (otherFirst is { } o)
                     {
@@ -110,11 +116,15 @@ internal static class StartupBenchmark
             Measure.Print("startup_bare_failed_launches", bareFailures, "launches");
             if (other is not null)
             {
-                Measure.Print("startup_compared_first_frame_median", Median(otherTimes), "ms (" + other + ")");
-                Measure.Print("startup_compared_over_bare", Median(otherTimes) / bareMedian, "x");
+                if (!selfClosing)
+                {
+                    Measure.Print("startup_compared_first_frame_median", Median(otherTimes), "ms (" + other + ")");
+                    Measure.Print("startup_compared_over_bare", Median(otherTimes) / bareMedian, "x");
+                }
+
                 foreach (var (code, count) in otherExits.OrderBy(e => e.Key))
                 {
-                    Measure.Print($"startup_compared_exit_{code}", count, "launches");
+                    Measure.Print($"startup_compared_exit_{code}", count, "launches (" + other + ")");
                 }
             }
 

@@ -120,6 +120,9 @@ public static class EnemyContent
         agent.AngularSpeed = 360f;
         agent.Acceleration = 12f;
 
+        // Mobs keep their own width apart, so a pack closing on the hero spreads round it.
+        agent.Radius = definition.Radius;
+
         root.AddComponent<Animator>().Definition = isBoss
             ? EnemyAnimations.Boss(definition.BossName)
             : EnemyAnimations.Mob(definition.AttackLength, definition.TurretPause, definition.StrikeSeconds);
