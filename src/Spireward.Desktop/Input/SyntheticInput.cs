@@ -14,7 +14,8 @@ namespace Spireward.Desktop.Input;
 /// <remarks>
 /// Lines: <c>key down NAME</c>, <c>key up NAME</c> (a <see cref="Key"/> name), <c>pointer move X Y</c> (window pixels),
 /// <c>pointer down</c>, <c>pointer up</c>, <c>tap PATH</c> (press and release on the middle of the interface object at
-/// PATH: a name, then child names joined by "/"), <c>wait N</c> (frames), <c>screenshot FILE</c> (the next frame drawn).
+/// PATH: a name, then child names joined by "/"), <c>wait N</c> (N frames without events, N ≥ 1), <c>screenshot FILE</c>
+/// (the next frame drawn).
 /// Blank lines and lines starting with "#" are skipped; a line that cannot be read is logged and skipped.
 /// </remarks>
 public sealed class SyntheticInput
@@ -74,8 +75,8 @@ public sealed class SyntheticInput
     /// <summary>The picture asked for by the last "screenshot" line, once; the host saves the frame it is drawing.</summary>
     public string? TakePictureRequest() => Interlocked.Exchange(ref pictureRequest, null);
 
-    /// <summary>Runs the next event of the script; called once a frame before the devices are read.</summary>
-    internal void Step(World world)
+    /// <summary>Runs the next event of the script; the input reader calls it once a frame before it reads the devices.</summary>
+    public void Step(World world)
     {
         heldLastFrame = PointerHeld;
         if (framesToWait > 0)
@@ -102,6 +103,12 @@ public sealed class SyntheticInput
             {
                 log.Warning($"Synthetic input: cannot read the line '{line}'.");
                 continue;
+            }
+
+            // A wait's own frame is the first of its frames without events.
+            if (framesToWait > 0)
+            {
+                framesToWait--;
             }
 
             return;
@@ -136,7 +143,7 @@ public sealed class SyntheticInput
                 HasPointer = true;
                 Pointer = new Vector2(px, py);
                 return true;
-            case "wait" when int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) && frames >= 0:
+            case "wait" when int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) && frames >= 1:
                 framesToWait = frames;
                 return true;
             case "screenshot" when rest.Length > 0:
