@@ -9,6 +9,9 @@ namespace Spireward.Engine.UI;
 /// </summary>
 public static class RichText
 {
+    [ThreadStatic]
+    private static ParseState? reusedState;
+
     private static readonly Dictionary<string, Color> Names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["white"] = new Color(1f, 1f, 1f),
@@ -61,7 +64,10 @@ public static class RichText
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(spans);
         spans.Clear();
-        var state = new ParseState(baseStyle);
+
+        // One state per thread, emptied for each text: relaying out a label whose text changed allocates nothing.
+        var state = reusedState ??= new ParseState();
+        state.Reset(baseStyle);
         int runStart = 0;
         int i = 0;
         while (i < text.Length)
@@ -195,13 +201,22 @@ public static class RichText
         return rest.Length == 0 ? null : rest.ToString();
     }
 
-    private sealed class ParseState(TextStyle baseStyle)
+    private sealed class ParseState
     {
         private readonly List<Color> colors = [];
         private readonly List<float> sizes = [];
+        private TextStyle baseStyle;
         private int bold;
         private int underline;
         private int strike;
+
+        public void Reset(TextStyle style)
+        {
+            baseStyle = style;
+            colors.Clear();
+            sizes.Clear();
+            bold = underline = strike = 0;
+        }
 
         public TextStyle Current => new(
             sizes.Count > 0 ? sizes[^1] : baseStyle.Size,

@@ -137,4 +137,27 @@ public class RichTextTests
         Assert.Equal("Level: 7".Length, second.Runs.Sum(r => r.Length));
         Assert.All(first.Runs, r => Assert.True(r.Start + r.Length <= copies[0].Text.Length));
     }
+
+    [Fact]
+    public void Laying_out_a_changed_text_again_allocates_nothing()
+    {
+        // A health bar's number and a floor caption change while the fight is drawn: each change lays the text out anew.
+        string[] texts = ["<color=white>FLOOR: 2/20", "<color=#FFCC00><b>999702</b></color>", "999701", "<size=50%>x</size> y"];
+        var layout = new TextLayout();
+        foreach (string text in texts)
+        {
+            layout.Build(text, Base, true, ApproximateTextMeasurer.Instance, 400f, 100f, TextAlignment.Center, wrap: true);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 10; round++)
+        {
+            foreach (string text in texts)
+            {
+                layout.Build(text, Base, true, ApproximateTextMeasurer.Instance, 400f, 100f, TextAlignment.Center, wrap: true);
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
