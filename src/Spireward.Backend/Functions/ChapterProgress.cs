@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Spireward.Backend.Storage;
+using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
 
@@ -27,10 +28,8 @@ public sealed record ChapterProgress(int Chapter, int Level)
     public string Json() => JsonSerializer.Serialize(new { Chapter, Level });
 
     /// <summary>Chapter s is open when reached, or when it is the next one and the reached chapter's last floor was reached.</summary>
-    public bool IsOpen(int chapter, Func<int, int> floorsOf) =>
-        chapter >= 1 && (chapter <= Chapter || (chapter == Chapter + 1 && Level == floorsOf(Chapter)));
+    public bool IsOpen(int chapter, Func<int, int> floorsOf) => ChapterRules.IsOpen(chapter, Chapter, Level, floorsOf);
 
     /// <summary>The highest floor reached in a chapter: all of an earlier chapter, none of a later one.</summary>
-    public int ReachedIn(int chapter, Func<int, int> floorsOf) =>
-        chapter < Chapter ? floorsOf(chapter) : chapter == Chapter ? Level : 0;
+    public int ReachedIn(int chapter, Func<int, int> floorsOf) => ChapterRules.ReachedIn(chapter, Chapter, Level, floorsOf);
 }

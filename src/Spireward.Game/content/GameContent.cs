@@ -6,6 +6,7 @@ using Spireward.Game.Content.Menu;
 using Spireward.Game.Content.Run;
 using Spireward.Game.Content.Tutorial;
 using Spireward.Game.Inventory;
+using Spireward.Game.Shop;
 
 namespace Spireward.Game.Content;
 
@@ -19,6 +20,7 @@ public static class GameContent
         HeroContent.Register(world);
         RunContent.Register(world);
         ItemPictures.Register(world.Assets, GameContentFiles.ReadCatalog());
+        ShopPictures.Register(world.Assets);
         MenuContent.Register(world);
         AbilityContent.Register(world);
         world.Scenes.Register(TutorialScene.Name, TutorialScene.Build);

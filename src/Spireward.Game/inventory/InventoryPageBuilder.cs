@@ -2,6 +2,7 @@ using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Profile;
+using Spireward.Game.Shop;
 using Spireward.Game.UI;
 
 namespace Spireward.Game.Inventory;
@@ -42,21 +43,12 @@ public static class InventoryPageBuilder
         BuildFusePanel(page, data);
         BuildRecyclePanel(page, data);
         BuildFuseAnimation(page, data);
-        data.purchaseFeedbackPanel ??= BuildFeedbackPanel(CanvasRoot(page), data);
+        data.purchaseFeedbackPanel ??= PurchaseFeedbackPanel.Build(CanvasRoot(page), data);
     }
 
     private static void BuildList(SceneObject page, PlayerData data)
     {
-        var view = UiKit.Fill(page, "InventoryScroll").SceneObject;
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollView>();
-        var content = UiKit.Box(view, "InventoryItems", 0.5f, 1f, Vector2.Zero, new Vector2(1080f, 1600f));
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = new Vector2(0f, 1600f);
-        scroll.Viewport = view.GetComponent<RectTransform>();
-        scroll.Content = content;
+        var content = UiKit.ScrollList(page, "InventoryScroll", "InventoryItems");
         var layout = content.SceneObject.AddComponent<InventoryLayout>();
         layout.Headers = ["EquipmentFrame", "Header"];
         layout.CellSize = new Vector2(SmallTile, SmallTile);
@@ -224,29 +216,6 @@ public static class InventoryPageBuilder
         UiKit.Text(UiKit.Box(panel, "Text", 0.5f, 0.5f, new Vector2(0f, -220f), new Vector2(800f, 90f)).SceneObject, "Fusing…", MenuStyle.Title, MenuStyle.Text);
         panel.SetActive(false);
         data.fuseAnimationPanel = panel;
-    }
-
-    // The panel that shows what the player just got; a tap anywhere lets its sequence go on.
-    private static SceneObject BuildFeedbackPanel(SceneObject parent, PlayerData data)
-    {
-        var panel = UiKit.Fill(parent, "PurchaseFeedbackPanel").SceneObject;
-        panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.8f);
-        panel.AddComponent<Button>().OnClick.AddListener(() => data.continueFlag = true);
-        var b = UiKit.Box(panel, "BG", 0.5f, 0.5f, Vector2.Zero, new Vector2(900f, 900f)).SceneObject;
-        UiKit.Picture(UiKit.Box(b, "Glow", 0.5f, 0.5f, new Vector2(0f, 60f), new Vector2(760f, 760f)).SceneObject, DefaultSprites.Sunburst, new Color(1f, 0.85f, 0.4f, 0.5f));
-        var frame = UiKit.Box(b, "ItemFrame", 0.5f, 0.5f, new Vector2(0f, 60f), new Vector2(340f, 340f)).SceneObject;
-        Frame(frame, 1.1f);
-        UiKit.Picture(UiKit.Box(frame, "ItemIcon", 0.5f, 0.5f, Vector2.Zero, new Vector2(250f, 250f)).SceneObject, DefaultSprites.Question);
-        UiKit.Text(UiKit.Box(frame, "AmountText", 1f, 0f, new Vector2(-60f, 40f), new Vector2(120f, 60f)).SceneObject, "", MenuStyle.Heading);
-        var currency = UiKit.Box(b, "CurrencyFrame", 0.5f, 0.5f, new Vector2(0f, 60f), new Vector2(340f, 340f)).SceneObject;
-        UiKit.Picture(UiKit.Box(currency, "CurrencyIcon", 0.5f, 0.5f, Vector2.Zero, new Vector2(250f, 250f)).SceneObject, DefaultSprites.Gold);
-        UiKit.Text(UiKit.Box(currency, "AmountText", 0.5f, 0f, new Vector2(0f, -20f), new Vector2(300f, 60f)).SceneObject, "", MenuStyle.Heading);
-        currency.SetActive(false);
-        UiKit.Picture(UiKit.Box(b, "HeroIcon", 0.5f, 0.5f, new Vector2(0f, 60f), new Vector2(340f, 340f)).SceneObject, DefaultSprites.Question).SceneObject.SetActive(false);
-        UiKit.Text(UiKit.Box(b, "ItemText", 0.5f, 0.5f, new Vector2(0f, -190f), new Vector2(860f, 90f)).SceneObject, "", MenuStyle.Title, MenuStyle.Accent);
-        UiKit.Text(UiKit.Box(b, "TapText", 0.5f, 0.5f, new Vector2(0f, -300f), new Vector2(860f, 60f)).SceneObject, "Tap to continue", MenuStyle.Small, MenuStyle.SubText, bold: false);
-        panel.SetActive(false);
-        return panel;
     }
 
     // The image a rarity frame is put into.

@@ -42,9 +42,9 @@ public sealed partial class PlayerData
 
     public partial void SetInventoryMenu();
 
-    partial void SetCampaignMenu();
+    public partial void SetCampaignMenu();
 
-    partial void SetShopMenu();
+    public partial void SetShopMenu();
 
     partial void SetDailyPackPanel();
 

@@ -22,7 +22,7 @@ public sealed partial class PlayerData
     private bool refillMissingLogged;
 
     // The campaign page opens its refill panel from here.
-    partial void RefillEnergyPanel();
+    public partial void RefillEnergyPanel();
 
     /// <summary>Shows the busy indicator, which blocks the menu until <see cref="HideLock"/>.</summary>
     public void ShowLock() => UILockPanel?.SetActive(true);

@@ -2,7 +2,7 @@ using Spireward.Game.Run;
 
 namespace Spireward.Game.Profile;
 
-/// <summary>Starting a run from the menu, and the chapter the command line asks to play once the menu is up.</summary>
+/// <summary>The chapter the command line asks to play once the menu is up: a developer's way past the campaign page.</summary>
 public sealed partial class PlayerData
 {
     /// <summary>Energy a run costs; the server takes it.</summary>
@@ -12,8 +12,8 @@ public sealed partial class PlayerData
     public static int? launchChapter;
 
     /// <summary>
-    /// Starts chapter <paramref name="chapter"/> with the archer at its level, behind the busy indicator. The server
-    /// spends the energy; a player short of it is told so instead.
+    /// Starts chapter <paramref name="chapter"/>, open or not, with the selected hero, behind the busy indicator. The
+    /// server spends the energy; a player short of it is told so instead.
     /// </summary>
     public void StartChapter(int chapter)
     {

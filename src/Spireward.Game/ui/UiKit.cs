@@ -36,6 +36,25 @@ public static class UiKit
         return rect;
     }
 
+    /// <summary>
+    /// A vertically scrolling list that covers <paramref name="parent"/>: a masked view and its content, which spans
+    /// the view's width from its top; a layout on the content sets its height.
+    /// </summary>
+    public static RectTransform ScrollList(SceneObject parent, string viewName, string contentName)
+    {
+        var view = Fill(parent, viewName).SceneObject;
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollView>();
+        var content = new SceneObject(contentName, view).AddComponent<RectTransform>();
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(0f, 1600f);
+        scroll.Viewport = view.GetComponent<RectTransform>();
+        scroll.Content = content;
+        return content;
+    }
+
     public static Image Panelled(SceneObject obj, Color color, float border = 1f)
     {
         var image = obj.AddComponent<Image>();

@@ -3,6 +3,7 @@ using Spireward.Engine.Audio;
 using Spireward.Engine.UI;
 using Spireward.Game.Content.Login;
 using Spireward.Game.Profile;
+using Spireward.Game.Shop;
 using Spireward.Game.UI;
 
 namespace Spireward.Game.Content.Menu;
@@ -37,16 +38,20 @@ public static class MainMenuScene
         canvas.AddComponent<Image>().Color = MenuStyle.Background;
         UiKit.Picture(UiKit.Place(canvas, "Glow", 0f, -20f, 1080f, 1220f).SceneObject, MenuSprites.Glow, MenuStyle.BackgroundTop).PreserveAspect = false;
 
+        // Made before the pages, so the inventory page shows its fused items on the same panel.
+        data.purchaseFeedbackPanel = PurchaseFeedbackPanel.Build(canvas, data);
         MenuPages.Build(canvas, data, TopBar.Height);
+        ShopPage.BuildTabBadge(canvas, data);
         data.settingsPanel = SettingsPanel.Build(canvas, data);
         TopBar.Build(canvas, data, () => data.settingsPanel.SetActive(true));
         data.previousProgressPanel = PreviousProgressPanel.Build(canvas, data);
+        data.refillEnergyPanel = RefillEnergyPanel.Build(canvas);
         data.AccountLinkPanel = AccountLinkPanel.Build(canvas);
         data.messagePanel = MessagePanel.Build(canvas);
         data.UILockPanel = BusyOverlay.Build(canvas);
 
         // Panels open over the pages and the top bar, and the busy indicator over everything.
-        foreach (var panel in new[] { data.settingsPanel, data.previousProgressPanel, data.AccountLinkPanel, data.messagePanel, data.UILockPanel })
+        foreach (var panel in new[] { data.settingsPanel, data.previousProgressPanel, data.refillEnergyPanel, data.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, data.UILockPanel })
         {
             BusyOverlay.BringToFront(panel);
         }
