@@ -60,32 +60,64 @@ public sealed class ChestFunctionTests(ServerFixture fixture) : IClassFixture<Se
         Assert.Equal(0, await state.StackAsync(ChestRules.GoldenKey));
     }
 
-    [Fact]
-    public async Task Golden_chests_draw_rarities_and_items_in_their_tables_proportions()
+    // Each chest's table: its rarities' weights, each rarity drawn over the 18 items of equipment_all alike.
+    [Theory]
+    [InlineData(ChestRules.GoldenChest, ChestRules.GoldenKey, "Common:60 General:30 Rare:10")]
+    [InlineData(ChestRules.DiamondChest, ChestRules.DiamondKey, "General:50 Rare:35 Reinforced:15")]
+    public async Task Chests_draw_rarities_and_items_in_their_tables_proportions(string chest, string key, string weights)
     {
         await using var server = await TestServer.StartAsync(Stores.Sqlite, random: new Random(20300517));
         var player = await Player.CreateAsync(server);
         var state = new PlayerState(server, player);
         const int Opens = 1500;
-        await state.SetStackAsync(ChestRules.GoldenKey, Opens);
+        await state.SetStackAsync(key, Opens);
 
         var drawn = new List<ItemAndRarityForJson>();
         for (int i = 0; i < Opens; i++)
         {
-            var result = (await player.CallOkAsync("OpenChest", Golden))!;
+            var result = (await player.CallOkAsync("OpenChest", new JsonObject { ["containerId"] = chest }))!;
             drawn.AddRange(GrantedItemsText.Read(result["_grantedItems"]!.GetValue<string>()));
         }
 
-        // golden_chest_equipment: Common 60, General 30, Rare 10, each over the 18 items of equipment_all alike.
         Assert.Equal(Opens, drawn.Count);
+        var expected = weights.Split(' ').Select(w => w.Split(':')).ToDictionary(w => w[0], w => int.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture) / 100.0);
         var share = drawn.GroupBy(d => d.Rarity).ToDictionary(g => g.Key, g => (double)g.Count() / Opens);
-        Assert.Equal(["Common", "General", "Rare"], share.Keys.Order());
-        Assert.InRange(share["Common"], 0.55, 0.65);
-        Assert.InRange(share["General"], 0.25, 0.35);
-        Assert.InRange(share["Rare"], 0.07, 0.13);
+        Assert.Equal(expected.Keys.Order(), share.Keys.Order());
+        foreach (var (rarity, weight) in expected)
+        {
+            Assert.InRange(share[rarity], weight - 0.05, weight + 0.05);
+        }
+
         var perItem = drawn.GroupBy(d => d.ItemId).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(18, perItem.Count);
         Assert.All(perItem.Values, n => Assert.InRange(n, 50, 120));
+        Assert.Equal(0, await state.StackAsync(key));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Twenty_concurrent_resource_chests_with_gems_for_three_open_exactly_three(string store)
+    {
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        await state.SetBalanceAsync("GM", 650);
+        async Task<int> Materials()
+        {
+            int total = 0;
+            foreach (string material in TimeBonusRules.Materials)
+            {
+                total += await state.StackAsync(material);
+            }
+
+            return total;
+        }
+
+        int before = await Materials();
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.CallAsync("OpenResourceChest")));
+
+        Assert.Equal(3, results.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.InsufficientFunds, (int)r.Body!["errorCode"]!));
+        Assert.Equal(50, (await player.RecordAsync()).Currencies["GM"]);
+        Assert.Equal(before + (3 * 15), await Materials());
     }
 
     [Theory]
@@ -113,6 +145,14 @@ public sealed class ChestFunctionTests(ServerFixture fixture) : IClassFixture<Se
         server.Clock.Advance(TimeSpan.FromMinutes(1));
         await player.CallOkAsync("IWatchedAdForGoldenChest", new JsonObject { ["adToken"] = Token() });
         Assert.Equal(1, await state.StackAsync(ChestRules.GoldenKey));
+
+        // A day later, ten claims at once, each with a fresh advertisement of its own: one free chest.
+        server.Clock.Advance(TimeSpan.FromHours(24));
+        var tokens = Enumerable.Range(0, 10).Select(_ => Token()).ToList();
+        var results = await Task.WhenAll(tokens.Select(t => player.CallAsync("IWatchedAdForGoldenChest", new JsonObject { ["adToken"] = t })));
+        Assert.Single(results, r => r.Status == HttpStatusCode.OK);
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.NotReady, (int)r.Body!["errorCode"]!));
+        Assert.Equal(2, await state.StackAsync(ChestRules.GoldenKey));
     }
 
     [Theory]

@@ -17,6 +17,9 @@ internal sealed class GameClock : TimeProvider
         this.world = world;
     }
 
+    /// <summary>Time the test moves the clock on by, beyond what the game has played.</summary>
+    public TimeSpan Offset { get; set; }
+
     /// <summary>From now on the clock follows <paramref name="next"/>, after all the time the last world played.</summary>
     public void Follow(World next)
     {
@@ -24,5 +27,5 @@ internal sealed class GameClock : TimeProvider
         world = next;
     }
 
-    public override DateTimeOffset GetUtcNow() => start + TimeSpan.FromSeconds(before + (world?.Time.RealTime ?? 0));
+    public override DateTimeOffset GetUtcNow() => start + TimeSpan.FromSeconds(before + (world?.Time.RealTime ?? 0)) + Offset;
 }

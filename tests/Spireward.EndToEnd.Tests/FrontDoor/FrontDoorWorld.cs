@@ -19,6 +19,9 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
 
     private readonly GameClock? clock;
 
+    /// <summary>The server's clock when it follows the game's time.</summary>
+    public GameClock? Clock => clock;
+
     private FrontDoorWorld(string work, EmbeddedServer server, string dataFolder, GameClock? clock)
     {
         this.work = work;
@@ -42,12 +45,15 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
 
     public PlayerData? Menu => World.Find(PlayerData.ScriptObjectName)?.GetComponent<PlayerData>();
 
-    /// <summary>Starts the server and the game; with <paramref name="gameClock"/> the server's clock follows the game's time (runs check it).</summary>
-    public static async Task<FrontDoorWorld> Start(bool gameClock = false)
+    /// <summary>
+    /// Starts the server, with <paramref name="settings"/> when given, and the game; with <paramref name="gameClock"/>
+    /// the server's clock follows the game's time (runs check it).
+    /// </summary>
+    public static async Task<FrontDoorWorld> Start(bool gameClock = false, IReadOnlyDictionary<string, string?>? settings = null)
     {
         string work = Directory.CreateTempSubdirectory("spireward-frontdoor-").FullName;
         var clock = gameClock ? new GameClock() : null;
-        var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), null, clock);
+        var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), settings, clock);
         return new FrontDoorWorld(work, server, Path.Combine(work, "data"), clock);
     }
 
