@@ -47,12 +47,17 @@ internal static class AppProcess
 
     private static ProcessStartInfo StartInfo(string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Started as from a terminal: a test host launched as a background job inherits an ignored SIGINT, which
+        // the runtime rightly keeps ignored in its children, so env puts Ctrl+C back to its default first
+        // (env then becomes the game: the process id is the game's).
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(typeof(SandboxScene).Assembly.Location);
         foreach (string argument in arguments)
         {
