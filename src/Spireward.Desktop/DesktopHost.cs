@@ -234,6 +234,7 @@ public sealed class DesktopHost
         }
 
         scene = new SceneRenderer();
+        InterfaceRenderer.DrawModelView = scene.DrawModelView;
         return true;
     }
 
@@ -244,6 +245,7 @@ public sealed class DesktopHost
             return;
         }
 
+        InterfaceRenderer.DrawModelView = null;
         scene.Dispose();
         scene = null;
         InterfaceRenderer.ReleaseResources();

@@ -17,6 +17,9 @@ public static class InterfaceRenderer
     private static nint window;
     private static readonly Stack<Rectangle> Clips = new();
 
+    /// <summary>Draws a model view's own small scene into its screen rectangle; set by the host with its scene renderer.</summary>
+    internal static Action<ModelView, Rectangle>? DrawModelView { get; set; }
+
     /// <summary>The font the interface draws with (after the first frame).</summary>
     public static string? FontName => fonts?.Name;
 
@@ -129,6 +132,22 @@ public static class InterfaceRenderer
             if (obj.GetComponent<Label>() is { IsActiveAndEnabled: true } label)
             {
                 DrawLabel(world, label, rect, frame);
+            }
+
+            if (obj.GetComponent<ModelView>() is { IsActiveAndEnabled: true } view && DrawModelView is { } draw)
+            {
+                // The view draws into a picture of its own, where the screen's clipping does not apply.
+                if (Clips.Count > 0)
+                {
+                    Gpu.EndScissor();
+                }
+
+                var (left, top, width, height) = frame.ToScreen(rect.Rect);
+                draw(view, new Rectangle(left, top, width, height));
+                if (Clips.Count > 0)
+                {
+                    ApplyClip();
+                }
             }
         }
 

@@ -102,6 +102,13 @@ public sealed class FrameRecording : IDisposable
                     Rlgl.End();
                     Rlgl.SetTexture(0);
                     break;
+                case DrawKind.BeginTexture:
+                    Raylib.BeginTextureMode(c.Target);
+                    Raylib.ClearBackground(RayColor.Blank);
+                    break;
+                case DrawKind.EndTexture:
+                    Raylib.EndTextureMode();
+                    break;
             }
         }
 
@@ -165,6 +172,8 @@ internal enum DrawKind
     BeginQuads,
     QuadVertex,
     EndQuads,
+    BeginTexture,
+    EndTexture,
 }
 
 /// <summary>One recorded call with its arguments (the fields a kind does not use stay empty).</summary>
@@ -180,5 +189,6 @@ internal struct DrawCommand
     public Mesh Mesh;
     public Shader Shader;
     public Texture2D Texture;
+    public RenderTexture2D Target;
     public Font Font;
 }

@@ -33,6 +33,20 @@ internal static class Gpu
         Recording?.Add(new DrawCommand { Kind = DrawKind.EndCamera });
     }
 
+    /// <summary>Draws into <paramref name="target"/> until <see cref="EndTexture"/>, its colour and depth cleared to nothing.</summary>
+    public static void BeginTexture(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RayColor.Blank);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.BeginTexture, Target = target });
+    }
+
+    public static void EndTexture()
+    {
+        Raylib.EndTextureMode();
+        Recording?.Add(new DrawCommand { Kind = DrawKind.EndTexture });
+    }
+
     public static void SetUniform(Shader shader, int location, Vector4 value, ShaderUniformDataType type)
     {
         Uniform(shader, location, value, type);

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Spireward.Desktop.Interface;
 using Spireward.Engine;
 using Spireward.Engine.Rendering;
+using Spireward.Engine.UI;
 using EngineColor = Spireward.Engine.Color;
 using RayColor = Raylib_cs.Color;
 
@@ -48,6 +49,11 @@ internal sealed class SceneRenderer : IDisposable
     private float pixelsPerUnitAtOne;
     private float tolerance = HighTolerance;
 
+    // Model views of the interface: the shapes of the one being drawn, and a picture per view drawn this frame.
+    private readonly List<MeshRenderer> modelShapes = [];
+    private readonly List<RenderTexture2D> modelTargets = [];
+    private int modelTargetsUsed;
+
     public SceneRenderer()
     {
         material = Raylib.LoadMaterialDefault();
@@ -61,6 +67,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         fonts = InterfaceRenderer.Fonts(world);
         tolerance = Quality == GraphicsQuality.High ? HighTolerance : LowTolerance;
+        modelTargetsUsed = 0;
         var camera = world.MainCamera;
         Collect(world, camera, height);
         var tint = profile?.Tint ?? EngineColor.White;
@@ -77,22 +84,19 @@ internal sealed class SceneRenderer : IDisposable
         if (opaque.Count + transparent.Count > 0)
         {
             // A scene of interface only (the login) compiles no light program and uploads no mesh.
-            lit = Quality == GraphicsQuality.High
-                ? pixelLit ??= new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment))
-                : vertexLit ??= new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.VertexLitVertex, LitShaderSource.VertexLitFragment));
-            material.Shader = lit.Shader;
+            UseLitProgram();
             BeginCamera(view, camera, width, height);
             SetFrameUniforms(view.Position, tint);
             foreach (var (renderer, level) in opaque)
             {
-                DrawRenderer(renderer, level);
+                DrawRenderer(renderer, level, ObjectMatrix(renderer.Transform));
             }
 
             // Faded shapes blend over what is behind them, farthest first.
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (renderer, level, _) in transparent)
             {
-                DrawRenderer(renderer, level);
+                DrawRenderer(renderer, level, ObjectMatrix(renderer.Transform));
             }
 
             Gpu.EndCamera();
@@ -105,8 +109,61 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the shapes below a model view, seen through its own camera, into a picture the size of its place on the
+    /// screen, and lays the picture there: the model sits in the interface in its drawing order, over what the
+    /// interface drew before it and under what comes after.
+    /// </summary>
+    public void DrawModelView(ModelView view, Rectangle screen)
+    {
+        int width = (int)MathF.Ceiling(screen.Width);
+        int height = (int)MathF.Ceiling(screen.Height);
+        if (width < 2 || height < 2)
+        {
+            return;
+        }
+
+        modelShapes.Clear();
+        CollectShapes(view.SceneObject, isView: true);
+        if (modelShapes.Count == 0)
+        {
+            return;
+        }
+
+        var target = ModelTarget(width, height);
+        var inverse = Matrix4x4.Invert(ObjectMatrix(view.Transform), out var toView) ? toView : Matrix4x4.Identity;
+        var eye = Mirror.Point(view.CameraPosition);
+        Gpu.BeginTexture(target);
+        UseLitProgram();
+        double near = 0.05;
+        double top = near * Math.Tan(view.FieldOfView * 0.5 * Math.PI / 180.0);
+        Gpu.BeginCamera(top * width / height, top, near, 200.0, Raymath.MatrixLookAt(eye, Mirror.Point(view.LookAt), Vector3.UnitY));
+        directional = null;
+        anyAmbient = false;
+        profile = null;
+        SetFrameUniforms(eye, EngineColor.White, Vector3.Normalize(Mirror.Point(view.LightDirection)));
+
+        // Shapes of a model on show are close and large: they get the detail of their size on the picture.
+        int level = ShapeMeshes.LevelFor(height * 0.5f, tolerance);
+        foreach (var renderer in modelShapes)
+        {
+            DrawRenderer(renderer, level, ObjectMatrix(renderer.Transform) * inverse);
+        }
+
+        Gpu.EndCamera();
+        Gpu.EndTexture();
+
+        // Pictures drawn into are stored upside down.
+        Gpu.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), screen, RayColor.White);
+    }
+
     public void Dispose()
     {
+        foreach (var target in modelTargets)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
         meshes?.Dispose();
         foreach (var program in new[] { pixelLit?.Shader, vertexLit?.Shader, vignetteShader })
         {
@@ -251,6 +308,9 @@ internal sealed class SceneRenderer : IDisposable
                 case WorldLabel { IsActiveAndEnabled: true } label when label.Text.Length > 0:
                     labels.Add(label);
                     break;
+                case ModelView:
+                    // What a model view shows only it draws, into the interface.
+                    return;
             }
         }
 
@@ -259,6 +319,49 @@ internal sealed class SceneRenderer : IDisposable
         {
             Collect(children[i].SceneObject);
         }
+    }
+
+    private void CollectShapes(SceneObject obj, bool isView)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.IsDestroyPending || (!isView && obj.GetComponent<ModelView>() is not null))
+        {
+            return;
+        }
+
+        if (obj.GetComponent<MeshRenderer>() is { IsActiveAndEnabled: true, Visible: true } renderer)
+        {
+            modelShapes.Add(renderer);
+        }
+
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectShapes(children[i].SceneObject, isView: false);
+        }
+    }
+
+    // One picture per model view drawn this frame, kept from frame to frame and made again when its size changes.
+    private RenderTexture2D ModelTarget(int width, int height)
+    {
+        if (modelTargetsUsed == modelTargets.Count)
+        {
+            modelTargets.Add(Raylib.LoadRenderTexture(width, height));
+        }
+        else if (modelTargets[modelTargetsUsed].Texture.Width != width || modelTargets[modelTargetsUsed].Texture.Height != height)
+        {
+            Raylib.UnloadRenderTexture(modelTargets[modelTargetsUsed]);
+            modelTargets[modelTargetsUsed] = Raylib.LoadRenderTexture(width, height);
+        }
+
+        return modelTargets[modelTargetsUsed++];
+    }
+
+    private void UseLitProgram()
+    {
+        lit = Quality == GraphicsQuality.High
+            ? pixelLit ??= new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment))
+            : vertexLit ??= new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.VertexLitVertex, LitShaderSource.VertexLitFragment));
+        material.Shader = lit.Shader;
     }
 
     /// <summary>The detail a round shape needs for how wide it shows: its widest cross-section over its depth in front of the camera.</summary>
@@ -275,11 +378,16 @@ internal sealed class SceneRenderer : IDisposable
         return ShapeMeshes.LevelFor(across * pixelsPerUnitAtOne / depth, tolerance);
     }
 
-    private void SetFrameUniforms(Vector3 viewPosition, EngineColor tint)
+    private void SetFrameUniforms(Vector3 viewPosition, EngineColor tint, Vector3? ownLight = null)
     {
         Vector3 lightDirection;
         Vector3 lightColor;
-        if (directional is { } light)
+        if (ownLight is { } given)
+        {
+            lightDirection = given;
+            lightColor = DefaultLightColor;
+        }
+        else if (directional is { } light)
         {
             lightDirection = Vector3.Normalize(Mirror.Point(light.Transform.Forward));
             lightColor = ToVector(light.Color) * light.Intensity;
@@ -302,12 +410,11 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawRenderer(MeshRenderer renderer, int level)
+    private unsafe void DrawRenderer(MeshRenderer renderer, int level, Matrix4x4 world)
     {
         var flash = renderer.Flash;
         Gpu.SetUniform(lit.Shader, lit.FlashColor, new Vector4(flash.R, flash.G, flash.B, flash.A), ShaderUniformDataType.Vec4);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(renderer.Color);
-        var world = ObjectMatrix(renderer.Transform);
         Span<(Mesh Mesh, Matrix4x4 Local)> pieces = stackalloc (Mesh, Matrix4x4)[ShapeMeshes.MaxPieces];
         int count = (meshes ??= new ShapeMeshes()).GetPieces(renderer, level, pieces);
         for (int i = 0; i < count; i++)
