@@ -20,6 +20,7 @@ public sealed record AppOptions
           --ad-fill RATE        share of advertisement requests the desktop ad network fills, 0 to 1 (default: 0.9)
           --ad-load-delay S     seconds an advertisement takes to load (default: 1.5)
           --ad-seconds S        seconds an advertisement runs before it pays (default: 5)
+          --store-decline RATE  share of payments the desktop store declines, 0 to 1 (default: 0)
           --screenshot FILE     draw some frames, save the picture as PNG and exit
           --frames N            frames to draw before the screenshot (default: 1)
           --help                show this text and the scenes
@@ -48,6 +49,9 @@ public sealed record AppOptions
 
     /// <summary>How the desktop ad network behaves.</summary>
     public AdNetworkSettings Ads { get; init; } = new();
+
+    /// <summary>How the desktop store behaves.</summary>
+    public DesktopStoreSettings Store { get; init; } = new();
 
     public string? ScreenshotPath { get; init; }
 
@@ -112,6 +116,15 @@ public sealed record AppOptions
                     break;
                 case "--ad-seconds":
                     options = options with { Ads = options.Ads with { AdSeconds = (float)Seconds(args, ref i) } };
+                    break;
+                case "--store-decline":
+                    double decline = Number(args, ref i);
+                    if (decline is < 0 or > 1)
+                    {
+                        throw new FormatException("--store-decline needs a share from 0 to 1.");
+                    }
+
+                    options = options with { Store = options.Store with { DeclineRate = decline } };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Spireward.Backend.Hosting;
+using Spireward.Contracts;
 using Spireward.Desktop;
 using Spireward.Desktop.Input;
 using Spireward.Engine;
@@ -91,7 +92,7 @@ public static class Program
         world.Log.Info($"Data folder: {dataFolder} (log: {logFile.Path}).");
 
         // The window opens and the login draws while the embedded server starts; the login waits for it.
-        var (backend, adRewardKey) = ConnectBackend(world, options, logFile, closing.Token);
+        var (backend, adRewardKey, storeKey) = ConnectBackend(world, options, logFile, closing.Token);
         DesktopAdNetwork? adNetwork = null;
         int exitCode;
         try
@@ -125,6 +126,7 @@ public static class Program
                 // Made before any scene can offer an advertisement, and kept for the whole process.
                 adNetwork = new DesktopAdNetwork(world, options.Ads with { RewardKey = adRewardKey }, () => GameServices.Backend?.PlayerId);
                 AdManager.Create(world, adNetwork, AdContent.BuildNotReadyNotice());
+                GameServices.Store = new DesktopStore(world, options.Store, () => storeKey.GetAwaiter().GetResult(), DesktopStore.ListingFrom(GameContentFiles.ReadCatalog()), world.DataFolder);
                 world.Scenes.LoadNow(scene);
             });
             if (closing.IsCancellationRequested)
@@ -137,6 +139,8 @@ public static class Program
             // A server still starting is let finish first, then stopped before the process ends, so the database closes cleanly.
             var embedded = backend.GetAwaiter().GetResult();
             adNetwork?.Dispose();
+            GameServices.Store = null;
+            storeKey.GetAwaiter().GetResult()?.Dispose();
             GameServices.Backend?.Dispose();
             GameServices.Backend = null;
             GameServices.PlatformSignIn = null;
@@ -175,11 +179,12 @@ public static class Program
     /// <see cref="GameServices.BackendFailure"/> when it cannot start.
     /// </summary>
     /// <returns>
-    /// The embedded server to stop at exit once it has started (null for a remote one or a failed start),
-    /// and the key the ad network signs its rewards with: made afresh for the embedded server, read from
-    /// SPIREWARD_AD_REWARD_KEY for a remote one.
+    /// The embedded server to stop at exit once it has started (null for a remote one or a failed start), the key
+    /// the ad network signs its rewards with, and the private key the desktop store signs its receipts with. For the
+    /// embedded server both keys are made afresh at each start and handed to it in memory; for a remote one they
+    /// come from SPIREWARD_AD_REWARD_KEY and from the PEM file named by SPIREWARD_STORE_KEY.
     /// </returns>
-    private static (Task<EmbeddedServer?> Embedded, string? AdRewardKey) ConnectBackend(World world, AppOptions options, LogFile logFile, CancellationToken closing)
+    private static (Task<EmbeddedServer?> Embedded, string? AdRewardKey, Task<RSA?> StoreKey) ConnectBackend(World world, AppOptions options, LogFile logFile, CancellationToken closing)
     {
         if (options.ServerUrl is { } remote)
         {
@@ -192,18 +197,29 @@ public static class Program
             }
 
             GameServices.Backend = new BackendClient(url, world.MainThread);
-            return (Task.FromResult<EmbeddedServer?>(null), remoteKey);
+            return (Task.FromResult<EmbeddedServer?>(null), remoteKey, Task.FromResult(ReadStoreKey(world.Log)));
         }
 
         string database = Path.Combine(world.DataFolder, "backend.sqlite");
 
         // Shared by the embedded server and the ad network for this process only; never written anywhere.
         string adRewardKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+
+        // The store's key pair lives in memory for this process, made on a worker: the store signs with the private
+        // half, the server checks with the public half. A purchase the store still holds from an earlier run is signed
+        // again when it is offered.
+        var storeKey = Task.Run(() => (RSA?)RSA.Create(2048));
         var started = Task.Run(async () =>
         {
             try
             {
-                var embedded = await EmbeddedServer.StartAsync(database, new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = adRewardKey }, null, logging =>
+                var secrets = new Dictionary<string, string?>
+                {
+                    ["Secrets:AdRewardKey"] = adRewardKey,
+                    ["Secrets:StorePublicKeyPem"] = (await storeKey)!.ExportSubjectPublicKeyInfoPem(),
+                    ["Store:Currency"] = options.Store.Currency,
+                };
+                var embedded = await EmbeddedServer.StartAsync(database, secrets, null, logging =>
                 {
                     logging.ClearProviders();
                     logging.AddProvider(new FileLoggerProvider(logFile));
@@ -226,11 +242,40 @@ public static class Program
                 return (EmbeddedServer?)null;
             }
         });
-        return (started, adRewardKey);
+        return (started, adRewardKey, storeKey);
     }
 
     /// <summary>Holds the remote server's advertisement reward key ("Secrets:AdRewardKey" there).</summary>
     public const string AdRewardKeyVariable = "SPIREWARD_AD_REWARD_KEY";
+
+    /// <summary>Names the PEM file of the store's private key for a remote server.</summary>
+    public const string StoreKeyVariable = "SPIREWARD_STORE_KEY";
+
+    /// <summary>
+    /// The store's private key for a remote server: the PEM file named by SPIREWARD_STORE_KEY, whose public half is
+    /// that server's "Secrets:StorePublicKeyPem". Without it the store sells nothing. The key itself is never logged.
+    /// </summary>
+    private static RSA? ReadStoreKey(Log log)
+    {
+        if (Environment.GetEnvironmentVariable(StoreKeyVariable) is not { Length: > 0 } path)
+        {
+            log.Warning($"{StoreKeyVariable} is not set: the store sells nothing on this server.");
+            return null;
+        }
+
+        var key = RSA.Create();
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(path));
+            return key;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            log.Warning($"The store key named by {StoreKeyVariable} could not be read ({ex.GetType().Name}): the store sells nothing on this server.");
+            return null;
+        }
+    }
 
     /// <summary>
     /// Key and pointer events from a script, for tests that drive the real window: SPIREWARD_INPUT names a file of

@@ -127,6 +127,22 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
 
     [Theory]
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Twenty_concurrent_free_daily_pack_claims_each_with_its_own_advertisement_pay_once(string store)
+    {
+        await using var clocked = await ClockedPlayer.StartAsync(store);
+        var (player, state) = (clocked.Player, clocked.State);
+        int gold = (await player.RecordAsync()).Currencies["GD"];
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.CallAsync("IWatchedAdForDailyPack", new JsonObject { ["adToken"] = clocked.AdToken(AdPlaces.DailyPack) })));
+
+        Assert.Single(results, r => r.Status == HttpStatusCode.OK);
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.AlreadyTaken, (int)r.Body!["errorCode"]!));
+        Assert.Equal(gold + 500, (await player.RecordAsync()).Currencies["GD"]);
+        Assert.Equal(1, await state.StackAsync("key_golden"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_bought_daily_pack_grants_at_validation_and_is_recorded_once_per_receipt(string store)
     {
         var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);

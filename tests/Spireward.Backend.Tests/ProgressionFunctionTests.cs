@@ -61,6 +61,34 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
 
     [Theory]
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Twenty_concurrent_hero_and_twenty_perk_upgrades_spend_each_price_once_and_stop_when_the_gold_runs_out(string store)
+    {
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        var archer = (await player.RecordAsync()).Inventory.Single(i => i.ItemId == "hero_archer").ItemInstanceId;
+        var dodge = (await state.ItemsAsync()).Single(r => r.ItemId == "perk_dodge").InstanceId;
+        const int Gold = 4899;
+        await state.SetExperienceAsync(1000);
+        await state.SetBalanceAsync("GD", Gold);
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).SelectMany(_ => new[]
+        {
+            player.CallAsync("UpgradeHero", new JsonObject { ["instanceId"] = archer }),
+            player.CallAsync("UpgradePerk", new JsonObject { ["perkId"] = "perk_dodge" }),
+        }));
+
+        // However the calls interleave, each level reached was paid for once, and what is left pays for neither next level.
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.InsufficientFunds, (int)r.Body!["errorCode"]!));
+        int hero = int.Parse(Custom(await state.ItemAsync(archer), "Level")!, System.Globalization.CultureInfo.InvariantCulture);
+        int perk = int.Parse(Custom(await state.ItemAsync(dodge), "Level")!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(hero - 1 + (perk - 1), results.Count(r => r.Status == HttpStatusCode.OK));
+        long spent = Enumerable.Range(1, hero - 1).Sum(HeroRules.UpgradeCost) + Enumerable.Range(1, perk - 1).Sum(PerkRules.UpgradeCost);
+        int left = (await player.RecordAsync()).Currencies["GD"];
+        Assert.Equal(Gold - spent, left);
+        Assert.True(left < HeroRules.UpgradeCost(hero) && left < PerkRules.UpgradeCost(perk), $"{left} gold is left with the hero at {hero} and the perk at {perk}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Hero_and_perk_upgrades_refuse_what_the_player_does_not_hold(string store)
     {
         var server = await fixture.GetAsync(store);

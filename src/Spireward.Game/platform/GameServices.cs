@@ -29,6 +29,9 @@ public static class GameServices
     /// <summary>The platform game account the login tries first; null when the platform has none.</summary>
     public static IPlatformSignIn? PlatformSignIn { get; set; }
 
+    /// <summary>The store's purchasing client; null where the platform has no store (the menu then sells nothing for money).</summary>
+    public static IStore? Store { get; set; }
+
     /// <summary>The Game Center identity service; the desktop's answers that it has none.</summary>
     public static IGameCenter GameCenter { get; set; } = new DesktopGameCenter();
 }

@@ -252,7 +252,8 @@ public sealed partial class PlayerData
         Show(0.48f);
         yield return Wait.Until(() => flag_combined);
         Show(0.86f);
-        yield return Wait.Until(() => flag_iap);
+        // A store that failed or did not answer in time lets the menu open without store products.
+        yield return Wait.Until(() => flag_iap || storeUnavailable);
         Show(0.99f);
         yield return Wait.Until(() => flag_localSave);
 

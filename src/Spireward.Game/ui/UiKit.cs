@@ -102,6 +102,25 @@ public static class UiKit
     }
 
     /// <summary>
+    /// Makes <paramref name="obj"/> a card that toggles: a panel whose child "On", an accent rim round the card, shows
+    /// while the toggle is on.
+    /// </summary>
+    public static Toggle CardToggle(SceneObject obj, float border = 1f)
+    {
+        var back = Panelled(obj, MenuStyle.Panel, border);
+        var toggle = obj.AddComponent<Toggle>();
+        toggle.TargetGraphic = back;
+        var on = Fill(obj, "On").SceneObject;
+        Panelled(on, MenuStyle.Accent, border).RaycastTarget = false;
+        var inner = Fill(on, "Inner");
+        inner.Stretch(8f, 8f, 8f, 8f);
+        Panelled(inner.SceneObject, MenuStyle.Panel, border * 0.9f).RaycastTarget = false;
+        on.SetActive(false);
+        toggle.OnGraphic = on;
+        return toggle;
+    }
+
+    /// <summary>
     /// A hidden modal panel: a dim layer over the whole parent that catches every click, holding a centred card "BG"
     /// of <paramref name="cardSize"/>, raised by <paramref name="lift"/> from the centre.
     /// </summary>

@@ -2,7 +2,6 @@ using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Platform;
-using Spireward.Game.Profile;
 
 namespace Spireward.Game.Tests.Profile;
 
@@ -26,57 +25,65 @@ public sealed class MenuFrameTests
     [MemberData(nameof(Orders))]
     public void TheLoadingBarWaitsForAllFourAnswersInAnyOrderAndShowsItsSteps(string order)
     {
-        var menu = new MenuWorld();
-        var store = menu.Data.SceneObject.AddComponent<StoreThatWaits>();
-        var loading = menu.World.Find("LoadingCanvas")!;
-        var percent = loading.Find("Background/LoadingBar/Needle/LoadingText")!.GetComponent<Label>()!;
-        var seen = new List<string> { percent.Text };
-        void Step(int frames)
+        var store = new StoreThatWaits();
+        GameServices.Store = store;
+        try
         {
-            for (int i = 0; i < frames; i++)
+            var menu = new MenuWorld();
+            var loading = menu.World.Find("LoadingCanvas")!;
+            var percent = loading.Find("Background/LoadingBar/Needle/LoadingText")!.GetComponent<Label>()!;
+            var seen = new List<string> { percent.Text };
+            void Step(int frames)
             {
-                menu.World.Tick(1f / 60f);
-                if (seen[^1] != percent.Text)
+                for (int i = 0; i < frames; i++)
                 {
-                    seen.Add(percent.Text);
+                    menu.World.Tick(1f / 60f);
+                    if (seen[^1] != percent.Text)
+                    {
+                        seen.Add(percent.Text);
+                    }
                 }
-            }
-        }
-
-        Step(3);
-        foreach (char answer in order)
-        {
-            Assert.False(menu.Data.IsReady, "the menu was drawn before every answer had come");
-            switch (answer)
-            {
-                case 'C':
-                    menu.Data.OnGetCatalogSuccess(new CatalogResponse(ProfileModelTests.Catalog()));
-                    break;
-                case 'P':
-                    menu.Data.OnCombinedInfoSuccess(ProfileModelTests.Record(exp: 30));
-                    break;
-                case 'S':
-                    store.Ready(menu.Data);
-                    break;
-                default:
-                    menu.Data.flag_localSave = true;
-                    break;
             }
 
             Step(3);
+            foreach (char answer in order)
+            {
+                Assert.False(menu.Data.IsReady, "the menu was drawn before every answer had come");
+                switch (answer)
+                {
+                    case 'C':
+                        menu.Data.OnGetCatalogSuccess(new CatalogResponse(ProfileModelTests.Catalog()));
+                        break;
+                    case 'P':
+                        menu.Data.OnCombinedInfoSuccess(ProfileModelTests.Record(exp: 30));
+                        break;
+                    case 'S':
+                        store.Ready();
+                        break;
+                    default:
+                        menu.Data.flag_localSave = true;
+                        break;
+                }
+
+                Step(3);
+            }
+
+            // Each wait tests its flag once per frame, so the last answer takes a few frames to run through.
+            Step(6);
+            Assert.True(menu.Data.IsReady);
+            Assert.False(loading.ActiveSelf);
+
+            // The bar only ever moves forward through its steps, whatever the order of the answers.
+            var steps = new[] { "30%", "48%", "86%", "99%", "100%" };
+            Assert.Equal(seen, steps.Where(seen.Contains));
+            Assert.Equal("100%", seen[^1]);
+            Assert.Equal("3", menu.Data.playerLevelText!.Text);
+            Assert.Equal("100", menu.Data.goldText!.Text);
         }
-
-        // Each wait tests its flag once per frame, so the last answer takes a few frames to run through.
-        Step(6);
-        Assert.True(menu.Data.IsReady);
-        Assert.False(loading.ActiveSelf);
-
-        // The bar only ever moves forward through its steps, whatever the order of the answers.
-        var steps = new[] { "30%", "48%", "86%", "99%", "100%" };
-        Assert.Equal(seen, steps.Where(seen.Contains));
-        Assert.Equal("100%", seen[^1]);
-        Assert.Equal("3", menu.Data.playerLevelText!.Text);
-        Assert.Equal("100", menu.Data.goldText!.Text);
+        finally
+        {
+            GameServices.Store = null;
+        }
     }
 
     [Fact]
@@ -115,12 +122,8 @@ public sealed class MenuFrameTests
         menu.Canvas.Find("MenuToggles/Perks")!.GetComponent<Toggle>()!.IsOn = true;
         Assert.Equal([false, false, false, false, true], names.Select(n => pages.Find(n)!.ActiveSelf));
 
-        // A page that is not built yet says so once, however often it is shown.
-        menu.World.Run(1);
-        menu.Canvas.Find("MenuToggles/Shop")!.GetComponent<Toggle>()!.IsOn = true;
-        menu.Canvas.Find("MenuToggles/Perks")!.GetComponent<Toggle>()!.IsOn = true;
-        Assert.Single(menu.World.Log.Entries, e => e.Message.Contains("perks page is not in the game yet", StringComparison.Ordinal));
-        Assert.Equal("Coming soon", pages.Find("PerksPage/ComingSoon/Text")!.GetComponent<Label>()!.Text);
+        // Every page is the game's own: none is a placeholder.
+        Assert.All(names, n => Assert.Null(pages.Find(n + "/ComingSoon")));
     }
 
     [Theory]
@@ -222,12 +225,35 @@ public sealed class MenuFrameTests
         items.Length <= 1 ? [items] : items.SelectMany((c, i) => Permutations(items.Remove(i, 1)).Select(rest => c + rest));
 
     /// <summary>A store that lists its products only when the test says so.</summary>
-    private sealed class StoreThatWaits : Component, IStoreController
+    // A store that answers only when the test says so; told before it is asked (the catalog not yet in), it answers when asked.
+    private sealed class StoreThatWaits : IStore
     {
-        public void RefreshIAPItems(List<CatalogItem> catalog)
+        private IStoreListener? listener;
+        private bool ready;
+
+        public IReadOnlyList<StoreProduct> Products { get; } = [];
+
+        public void Initialize(IReadOnlyList<ProductDefinition> products, IStoreListener listener)
+        {
+            this.listener = listener;
+            if (ready)
+            {
+                listener.OnInitialized(this);
+            }
+        }
+
+        public void Ready()
+        {
+            ready = true;
+            listener?.OnInitialized(this);
+        }
+
+        public void InitiatePurchase(string productId)
         {
         }
 
-        public void Ready(PlayerData data) => data.flag_iap = true;
+        public void ConfirmPendingPurchase(StoreProduct product)
+        {
+        }
     }
 }

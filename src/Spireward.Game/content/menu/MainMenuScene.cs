@@ -2,6 +2,7 @@ using Spireward.Engine;
 using Spireward.Engine.Audio;
 using Spireward.Engine.UI;
 using Spireward.Game.Content.Login;
+using Spireward.Game.Monetisation;
 using Spireward.Game.Profile;
 using Spireward.Game.Shop;
 using Spireward.Game.UI;
@@ -28,6 +29,7 @@ public static class MainMenuScene
         var script = new SceneObject(PlayerData.ScriptObjectName);
         var data = script.AddComponent<PlayerData>();
         script.AddComponent<GameCenterLink>();
+        script.AddComponent<IAPManager>();
         LoadSound(world, MenuSounds.ButtonKey, clip => data.buttonSound = clip);
         LoadSound(world, MenuSounds.BackgroundKey, clip => data.backgroundSound = clip);
 
@@ -38,8 +40,10 @@ public static class MainMenuScene
         canvas.AddComponent<Image>().Color = MenuStyle.Background;
         UiKit.Picture(UiKit.Place(canvas, "Glow", 0f, -20f, 1080f, 1220f).SceneObject, MenuSprites.Glow, MenuStyle.BackgroundTop).PreserveAspect = false;
 
-        // Made before the pages, so the inventory page shows its fused items on the same panel.
+        // Made before the pages, so the inventory page shows its fused items on the same panel, and the shop's packs
+        // draw their contents from the reward panels' tiles.
         data.purchaseFeedbackPanel = PurchaseFeedbackPanel.Build(canvas, data);
+        var rewardPanels = RewardPanels.Build(canvas, data);
         MenuPages.Build(canvas, data, TopBar.Height);
         ShopPage.BuildTabBadge(canvas, data);
         data.settingsPanel = SettingsPanel.Build(canvas, data);
@@ -51,7 +55,7 @@ public static class MainMenuScene
         data.UILockPanel = BusyOverlay.Build(canvas);
 
         // Panels open over the pages and the top bar, and the busy indicator over everything.
-        foreach (var panel in new[] { data.settingsPanel, data.previousProgressPanel, data.refillEnergyPanel, data.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, data.UILockPanel })
+        foreach (var panel in new[] { data.settingsPanel, data.previousProgressPanel, data.refillEnergyPanel }.Concat(rewardPanels).Concat([data.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, data.UILockPanel]))
         {
             BusyOverlay.BringToFront(panel);
         }

@@ -12,6 +12,9 @@ public static class MenuContent
         ArgumentNullException.ThrowIfNull(world);
         MenuSprites.Register(world.Assets);
         MenuSounds.Register(world.Assets);
+        PerkIcons.Register(world.Assets);
+        HeroModels.Register(world.Assets);
+        Shop.RewardPictures.Register(world.Assets);
         world.Scenes.Register(LoginScene.SceneName, LoginSceneBuilder.Build);
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
     }

@@ -16,7 +16,11 @@ public static class MenuPages
     [
         (new("Shop", "SHOP", DefaultSprites.Bag), ShopPage.Build),
         (new("Inventory", "INVENTORY", DefaultSprites.Sword), InventoryPageBuilder.Build),
-        (new("Campaign", "CAMPAIGN", DefaultSprites.Flag), CampaignPage.Build),
+        (new("Campaign", "CAMPAIGN", DefaultSprites.Flag), (page, data) =>
+        {
+            CampaignPage.Build(page, data);
+            RewardPanels.BuildButtons(page, data);
+        }),
         (new("Heroes", "HEROES", DefaultSprites.Shield), HeroesPage.Build),
         (new("Perks", "PERKS", DefaultSprites.Star), PerksPage.Build),
     ];

@@ -44,6 +44,7 @@ public static class ShopPage
 
         Header(list, "GoldHeader", "GOLD");
         data.goldPacks = GoldPacks(list, data);
+        StoreOffers.Build(list, data);
     }
 
     /// <summary>Puts the shop's badge on the tab bar's shop tab: how many chests can be opened without gems.</summary>

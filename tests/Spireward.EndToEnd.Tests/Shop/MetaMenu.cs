@@ -1,0 +1,248 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.DependencyInjection;
+using Spireward.Backend.Hosting;
+using Spireward.Backend.Storage;
+using Spireward.Contracts;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Content;
+using Spireward.Game.Content.Monetisation;
+using Spireward.Game.Monetisation;
+using Spireward.Game.Platform;
+using Spireward.Game.Profile;
+using AdminService = Spireward.Backend.Core.AdminService;
+
+namespace Spireward.EndToEnd.Tests.Shop;
+
+/// <summary>
+/// One player's device and the real back-end, as the game runs them: the embedded server over a SQLite file, the
+/// desktop store and ad network with their keys, and the real main menu on a headless world. Server and menu read
+/// one clock the test moves by hand. <see cref="RestartAsync"/> closes the game and starts it again over the same
+/// data folder and database, with fresh keys, as a player's next start does.
+/// </summary>
+internal sealed class MetaMenu : IAsyncDisposable
+{
+    public const string AdKey = "end-to-end-ad-reward-key-0123456789";
+
+    private readonly string deviceId = "meta-" + Guid.NewGuid().ToString("N")[..12];
+    private DesktopAdNetwork? ads;
+
+    private MetaMenu(string work, TestClock clock, DesktopStoreSettings store)
+    {
+        Work = work;
+        Clock = clock;
+        StoreSettings = store;
+    }
+
+    /// <summary>A folder of the test's own, deleted with the menu.</summary>
+    public string Work { get; }
+
+    public TestClock Clock { get; }
+
+    public DesktopStoreSettings StoreSettings { get; set; }
+
+    public EmbeddedServer Server { get; private set; } = null!;
+
+    public World World { get; private set; } = null!;
+
+    public BackendClient Backend { get; private set; } = null!;
+
+    public DesktopStore Store { get; private set; } = null!;
+
+    public PlayerData Data { get; private set; } = null!;
+
+    public string PlayerId { get; private set; } = "";
+
+    public IGameStore GameStore => Server.Services.GetRequiredService<IGameStore>();
+
+    public AdminService Admin => Server.Services.GetRequiredService<AdminService>();
+
+    private string DataFolder => Path.Combine(Work, "data");
+
+    /// <summary>A new player with <paramref name="gold"/> and <paramref name="gems"/> more, in the menu on the given tab.</summary>
+    public static async Task<MetaMenu> OpenAsync(int gold = 0, int gems = 0, long? experience = null, DateTimeOffset? start = null, DesktopStoreSettings? store = null, string tab = "Campaign")
+    {
+        var menu = new MetaMenu(Directory.CreateTempSubdirectory("spireward-meta-").FullName, new TestClock(start ?? new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero)), store ?? new DesktopStoreSettings { ProcessingSeconds = 0.05f, Seed = 1 });
+        await menu.StartGameAsync(newPlayer: true);
+        if (gold != 0)
+        {
+            await menu.Admin.ChangeCurrencyAsync(menu.PlayerId, "GD", gold, "test", CancellationToken.None);
+        }
+
+        if (gems != 0)
+        {
+            await menu.Admin.ChangeCurrencyAsync(menu.PlayerId, "GM", gems, "test", CancellationToken.None);
+        }
+
+        if (experience is { } exp)
+        {
+            await menu.SetStatisticAsync("EXP", exp);
+        }
+
+        await menu.OpenMenuAsync(tab);
+        return menu;
+    }
+
+    /// <summary>Closes the game (nothing more is stepped), then starts it again over the same folder and database with new keys.</summary>
+    public async Task RestartAsync(string tab = "Campaign", Func<Task>? whileClosed = null)
+    {
+        await CloseGameAsync();
+        if (whileClosed is not null)
+        {
+            await whileClosed();
+        }
+
+        await StartGameAsync(newPlayer: false);
+        await OpenMenuAsync(tab);
+    }
+
+    public Task SetStatisticAsync(string name, long value) => GameStore.WriteAsync(PlayerId, async s =>
+    {
+        await s.SetStatisticAsync(PlayerId, new StatisticRow(name, value));
+        return true;
+    }, CancellationToken.None);
+
+    public Task SetDataAsync(string key, string value) => GameStore.WriteAsync(PlayerId, async s =>
+    {
+        await s.SetDataAsync(PlayerId, new DataRow(key, value, Clock.GetUtcNow().ToUnixTimeMilliseconds()));
+        return true;
+    }, CancellationToken.None);
+
+    public Task<IReadOnlyList<ItemRow>> ItemsAsync() => GameStore.ReadAsync(s => s.GetItemsAsync(PlayerId), CancellationToken.None);
+
+    public async Task<int> BalanceAsync(string code) =>
+        (int)((await GameStore.ReadAsync(s => s.GetCurrenciesAsync(PlayerId), CancellationToken.None)).FirstOrDefault(c => c.Code == code)?.Amount ?? 0);
+
+    public Task<bool> Until(Func<bool> condition, double seconds = 20) => WorldSteps.Until(World, condition, seconds);
+
+    /// <summary>Asks the server side until <paramref name="condition"/> holds, for up to five seconds, without stepping the game.</summary>
+    public static async Task<bool> Eventually(Func<Task<bool>> condition)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            if (await condition())
+            {
+                return true;
+            }
+
+            await Task.Delay(25);
+        }
+
+        return false;
+    }
+
+    /// <summary>Clicks a button and lets a frame pass.</summary>
+    public void Tap(SceneObject obj)
+    {
+        var button = obj.GetComponent<Button>() ?? throw new InvalidOperationException($"{obj.Name} is not a button.");
+        Assert.True(button.Interactable, $"{obj.Name} is not interactable");
+        button.OnClick.Invoke();
+        World.Tick(WorldSteps.Frame);
+    }
+
+    /// <summary>Taps through the purchase feedback that opens, step by step, and waits for the reload after it; answers the captions.</summary>
+    public async Task<List<string>> TapThroughFeedbackAsync()
+    {
+        var panel = Data.purchaseFeedbackPanel!;
+        Assert.True(await Until(() => panel.ActiveSelf), "the purchase feedback did not open");
+        var captions = new List<string>();
+        while (panel.ActiveSelf)
+        {
+            captions.Add(panel.Find("BG/ItemText")!.GetComponent<Label>()!.Text);
+            Data.OnPurchaseFeedbackTap();
+            World.Run(3);
+            Assert.True(captions.Count < 40, "the feedback did not end");
+        }
+
+        Assert.True(await Until(() => Data.flag_inventory && !Data.IsShowingFeedback), "the inventory did not reload after the feedback");
+        return captions;
+    }
+
+    /// <summary>The store's confirmation, once it is on screen.</summary>
+    public async Task<StoreDialog> DialogAsync()
+    {
+        Assert.True(await Until(() => Store.Dialog is not null), "the store's confirmation did not open");
+        return Store.Dialog!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await CloseGameAsync();
+        try
+        {
+            Directory.Delete(Work, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file the server still closes; the folder is in the temporary area anyway.
+        }
+    }
+
+    private async Task StartGameAsync(bool newPlayer)
+    {
+        using var key = RSA.Create(2048);
+        var settings = new Dictionary<string, string?>
+        {
+            ["Secrets:AdRewardKey"] = AdKey,
+            ["Secrets:StorePublicKeyPem"] = key.ExportSubjectPublicKeyInfoPem(),
+        };
+        Server = await EmbeddedServer.StartAsync(Path.Combine(Work, "server.sqlite"), settings, Clock);
+        World = new World(new WorldOptions { Seed = 3, InMemoryPrefs = true, DataFolder = DataFolder });
+        GameContent.Register(World);
+        Backend = new BackendClient(Server.BaseUrl, World.MainThread);
+        GameServices.Backend = Backend;
+        var storeKey = RSA.Create();
+        storeKey.ImportParameters(key.ExportParameters(includePrivateParameters: true));
+        Store = new DesktopStore(World, StoreSettings, () => storeKey, DesktopStore.ListingFrom(GameContentFiles.ReadCatalog()), DataFolder, Clock);
+        GameServices.Store = Store;
+        ads = new DesktopAdNetwork(World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 0.1f, RewardKey = AdKey }, () => Backend.PlayerId, Clock);
+        AdManager.Create(World, ads, AdContent.BuildNotReadyNotice()).clock = Clock;
+
+        LoginResult? login = null;
+        Backend.LoginWithDevice(new DeviceLoginRequest(deviceId, "test", "test", CreateAccount: true), r => login = r, e => throw new InvalidOperationException(e.GenerateErrorReport()));
+        Assert.True(await WorldSteps.Until(World, () => login is not null, 10), "the login did not answer");
+        PlayerId = login!.PlayerId;
+        if (newPlayer)
+        {
+            bool made = false;
+            Backend.ExecuteFunction("setNewUserData", null, recordEvent: false, _ => made = true, e => throw new InvalidOperationException(e.GenerateErrorReport()));
+            Assert.True(await WorldSteps.Until(World, () => made, 10), "the starting profile was not made");
+        }
+    }
+
+    private async Task OpenMenuAsync(string tab)
+    {
+        World.Scenes.LoadNow("MainMenu");
+        Data = World.Find("Script")!.GetComponent<PlayerData>()!;
+        Data.utcClock = Clock;
+        Data.BulkDataCall();
+        Assert.True(await Until(() => Data.IsReady), "the menu did not load");
+        Data.mainCanvas!.Find("MenuToggles/" + tab)!.GetComponent<Toggle>()!.IsOn = true;
+        World.Tick(WorldSteps.Frame);
+    }
+
+    private async Task CloseGameAsync()
+    {
+        if (Server is null)
+        {
+            return;
+        }
+
+        GameServices.Backend = null;
+        GameServices.Store = null;
+        Backend.Dispose();
+        ads?.Dispose();
+        await Server.DisposeAsync();
+        Server = null!;
+    }
+
+    /// <summary>A clock the test moves by hand, read by the server and the menu alike.</summary>
+    internal sealed class TestClock(DateTimeOffset start) : TimeProvider
+    {
+        private DateTimeOffset now = start;
+
+        public override DateTimeOffset GetUtcNow() => now;
+
+        public void Advance(TimeSpan by) => now += by;
+    }
+}
