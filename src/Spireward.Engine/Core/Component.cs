@@ -139,7 +139,7 @@ public abstract class Component
     /// </summary>
     public Sequence StartSequence(IEnumerator routine) => World.Sequences.Start(this, routine);
 
-    /// <summary>Ends a sequence at its next wait. Stopping null or a finished sequence does nothing.</summary>
+    /// <summary>Ends a sequence at its next wait. Stopping null, or a handle whose sequence has ended, does nothing.</summary>
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 
     /// <summary>Ends every sequence running on this component.</summary>

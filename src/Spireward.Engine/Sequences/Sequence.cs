@@ -3,10 +3,53 @@ using System.Collections;
 namespace Spireward.Engine;
 
 /// <summary>
-/// A running timed sequence and its handle. A sequence can be yielded by another one, which then
-/// waits for it to end.
+/// The handle of a timed sequence, as <see cref="Component.StartSequence"/> returns it. The runner
+/// reuses the record behind a sequence once it has ended, so the handle also carries the generation
+/// it was issued for: a handle kept after its sequence ended reads as ended and stops nothing, even
+/// when the record already runs a newer sequence. The default handle is an ended one. A handle can
+/// be yielded by another sequence, which then waits for it to end.
 /// </summary>
-public sealed class Sequence : IWaitable
+public readonly struct Sequence : IWaitable, IEquatable<Sequence>
+{
+    private readonly SequenceState? state;
+    private readonly long generation;
+
+    internal Sequence(SequenceState state)
+    {
+        this.state = state;
+        generation = state.Generation;
+    }
+
+    /// <summary>True until the sequence has ended (finished, stopped, or its object was switched off).</summary>
+    public bool IsRunning => state is not null && state.Generation == generation;
+
+    public bool IsDone => !IsRunning;
+
+    /// <summary>Ends the sequence at its next wait (at once if it is waiting now); does nothing once it has ended.</summary>
+    public void Stop()
+    {
+        if (IsRunning)
+        {
+            state!.Stop();
+        }
+    }
+
+    public bool Equals(Sequence other) => ReferenceEquals(state, other.state) && generation == other.generation;
+
+    public override bool Equals(object? obj) => obj is Sequence other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(state, generation);
+
+    public static bool operator ==(Sequence left, Sequence right) => left.Equals(right);
+
+    public static bool operator !=(Sequence left, Sequence right) => !left.Equals(right);
+}
+
+/// <summary>
+/// The runner's record of one running sequence: what it runs, what it waits for, on which component.
+/// Records are reused; <see cref="Generation"/> moves on each time one ends, which ends every handle issued for it.
+/// </summary>
+internal sealed class SequenceState
 {
     internal enum WaitKind
     {
@@ -18,26 +61,21 @@ public sealed class Sequence : IWaitable
         EndOfFrame,
     }
 
-    private List<IEnumerator>? parents;
+    private readonly List<IEnumerator> parents = [];
 
-    internal Sequence(SequenceRunner runner, Component owner, IEnumerator routine)
+    internal SequenceState(SequenceRunner runner)
     {
         Runner = runner;
-        Owner = owner;
-        Current = routine;
     }
-
-    /// <summary>The component the sequence runs on.</summary>
-    public Component Owner { get; }
-
-    /// <summary>True until the sequence has ended (finished, stopped, or its object was switched off).</summary>
-    public bool IsRunning { get; private set; } = true;
-
-    public bool IsDone => !IsRunning;
 
     internal SequenceRunner Runner { get; }
 
-    internal IEnumerator Current { get; set; }
+    /// <summary>Moves on when the sequence ends; a handle is running while it holds the value it was issued with.</summary>
+    internal long Generation { get; private set; }
+
+    internal Component Owner { get; private set; } = null!;
+
+    internal IEnumerator Current { get; set; } = null!;
 
     internal int Slot = -1;
     internal WaitKind Kind;
@@ -48,14 +86,18 @@ public sealed class Sequence : IWaitable
     internal bool Executing;
     internal bool StopRequested;
 
-    /// <summary>Ends the sequence at its next wait (at once if it is waiting now).</summary>
-    public void Stop()
+    internal void Begin(Component owner, IEnumerator routine)
     {
-        if (!IsRunning)
-        {
-            return;
-        }
+        Owner = owner;
+        Current = routine;
+        Kind = WaitKind.NextFrame;
+        LastStepFrame = -1;
+        Executing = false;
+        StopRequested = false;
+    }
 
+    internal void Stop()
+    {
         if (Executing)
         {
             StopRequested = true;
@@ -68,36 +110,38 @@ public sealed class Sequence : IWaitable
 
     internal void Push(IEnumerator nested)
     {
-        parents ??= [];
+        Routine.Claim(nested);
         parents.Add(Current);
         Current = nested;
     }
 
     internal bool TryPop()
     {
-        if (parents is not { Count: > 0 })
+        if (parents.Count == 0)
         {
             return false;
         }
 
-        (Current as IDisposable)?.Dispose();
+        Routine.End(Current);
         Current = parents[^1];
         parents.RemoveAt(parents.Count - 1);
         return true;
     }
 
-    internal void MarkEnded()
+    /// <summary>Ends every routine of the sequence, innermost first, and lets go of what it held.</summary>
+    internal void End()
     {
-        IsRunning = false;
-        (Current as IDisposable)?.Dispose();
-        if (parents is not null)
+        Generation++;
+        Routine.End(Current);
+        for (int i = parents.Count - 1; i >= 0; i--)
         {
-            for (int i = parents.Count - 1; i >= 0; i--)
-            {
-                (parents[i] as IDisposable)?.Dispose();
-            }
-
-            parents.Clear();
+            Routine.End(parents[i]);
         }
+
+        parents.Clear();
+        Current = null!;
+        Owner = null!;
+        Condition = null;
+        Waitable = null;
     }
 }

@@ -2,24 +2,31 @@ using System.Collections;
 
 namespace Spireward.Engine;
 
-internal struct SequenceSlot : ISlotOf<Sequence>
+internal struct SequenceSlot : ISlotOf<SequenceState>
 {
-    public static int Get(Sequence item) => item.Slot;
+    public static int Get(SequenceState item) => item.Slot;
 
-    public static void Set(Sequence item, int slot) => item.Slot = slot;
+    public static void Set(SequenceState item, int slot) => item.Slot = slot;
 }
 
 /// <summary>
 /// Runs the world's timed sequences. A sequence never resumes in the frame in which it last
 /// yielded, except for an end-of-frame wait, which resumes after drawing in that same frame.
 /// </summary>
+/// <remarks>
+/// Starting a sequence allocates nothing once the world has run as many at once before: the record
+/// of an ended sequence is reused (see <see cref="Sequence"/> for why old handles stay safe), and so
+/// are routines taken with <see cref="Rent{T}"/>.
+/// </remarks>
 public sealed class SequenceRunner
 {
     // Waits compare against accumulated float steps; this slack keeps "wait 1 s" from slipping a frame.
     private const double TimeSlack = 1e-6;
 
     private readonly World world;
-    private readonly SlotList<Sequence, SequenceSlot> active = new();
+    private readonly SlotList<SequenceState, SequenceSlot> active = new();
+    private readonly Stack<SequenceState> idle = new();
+    private readonly Dictionary<Type, Stack<Routine>> idleRoutines = [];
 
     internal SequenceRunner(World world)
     {
@@ -29,22 +36,43 @@ public sealed class SequenceRunner
     /// <summary>Number of running sequences.</summary>
     public int Count => active.Count;
 
+    /// <summary>
+    /// A routine of type <typeparamref name="T"/> to set up and start: an idle one of an ended
+    /// sequence when there is one, else a new one. It comes back by itself when its sequence ends.
+    /// </summary>
+    public T Rent<T>()
+        where T : Routine, new()
+    {
+        if (!idleRoutines.TryGetValue(typeof(T), out var pool))
+        {
+            pool = new Stack<Routine>();
+            idleRoutines.Add(typeof(T), pool);
+        }
+
+        return pool.TryPop(out var routine) ? (T)routine : new T { Home = pool };
+    }
+
     internal Sequence Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var sequence = new Sequence(this, owner, routine);
+        Routine.Claim(routine);
         if (owner.SceneObjectOrNull is not { IsLive: true })
         {
             // Like an engine that refuses coroutines on inactive objects: the handle is already ended.
             world.Log.Warning($"Sequence not started: '{owner.SceneObjectOrNull?.Name}' is not active.");
-            sequence.MarkEnded();
-            return sequence;
+            Routine.End(routine);
+            return default;
         }
 
+        var sequence = idle.TryPop(out var reused) ? reused : new SequenceState(this);
+        sequence.Begin(owner, routine);
         active.Add(sequence);
         owner.SequenceCount++;
+
+        // Issued before the first step, which may already end the sequence.
+        var handle = new Sequence(sequence);
         Step(sequence);
-        return sequence;
+        return handle;
     }
 
     internal void StopAll(Component owner)
@@ -72,7 +100,7 @@ public sealed class SequenceRunner
         for (int i = 0; i < count; i++)
         {
             var sequence = active[i];
-            if (sequence is null || sequence.LastStepFrame == frame || sequence.Kind == Sequence.WaitKind.EndOfFrame)
+            if (sequence is null || sequence.LastStepFrame == frame || sequence.Kind == SequenceState.WaitKind.EndOfFrame)
             {
                 continue;
             }
@@ -93,7 +121,7 @@ public sealed class SequenceRunner
         for (int i = 0; i < count; i++)
         {
             var sequence = active[i];
-            if (sequence is not null && sequence.Kind == Sequence.WaitKind.EndOfFrame)
+            if (sequence is not null && sequence.Kind == SequenceState.WaitKind.EndOfFrame)
             {
                 Step(sequence);
             }
@@ -102,29 +130,30 @@ public sealed class SequenceRunner
         active.Compact();
     }
 
-    internal void Finish(Sequence sequence)
+    internal void Finish(SequenceState sequence)
     {
-        if (!sequence.IsRunning)
+        if (!active.Contains(sequence))
         {
             return;
         }
 
-        sequence.MarkEnded();
-        sequence.Owner.SequenceCount--;
         active.Remove(sequence);
+        sequence.Owner.SequenceCount--;
+        sequence.End();
+        idle.Push(sequence);
     }
 
-    private bool IsReady(Sequence sequence) => sequence.Kind switch
+    private bool IsReady(SequenceState sequence) => sequence.Kind switch
     {
-        Sequence.WaitKind.NextFrame => true,
-        Sequence.WaitKind.GameTime => world.Time.Time >= sequence.ResumeAt - TimeSlack,
-        Sequence.WaitKind.RealTime => world.Time.RealTime >= sequence.ResumeAt - TimeSlack,
-        Sequence.WaitKind.Condition => EvaluateCondition(sequence),
-        Sequence.WaitKind.Waitable => sequence.Waitable!.IsDone,
+        SequenceState.WaitKind.NextFrame => true,
+        SequenceState.WaitKind.GameTime => world.Time.Time >= sequence.ResumeAt - TimeSlack,
+        SequenceState.WaitKind.RealTime => world.Time.RealTime >= sequence.ResumeAt - TimeSlack,
+        SequenceState.WaitKind.Condition => EvaluateCondition(sequence),
+        SequenceState.WaitKind.Waitable => sequence.Waitable!.IsDone,
         _ => false,
     };
 
-    private bool EvaluateCondition(Sequence sequence)
+    private bool EvaluateCondition(SequenceState sequence)
     {
         try
         {
@@ -138,7 +167,7 @@ public sealed class SequenceRunner
         }
     }
 
-    private void Step(Sequence sequence)
+    private void Step(SequenceState sequence)
     {
         sequence.Executing = true;
         try
@@ -146,7 +175,7 @@ public sealed class SequenceRunner
             while (true)
             {
                 bool moved = sequence.Current.MoveNext();
-                if (sequence.StopRequested || !sequence.IsRunning)
+                if (sequence.StopRequested)
                 {
                     Finish(sequence);
                     return;
@@ -185,37 +214,37 @@ public sealed class SequenceRunner
         }
     }
 
-    private void SetWait(Sequence sequence, object? yielded)
+    private void SetWait(SequenceState sequence, object? yielded)
     {
         sequence.Condition = null;
         sequence.Waitable = null;
         switch (yielded)
         {
             case null:
-                sequence.Kind = Sequence.WaitKind.NextFrame;
+                sequence.Kind = SequenceState.WaitKind.NextFrame;
                 break;
             case WaitSeconds wait:
-                sequence.Kind = Sequence.WaitKind.GameTime;
+                sequence.Kind = SequenceState.WaitKind.GameTime;
                 sequence.ResumeAt = world.Time.Time + wait.Seconds;
                 break;
             case WaitRealSeconds wait:
-                sequence.Kind = Sequence.WaitKind.RealTime;
+                sequence.Kind = SequenceState.WaitKind.RealTime;
                 sequence.ResumeAt = world.Time.RealTime + wait.Seconds;
                 break;
             case WaitUntil wait:
-                sequence.Kind = Sequence.WaitKind.Condition;
+                sequence.Kind = SequenceState.WaitKind.Condition;
                 sequence.Condition = wait;
                 break;
             case WaitEndOfFrame:
-                sequence.Kind = Sequence.WaitKind.EndOfFrame;
+                sequence.Kind = SequenceState.WaitKind.EndOfFrame;
                 break;
             case IWaitable waitable:
-                sequence.Kind = Sequence.WaitKind.Waitable;
+                sequence.Kind = SequenceState.WaitKind.Waitable;
                 sequence.Waitable = waitable;
                 break;
             default:
                 world.Log.Warning($"Sequence on {sequence.Owner} yielded {yielded.GetType().Name}; treated as the next frame.");
-                sequence.Kind = Sequence.WaitKind.NextFrame;
+                sequence.Kind = SequenceState.WaitKind.NextFrame;
                 break;
         }
     }

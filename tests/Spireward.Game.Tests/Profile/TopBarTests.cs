@@ -94,7 +94,7 @@ public sealed class TopBarTests
         Assert.False(data.goldText!.SceneObject.ActiveSelf);
         Assert.True(data.goldBarAnimObj.ActiveSelf);
         data.DoTopBarAnimation();
-        Assert.Same(first, data.topBarAnim);
+        Assert.Equal(first, data.topBarAnim);
         world.Run(20);
         Assert.True(data.goldText.SceneObject.ActiveSelf);
         Assert.True(data.goldBarAnimObj.ActiveSelf);
