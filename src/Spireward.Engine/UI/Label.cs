@@ -11,7 +11,39 @@ public sealed class Label : Graphic
         RaycastTarget = false;
     }
 
-    public string Text { get; set; } = "";
+    private string text = "";
+    private long number;
+    private bool numberUnread;
+
+    public string Text
+    {
+        get
+        {
+            if (numberUnread)
+            {
+                text = NumberText.Of(number);
+                numberUnread = false;
+            }
+
+            return text;
+        }
+
+        set
+        {
+            text = value;
+            numberUnread = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number. It becomes <see cref="Text"/> only when that is read (as drawing does),
+    /// so a number that changes with every hit of a fight makes no string until it is shown.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        number = value;
+        numberUnread = true;
+    }
 
     public float FontSize { get; set; } = 40f;
 

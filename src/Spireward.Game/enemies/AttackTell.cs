@@ -13,6 +13,7 @@ public sealed class AttackTell : Component
     public Color color = new(1f, 0.36f, 0.08f, 0.5f);
 
     private readonly List<MeshRenderer> renderers = [];
+    private bool found;
     private float left;
     private float length;
 
@@ -26,18 +27,16 @@ public sealed class AttackTell : Component
     /// <summary>Sets the glow to <paramref name="strength"/> (0 off, 1 full) for this frame.</summary>
     public void Hold(float strength)
     {
-        if (renderers.Count == 0)
-        {
-            // The body glows, not its shadow on the ground.
-            (SceneObject.Find("Body") ?? SceneObject).GetComponentsInChildren(renderers, includeInactive: true);
-        }
-
+        FindRenderers();
         var flash = color.WithAlpha(color.A * Maths.Clamp01(strength));
         for (int i = 0; i < renderers.Count; i++)
         {
             renderers[i].Flash = flash;
         }
     }
+
+    // Looked up when the enemy arrives rather than at its first strike, so that a fight allocates nothing.
+    protected override void Start() => FindRenderers();
 
     protected override void Update()
     {
@@ -49,5 +48,16 @@ public sealed class AttackTell : Component
         left -= World.Time.DeltaTime;
         float pulse = 0.6f + (0.4f * MathF.Sin(left * 40f));
         Hold(left > 0f ? pulse : 0f);
+    }
+
+    private void FindRenderers()
+    {
+        if (!found)
+        {
+            found = true;
+
+            // The body glows, not its shadow on the ground.
+            (SceneObject.Find("Body") ?? SceneObject).GetComponentsInChildren(renderers, includeInactive: true);
+        }
     }
 }

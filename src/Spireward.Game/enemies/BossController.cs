@@ -204,19 +204,8 @@ public class BossController : Enemy
         return holding ??= Wait.Until(() => World.Time.Time >= holdUntil - 1e-6);
     }
 
-    // Walks to a point with the "isMoving" pose: the path computed, then every frame until within 0.1 of its end.
-    private IEnumerator WalkTo(Vector3 destination)
-    {
-        m_Agent?.SetDestination(destination);
-        yield return PathPending;
-        m_Animation?.SetBool("isMoving", true);
-        while (RemainingDistance > 0.1f)
-        {
-            yield return null;
-        }
-
-        m_Animation?.SetBool("isMoving", false);
-    }
+    // Walks to a point with the "isMoving" pose; a reusable routine, since the bosses walk again and again.
+    private Routine WalkTo(Vector3 destination) => World.Sequences.Rent<Walk>().For(this, destination);
 
     private Vector3 HeroPosition => HeroObject()?.Transform.Position ?? Transform.Position;
 
@@ -348,5 +337,42 @@ public class BossController : Enemy
 
             yield return Hold(World.Random.Range(10, 21));
         }
+    }
+
+    // The path computed, then every frame until within 0.1 of its end.
+    private sealed class Walk : Routine
+    {
+        private BossController boss = null!;
+        private Vector3 destination;
+
+        public Walk For(BossController walker, Vector3 to)
+        {
+            boss = walker;
+            destination = to;
+            return this;
+        }
+
+        protected override bool Resume()
+        {
+            switch (Step)
+            {
+                case 0:
+                    boss.m_Agent?.SetDestination(destination);
+                    return Yield(boss.PathPending, 1);
+                case 1:
+                    boss.m_Animation?.SetBool("isMoving", true);
+                    goto default;
+                default:
+                    if (boss.RemainingDistance > 0.1f)
+                    {
+                        return Yield(null, 2);
+                    }
+
+                    boss.m_Animation?.SetBool("isMoving", false);
+                    return false;
+            }
+        }
+
+        protected override void Clear() => boss = null!;
     }
 }

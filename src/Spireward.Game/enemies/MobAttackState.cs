@@ -58,17 +58,18 @@ public sealed class MobAttackState : StateBehaviour
         }
 
         string type = enemy.mobType;
+        var sequences = enemy.World.Sequences;
         if (type.Contains("Mystic", StringComparison.Ordinal))
         {
             enemy.StartSequence(MysticSkill(enemy));
         }
         else if (type == "Archer")
         {
-            enemy.StartSequence(AimedShot(enemy, ArcherProjectile, 15));
+            enemy.StartSequence(sequences.Rent<AimedShot>().For(enemy, ArcherProjectile, 15));
         }
         else if (type.Contains("GolemProjectile", StringComparison.Ordinal))
         {
-            enemy.StartSequence(AimedShot(enemy, GolemProjectile, 12));
+            enemy.StartSequence(sequences.Rent<AimedShot>().For(enemy, GolemProjectile, 12));
         }
         else if (type.Contains("GolemSkill", StringComparison.Ordinal))
         {
@@ -88,7 +89,7 @@ public sealed class MobAttackState : StateBehaviour
         }
         else if (type is "Chaser" or "ChaserSplit")
         {
-            enemy.StartSequence(MeleeAttack(enemy, this));
+            enemy.StartSequence(sequences.Rent<MeleeAttack>().For(enemy, cacheSpeed));
         }
     }
 
@@ -160,14 +161,6 @@ public sealed class MobAttackState : StateBehaviour
         return shot;
     }
 
-    private static IEnumerator AimedShot(Enemy enemy, string key, int speed)
-    {
-        yield return Tick05;
-        var from = enemy.Transform.Position + LaunchHeight;
-        var aim = Enemy.HeroObject() is { } hero ? Rotation.LookRotation(hero.Transform.Position - from) : enemy.Transform.Rotation;
-        Launch(enemy, key, speed, aim);
-    }
-
     // The cross of four: ahead, to each side and behind, all along the mob's own facing.
     private static void BugChildCross(Enemy enemy)
     {
@@ -231,25 +224,84 @@ public sealed class MobAttackState : StateBehaviour
         bug.SetActive(true);
     }
 
-    private static IEnumerator MeleeAttack(Enemy enemy, MobAttackState state)
+    // The aimed shots and the lunge start at every entry into the attack state, so they are reusable
+    // routines rather than iterator methods, which would allocate at every entry.
+
+    // After 0.5 s, one shot from the pool at the hero.
+    private sealed class AimedShot : Routine
     {
-        if (enemy.GetComponent<NavAgent>() is { } agent)
+        private Enemy enemy = null!;
+        private string key = "";
+        private int speed;
+
+        public AimedShot For(Enemy shooter, string shotKey, int shotSpeed)
         {
-            agent.Speed = state.cacheSpeed;
+            enemy = shooter;
+            key = shotKey;
+            speed = shotSpeed;
+            return this;
         }
 
-        yield return Tick02;
-        if (Enemy.HeroObject() is not { } hero)
+        protected override bool Resume()
         {
-            yield break;
+            if (Step == 0)
+            {
+                return Yield(Tick05, 1);
+            }
+
+            var from = enemy.Transform.Position + LaunchHeight;
+            var aim = Enemy.HeroObject() is { } hero ? Rotation.LookRotation(hero.Transform.Position - from) : enemy.Transform.Rotation;
+            Launch(enemy, key, speed, aim);
+            return false;
         }
 
-        // Flat, so that lunges never lift the mob off the ground.
-        var d = hero.Transform.Position - enemy.Transform.Position;
-        d.Y = 0f;
-        float r = enemy.World.Random.Range(1f, d.Length());
-        d = Maths.SafeNormalize(d);
-        yield return Tick01;
-        enemy.Transform.Position += d * r;
+        protected override void Clear() => enemy = null!;
+    }
+
+    // The chaser's lunge: its speed back at once, 0.2 s, a distance drawn up to the hero's, 0.1 s, the jump.
+    private sealed class MeleeAttack : Routine
+    {
+        private Enemy enemy = null!;
+        private float speed;
+        private Vector3 direction;
+        private float reach;
+
+        public MeleeAttack For(Enemy attacker, float cachedSpeed)
+        {
+            enemy = attacker;
+            speed = cachedSpeed;
+            return this;
+        }
+
+        protected override bool Resume()
+        {
+            switch (Step)
+            {
+                case 0:
+                    if (enemy.GetComponent<NavAgent>() is { } agent)
+                    {
+                        agent.Speed = speed;
+                    }
+
+                    return Yield(Tick02, 1);
+                case 1:
+                    if (Enemy.HeroObject() is not { } hero)
+                    {
+                        return false;
+                    }
+
+                    // Flat, so that lunges never lift the mob off the ground.
+                    var d = hero.Transform.Position - enemy.Transform.Position;
+                    d.Y = 0f;
+                    reach = enemy.World.Random.Range(1f, d.Length());
+                    direction = Maths.SafeNormalize(d);
+                    return Yield(Tick01, 2);
+                default:
+                    enemy.Transform.Position += direction * reach;
+                    return false;
+            }
+        }
+
+        protected override void Clear() => enemy = null!;
     }
 }

@@ -59,13 +59,14 @@ public sealed class MobMoveState : StateBehaviour
         }
 
         string type = enemy.mobType;
+        var sequences = enemy.World.Sequences;
         if (type.Contains("Archer", StringComparison.Ordinal))
         {
-            activeSequence = enemy.StartSequence(ArcherMove(animator, enemy));
+            activeSequence = enemy.StartSequence(sequences.Rent<ArcherMove>().For(this, animator, enemy));
         }
         else if (type is "Chaser" or "ChaserSplit")
         {
-            activeSequence = enemy.StartSequence(ChaserMove(animator, enemy));
+            activeSequence = enemy.StartSequence(sequences.Rent<ChaserMove>().For(this, animator, enemy));
         }
         else if (type == "LowVision")
         {
@@ -92,11 +93,11 @@ public sealed class MobMoveState : StateBehaviour
         }
         else if (type == "BugSpawner")
         {
-            activeSequence = enemy.StartSequence(BugSpawner(animator, enemy));
+            activeSequence = enemy.StartSequence(sequences.Rent<BugSpawnerMove>().For(this, animator, enemy));
         }
         else if (type == "BugChild")
         {
-            activeSequence = enemy.StartSequence(BugChild(animator, enemy));
+            activeSequence = enemy.StartSequence(sequences.Rent<BugChildMove>().For(this, animator, enemy));
         }
         else if (type == "Dash")
         {
@@ -151,7 +152,7 @@ public sealed class MobMoveState : StateBehaviour
         }
 
         // Not kept in activeSequence: the state was entered as "LowVision", which keeps no handle.
-        enemy.StartSequence(ChaserMove(animator, null));
+        enemy.StartSequence(enemy.World.Sequences.Rent<ChaserMove>().For(this, animator, null));
     }
 
     private static (Vector3 Point, Vector3 Normal) Cast(PhysicsWorld physics, Vector3 origin, Vector3 direction) =>
@@ -178,66 +179,6 @@ public sealed class MobMoveState : StateBehaviour
         if (owner is not null && activeSequence is not null)
         {
             owner.StopSequence(activeSequence);
-        }
-    }
-
-    private IEnumerator ArcherMove(Animator animator, Enemy enemy)
-    {
-        var world = enemy.World;
-        float t = 0f;
-        SetDestination(GetRandomPoint(world, enemy.Transform.Position, 5f));
-        yield return PathPending;
-        while (t < 3f)
-        {
-            t += world.Time.DeltaTime;
-            if (RemainingDistance < 0.05f)
-            {
-                SetDestination(GetRandomPoint(world, enemy.Transform.Position, 5f));
-                yield return PathPending;
-            }
-
-            yield return null;
-        }
-
-        float speed = m_Agent?.Speed ?? 0f;
-        if (m_Agent is { } agent)
-        {
-            agent.Speed = 0f;
-        }
-
-        yield return Tick005;
-        if (m_Agent is { } again)
-        {
-            again.Speed = speed;
-        }
-
-        animator.SetTrigger("Attack");
-        EndAttackingSequence(enemy);
-    }
-
-    private IEnumerator ChaserMove(Animator animator, Enemy? enemy)
-    {
-        bool finished = false;
-        while (true)
-        {
-            if (TryHero(out var hero))
-            {
-                SetDestination(hero);
-            }
-
-            yield return PathPending;
-            if (RemainingDistance < 2.5f)
-            {
-                animator.SetTrigger("Attack");
-                finished = true;
-                EndAttackingSequence(enemy);
-            }
-
-            yield return Tick01;
-            if (finished)
-            {
-                yield break;
-            }
         }
     }
 
@@ -329,48 +270,6 @@ public sealed class MobMoveState : StateBehaviour
         }
     }
 
-    private IEnumerator BugSpawner(Animator animator, Enemy enemy)
-    {
-        var world = enemy.World;
-        while (true)
-        {
-            SetDestination(GetReflectPoint(enemy.Transform));
-            yield return PathPending;
-            float t = 0f;
-            float w = world.Random.Range(3f, 6f);
-            while (t < w)
-            {
-                t += world.Time.DeltaTime;
-                yield return null;
-            }
-
-            yield return Tick01;
-            if (world.Random.Range(0, 2) == 0)
-            {
-                animator.SetTrigger("Attack");
-                EndAttackingSequence(enemy);
-                yield break;
-            }
-        }
-    }
-
-    private IEnumerator BugChild(Animator animator, Enemy enemy)
-    {
-        if (TryHero(out var hero))
-        {
-            SetDestination(GetRandomPoint(enemy.World, hero, 5f));
-        }
-
-        yield return PathPending;
-        while (RemainingDistance > 0.1f)
-        {
-            yield return null;
-        }
-
-        animator.SetTrigger("Attack");
-        EndAttackingSequence(enemy);
-    }
-
     private IEnumerator Bat(Animator animator, Enemy enemy)
     {
         var world = enemy.World;
@@ -446,6 +345,202 @@ public sealed class MobMoveState : StateBehaviour
                 transform.Position = Maths.MoveTowards(transform.Position, target, 8f * world.Time.DeltaTime);
                 yield return null;
             }
+        }
+    }
+
+    /// <summary>
+    /// What the movement routines of the attacking kinds share: the state and the mob they run for.
+    /// They start at every entry into the move state, so they are reusable routines rather than
+    /// iterator methods (which would allocate at every entry).
+    /// </summary>
+    private abstract class MoveRoutine : Routine
+    {
+        protected MobMoveState State { get; private set; } = null!;
+
+        protected Animator Animator { get; private set; } = null!;
+
+        /// <summary>The component to stop the attacking sequence on when the attack fires; none for a spotted "LowVision" mob.</summary>
+        protected Enemy? Owner { get; private set; }
+
+        protected World World { get; private set; } = null!;
+
+        public MoveRoutine For(MobMoveState state, Animator animator, Enemy? enemy)
+        {
+            State = state;
+            Animator = animator;
+            Owner = enemy;
+            World = animator.World;
+            Begin();
+            return this;
+        }
+
+        /// <summary>Fires "Attack" and ends the sequence kept for this entry.</summary>
+        protected void Attack()
+        {
+            Animator.SetTrigger("Attack");
+            State.EndAttackingSequence(Owner);
+        }
+
+        protected virtual void Begin()
+        {
+        }
+
+        protected override void Clear()
+        {
+            State = null!;
+            Animator = null!;
+            Owner = null;
+            World = null!;
+        }
+    }
+
+    // Wanders to random points near itself for 3 s, halts for 0.05 s and attacks.
+    private sealed class ArcherMove : MoveRoutine
+    {
+        private float t;
+        private float speed;
+
+        private Vector3 Position => Animator.Transform.Position;
+
+        protected override bool Resume()
+        {
+            switch (Step)
+            {
+                case 0:
+                    t = 0f;
+                    State.SetDestination(GetRandomPoint(World, Position, 5f));
+                    return Yield(State.PathPending, 1);
+                case 1:
+                    // The wander loop: each pass takes a frame, and a new point when the last is reached.
+                    if (t < 3f)
+                    {
+                        t += World.Time.DeltaTime;
+                        if (State.RemainingDistance < 0.05f)
+                        {
+                            State.SetDestination(GetRandomPoint(World, Position, 5f));
+                            return Yield(State.PathPending, 2);
+                        }
+
+                        return Yield(null, 1);
+                    }
+
+                    speed = State.m_Agent?.Speed ?? 0f;
+                    if (State.m_Agent is { } agent)
+                    {
+                        agent.Speed = 0f;
+                    }
+
+                    return Yield(Tick005, 3);
+                case 2:
+                    return Yield(null, 1);
+                default:
+                    if (State.m_Agent is { } again)
+                    {
+                        again.Speed = speed;
+                    }
+
+                    Attack();
+                    return false;
+            }
+        }
+    }
+
+    // Heads for the hero every 0.1 s and attacks once its path is shorter than 2.5.
+    private sealed class ChaserMove : MoveRoutine
+    {
+        private bool finished;
+
+        protected override void Begin() => finished = false;
+
+        protected override bool Resume()
+        {
+            switch (Step)
+            {
+                case 0:
+                    if (TryHero(out var hero))
+                    {
+                        State.SetDestination(hero);
+                    }
+
+                    return Yield(State.PathPending, 1);
+                case 1:
+                    if (State.RemainingDistance < 2.5f)
+                    {
+                        finished = true;
+                        Attack();
+                    }
+
+                    return Yield(Tick01, 2);
+                default:
+                    if (finished)
+                    {
+                        return false;
+                    }
+
+                    goto case 0;
+            }
+        }
+    }
+
+    // Bounces off the walls in legs of 3 to 6 s; after each leg, one chance in two to hatch a bug.
+    private sealed class BugSpawnerMove : MoveRoutine
+    {
+        private float t;
+        private float legSeconds;
+
+        protected override bool Resume()
+        {
+            switch (Step)
+            {
+                case 0:
+                    State.SetDestination(GetReflectPoint(Animator.Transform));
+                    return Yield(State.PathPending, 1);
+                case 1:
+                    t = 0f;
+                    legSeconds = World.Random.Range(3f, 6f);
+                    goto case 2;
+                case 2:
+                    if (t < legSeconds)
+                    {
+                        t += World.Time.DeltaTime;
+                        return Yield(null, 2);
+                    }
+
+                    return Yield(Tick01, 3);
+                default:
+                    if (World.Random.Range(0, 2) == 0)
+                    {
+                        Attack();
+                        return false;
+                    }
+
+                    goto case 0;
+            }
+        }
+    }
+
+    // Runs to a random point near the hero and attacks when it gets there.
+    private sealed class BugChildMove : MoveRoutine
+    {
+        protected override bool Resume()
+        {
+            if (Step == 0)
+            {
+                if (TryHero(out var hero))
+                {
+                    State.SetDestination(GetRandomPoint(World, hero, 5f));
+                }
+
+                return Yield(State.PathPending, 1);
+            }
+
+            if (State.RemainingDistance > 0.1f)
+            {
+                return Yield(null, 1);
+            }
+
+            Attack();
+            return false;
         }
     }
 }

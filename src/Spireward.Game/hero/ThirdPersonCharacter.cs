@@ -367,7 +367,7 @@ public sealed class ThirdPersonCharacter : Component
             if (shown != lastHealthShown)
             {
                 lastHealthShown = shown;
-                hpBarHPText.Text = ((int)stats.health).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                hpBarHPText.SetNumber((int)stats.health);
             }
         }
     }
