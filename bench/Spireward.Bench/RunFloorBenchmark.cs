@@ -27,6 +27,8 @@ internal static class RunFloorBenchmark
 
     public static int Run(string[] args)
     {
+        bool byType = args.Contains("--by-type");
+        args = [.. args.Where(a => a != "--by-type")];
         int samples = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1200;
         // A quiet first pass over every floor, so that neither fight is measured on code the JIT has not finished with.
         foreach (bool abilities in new[] { false, true })
@@ -39,7 +41,36 @@ internal static class RunFloorBenchmark
             RunAll(samples, abilities, print: true);
         }
 
+        if (byType)
+        {
+            foreach (bool abilities in new[] { false, true })
+            {
+                PrintAllocationsByType(abilities);
+            }
+        }
+
         return 0;
+    }
+
+    // Long runs, since the runtime names one allocated type for about every 100 KB.
+    private static void PrintAllocationsByType(bool abilities)
+    {
+        using var sampler = new AllocationSampler();
+        foreach (int mobs in MobCounts)
+        {
+            var (world, level) = Floor(mobs);
+            var frame = abilities ? WithAbilities(world, level) : () => world.Tick(1f / 60f);
+            for (int i = 0; i < 300; i++)
+            {
+                frame();
+            }
+
+            string name = (abilities ? "run_floor_abilities_" : "run_floor_") + mobs + "_allocated_by_type";
+            foreach (var (type, bytes, events) in sampler.Sample(frame, runs: 30_000))
+            {
+                Measure.Print($"{name}[{type}]", bytes, $"bytes/frame ({events} samples)");
+            }
+        }
     }
 
     private static void RunAll(int samples, bool abilities, bool print)
