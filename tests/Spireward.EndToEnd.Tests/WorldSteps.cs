@@ -29,4 +29,29 @@ internal static class WorldSteps
 
         return condition();
     }
+
+    /// <summary>
+    /// Ticks until <paramref name="condition"/> holds or <paramref name="gameSeconds"/> of game time pass. For waits as
+    /// long as a whole run: a loaded machine only makes them take longer, it cannot fail them.
+    /// </summary>
+    public static async Task<bool> UntilPlayed(World world, Func<bool> condition, double gameSeconds, Action? everyFrame = null)
+    {
+        int frames = (int)(gameSeconds / Frame);
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            everyFrame?.Invoke();
+            world.Tick(Frame);
+            if (frame % 20 == 0)
+            {
+                await Task.Delay(1);
+            }
+        }
+
+        return condition();
+    }
 }

@@ -43,7 +43,7 @@ public sealed class FirstSessionTests
         Assert.True(await game.Until(() => level.character is not null && level.currentLevelHandle is { IsDone: true }, 30), "the run did not start");
         var player = new ScriptedPlayer(game.World, level);
         var panel = game.World.Find("Canvas")!.Find("EndOfChapterPanel")!;
-        Assert.True(await game.Until(() => panel.ActiveSelf, 240, player.Play), $"the run did not end: floor {level.sessionData.floor}, hero health {level.sessionData.stats.health}");
+        Assert.True(await WorldSteps.UntilPlayed(game.World, () => panel.ActiveSelf, ChapterRunTests.RunGameSeconds, player.Play), $"the run did not end in {ChapterRunTests.RunGameSeconds / 60} minutes of play: floor {level.sessionData.floor} (draft {DraftState()}, fade {game.World.Find("NewFloorPanel")?.GetComponent<Image>()?.Enabled}, {level.currentLevelHandle?.Key}, clear {level.sessionData.clear}, time scale {game.World.Time.TimeScale}, respawn offered {level.RespawnOffered}), hero at {level.character?.Transform.Position} with {level.sessionData.stats.health} health, enemies {string.Join(", ", level.enemies.Select(e => $"{e.Name} at {e.Transform.Position}"))}");
         player.Stop();
         var run = level.sessionData;
         Assert.True(await game.Until(() => panel.Find("Taptocontinue")!.ActiveSelf, 20), "the server did not answer the finish report");
@@ -67,6 +67,8 @@ public sealed class FirstSessionTests
         Assert.Equal(after with { Energy = returning.Energy }, returning);
         Assert.InRange(returning.Energy, after.Energy, CurrencyCodes.EnergyCap);
         Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
+
+        string DraftState() => game.World.Find(Spireward.Game.Abilities.Abilities.ObjectName)?.GetComponent<Spireward.Game.Abilities.Abilities>() is { } d ? $"open {d.IsOpen} spinning {d.Spinning}" : "none";
 
         async Task<(PlayerRecord Record, ChapterDataForJson Chapter)> ServerProfile()
         {

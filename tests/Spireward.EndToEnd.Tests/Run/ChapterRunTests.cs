@@ -26,6 +26,9 @@ public sealed class ChapterRunTests
 {
     private const float Frame = WorldSteps.Frame;
 
+    /// <summary>How much play a whole chapter run may take before the test calls it stuck.</summary>
+    public const double RunGameSeconds = 30 * 60;
+
     [Fact]
     public async Task TheScriptedPlayerFightsChapterOneToItsEndAndTheServerCreditsExactlyWhatTheRunReported()
     {
@@ -63,8 +66,8 @@ public sealed class ChapterRunTests
 
             // The rest of the chapter, floor by floor, until the hero falls for good or the last exit is reached.
             var panel = world.Find("Canvas")!.Find("EndOfChapterPanel")!;
-            bool ended = await Until(world, () => panel.ActiveSelf, 240, player.Play);
-            Assert.True(ended, $"the run did not end: floor {level.sessionData.floor} ({level.currentLevelHandle?.Key}, clear {level.sessionData.clear}, time scale {world.Time.TimeScale}, respawn offered {level.RespawnOffered}), hero at {level.character?.Transform.Position} with {level.sessionData.stats.health} health, enemies {string.Join(", ", level.enemies.Select(e => $"{e.Name} at {e.Transform.Position}"))}");
+            bool ended = await WorldSteps.UntilPlayed(world, () => panel.ActiveSelf, RunGameSeconds, player.Play);
+            Assert.True(ended, $"the run did not end in {RunGameSeconds / 60} minutes of play: floor {level.sessionData.floor} ({level.currentLevelHandle?.Key}, clear {level.sessionData.clear}, time scale {world.Time.TimeScale}, respawn offered {level.RespawnOffered}), hero at {level.character?.Transform.Position} with {level.sessionData.stats.health} health, enemies {string.Join(", ", level.enemies.Select(e => $"{e.Name} at {e.Transform.Position}"))}");
             player.Stop();
 
             var session = level.sessionData;
@@ -74,7 +77,8 @@ public sealed class ChapterRunTests
             Assert.True(cleared || session.stats.health <= 0f, "the run ended with the chapter cleared or the hero dead");
             Assert.True(player.FloorsSeen >= 2, "the player got past the first floor");
             Assert.True(player.DamageTaken > 0f || player.EvasiveFrames > 0, "the enemies fought: they hurt the hero or made it step aside");
-            Assert.True(player.Drafts >= 2, $"only {player.Drafts} drafts were offered");
+            int draftFloors = Enumerable.Range(1, floor).Count(f => LevelManager.IsDraftFloor(level.chapterData, f));
+            Assert.True(player.Drafts >= draftFloors, $"{player.Drafts} drafts were chosen in, on {draftFloors} draft floors up to floor {floor}");
             Assert.Equal(player.Drafts, session.heroPowerups.Sum(a => a.currentStack));
             Assert.True(session.respawned || cleared, "a fallen hero got up once before the run ended");
 

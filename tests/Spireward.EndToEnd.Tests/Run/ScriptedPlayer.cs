@@ -3,6 +3,7 @@ using Spireward.Engine;
 using Spireward.Engine.Navigation;
 using Spireward.Engine.Rendering;
 using Spireward.Engine.UI;
+using Spireward.Game.Abilities;
 using Spireward.Game.Content.Run;
 using Spireward.Game.Enemies;
 using Spireward.Game.Monetisation;
@@ -13,7 +14,8 @@ using DraftPanel = Spireward.Game.Abilities.Abilities;
 namespace Spireward.EndToEnd.Tests.Run;
 
 /// <summary>
-/// Plays as a careful player would: takes the first ability of a settled draft; gets up once by
+/// Plays as a careful player would: takes the first ability of a settled draft and the plain amount of a chest it walks
+/// into; gets up once by
 /// watching an advertisement when it falls (given the ad manager; without one it lets the offer run out); stands still to shoot; steps aside from a shot about to hit it,
 /// backs off from a foe closing in and steps off a marked patch of ground; walks toward the nearest
 /// foe when three seconds pass without a hit; and once the gate is open walks to the exit round the
@@ -51,6 +53,8 @@ internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager?
 
     public void Stop() => Steer(Vector2.Zero);
 
+    private DraftPanel? FindDraft() => world.Find(DraftPanel.ObjectName)?.GetComponent<DraftPanel>();
+
     /// <summary>Walks straight at <paramref name="target"/>.</summary>
     public void WalkTo(Vector3 target)
     {
@@ -72,12 +76,20 @@ internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager?
     /// <summary>One frame of play.</summary>
     public void Play()
     {
-        if (world.Find(DraftPanel.ObjectName)?.GetComponent<DraftPanel>() is { IsOpen: true, Spinning: false } draft)
+        if (FindDraft() is { IsOpen: true, Spinning: false } draft)
         {
             Stop();
             var group = draft.layout3!.ActiveSelf ? draft.layout3 : draft.layout2!;
             group.GetComponentsInChildren<Button>()[0].OnClick.Invoke();
             Drafts++;
+            return;
+        }
+
+        // A chest left on floor 1 stays where it stands and can be walked into on any later floor.
+        if (world.FindComponent<GoldChest>() is { Offering: true } && FindDraft()?.ClaimButton?.GetComponent<Button>() is { } claim)
+        {
+            Stop();
+            claim.OnClick.Invoke();
             return;
         }
 
