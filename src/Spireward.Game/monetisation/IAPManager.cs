@@ -110,7 +110,8 @@ public sealed class IAPManager : Component, IStoreController, IStoreListener
 
     /// <summary>
     /// Writes the store's prices into the pack and gem buttons: a chapter pack shows its price under a struck-through
-    /// "before" price, or "Owned" and no press once bought; a gem pack shows the currency code and the price.
+    /// "before" price, or "Owned" and no press once bought; a gem pack shows the currency code and the price; a
+    /// button whose product the store does not list shows "none".
     /// </summary>
     public void SetShopPrices(ChapterPackForJSON record)
     {
@@ -118,6 +119,18 @@ public sealed class IAPManager : Component, IStoreController, IStoreListener
         if (m_StoreController is { } store)
         {
             allProducts = [.. store.Products];
+        }
+
+        // A button whose product the store does not list (or a store that is not ready) says so, as a daily pack does.
+        foreach (var container in new[] { packsContainer, gemsContainer })
+        {
+            foreach (var child in container?.Transform.Children ?? [])
+            {
+                if (allProducts.All(p => p.DefinitionId != child.SceneObject.Name))
+                {
+                    SetText(child.SceneObject.Find("PriceText")?.GetComponent<Label>(), "none");
+                }
+            }
         }
 
         var c = CultureInfo.InvariantCulture;

@@ -98,6 +98,11 @@ public sealed class StorePurchaseTests
         if (product.StartsWith("chapter", StringComparison.Ordinal))
         {
             Assert.Contains("chapter1pack", menu.Data.chapterPackRecord.packList);
+
+            // The pack's catalog item has no custom data of its own, so the opening says "empty".
+            var events = await menu.GameStore.ReadAsync(s => s.GetEventsAsync(menu.PlayerId), CancellationToken.None);
+            var opened = Assert.Single(events, e => e.BodyJson?.Contains("\"FunctionName\":\"OpenContainer\"", StringComparison.Ordinal) == true);
+            Assert.Contains("\"containerCustomData\":\"empty\"", opened.BodyJson, StringComparison.Ordinal);
         }
     }
 

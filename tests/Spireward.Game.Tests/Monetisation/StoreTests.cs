@@ -132,6 +132,41 @@ public sealed class StoreTests
         Assert.True(world.Log.Contains("could not be read"));
     }
 
+    [Fact]
+    public void AStoreThatDoesNotAnswerLetsTheMenuOpenAfterTenSecondsAndItsPricesComeWhenItDoes()
+    {
+        var late = new LateStore();
+        GameServices.Store = late;
+        try
+        {
+            var menu = new Profile.MenuWorld();
+            menu.Data.OnGetCatalogSuccess(new CatalogResponse(Profile.ProfileModelTests.Catalog()));
+            menu.Data.OnCombinedInfoSuccess(Profile.ProfileModelTests.Record());
+            menu.Data.flag_localSave = true;
+            menu.World.Run(60 * 9);
+            Assert.False(menu.Data.IsReady, "the menu did not wait for the store");
+            menu.World.Run(60 * 2);
+            Assert.True(menu.Data.IsReady, "the menu waited for ever");
+            Assert.False(menu.Data.flag_iap);
+            Assert.True(menu.World.Log.Contains("did not answer within 10 s"));
+
+            var gems = menu.Data.Store!.gemsContainer!.Find("gems_small/PriceText")!.GetComponent<Label>()!;
+            Assert.Equal("none", gems.Text);
+            menu.Data.heroToggles.Single(t => t.SceneObject.Name == "hero_wizard").IsOn = true;
+            Assert.Equal("none", menu.Data.heroNotOwnedButtons!.Find("Price")!.GetComponent<Label>()!.Text);
+            late.Answer();
+            Assert.True(menu.Data.flag_iap);
+            Assert.Equal("$4.99", menu.Data.heroNotOwnedButtons.Find("Price")!.GetComponent<Label>()!.Text);
+
+            // A product the store does not list stays unpriced.
+            Assert.Equal("none", gems.Text);
+        }
+        finally
+        {
+            GameServices.Store = null;
+        }
+    }
+
     private static (World World, IAPManager Manager, DesktopStore Store) Ready()
     {
         var world = new World(new WorldOptions { InMemoryPrefs = true });
@@ -176,6 +211,26 @@ public sealed class StoreTests
 
     private static CatalogItem Item(string id, string itemClass, uint price, params string[] tags) =>
         new(id, itemClass, id, "", null, price > 0 ? new Dictionary<string, uint> { ["RM"] = price } : new Dictionary<string, uint>(), tags);
+
+    // A store that answers only when the test says so, as a slow platform store can.
+    private sealed class LateStore : IStore
+    {
+        private IStoreListener? listener;
+
+        public IReadOnlyList<StoreProduct> Products { get; } = [new("hero_wizard", "late.hero_wizard", new ProductMetadata(4.99m, "$4.99", "USD", "Storm Caller", ""))];
+
+        public void Initialize(IReadOnlyList<ProductDefinition> products, IStoreListener listener) => this.listener = listener;
+
+        public void Answer() => listener!.OnInitialized(this);
+
+        public void InitiatePurchase(string productId)
+        {
+        }
+
+        public void ConfirmPendingPurchase(StoreProduct product)
+        {
+        }
+    }
 
     private sealed class Listener(PurchaseProcessingResult answer) : IStoreListener
     {

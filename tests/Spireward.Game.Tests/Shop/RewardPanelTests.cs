@@ -136,6 +136,18 @@ public sealed class RewardPanelTests
         Assert.All(Tiles(first, "RewardsParent"), t => Assert.Equal(status != PlayerData.Unlocked, t.GetComponent<Image>()!.Color == new Color(1f, 1f, 1f, 0.5f)));
     }
 
+    [Theory]
+    [InlineData(2, 7, new[] { 1, 2 })]
+    [InlineData(2, 25, new[] { 1, 2, 3 })]
+    [InlineData(0, 0, new[] { 1 })]
+    public void TheShopOffersThePacksOfOpenChaptersOnly(int chapter, int floor, int[] offered)
+    {
+        var menu = Open("2026-05-04T12:00:00Z", chapterData: $$"""{"Chapter":{{chapter}},"Level":{{floor}}}""");
+        var packs = menu.Data.packsParent!.Transform.Children.Select(c => c.SceneObject).ToList();
+        Assert.Equal(10, packs.Count);
+        Assert.Equal(offered.Select(ChapterPackRules.PackOf), packs.Where(p => p.ActiveSelf).Select(p => p.Name));
+    }
+
     private static void StartClock(PlayerData data, int seconds)
     {
         data.timeRewards = new TimeRewardResultForJson(TotalSeconds: seconds);

@@ -51,7 +51,7 @@ public static class RewardPanels
     private static Button Pill(SceneObject row, string name, float left, string icon, string caption, out SceneObject badge)
     {
         var obj = UiKit.Place(row, name, left, 0f, 320f, 124f).SceneObject;
-        var back = UiKit.Panelled(obj, MenuStyle.Panel, 1.1f);
+        var back = UiKit.Panelled(obj, MenuStyle.PanelDark, 1.1f);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = back;
         UiKit.Picture(UiKit.Box(obj, "Icon", 0f, 0.5f, new Vector2(68f, 0f), new Vector2(96f, 96f)).SceneObject, icon);
@@ -234,8 +234,8 @@ public static class RewardPanels
     {
         var tile = UiKit.Box(parent, type, 0f, 1f, Vector2.Zero, new Vector2(TileSize, TileSize)).SceneObject;
         UiKit.Panelled(tile, MenuStyle.PanelDark, 0.8f).RaycastTarget = false;
-        UiKit.Picture(UiKit.Box(tile, "Icon", 0.5f, 0.5f, new Vector2(0f, 10f), new Vector2(104f, 104f)).SceneObject, ItemPictures.MaterialIcon(type));
-        UiKit.Text(UiKit.Box(tile, "Amount", 1f, 0f, new Vector2(-60f, 24f), new Vector2(116f, 44f)).SceneObject, "0", 32f, MenuStyle.Text, alignment: TextAlignment.Right);
+        UiKit.Picture(UiKit.Box(tile, "Icon", 0.5f, 0.5f, new Vector2(0f, 8f), new Vector2(80f, 80f)).SceneObject, ItemPictures.MaterialIcon(type));
+        UiKit.Text(UiKit.Box(tile, "Amount", 1f, 0f, new Vector2(-52f, 20f), new Vector2(100f, 38f)).SceneObject, "0", 28f, MenuStyle.Text, alignment: TextAlignment.Right);
         tile.SetActive(false);
         return tile;
     }
