@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.Audio;
 using Spireward.Engine.UI;
-using Spireward.Game.Run;
 
 namespace Spireward.Game.Profile;
 
@@ -47,10 +47,10 @@ public sealed partial class PlayerData
     public int? Experience => userStatistic.FirstOrDefault(s => s.Name == "EXP")?.Value;
 
     /// <summary>⌊EXP^0.3333⌋ in single precision (1 without the statistic), so a perfect cube stays one level short.</summary>
-    public int CalculatePlayerLevel() => LevelManager.ExpLevel(Experience ?? 1);
+    public int CalculatePlayerLevel() => LevelRules.PlayerLevel(Experience ?? 1);
 
     /// <summary>How far the player is into the current level, 0 ≤ fill &lt; 1.</summary>
-    public float CalculateExpBarFillAmount() => LevelManager.ExpProgress(Experience ?? 1);
+    public float CalculateExpBarFillAmount() => LevelRules.ExperienceBarFill(Experience ?? 1);
 
     public void SetTopBar()
     {

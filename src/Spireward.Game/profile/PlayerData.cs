@@ -100,8 +100,7 @@ public sealed partial class PlayerData : Component
     public static string GetItemType(string itemId)
     {
         ArgumentNullException.ThrowIfNull(itemId);
-        int underscore = itemId.LastIndexOf('_');
-        return underscore < 0 ? itemId : itemId[(underscore + 1)..];
+        return ItemRules.ItemType(itemId);
     }
 
     /// <summary>The rich-text tag that draws the gold icon inside a text.</summary>

@@ -769,27 +769,17 @@ public sealed class LevelManager : Component
         }
     }
 
-    /// <summary>The player level of an experience amount.</summary>
-    public static int ExpLevel(int exp) => (int)MathF.Floor(MathF.Pow(exp, 0.3333f));
-
-    /// <summary>The progress within the level of an experience amount, 0..1.</summary>
-    public static float ExpProgress(int exp)
-    {
-        float root = MathF.Pow(exp, 0.3333f);
-        return root - MathF.Floor(root);
-    }
-
     /// <summary>Moves the end panel's experience needle from the old progress to the new, in real time.</summary>
     public IEnumerator EndOfChapterExp(Label? expText, Image? needle, int oldExp, int newExp)
     {
-        int oldLevel = ExpLevel(oldExp);
-        int newLevel = ExpLevel(newExp);
+        int oldLevel = LevelRules.PlayerLevel(oldExp);
+        int newLevel = LevelRules.PlayerLevel(newExp);
         if (expText is not null)
         {
             expText.Text = oldLevel.ToString(CultureInfo.InvariantCulture);
         }
 
-        float fill = ExpProgress(oldExp);
+        float fill = LevelRules.ExperienceBarFill(oldExp);
         if (needle is not null)
         {
             needle.FillAmount = fill;
@@ -801,7 +791,7 @@ public sealed class LevelManager : Component
             SetText(levelUp.Find("Exp/Level"), newLevel.ToString(CultureInfo.InvariantCulture));
         }
 
-        float target = ExpProgress(newExp);
+        float target = LevelRules.ExperienceBarFill(newExp);
         float u = 0f;
         while (true)
         {

@@ -92,8 +92,8 @@ public sealed class FirstSessionTests
             Assert.Equal(Currency(CurrencyCodes.Gold).ToString(c), menu.goldText!.Text);
             Assert.Equal(Currency(CurrencyCodes.Gems).ToString(c), menu.gemText!.Text);
             Assert.Equal(PlayerData.EnergyLabel(Currency(CurrencyCodes.Energy)), menu.energyText!.Text);
-            Assert.Equal(LevelManager.ExpLevel(exp).ToString(c), menu.playerLevelText!.Text);
-            Assert.Equal(LevelManager.ExpProgress(exp), menu.expBarNeedle!.FillAmount, 5);
+            Assert.Equal(LevelRules.PlayerLevel(exp).ToString(c), menu.playerLevelText!.Text);
+            Assert.Equal(LevelRules.ExperienceBarFill(exp), menu.expBarNeedle!.FillAmount, 5);
             foreach (string material in ItemTypes.MaterialIds)
             {
                 int held = record.Inventory.FirstOrDefault(i => i.ItemId == material)?.RemainingUses ?? 0;

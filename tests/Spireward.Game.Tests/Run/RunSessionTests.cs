@@ -1,3 +1,4 @@
+using Spireward.Contracts;
 using Spireward.Game.Hero;
 using Spireward.Game.Run;
 
@@ -40,8 +41,8 @@ public class RunSessionTests
     [InlineData(65, 4)]
     public void LevelsUseTheExponentPointThreeThreeThreeThree(int exp, int level)
     {
-        Assert.Equal(level, LevelManager.ExpLevel(exp));
-        Assert.InRange(LevelManager.ExpProgress(exp), 0f, 1f);
+        Assert.Equal(level, LevelRules.PlayerLevel(exp));
+        Assert.InRange(LevelRules.ExperienceBarFill(exp), 0f, 1f);
     }
 
     [Fact]
@@ -54,11 +55,11 @@ public class RunSessionTests
         var needle = run.World.Create("Needle").AddComponent<Spireward.Engine.UI.Image>();
         var sequence = run.Level.StartSequence(run.Level.EndOfChapterExp(label, needle, 20, 30));
         Assert.Equal("2", label.Text);
-        Assert.InRange(needle.FillAmount, LevelManager.ExpProgress(20) - 0.01f, LevelManager.ExpProgress(20));
+        Assert.InRange(needle.FillAmount, LevelRules.ExperienceBarFill(20) - 0.01f, LevelRules.ExperienceBarFill(20));
         Assert.True(run.World.Find("Canvas")!.Find("LevelUpPanel")!.ActiveSelf);
         Assert.Equal("3", run.World.Find("Canvas")!.Find("LevelUpPanel/Exp/Level")!.GetComponent<Spireward.Engine.UI.Label>()!.Text);
         Assert.True(run.World.RunUntil(() => sequence.IsDone, maxFrames: 400));
-        Assert.Equal(LevelManager.ExpProgress(30), needle.FillAmount, 4);
+        Assert.Equal(LevelRules.ExperienceBarFill(30), needle.FillAmount, 4);
         Assert.Equal("3", label.Text);
     }
 
