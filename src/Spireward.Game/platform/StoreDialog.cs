@@ -163,7 +163,7 @@ public sealed class StoreDialog : Component
         var band = UiKit.Box(card, "Band", 0.5f, 1f, new Vector2(0f, -70f), new Vector2(920f, 140f)).SceneObject;
         UiKit.Panelled(band, Color.FromBytes(30, 110, 220), 1.2f).RaycastTarget = false;
         UiKit.Picture(UiKit.Box(band, "Icon", 0f, 0.5f, new Vector2(90f, 0f), new Vector2(80f, 80f)).SceneObject, DefaultSprites.Bag);
-        UiKit.Text(UiKit.Box(band, "Title", 0f, 0.5f, new Vector2(470f, 0f), new Vector2(700f, 70f)).SceneObject, "Desktop Store", 48f, Color.White, alignment: TextAlignment.Left);
+        UiKit.Text(UiKit.Box(band, "Title", 0f, 0.5f, new Vector2(500f, 0f), new Vector2(700f, 70f)).SceneObject, "Desktop Store", 48f, Color.White, alignment: TextAlignment.Left);
 
         var dark = Color.FromBytes(24, 28, 44);
         var grey = Color.FromBytes(96, 104, 124);
