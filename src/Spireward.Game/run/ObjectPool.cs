@@ -39,6 +39,8 @@ public sealed class ObjectPool : Component
     /// <summary>Idle damage numbers, last in first out.</summary>
     public readonly Stack<SceneObject> damageTextPool = new();
 
+    private readonly HashSet<string> exhaustionLogged = [];
+
     /// <summary>The live pool of the game scene, or null.</summary>
     public static ObjectPool? Instance => _instance is { IsDestroyed: false } pool ? pool : null;
 
@@ -129,8 +131,13 @@ public sealed class ObjectPool : Component
 
     private SceneObject? Exhausted(string what)
     {
-        // The pools never grow; a caller that gets nothing skips showing the object.
-        World.Log.Warning($"ObjectPool: no idle {what} left.");
+        // The pools never grow; a caller that gets nothing skips showing the object. A crowd can miss every
+        // frame, so each pool says it once rather than flooding the log.
+        if (exhaustionLogged.Add(what))
+        {
+            World.Log.Warning($"ObjectPool: no idle {what} left; later misses of this pool are not logged.");
+        }
+
         return null;
     }
 

@@ -56,6 +56,8 @@ public class ObjectPoolTests
         Assert.True(first.ActiveSelf);
         pool.PopHealthBar();
         Assert.Null(pool.PopHealthBar());
+        Assert.Null(pool.PopHealthBar());
+        Assert.Single(world.Log.Entries, e => e.Message.Contains("no idle health bar", StringComparison.Ordinal));
 
         pool.PushHealthBar(first);
         pool.PushHealthBar(first);
