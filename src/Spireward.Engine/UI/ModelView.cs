@@ -23,19 +23,4 @@ public sealed class ModelView : Graphic
 
     /// <summary>Direction the light shines in, in the view's frame.</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
-
-    /// <summary>True for an object at or below a model view, whose shapes only that view draws.</summary>
-    public static bool IsInside(SceneObject obj)
-    {
-        ArgumentNullException.ThrowIfNull(obj);
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject.GetComponent<ModelView>() is not null)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 }
