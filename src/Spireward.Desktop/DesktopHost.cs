@@ -157,7 +157,9 @@ public sealed class DesktopHost
             return;
         }
 
-        if (!TakingScreenshot && !options.Uncapped && world.Time.TargetFrameRate != targetFrameRate)
+        // A screenshot's frames keep the game's pace too: each advances a fixed 1/60 s, and the back-end's answers
+        // arrive in real time, so N frames show what a player sees N/60 s in, however fast the machine draws.
+        if (!options.Uncapped && world.Time.TargetFrameRate != targetFrameRate)
         {
             targetFrameRate = world.Time.TargetFrameRate;
             Raylib.SetTargetFPS(targetFrameRate);
