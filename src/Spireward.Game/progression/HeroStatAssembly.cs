@@ -194,5 +194,5 @@ public sealed class HeroStatAssembly(IReadOnlyList<CatalogItem> catalog, IReadOn
     // A hero without an instance (or without a level) is at level 1.
     private int HeroLevel(string heroId) => inventory.FirstOrDefault(i => i.ItemId == heroId)?.Level ?? 1;
 
-    private static void AddSpecial(HeroStats s, ItemStats row) => SpecialBonuses.Apply(s, row.SpecialType, row.SpecialInt);
+    private static void AddSpecial(HeroStats s, ItemStats row) => BonusEffects.Apply(s, row.SpecialType, row.SpecialInt);
 }

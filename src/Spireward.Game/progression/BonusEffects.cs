@@ -6,7 +6,7 @@ namespace Spireward.Game.Progression;
 /// What an item's special bonus adds to the hero's record, by the row's special type. Most add their amount to
 /// one field; the three rage bonuses are scaled, since rage multiplies them again in the run.
 /// </summary>
-public static class SpecialBonuses
+public static class BonusEffects
 {
     private static readonly Dictionary<string, Action<HeroStats, int>> Effects = new(StringComparer.Ordinal)
     {
