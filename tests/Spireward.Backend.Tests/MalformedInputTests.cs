@@ -97,11 +97,18 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
         { Routes.Purchase, "{\"itemId\":\"gold_small\",\"price\":\"50\",\"currency\":\"GM\"}", ErrorCodes.InvalidRequest },
         { Routes.Purchase, "{\"itemId\":\"gold_small\",\"price\":50.0,\"currency\":\"GM\"}", ErrorCodes.InvalidRequest },
         { Routes.ValidateReceipt, "{\"receiptJson\":\"{}\",\"signature\":\"\",\"currencyCode\":\"USD\",\"purchasePrice\":\"99\"}", ErrorCodes.InvalidRequest },
+
+        // A member named twice (in any casing, since names are matched regardless of it) cannot say which value is meant.
+        { Routes.Purchase, "{\"itemId\":\"gold_small\",\"price\":50,\"currency\":\"GM\",\"price\":1}", ErrorCodes.InvalidRequest },
+        { Routes.Function("StartNewSession"), "{\"parameters\":{\"sessionKey\":\"1b4e28ba-2fa1\",\"sessionKey\":\"1b4e28ba-2fa2\"}}", ErrorCodes.InvalidRequest },
+        { Routes.Function("StartNewSession"), "{\"parameters\":{\"sessionKey\":\"1b4e28ba-2fa1\",\"SessionKey\":\"1b4e28ba-2fa2\"}}", ErrorCodes.InvalidRequest },
+        { Routes.Function("StartNewSession"), "{\"parameters\":{\"sessionKey\":\"1b4e28ba-2fa1\",\"note\":{\"a\":1,\"a\":2}},\"recordEvent\":true}", ErrorCodes.InvalidRequest },
+        { Routes.Function("StartNewSession"), "{\"Parameters\":{\"sessionKey\":\"1b4e28ba-2fa1\"},\"parameters\":{\"sessionKey\":\"1b4e28ba-2fa2\"}}", ErrorCodes.InvalidRequest },
     };
 
     [Theory]
     [MemberData(nameof(LooseValues))]
-    public async Task Numbers_are_read_strictly(string route, string body, int code)
+    public async Task Numbers_are_read_strictly_and_no_member_is_named_twice(string route, string body, int code)
     {
         var player = await Player.CreateAsync(await fixture.GetAsync(Stores.Sqlite));
         var before = await player.RecordAsync();

@@ -53,6 +53,11 @@ internal static class HttpContextExtensions
         {
             throw ServiceException.BadRequest("The request body is not valid for this call: " + FirstSentence(ex.Message));
         }
+        catch (ArgumentException)
+        {
+            // A free-form object (a function's parameters) refuses a member named twice as it is built.
+            throw ServiceException.BadRequest("The request body names a member twice in one object.");
+        }
     }
 
     /// <summary>The idempotency key the request carries, read with its body by <see cref="ReadBodyAsync{T}"/>; null when it has none.</summary>

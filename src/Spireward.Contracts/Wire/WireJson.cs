@@ -13,6 +13,9 @@ public static class WireJson
         RespectRequiredConstructorParameters = true,
         // A number is a JSON number: "50" is a text, never a price.
         NumberHandling = JsonNumberHandling.Strict,
+
+        // A member named twice leaves open which value is meant: the request is malformed, not read by its last copy.
+        AllowDuplicateProperties = false,
         // Answers are JSON for programs, never embedded in a page, so messages keep their quotes readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
