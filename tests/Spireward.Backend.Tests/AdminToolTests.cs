@@ -56,7 +56,7 @@ public sealed class AdminToolTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public async Task The_ledger_check_finds_a_balance_the_ledger_does_not_explain()
+    public async Task The_ledger_check_finds_a_balance_or_an_item_the_ledger_does_not_explain()
     {
         await using var server = await TestServer.StartAsync(Stores.Sqlite);
         var player = await Player.CreateAsync(server);
@@ -71,6 +71,12 @@ public sealed class AdminToolTests(ServerFixture fixture) : IClassFixture<Server
         var (failed, problems) = await AdminAsync(server, "check-ledger");
         Assert.Equal(1, failed);
         Assert.Contains($"{player.Id} GD: the balance is 5; the ledger adds up to 1000", problems, StringComparison.Ordinal);
+
+        // An item taken behind the ledger's back, as a function that forgot its row would.
+        var hero = (await player.RecordAsync()).Inventory.Single(i => i.ItemId == "hero_archer").ItemInstanceId;
+        await store.WriteAsync(player.Id, s => s.DeleteItemAsync(player.Id, hero).ContinueWith(_ => true), CancellationToken.None);
+        (_, problems) = await AdminAsync(server, "check-ledger");
+        Assert.Contains($"{player.Id} item:hero_archer: the player holds 0; the ledger adds up to 1", problems, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -105,12 +111,5 @@ public sealed class AdminToolTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Contains("--store sqlite or --store postgres", errors, StringComparison.Ordinal);
     }
 
-    private static async Task<(int Code, string Output)> AdminAsync(TestServer server, params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var settings = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" };
-        int code = await AdminTool.RunAsync(["--store", server.Kind, "--connection", server.ConnectionString, .. args], output, errors, settings);
-        return (code, output + errors.ToString());
-    }
+    private static Task<(int Code, string Output)> AdminAsync(TestServer server, params string[] args) => Admin.RunAsync(server, args);
 }

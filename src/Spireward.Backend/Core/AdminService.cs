@@ -84,7 +84,6 @@ public sealed class AdminService(IGameStore store, GameContent content, ItemGran
 
             var wallet = await PlayerWallet.LoadAsync(s, playerId, now);
             var granted = await granter.GrantAsync(s, wallet, playerId, item, now, "admin:" + reason, count);
-            await WriteItemLedgerAsync(s, playerId, itemId, count, now, reason);
             return (IReadOnlyList<string>)granted.Select(g => g.ItemInstanceId).ToList();
         }, cancellationToken);
     }
@@ -141,8 +140,9 @@ public sealed class AdminService(IGameStore store, GameContent content, ItemGran
         }, cancellationToken);
 
     /// <summary>
-    /// Every player's ledger against their stored balances: per currency, the rows must add up to the balance and
-    /// each row's balance must be the running sum. Answers the players checked and every disagreement found.
+    /// Every player's ledger against their stored balances and items: per currency and per item, the rows must add up
+    /// to the balance (the count held) and each row's balance must be the running sum. Answers the players checked
+    /// and every disagreement found.
     /// </summary>
     public async Task<(int Players, IReadOnlyList<LedgerProblem> Problems)> CheckLedgersAsync(CancellationToken cancellationToken)
     {
@@ -160,17 +160,20 @@ public sealed class AdminService(IGameStore store, GameContent content, ItemGran
             foreach (var playerId in page)
             {
                 players++;
-                problems.AddRange(await store.ReadAsync(async s => CheckLedger(playerId, await s.GetCurrenciesAsync(playerId), await s.GetLedgerAsync(playerId)), cancellationToken));
+                problems.AddRange(await store.ReadAsync(
+                    async s => CheckLedger(playerId, await s.GetCurrenciesAsync(playerId), await s.GetItemsAsync(playerId), await s.GetLedgerAsync(playerId)), cancellationToken));
             }
 
             after = page[^1];
         }
     }
 
-    private static IEnumerable<LedgerProblem> CheckLedger(string playerId, IReadOnlyList<CurrencyRow> balances, IReadOnlyList<LedgerEntry> ledger)
+    private static IEnumerable<LedgerProblem> CheckLedger(string playerId, IReadOnlyList<CurrencyRow> balances, IReadOnlyList<ItemRow> items, IReadOnlyList<LedgerEntry> ledger)
     {
+        var currencies = balances.ToDictionary(b => b.Code, b => b.Amount, StringComparer.Ordinal);
+        var held = items.GroupBy(i => ItemLedgerPrefix + i.ItemId, StringComparer.Ordinal).ToDictionary(g => g.Key, ItemLedger.Held, StringComparer.Ordinal);
         var sums = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var entry in ledger.Where(e => !e.Code.StartsWith(ItemLedgerPrefix, StringComparison.Ordinal)))
+        foreach (var entry in ledger)
         {
             long sum = sums.GetValueOrDefault(entry.Code) + entry.Delta;
             sums[entry.Code] = sum;
@@ -180,13 +183,14 @@ public sealed class AdminService(IGameStore store, GameContent content, ItemGran
             }
         }
 
-        foreach (var code in balances.Select(b => b.Code).Union(sums.Keys, StringComparer.Ordinal))
+        foreach (var code in currencies.Keys.Union(held.Keys, StringComparer.Ordinal).Union(sums.Keys, StringComparer.Ordinal))
         {
-            long stored = balances.FirstOrDefault(b => b.Code == code)?.Amount ?? 0;
+            bool isItem = code.StartsWith(ItemLedgerPrefix, StringComparison.Ordinal);
+            long stored = (isItem ? held : currencies).GetValueOrDefault(code);
             long sum = sums.GetValueOrDefault(code);
             if (stored != sum)
             {
-                yield return new LedgerProblem(playerId, code, $"the balance is {stored}; the ledger adds up to {sum}");
+                yield return new LedgerProblem(playerId, code, $"{(isItem ? "the player holds" : "the balance is")} {stored}; the ledger adds up to {sum}");
             }
         }
     }

@@ -7,7 +7,8 @@ namespace Spireward.Backend.Core;
 /// <summary>
 /// Puts catalog items into a player's inventory: stackable items add uses to the one instance of their id,
 /// others get a new instance each; a bundle also grants its items, rolls its drop tables and pays its
-/// virtual currencies. A container is granted as itself and opened later.
+/// virtual currencies. A container is granted as itself and opened later. Every item granted, a bundle's contents
+/// included, gets its item ledger row with the grant's reason.
 /// </summary>
 public sealed class ItemGranter(GameContent content, Random random)
 {
@@ -29,7 +30,8 @@ public sealed class ItemGranter(GameContent content, Random random)
         string? bundleContents = item.Bundle is { ItemIds.Count: > 0 } ? JsonSerializer.Serialize(item.Bundle.ItemIds) : null;
         if (item.IsStackable)
         {
-            var existing = (await store.GetItemsByIdAsync(playerId, item.ItemId)).FirstOrDefault();
+            var stacks = await store.GetItemsByIdAsync(playerId, item.ItemId);
+            var existing = stacks.FirstOrDefault();
             ItemRow row;
             if (existing is null)
             {
@@ -43,6 +45,7 @@ public sealed class ItemGranter(GameContent content, Random random)
             }
 
             granted.Add(InstanceMapper.ToInstance(row));
+            await ItemLedger.WriteAsync(store, playerId, item.ItemId, count, now, reason, ItemLedger.Held(stacks) + count);
         }
         else
         {
@@ -52,6 +55,8 @@ public sealed class ItemGranter(GameContent content, Random random)
                 await store.InsertItemAsync(playerId, row);
                 granted.Add(InstanceMapper.ToInstance(row));
             }
+
+            await ItemLedger.WriteAsync(store, playerId, item.ItemId, count, now, reason);
         }
 
         if (item.Bundle is null)

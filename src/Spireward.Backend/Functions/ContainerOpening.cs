@@ -1,3 +1,4 @@
+using Spireward.Backend.Core;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
@@ -58,7 +59,9 @@ internal static class ContainerOpening
             throw Refusals.WrongKind($"{item.ItemId} is not a container.");
         }
 
+        string reason = "open:" + item.ItemId;
         await context.Store.DeleteItemAsync(context.PlayerId, instance.InstanceId);
-        return await GrantAsync(context, item, "open:" + item.ItemId);
+        await ItemLedger.WriteAsync(context.Store, context.PlayerId, item.ItemId, -1, context.Now, reason);
+        return await GrantAsync(context, item, reason);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Spireward.Backend.Core;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
@@ -19,16 +20,18 @@ public sealed class OpenChest : IServerFunction
             ?? throw Refusals.WrongKind($"\"{chestId}\" is not a chest; chests are {ChestRules.GoldenChest} and {ChestRules.DiamondChest}.");
 
         var held = (await context.Store.GetItemsByIdAsync(context.PlayerId, chestId)).FirstOrDefault();
+        string reason = "open:" + chestId;
         if (held is not null)
         {
             await context.Store.DeleteItemAsync(context.PlayerId, held.InstanceId);
+            await ItemLedger.WriteAsync(context.Store, context.PlayerId, chestId, -1, context.Now, reason);
         }
         else
         {
-            await Stacks.SpendAsync(context, key, 1, "open:" + chestId);
+            await Stacks.SpendAsync(context, key, 1, reason);
         }
 
-        var result = await ContainerOpening.GrantAsync(context, context.Content.Items[chestId], "open:" + chestId);
+        var result = await ContainerOpening.GrantAsync(context, context.Content.Items[chestId], reason);
         return JsonSerializer.SerializeToNode(new ChestResultForJson(result.GrantedItems), WireJson.Options);
     }
 }

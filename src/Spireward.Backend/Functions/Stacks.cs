@@ -35,13 +35,12 @@ internal static class Stacks
         await ItemLedger.WriteAsync(context.Store, context.PlayerId, itemId, -count, context.Now, reason);
     }
 
-    /// <summary>Adds uses of a stackable catalog item (creating its stack when the player has none).</summary>
+    /// <summary>Adds uses of a stackable catalog item (creating its stack when the player has none); the granter writes its ledger row.</summary>
     public static async Task AddAsync(FunctionContext context, string itemId, int count, string reason)
     {
         if (count > 0)
         {
             await context.Granter.GrantAsync(context.Store, await context.WalletAsync(), context.PlayerId, context.Content.Items[itemId], context.Now, reason, count);
-            await ItemLedger.WriteAsync(context.Store, context.PlayerId, itemId, count, context.Now, reason);
         }
     }
 }

@@ -60,7 +60,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public string? SqliteFile => sqliteFile;
 
-    public string ConnectionString => connectionString;
+    /// <summary>The database the server opens: its own unless the settings name another.</summary>
+    public string ConnectionString => extra.GetValueOrDefault("Storage:ConnectionString") ?? connectionString;
 
     /// <summary>"sqlite" or "postgres".</summary>
     public string Kind => kind;
