@@ -97,15 +97,15 @@ public static class AbilityContent
         chest.Transform.Position = ChestPosition;
         var wood = Color.FromBytes(150, 90, 40);
         var gold = Color.FromBytes(255, 205, 60);
-        Shape(chest, "Box", MeshShape.Box, new Vector3(1.4f, 0.8f, 1f), new Vector3(0f, 0.4f, 0f), wood);
-        Shape(chest, "Band", MeshShape.Box, new Vector3(1.46f, 0.14f, 1.06f), new Vector3(0f, 0.55f, 0f), gold);
-        Shape(chest, "Glow", MeshShape.Cylinder, new Vector3(2.4f, 0.03f, 2.4f), new Vector3(0f, 0.02f, 0f), gold.WithAlpha(0.35f));
+        Shapes.Child(chest, "Box", MeshShape.Box, new Vector3(1.4f, 0.8f, 1f), wood, new Vector3(0f, 0.4f, 0f));
+        Shapes.Child(chest, "Band", MeshShape.Box, new Vector3(1.46f, 0.14f, 1.06f), gold, new Vector3(0f, 0.55f, 0f));
+        Shapes.Child(chest, "Glow", MeshShape.Cylinder, new Vector3(2.4f, 0.03f, 2.4f), gold.WithAlpha(0.35f), new Vector3(0f, 0.02f, 0f));
 
         // The lid turns about its back edge: the hinge sits there and the shapes reach forward from it.
         var lid = new SceneObject("Lid", chest);
         lid.Transform.LocalPosition = new Vector3(0f, 0.8f, 0.5f);
-        Shape(lid, "Top", MeshShape.Box, new Vector3(1.44f, 0.3f, 1.04f), new Vector3(0f, 0.15f, -0.52f), wood);
-        Shape(lid, "Lock", MeshShape.Box, new Vector3(0.24f, 0.3f, 0.1f), new Vector3(0f, 0.05f, -1.06f), gold);
+        Shapes.Child(lid, "Top", MeshShape.Box, new Vector3(1.44f, 0.3f, 1.04f), wood, new Vector3(0f, 0.15f, -0.52f));
+        Shapes.Child(lid, "Lock", MeshShape.Box, new Vector3(0.24f, 0.3f, 0.1f), gold, new Vector3(0f, 0.05f, -1.06f));
 
         var volume = chest.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
@@ -113,15 +113,5 @@ public static class AbilityContent
         volume.Center = new Vector3(0f, 0.8f, 0f);
         chest.AddComponent<GoldChest>();
         return chest;
-    }
-
-    private static void Shape(SceneObject parent, string name, MeshShape shape, Vector3 size, Vector3 position, Color color)
-    {
-        var part = new SceneObject(name, parent);
-        part.Transform.LocalPosition = position;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Shape = shape;
-        renderer.Size = size;
-        renderer.Color = color;
     }
 }

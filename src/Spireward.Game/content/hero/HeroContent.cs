@@ -114,25 +114,32 @@ public static class HeroContent
         return definition;
     }
 
-    private static SceneObject BuildHero(HeroLook look, SoundClip shotSound, SoundClip skillSound, SoundClip hitSound)
-    {
-        var hero = new SceneObject(look.HeroKey) { Tag = "Player", Layer = HeroLayer };
-        var renderer = hero.AddComponent<MeshRenderer>();
-        renderer.Shape = MeshShape.Capsule;
-        renderer.Size = new Vector3(0.9f, 1.6f, 0.9f);
-        renderer.Offset = new Vector3(0f, 0.8f, 0f);
-        renderer.Color = look.Body;
+    /// <summary>Draws a hero's capsule body, in its look's colour, on <paramref name="figure"/> itself.</summary>
+    internal static MeshRenderer DrawBody(SceneObject figure, HeroLook look) =>
+        Shapes.Draw(figure, MeshShape.Capsule, new Vector3(0.9f, 1.6f, 0.9f), look.Body, new Vector3(0f, 0.8f, 0f));
 
-        Part(hero, "Ring", MeshShape.Cylinder, new Vector3(1.5f, 0.04f, 1.5f), new Vector3(0f, 0.03f, 0f), look.Body.WithAlpha(0.55f));
+    /// <summary>Adds the look's parts (head, weapons, …) as children of <paramref name="figure"/>; answers the carried ones.</summary>
+    internal static List<SceneObject> AddParts(SceneObject figure, HeroLook look)
+    {
         var carried = new List<SceneObject>();
         foreach (var part in look.Parts)
         {
-            var obj = Part(hero, part.Name, part.Shape, part.Size, part.Position, part.Color);
+            var obj = Shapes.Child(figure, part.Name, part.Shape, part.Size, part.Color, part.Position);
             if (part.Carried)
             {
                 carried.Add(obj);
             }
         }
+
+        return carried;
+    }
+
+    private static SceneObject BuildHero(HeroLook look, SoundClip shotSound, SoundClip skillSound, SoundClip hitSound)
+    {
+        var hero = new SceneObject(look.HeroKey) { Tag = "Player", Layer = HeroLayer };
+        DrawBody(hero, look);
+        Shapes.Child(hero, "Ring", MeshShape.Cylinder, new Vector3(1.5f, 0.04f, 1.5f), look.Body.WithAlpha(0.55f), new Vector3(0f, 0.03f, 0f));
+        var carried = AddParts(hero, look);
 
         var body = hero.AddComponent<Body>();
         body.FreezeRotation = true;
@@ -169,8 +176,8 @@ public static class HeroContent
         renderer.Shape = look.ShotShape;
         renderer.Size = look.ShotSize;
         renderer.Color = look.ShotColor;
-        Part(shot, "Tip", MeshShape.Sphere, new Vector3(0.3f, 0.3f, 0.3f), new Vector3(0f, 0f, look.ShotSize.Z / 2f), Color.White);
-        Part(shot, "Trail", MeshShape.Box, new Vector3(0.3f, 0.05f, 0.3f), new Vector3(0f, 0f, -look.ShotSize.Z / 2f), look.Accent);
+        Shapes.Child(shot, "Tip", MeshShape.Sphere, new Vector3(0.3f, 0.3f, 0.3f), Color.White, new Vector3(0f, 0f, look.ShotSize.Z / 2f));
+        Shapes.Child(shot, "Trail", MeshShape.Box, new Vector3(0.3f, 0.05f, 0.3f), look.Accent, new Vector3(0f, 0f, -look.ShotSize.Z / 2f));
 
         var body = shot.AddComponent<Body>();
         body.IsKinematic = true;
@@ -240,17 +247,6 @@ public static class HeroContent
         follow.needle = gaugeImage;
         follow.healthText = label;
         return bar;
-    }
-
-    internal static SceneObject Part(SceneObject parent, string name, MeshShape shape, Vector3 size, Vector3 position, Color color)
-    {
-        var part = new SceneObject(name, parent);
-        part.Transform.LocalPosition = position;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Shape = shape;
-        renderer.Size = size;
-        renderer.Color = color;
-        return part;
     }
 
     // The sounds are synthesised per hero, pitched by its look: a twang, a rising whoosh for the skill,

@@ -41,16 +41,16 @@ public static class SkillAssets
         {
             float a = i * MathF.Tau / 7f;
             var offset = i == 0 ? Vector3.Zero : new Vector3(0.9f * MathF.Cos(a), 0.9f * MathF.Sin(a), -0.4f * (i % 3));
-            HeroContent.Part(skill, "Arrow" + i, MeshShape.Box, new Vector3(0.16f, 0.16f, 1.6f), offset, look.ShotColor);
-            HeroContent.Part(skill, "Tip" + i, MeshShape.Sphere, new Vector3(0.3f, 0.3f, 0.3f), offset + new Vector3(0f, 0f, 0.8f), Color.White);
+            Shapes.Child(skill, "Arrow" + i, MeshShape.Box, new Vector3(0.16f, 0.16f, 1.6f), look.ShotColor, offset);
+            Shapes.Child(skill, "Tip" + i, MeshShape.Sphere, new Vector3(0.3f, 0.3f, 0.3f), Color.White, offset + new Vector3(0f, 0f, 0.8f));
         }
 
         // The impact: the whole arena lights up from where the volley lands.
         var impact = new SceneObject("Impact", skill);
         impact.SetActive(false);
-        HeroContent.Part(impact, "Area", MeshShape.Cylinder, new Vector3(15f, 0.04f, 15f), Vector3.Zero, look.ShotColor.WithAlpha(0.45f));
-        HeroContent.Part(impact, "Core", MeshShape.Cylinder, new Vector3(5f, 0.06f, 5f), new Vector3(0f, 0.02f, 0f), Color.White.WithAlpha(0.85f));
-        HeroContent.Part(impact, "Burst", MeshShape.Sphere, new Vector3(3f, 3f, 3f), new Vector3(0f, 1f, 0f), look.Accent.WithAlpha(0.7f));
+        Shapes.Child(impact, "Area", MeshShape.Cylinder, new Vector3(15f, 0.04f, 15f), look.ShotColor.WithAlpha(0.45f), Vector3.Zero);
+        Shapes.Child(impact, "Core", MeshShape.Cylinder, new Vector3(5f, 0.06f, 5f), Color.White.WithAlpha(0.85f), new Vector3(0f, 0.02f, 0f));
+        Shapes.Child(impact, "Burst", MeshShape.Sphere, new Vector3(3f, 3f, 3f), look.Accent.WithAlpha(0.7f), new Vector3(0f, 1f, 0f));
         var flash = impact.AddComponent<SkillFlash>();
         flash.seconds = 1f;
         flash.grow = 1.6f;
@@ -66,12 +66,12 @@ public static class SkillAssets
         // Centred on the hero's feet from the skill spawn point (0, 1.6, 0.6) in the hero's frame.
         var cloak = new SceneObject("Cloak", skill);
         cloak.Transform.LocalPosition = new Vector3(0f, -1.6f, -0.6f);
-        HeroContent.Part(cloak, "Shadow", MeshShape.Cylinder, new Vector3(3f, 0.05f, 3f), new Vector3(0f, 0.05f, 0f), Color.FromBytes(30, 10, 60, 150));
-        HeroContent.Part(cloak, "Ring", MeshShape.Cylinder, new Vector3(3.4f, 0.03f, 3.4f), new Vector3(0f, 0.02f, 0f), look.Accent.WithAlpha(0.6f));
+        Shapes.Child(cloak, "Shadow", MeshShape.Cylinder, new Vector3(3f, 0.05f, 3f), Color.FromBytes(30, 10, 60, 150), new Vector3(0f, 0.05f, 0f));
+        Shapes.Child(cloak, "Ring", MeshShape.Cylinder, new Vector3(3.4f, 0.03f, 3.4f), look.Accent.WithAlpha(0.6f), new Vector3(0f, 0.02f, 0f));
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6f;
-            HeroContent.Part(cloak, "Smoke" + i, MeshShape.Sphere, new Vector3(0.8f, 0.8f, 0.8f), new Vector3(1.1f * MathF.Cos(a), 0.6f + (0.3f * (i % 2)), 1.1f * MathF.Sin(a)), Color.FromBytes(90, 60, 140, 120));
+            Shapes.Child(cloak, "Smoke" + i, MeshShape.Sphere, new Vector3(0.8f, 0.8f, 0.8f), Color.FromBytes(90, 60, 140, 120), new Vector3(1.1f * MathF.Cos(a), 0.6f + (0.3f * (i % 2)), 1.1f * MathF.Sin(a)));
         }
 
         var breath = cloak.AddComponent<SkillFlash>();
@@ -89,9 +89,9 @@ public static class SkillAssets
         {
             var bolt = new SceneObject("Bolt" + i, skill);
             bolt.SetActive(false);
-            HeroContent.Part(bolt, "Beam", MeshShape.Cylinder, new Vector3(0.35f, 10f, 0.35f), new Vector3(0f, 5f, 0f), look.Accent.WithAlpha(0.9f));
-            HeroContent.Part(bolt, "Glow", MeshShape.Cylinder, new Vector3(0.9f, 10f, 0.9f), new Vector3(0f, 5f, 0f), look.ShotColor.WithAlpha(0.35f));
-            HeroContent.Part(bolt, "Scorch", MeshShape.Cylinder, new Vector3(2.6f, 0.05f, 2.6f), new Vector3(0f, 0.03f, 0f), Color.White.WithAlpha(0.8f));
+            Shapes.Child(bolt, "Beam", MeshShape.Cylinder, new Vector3(0.35f, 10f, 0.35f), look.Accent.WithAlpha(0.9f), new Vector3(0f, 5f, 0f));
+            Shapes.Child(bolt, "Glow", MeshShape.Cylinder, new Vector3(0.9f, 10f, 0.9f), look.ShotColor.WithAlpha(0.35f), new Vector3(0f, 5f, 0f));
+            Shapes.Child(bolt, "Scorch", MeshShape.Cylinder, new Vector3(2.6f, 0.05f, 2.6f), Color.White.WithAlpha(0.8f), new Vector3(0f, 0.03f, 0f));
             var flash = bolt.AddComponent<SkillFlash>();
             flash.seconds = 1.4f;
             flash.grow = 1.3f;

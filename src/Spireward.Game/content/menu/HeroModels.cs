@@ -32,18 +32,10 @@ public static class HeroModels
     {
         ArgumentNullException.ThrowIfNull(look);
         var model = new SceneObject(ModelKey(look.Name));
-        var body = model.AddComponent<MeshRenderer>();
-        body.Shape = MeshShape.Capsule;
-        body.Size = new Vector3(0.9f, 1.6f, 0.9f);
-        body.Offset = new Vector3(0f, 0.8f, 0f);
-        body.Color = look.Body;
-        HeroContent.Part(model, "Stand", MeshShape.Cylinder, new Vector3(2f, 0.12f, 2f), new Vector3(0f, -0.07f, 0f), Color.FromBytes(58, 70, 112));
-        HeroContent.Part(model, "Ring", MeshShape.Cylinder, new Vector3(1.5f, 0.04f, 1.5f), new Vector3(0f, 0.03f, 0f), look.Accent);
-        foreach (var part in look.Parts)
-        {
-            HeroContent.Part(model, part.Name, part.Shape, part.Size, part.Position, part.Color);
-        }
-
+        HeroContent.DrawBody(model, look);
+        Shapes.Child(model, "Stand", MeshShape.Cylinder, new Vector3(2f, 0.12f, 2f), Color.FromBytes(58, 70, 112), new Vector3(0f, -0.07f, 0f));
+        Shapes.Child(model, "Ring", MeshShape.Cylinder, new Vector3(1.5f, 0.04f, 1.5f), look.Accent, new Vector3(0f, 0.03f, 0f));
+        HeroContent.AddParts(model, look);
         return model;
     }
 

@@ -71,18 +71,18 @@ public static class TutorialScenery
     public static SceneObject BuildEntry(out ClipPlayer heroMove, out Animator hero)
     {
         var root = new SceneObject("TutorialObjects");
-        Shape(root, "Ground", MeshShape.Plane, new Vector3(60f, 0f, 60f), EntryCentre + new Vector3(0f, 0f, 10f), Grass);
-        Shape(root, "Path", MeshShape.Plane, new Vector3(2.6f, 0f, 20f), EntryCentre + new Vector3(0f, 0.01f, -1f), PathStone);
+        Shapes.Child(root, "Ground", MeshShape.Plane, new Vector3(60f, 0f, 60f), Grass, EntryCentre + new Vector3(0f, 0f, 10f));
+        Shapes.Child(root, "Path", MeshShape.Plane, new Vector3(2.6f, 0f, 20f), PathStone, EntryCentre + new Vector3(0f, 0.01f, -1f));
 
         var spire = new SceneObject("Spire", root);
         spire.Transform.Position = EntryCentre + new Vector3(0f, 0f, 11f);
-        Shape(spire, "Tower", MeshShape.Box, new Vector3(9f, 16f, 6f), new Vector3(0f, 8f, 0f), SpireStone);
-        Shape(spire, "Crown", MeshShape.Cone, new Vector3(10f, 6f, 7f), new Vector3(0f, 19f, 0f), SpireStone.Multiply(new Color(0.8f, 0.8f, 0.9f)));
-        Shape(spire, "Band", MeshShape.Box, new Vector3(9.4f, 0.5f, 6.4f), new Vector3(0f, 12f, 0f), SpireTrim);
-        Shape(spire, "Door", MeshShape.Box, new Vector3(2.6f, 3.6f, 0.2f), new Vector3(0f, 1.8f, -3.05f), Doorway);
-        Shape(spire, "Lintel", MeshShape.Box, new Vector3(3.4f, 0.45f, 0.4f), new Vector3(0f, 3.8f, -3.1f), SpireTrim);
-        Shape(spire, "JambLeft", MeshShape.Box, new Vector3(0.4f, 3.6f, 0.4f), new Vector3(-1.5f, 1.8f, -3.1f), SpireTrim);
-        Shape(spire, "JambRight", MeshShape.Box, new Vector3(0.4f, 3.6f, 0.4f), new Vector3(1.5f, 1.8f, -3.1f), SpireTrim);
+        Shapes.Child(spire, "Tower", MeshShape.Box, new Vector3(9f, 16f, 6f), SpireStone, new Vector3(0f, 8f, 0f));
+        Shapes.Child(spire, "Crown", MeshShape.Cone, new Vector3(10f, 6f, 7f), SpireStone.Multiply(new Color(0.8f, 0.8f, 0.9f)), new Vector3(0f, 19f, 0f));
+        Shapes.Child(spire, "Band", MeshShape.Box, new Vector3(9.4f, 0.5f, 6.4f), SpireTrim, new Vector3(0f, 12f, 0f));
+        Shapes.Child(spire, "Door", MeshShape.Box, new Vector3(2.6f, 3.6f, 0.2f), Doorway, new Vector3(0f, 1.8f, -3.05f));
+        Shapes.Child(spire, "Lintel", MeshShape.Box, new Vector3(3.4f, 0.45f, 0.4f), SpireTrim, new Vector3(0f, 3.8f, -3.1f));
+        Shapes.Child(spire, "JambLeft", MeshShape.Box, new Vector3(0.4f, 3.6f, 0.4f), SpireTrim, new Vector3(-1.5f, 1.8f, -3.1f));
+        Shapes.Child(spire, "JambRight", MeshShape.Box, new Vector3(0.4f, 3.6f, 0.4f), SpireTrim, new Vector3(1.5f, 1.8f, -3.1f));
         Torch(spire, "TorchLeft", new Vector3(-2.4f, 0f, -3.6f));
         Torch(spire, "TorchRight", new Vector3(2.4f, 0f, -3.6f));
 
@@ -92,8 +92,8 @@ public static class TutorialScenery
             var (x, z, size) = trees[i];
             var tree = new SceneObject("Tree" + (i + 1), root);
             tree.Transform.Position = EntryCentre + new Vector3(x, 0f, z);
-            Shape(tree, "Trunk", MeshShape.Cylinder, new Vector3(0.4f, 1.4f, 0.4f) * size, new Vector3(0f, 0.7f * size, 0f), Wood);
-            Shape(tree, "Crown", MeshShape.Cone, new Vector3(2.2f, 3f, 2.2f) * size, new Vector3(0f, 2.8f * size, 0f), Leaves);
+            Shapes.Child(tree, "Trunk", MeshShape.Cylinder, new Vector3(0.4f, 1.4f, 0.4f) * size, Wood, new Vector3(0f, 0.7f * size, 0f));
+            Shapes.Child(tree, "Crown", MeshShape.Cone, new Vector3(2.2f, 3f, 2.2f) * size, Leaves, new Vector3(0f, 2.8f * size, 0f));
         }
 
         // The hero walks from the path's start to the door; "HeroMove" carries it, the model bobs while it moves.
@@ -109,15 +109,8 @@ public static class TutorialScenery
         hero.Definition = WalkerAnimation();
         var model = new SceneObject("Model", walker);
         var look = HeroLooks.Archer;
-        var body = model.AddComponent<MeshRenderer>();
-        body.Shape = MeshShape.Capsule;
-        body.Size = new Vector3(0.9f, 1.6f, 0.9f);
-        body.Offset = new Vector3(0f, 0.8f, 0f);
-        body.Color = look.Body;
-        foreach (var part in look.Parts)
-        {
-            HeroContent.Part(model, part.Name, part.Shape, part.Size, part.Position, part.Color);
-        }
+        HeroContent.DrawBody(model, look);
+        HeroContent.AddParts(model, look);
 
         walker.AddComponent<WalkBob>().model = model;
         return root;
@@ -155,15 +148,15 @@ public static class TutorialScenery
     {
         var dummy = new SceneObject(name) { Tag = "Enemy" };
         dummy.Transform.Position = position;
-        Shape(dummy, "Shadow", MeshShape.Cylinder, new Vector3(1.4f, 0.02f, 1.4f), new Vector3(0f, 0.02f, 0f), new Color(0f, 0f, 0f, 0.35f));
-        Shape(dummy, "Post", MeshShape.Cylinder, new Vector3(0.18f, 2.4f, 0.18f), new Vector3(0f, 1.2f, 0f), Wood);
-        Shape(dummy, "Body", MeshShape.Capsule, new Vector3(0.8f, 1.2f, 0.6f), new Vector3(0f, 1.35f, 0f), Straw);
-        Shape(dummy, "Arms", MeshShape.Box, new Vector3(1.7f, 0.2f, 0.2f), new Vector3(0f, 1.6f, 0f), Wood);
-        Shape(dummy, "Head", MeshShape.Sphere, new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0f, 2.25f, 0f), Straw);
-        var target = Shape(dummy, "Target", MeshShape.Cylinder, new Vector3(0.55f, 0.05f, 0.55f), new Vector3(0f, 1.35f, -0.32f), TargetRed);
+        Shapes.Child(dummy, "Shadow", MeshShape.Cylinder, new Vector3(1.4f, 0.02f, 1.4f), new Color(0f, 0f, 0f, 0.35f), new Vector3(0f, 0.02f, 0f));
+        Shapes.Child(dummy, "Post", MeshShape.Cylinder, new Vector3(0.18f, 2.4f, 0.18f), Wood, new Vector3(0f, 1.2f, 0f));
+        Shapes.Child(dummy, "Body", MeshShape.Capsule, new Vector3(0.8f, 1.2f, 0.6f), Straw, new Vector3(0f, 1.35f, 0f));
+        Shapes.Child(dummy, "Arms", MeshShape.Box, new Vector3(1.7f, 0.2f, 0.2f), Wood, new Vector3(0f, 1.6f, 0f));
+        Shapes.Child(dummy, "Head", MeshShape.Sphere, new Vector3(0.5f, 0.5f, 0.5f), Straw, new Vector3(0f, 2.25f, 0f));
+        var target = Shapes.Child(dummy, "Target", MeshShape.Cylinder, new Vector3(0.55f, 0.05f, 0.55f), TargetRed, new Vector3(0f, 1.35f, -0.32f));
         target.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        Shape(target, "Ring", MeshShape.Cylinder, new Vector3(0.36f, 0.06f, 0.36f), Vector3.Zero, Color.White);
-        Shape(target, "Bull", MeshShape.Cylinder, new Vector3(0.16f, 0.07f, 0.16f), Vector3.Zero, TargetRed);
+        Shapes.Child(target, "Ring", MeshShape.Cylinder, new Vector3(0.36f, 0.06f, 0.36f), Color.White, Vector3.Zero);
+        Shapes.Child(target, "Bull", MeshShape.Cylinder, new Vector3(0.16f, 0.07f, 0.16f), TargetRed, Vector3.Zero);
 
         // Hit like a mob (the trigger the shots meet), and solid, so the hero walks round it.
         var contact = dummy.AddComponent<CapsuleCollider>();
@@ -223,11 +216,8 @@ public static class TutorialScenery
     {
         var torch = new SceneObject(name, parent);
         torch.Transform.LocalPosition = position;
-        Shape(torch, "Pole", MeshShape.Cylinder, new Vector3(0.16f, 1.8f, 0.16f), new Vector3(0f, 0.9f, 0f), Wood);
-        Shape(torch, "Bowl", MeshShape.Cylinder, new Vector3(0.45f, 0.18f, 0.45f), new Vector3(0f, 1.85f, 0f), SpireTrim);
-        Shape(torch, "Flame", MeshShape.Sphere, new Vector3(0.36f, 0.5f, 0.36f), new Vector3(0f, 2.15f, 0f), Flame);
+        Shapes.Child(torch, "Pole", MeshShape.Cylinder, new Vector3(0.16f, 1.8f, 0.16f), Wood, new Vector3(0f, 0.9f, 0f));
+        Shapes.Child(torch, "Bowl", MeshShape.Cylinder, new Vector3(0.45f, 0.18f, 0.45f), SpireTrim, new Vector3(0f, 1.85f, 0f));
+        Shapes.Child(torch, "Flame", MeshShape.Sphere, new Vector3(0.36f, 0.5f, 0.36f), Flame, new Vector3(0f, 2.15f, 0f));
     }
-
-    private static SceneObject Shape(SceneObject parent, string name, MeshShape shape, Vector3 size, Vector3 position, Color color) =>
-        HeroContent.Part(parent, name, shape, size, position, color);
 }
