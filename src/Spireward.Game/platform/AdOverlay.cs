@@ -113,10 +113,7 @@ public sealed class AdOverlay : Component
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(ObjectName);
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
-        root.AddComponent<ScreenFitCanvas>();
+        var root = UiKit.ScreenCanvas(ObjectName, SortingOrder);
         var overlay = root.AddComponent<AdOverlay>();
 
         // The backdrop takes every click, so nothing below the advertisement can be touched.

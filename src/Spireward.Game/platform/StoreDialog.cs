@@ -149,10 +149,7 @@ public sealed class StoreDialog : Component
 
     private static SceneObject Build(StoreProduct product)
     {
-        var root = new SceneObject(ObjectName);
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
-        root.AddComponent<ScreenFitCanvas>();
+        var root = UiKit.ScreenCanvas(ObjectName, SortingOrder);
         var dialog = root.AddComponent<StoreDialog>();
 
         var panel = UiKit.Fill(root, "Panel").SceneObject;

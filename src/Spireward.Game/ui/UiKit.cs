@@ -7,6 +7,19 @@ namespace Spireward.Game.UI;
 /// <summary>Small builders for interface pages: anchored boxes, panels, pictures, labels and buttons in one style.</summary>
 public static class UiKit
 {
+    /// <summary>
+    /// A screen-space canvas drawn at <paramref name="sortingOrder"/> that reaches the window's edges however tall the
+    /// window is, at the root or below <paramref name="parent"/>.
+    /// </summary>
+    public static SceneObject ScreenCanvas(string name, int sortingOrder, SceneObject? parent = null)
+    {
+        var root = new SceneObject(name, parent);
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        root.AddComponent<ScreenFitCanvas>();
+        return root;
+    }
+
     /// <summary>A child anchored at a point of its parent (0..1, Y up), its centre offset by <paramref name="position"/>.</summary>
     public static RectTransform Box(SceneObject parent, string name, float anchorX, float anchorY, Vector2 position, Vector2 size)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Spireward.Engine;
-using Spireward.Engine.UI;
 using Spireward.Game.UI;
 
 namespace Spireward.Game.Content.Monetisation;
@@ -13,10 +12,7 @@ public static class AdContent
     /// <summary>A template, not in any scene; the manager copies it each time it is shown.</summary>
     public static SceneObject BuildNotReadyNotice()
     {
-        var root = new SceneObject(NoticeName);
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().SortingOrder = 1100;
-        root.AddComponent<ScreenFitCanvas>();
+        var root = UiKit.ScreenCanvas(NoticeName, 1100);
         var toast = UiKit.Box(root, "Toast", 0.5f, 0.5f, new Vector2(0f, -120f), new Vector2(900f, 200f)).SceneObject;
         UiKit.Panelled(toast, MenuStyle.PanelDark);
         UiKit.Text(UiKit.Fill(toast, "Text").SceneObject, "No advertisement is ready yet.\n<size=80%>Try again in a moment.", 48f);

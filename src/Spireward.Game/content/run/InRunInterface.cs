@@ -21,10 +21,7 @@ public static class InRunInterface
 
     public static SceneObject BuildMyCanvas()
     {
-        var root = new SceneObject("MyCanvas");
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().SortingOrder = HudOrder;
-        root.AddComponent<ScreenFitCanvas>();
+        var root = UiKit.ScreenCanvas("MyCanvas", HudOrder);
 
         // One row of bars along the top edge and the skill button in the bottom corner: the run camera
         // frames the arena between them, so neither covers the hero (at the gate or at the near wall).
@@ -81,10 +78,7 @@ public static class InRunInterface
 
     public static SceneObject BuildCanvas()
     {
-        var root = new SceneObject("Canvas");
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().SortingOrder = PanelOrder;
-        root.AddComponent<ScreenFitCanvas>();
+        var root = UiKit.ScreenCanvas("Canvas", PanelOrder);
         BuildEndPanel(root);
         BuildLevelUpPanel(root);
         AbilityContent.BuildModifierSelectPanel(root);
@@ -103,10 +97,7 @@ public static class InRunInterface
         ArgumentNullException.ThrowIfNull(myCanvas);
         var scripts = new SceneObject("Scripts");
         var refs = scripts.AddComponent<UIRefs>();
-        var layer = new SceneObject("PauseCanvas", scripts);
-        layer.AddComponent<RectTransform>();
-        layer.AddComponent<Canvas>().SortingOrder = PauseOrder;
-        layer.AddComponent<ScreenFitCanvas>();
+        var layer = UiKit.ScreenCanvas("PauseCanvas", PauseOrder, scripts);
         var panel = UiKit.Fill(layer, "PausePanel").SceneObject;
         panel.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.08f, 0.78f);
         UiKit.Text(UiKit.Box(panel, "Title", 0.5f, 0.5f, new Vector2(0f, 360f), new Vector2(800f, 140f)).SceneObject, "PAUSED", 96f, MenuStyle.Accent);

@@ -113,10 +113,7 @@ public static class TutorialScene
     // the entry scene's objects, so it goes when they go.
     private static void BuildEventPanel(SceneObject objects, TutorialController controller)
     {
-        var root = new SceneObject("EventCanvas", objects);
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().SortingOrder = EventOrder;
-        root.AddComponent<ScreenFitCanvas>();
+        var root = UiKit.ScreenCanvas("EventCanvas", EventOrder, objects);
 
         var panel = UiKit.Fill(root, "EventPanel").SceneObject;
         var catcher = panel.AddComponent<Image>();
@@ -144,10 +141,7 @@ public static class TutorialScene
     // skill button, whose needle starts full so the script can tell when the hero has drawn its own charge.
     private static SceneObject BuildControls(TutorialController controller)
     {
-        var root = new SceneObject("TutorialCanvas");
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().SortingOrder = ControlsOrder;
-        root.AddComponent<ScreenFitCanvas>();
+        var root = UiKit.ScreenCanvas("TutorialCanvas", ControlsOrder);
 
         var band = UiKit.Box(root, "DirectiveBG", 0.5f, 1f, new Vector2(0f, -200f), new Vector2(1000f, 200f)).SceneObject;
         var bandImage = UiKit.Panelled(band, MenuStyle.PanelDark, 1.2f);
@@ -175,10 +169,7 @@ public static class TutorialScene
 
     private static SceneObject BuildFade()
     {
-        var root = new SceneObject("FadeCanvas");
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().SortingOrder = FadeOrder;
-        root.AddComponent<ScreenFitCanvas>();
+        var root = UiKit.ScreenCanvas("FadeCanvas", FadeOrder);
         var fade = UiKit.Fill(root, TutorialController.FadeImageName).SceneObject.AddComponent<Image>();
         fade.Color = new Color(1f, 1f, 1f, 0f);
         fade.RaycastTarget = false;
