@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Game.Platform;
@@ -74,26 +72,16 @@ public sealed partial class PlayerData
             return;
         }
 
-        CallWithLock<JsonNode?>(
-            (done, failed) => backend.ExecuteFunction("UpgradeItem", new Dictionary<string, string> { ["itemInstanceId"] = item.ItemInstanceId }, recordEvent: true, done, failed),
-            result =>
+        CallFunctionWithLock(backend, "UpgradeItem", new Dictionary<string, string> { ["itemInstanceId"] = item.ItemInstanceId }, () =>
+        {
+            item.RaiseLevel();
+            SubstractGoldCurrency(goldCost);
+            AddToBalance(ItemTypes.MaterialFor(GetItemType(item.ItemId)), -materialCost);
+            if (!tile.IsDestroyed)
             {
-                if (!ServerResult.IsTrue(result))
-                {
-                    World.Log.Warning("UpgradeItem answered " + ServerResult.AsText(result));
-                    return;
-                }
-
-                item.CustomData ??= new Dictionary<string, string>(StringComparer.Ordinal);
-                item.CustomData[ItemKeys.Level] = (item.Level + 1).ToString(CultureInfo.InvariantCulture);
-                SubstractGoldCurrency(goldCost);
-                string material = ItemTypes.MaterialFor(GetItemType(item.ItemId));
-                userCurrencies[material] = userCurrencies.GetValueOrDefault(material) - materialCost;
-                if (!tile.IsDestroyed)
-                {
-                    tile.GetComponent<Engine.UI.Button>()?.OnClick.Invoke();
-                }
-            });
+                tile.GetComponent<Engine.UI.Button>()?.OnClick.Invoke();
+            }
+        });
     }
 
     // Equipping is the device's own business: the slot changes, is saved at once and the page shows it.

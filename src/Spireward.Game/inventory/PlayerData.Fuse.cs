@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
@@ -202,8 +201,7 @@ public sealed partial class PlayerData
 
             if (GetItemInstanceFromId(fuseSlots[FuseTop]) is { } main)
             {
-                main.CustomData ??= new Dictionary<string, string>(StringComparer.Ordinal);
-                main.CustomData[ItemKeys.Rarity] = FuseRules.Fused(main.Rarity).ToString();
+                main.SetCustom(ItemKeys.Rarity, FuseRules.Fused(main.Rarity).ToString());
                 StartSequence(SuccessfullFuseFeedback(main));
             }
 
@@ -301,35 +299,26 @@ public sealed partial class PlayerData
             return;
         }
 
-        CallWithLock<JsonNode?>(
-            (done, failed) => backend.ExecuteFunction("RecyleItem", new Dictionary<string, string> { ["itemInstanceId"] = item.ItemInstanceId }, recordEvent: true, done, failed),
-            result =>
+        CallFunctionWithLock(backend, "RecyleItem", new Dictionary<string, string> { ["itemInstanceId"] = item.ItemInstanceId }, () =>
+        {
+            string type = GetItemType(item.ItemId);
+            AddGoldCurrency(returnGold);
+            if (ItemRules.HasLevels(type))
             {
-                if (!ServerResult.IsTrue(result))
-                {
-                    World.Log.Warning("RecyleItem answered " + ServerResult.AsText(result));
-                    return;
-                }
+                AddToBalance(ItemTypes.MaterialFor(type), returnMaterial);
+            }
 
-                string type = GetItemType(item.ItemId);
-                AddGoldCurrency(returnGold);
-                if (ItemRules.HasLevels(type))
-                {
-                    string material = ItemTypes.MaterialFor(type);
-                    userCurrencies[material] = userCurrencies.GetValueOrDefault(material) + returnMaterial;
-                }
+            if (localSaveData.SlotOf(type) is { } slot && slot.itemInstanceId == item.ItemInstanceId)
+            {
+                slot.itemInstanceId = ItemSlot.Empty;
+            }
 
-                if (localSaveData.SlotOf(type) is { } slot && slot.itemInstanceId == item.ItemInstanceId)
-                {
-                    slot.itemInstanceId = ItemSlot.Empty;
-                }
-
-                LocalSave();
-                userInventory.Remove(item);
-                recylePanel?.SetActive(false);
-                itemInfoPanel?.SetActive(false);
-                SetInventoryMenu();
-            });
+            LocalSave();
+            userInventory.Remove(item);
+            recylePanel?.SetActive(false);
+            itemInfoPanel?.SetActive(false);
+            SetInventoryMenu();
+        });
     }
 
     public static int CalculateRecyleGold(InventoryItem item)

@@ -48,5 +48,15 @@ public sealed class InventoryItem
     /// <summary>The "Rarity" value; <see cref="Rarity.Common"/> when the instance has none.</summary>
     public Rarity Rarity => Custom(ItemKeys.Rarity) is { } text && Enum.TryParse(text, ignoreCase: false, out Rarity rarity) && Enum.IsDefined(rarity) ? rarity : Rarity.Common;
 
+    /// <summary>Sets custom-data <paramref name="key"/>, making the map for an instance that has none.</summary>
+    public void SetCustom(string key, string value)
+    {
+        CustomData ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        CustomData[key] = value;
+    }
+
+    /// <summary>Mirrors a level up the server has made.</summary>
+    public void RaiseLevel() => SetCustom(ItemKeys.Level, (Level + 1).ToString(CultureInfo.InvariantCulture));
+
     public override string ToString() => $"{ItemId} ({ItemInstanceId})";
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Platform;
@@ -46,6 +47,28 @@ public sealed partial class PlayerData
                 onSuccess(result);
             }
         }, ShowServerError);
+    }
+
+    /// <summary>
+    /// Runs server function <paramref name="name"/> behind the busy indicator, for a function that answers "true" when
+    /// it has made its change: then <paramref name="onTrue"/> mirrors the change; any other answer is logged.
+    /// </summary>
+    public void CallFunctionWithLock(BackendClient backend, string name, Dictionary<string, string> parameters, Action onTrue)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(onTrue);
+        CallWithLock<JsonNode?>(
+            (done, failed) => backend.ExecuteFunction(name, parameters, recordEvent: true, done, failed),
+            result =>
+            {
+                if (!ServerResult.IsTrue(result))
+                {
+                    World.Log.Warning(name + " answered " + ServerResult.AsText(result));
+                    return;
+                }
+
+                onTrue();
+            });
     }
 
     /// <summary>Logs a failed server call with its report and shows the player a sentence about it.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
@@ -121,8 +120,7 @@ public sealed partial class PlayerData
         {
             if (instance.Custom(ItemKeys.Level) is null)
             {
-                instance.CustomData ??= new Dictionary<string, string>(StringComparer.Ordinal);
-                instance.CustomData[ItemKeys.Level] = "1";
+                instance.SetCustom(ItemKeys.Level, "1");
             }
 
             level = instance.Level;
@@ -264,32 +262,19 @@ public sealed partial class PlayerData
             return;
         }
 
-        var upgrade = heroOwnedButtons?.Find("Upgrade")?.GetComponent<Button>();
-        if (upgrade is not null)
+        SetInteractable(heroOwnedButtons?.Find("Upgrade")?.GetComponent<Button>(), false);
+
+        CallFunctionWithLock(backend, "UpgradeHero", new Dictionary<string, string> { ["instanceId"] = instance.ItemInstanceId }, () =>
         {
-            upgrade.Interactable = false;
-        }
-
-        CallWithLock<JsonNode?>(
-            (done, failed) => backend.ExecuteFunction("UpgradeHero", new Dictionary<string, string> { ["instanceId"] = instance.ItemInstanceId }, recordEvent: true, done, failed),
-            result =>
+            instance.RaiseLevel();
+            SubstractGoldCurrency(upgradeCost);
+            if (!toggle.IsDestroyed)
             {
-                if (!ServerResult.IsTrue(result))
-                {
-                    World.Log.Warning("UpgradeHero answered " + ServerResult.AsText(result));
-                    return;
-                }
-
-                instance.CustomData ??= new Dictionary<string, string>(StringComparer.Ordinal);
-                instance.CustomData[ItemKeys.Level] = (instance.Level + 1).ToString(CultureInfo.InvariantCulture);
-                SubstractGoldCurrency(upgradeCost);
-                if (!toggle.IsDestroyed)
-                {
-                    // The toggle is already on, so its change event is fired by hand to draw the page again.
-                    toggle.SetIsOnWithoutNotify(true);
-                    toggle.OnValueChanged.Invoke(true);
-                }
-            });
+                // The toggle is already on, so its change event is fired by hand to draw the page again.
+                toggle.SetIsOnWithoutNotify(true);
+                toggle.OnValueChanged.Invoke(true);
+            }
+        });
     }
 
     /// <summary>Twice an item's gold price at the hero's level: 200 × L up to 30, 300 × L − 100 from 31, nothing from 60.</summary>

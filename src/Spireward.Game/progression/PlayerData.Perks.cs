@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
@@ -130,41 +129,29 @@ public sealed partial class PlayerData
     public void PerformPerkUpgrade(string perkId, long upgradeCost, Toggle toggle)
     {
         ArgumentNullException.ThrowIfNull(toggle);
-        if (perkUpgradeButton is { } button)
-        {
-            button.Interactable = false;
-        }
+        SetInteractable(perkUpgradeButton, false);
 
         if (GameServices.Backend is not { } backend)
         {
             return;
         }
 
-        CallWithLock<JsonNode?>(
-            (done, failed) => backend.ExecuteFunction("UpgradePerk", new Dictionary<string, string> { ["perkId"] = perkId }, recordEvent: true, done, failed),
-            result =>
+        CallFunctionWithLock(backend, "UpgradePerk", new Dictionary<string, string> { ["perkId"] = perkId }, () =>
+        {
+            // The button offered the upgrade only with this much gold held, so the price fits the balance.
+            SubstractGoldCurrency((int)upgradeCost);
+            if (FindOwned(perkId) is { } perk)
             {
-                if (!ServerResult.IsTrue(result))
-                {
-                    World.Log.Warning("UpgradePerk answered " + ServerResult.AsText(result));
-                    return;
-                }
+                perk.RaiseLevel();
+            }
 
-                // The button offered the upgrade only with this much gold held, so the price fits the balance.
-                SubstractGoldCurrency((int)upgradeCost);
-                if (FindOwned(perkId) is { } perk)
-                {
-                    perk.CustomData ??= new Dictionary<string, string>(StringComparer.Ordinal);
-                    perk.CustomData[ItemKeys.Level] = (perk.Level + 1).ToString(CultureInfo.InvariantCulture);
-                }
+            if (!toggle.IsDestroyed)
+            {
+                SelectedPerkButtonChanged(toggle);
+            }
 
-                if (!toggle.IsDestroyed)
-                {
-                    SelectedPerkButtonChanged(toggle);
-                }
-
-                SetPerkMenu();
-            });
+            SetPerkMenu();
+        });
     }
 
     /// <summary>500 × 2^(level − 1): 500, 1000, 2000 … and 0 for level 0; in 64 bits, since the doubling passes a 32-bit number.</summary>

@@ -250,8 +250,8 @@ public sealed partial class PlayerData
     // The energy pack's purchase went through: the client mirrors it, as the server has already paid it.
     private void EnergyPackBought(CatalogItem pack)
     {
-        userCurrencies[CurrencyCodes.Gems] = userCurrencies.GetValueOrDefault(CurrencyCodes.Gems) - (int)pack.VirtualCurrencyPrices.GetValueOrDefault(CurrencyCodes.Gems);
-        userCurrencies[CurrencyCodes.Energy] = userCurrencies.GetValueOrDefault(CurrencyCodes.Energy) + (pack.Bundle?.VirtualCurrencies.GetValueOrDefault(CurrencyCodes.Energy) ?? 0);
+        AddToBalance(CurrencyCodes.Gems, -(int)pack.VirtualCurrencyPrices.GetValueOrDefault(CurrencyCodes.Gems));
+        AddToBalance(CurrencyCodes.Energy, pack.Bundle?.VirtualCurrencies.GetValueOrDefault(CurrencyCodes.Energy) ?? 0);
         SetTopBar();
         refillEnergyPanel?.SetActive(false);
         DoTopBarAnimation();

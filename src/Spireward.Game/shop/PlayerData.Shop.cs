@@ -357,8 +357,8 @@ public sealed partial class PlayerData
 
     private void ChangeGemsAndGold(int gems, int gold)
     {
-        userCurrencies[CurrencyCodes.Gems] = userCurrencies.GetValueOrDefault(CurrencyCodes.Gems) + gems;
-        userCurrencies[CurrencyCodes.Gold] = userCurrencies.GetValueOrDefault(CurrencyCodes.Gold) + gold;
+        AddToBalance(CurrencyCodes.Gems, gems);
+        AddToBalance(CurrencyCodes.Gold, gold);
         SetTopBar();
         DoTopBarAnimation();
     }

@@ -214,7 +214,7 @@ public sealed partial class PlayerData
                 AddGoldCurrency(Paid(timeRewards.Gold));
                 foreach (var (material, count) in _materials.ByMaterial())
                 {
-                    userCurrencies[material] = userCurrencies.GetValueOrDefault(material) + Paid(count);
+                    AddToBalance(material, Paid(count));
                 }
 
                 timeRewards = timeRewards with { Gold = 0, Materials = "{}" };
