@@ -66,13 +66,7 @@ public class BossController : Enemy
     public static bool HasBehaviour(string name) => BossNames.Contains(name);
 
     /// <summary>Turns the boss to face the hero.</summary>
-    public void LookAtPlayer()
-    {
-        if (HeroObject() is not null)
-        {
-            Transform.Rotation = LookAtPlayer(Transform.Position);
-        }
-    }
+    public void LookAtPlayer() => FaceHero();
 
     /// <summary>Troll attack event: the stalagmites burst out and the warning marker goes.</summary>
     public void TrollSkillAnimationEvent()
@@ -207,21 +201,16 @@ public class BossController : Enemy
     // Walks to a point with the "isMoving" pose; a reusable routine, since the bosses walk again and again.
     private Routine WalkTo(Vector3 destination) => World.Sequences.Rent<Walk>().For(this, destination);
 
+    // Chases the hero until within range, as a reusable routine for the same reason.
+    private Routine Approach(float range) => World.Sequences.Rent<Chase>().For(this, range * range);
+
     private Vector3 HeroPosition => HeroObject()?.Transform.Position ?? Transform.Position;
 
     private IEnumerator DemonSpirit()
     {
         while (true)
         {
-            if (DistanceSquaredToHero() > 25f)
-            {
-                ChaseHero();
-                yield return PathPending;
-                yield return sleep;
-                yield return null;
-                continue;
-            }
-
+            yield return Approach(5f);
             SetAgentSpeed(0f);
             m_Animation?.SetBool("isWalking", false);
             yield return Hold(World.Random.Range(0.5f, 1.5f));
@@ -234,15 +223,7 @@ public class BossController : Enemy
     {
         while (true)
         {
-            if (DistanceSquaredToHero() > 81f)
-            {
-                ChaseHero();
-                yield return PathPending;
-                yield return sleep;
-                yield return null;
-                continue;
-            }
-
+            yield return Approach(9f);
             SetAgentSpeed(0f);
             m_Animation?.SetTrigger("Attack");
             if (trollSkill?.GetComponent<MeshRenderer>() is { } marker)
@@ -337,6 +318,41 @@ public class BossController : Enemy
 
             yield return Hold(World.Random.Range(10, 21));
         }
+    }
+
+    // While farther than the range: a path to the hero, half a second, a frame, and the distance looked at again.
+    private sealed class Chase : Routine
+    {
+        private BossController boss = null!;
+        private float rangeSquared;
+
+        public Chase For(BossController chaser, float withinSquared)
+        {
+            boss = chaser;
+            rangeSquared = withinSquared;
+            return this;
+        }
+
+        protected override bool Resume()
+        {
+            switch (Step)
+            {
+                case 0:
+                    if (boss.DistanceSquaredToHero() <= rangeSquared)
+                    {
+                        return false;
+                    }
+
+                    boss.ChaseHero();
+                    return Yield(boss.PathPending, 1);
+                case 1:
+                    return Yield(boss.sleep, 2);
+                default:
+                    return Yield(null, 0);
+            }
+        }
+
+        protected override void Clear() => boss = null!;
     }
 
     // The path computed, then every frame until within 0.1 of its end.

@@ -165,6 +165,15 @@ public class Enemy : Component
         return MathF.Abs(d.Y) <= GroundSlack ? d with { Y = 0f } : d;
     }
 
+    /// <summary>Turns to face the hero (level, from the ground, as <see cref="ToHero"/> aims); before the hero is in, nothing turns.</summary>
+    internal void FaceHero()
+    {
+        if (HeroObject() is { } hero)
+        {
+            Transform.Rotation = Rotation.LookRotation(ToHero(hero.Transform.Position, Transform.Position));
+        }
+    }
+
     /// <summary>The hero's scene object, or null before it is in.</summary>
     internal static SceneObject? HeroObject() =>
         LevelManager.Instance?.character is { IsDestroyed: false } character ? character : null;

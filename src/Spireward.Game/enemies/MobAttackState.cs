@@ -51,12 +51,7 @@ public sealed class MobAttackState : StateBehaviour
             agent.Speed = 0f;
         }
 
-        var transform = enemy.Transform;
-        if (Enemy.HeroObject() is { } hero)
-        {
-            transform.Rotation = Rotation.LookRotation(Enemy.ToHero(hero.Transform.Position, transform.Position));
-        }
-
+        enemy.FaceHero();
         string type = enemy.mobType;
         var sequences = enemy.World.Sequences;
         if (type.Contains("Mystic", StringComparison.Ordinal))
