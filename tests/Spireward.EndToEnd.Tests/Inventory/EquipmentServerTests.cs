@@ -22,7 +22,7 @@ public sealed class EquipmentServerTests
     public async Task UpgradeFuseEquipAndRecycleMirrorTheServerAndTheNextRunCarriesTheGear()
     {
         // The starting profile holds one Common iron bracer; two more copies and a helmet join it.
-        await using var menu = await EquipmentMenu.OpenAsync([("iron_bracer", "Common", 1), ("iron_bracer", "Common", 1), ("steel_helmet", "Common", 1)], gold: 20_000, materials: [("um_bracer", 50)]);
+        await using var menu = await MetaMenu.OpenAsync(gold: 20_000, tab: "Inventory", items: [("iron_bracer", "Common", 1), ("iron_bracer", "Common", 1), ("steel_helmet", "Common", 1)], materials: [("um_bracer", 50)]);
         var world = menu.World;
         var data = menu.Data;
         var bracers = data.userInventory.Where(i => i.ItemId == "iron_bracer").Select(i => i.ItemInstanceId).ToList();
@@ -99,7 +99,7 @@ public sealed class EquipmentServerTests
     }
 
     // The menu's copy of every equipment instance and of gold and materials equals the server's profile.
-    private static async Task AssertMirrors(EquipmentMenu menu)
+    private static async Task AssertMirrors(MetaMenu menu)
     {
         PlayerRecord? record = null;
         menu.Backend.GetPlayerRecord(r => record = r, e => throw new InvalidOperationException(e.GenerateErrorReport()));

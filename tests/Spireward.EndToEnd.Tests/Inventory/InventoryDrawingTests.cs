@@ -16,7 +16,7 @@ public sealed class InventoryDrawingTests
     public async Task TheSlotsAndTilesAreDrawnInTheirRarityColoursWithTheirPictures()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
-        await using var menu = await EquipmentMenu.OpenAsync([("dragon_bracer", "Legendary", 42), ("iron_foot", "Legendary", 60), ("steel_helmet", "Rare", 11), ("swift_foot", "General", 5), ("wool_cape", "Common", 1)]);
+        await using var menu = await MetaMenu.OpenAsync(tab: "Inventory", items: [("dragon_bracer", "Legendary", 42), ("iron_foot", "Legendary", 60), ("steel_helmet", "Rare", 11), ("swift_foot", "General", 5), ("wool_cape", "Common", 1)]);
         var data = menu.Data;
         string Id(string itemId) => data.userInventory.First(i => i.ItemId == itemId).ItemInstanceId;
         menu.Tap(menu.Tile(Id("dragon_bracer")));

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Spireward.Backend.Hosting;
 using Spireward.Backend.Storage;
@@ -12,7 +14,7 @@ using Spireward.Game.Platform;
 using Spireward.Game.Profile;
 using AdminService = Spireward.Backend.Core.AdminService;
 
-namespace Spireward.EndToEnd.Tests.Shop;
+namespace Spireward.EndToEnd.Tests;
 
 /// <summary>
 /// One player's device and the real back-end, as the game runs them: the embedded server over a SQLite file, the
@@ -59,8 +61,19 @@ internal sealed class MetaMenu : IAsyncDisposable
 
     private string DataFolder => Path.Combine(Work, "data");
 
-    /// <summary>A new player with <paramref name="gold"/> and <paramref name="gems"/> more, in the menu on the given tab.</summary>
-    public static async Task<MetaMenu> OpenAsync(int gold = 0, int gems = 0, long? experience = null, DateTimeOffset? start = null, DesktopStoreSettings? store = null, string tab = "Campaign")
+    /// <summary>
+    /// A new player with <paramref name="gold"/> and <paramref name="gems"/> more, <paramref name="items"/> (equipment: item
+    /// id, rarity, level) and <paramref name="materials"/> put in place at the store, in the menu on the given tab.
+    /// </summary>
+    public static async Task<MetaMenu> OpenAsync(
+        int gold = 0,
+        int gems = 0,
+        long? experience = null,
+        DateTimeOffset? start = null,
+        DesktopStoreSettings? store = null,
+        string tab = "Campaign",
+        IEnumerable<(string ItemId, string Rarity, int Level)>? items = null,
+        IEnumerable<(string Material, int Count)>? materials = null)
     {
         var menu = new MetaMenu(Directory.CreateTempSubdirectory("spireward-meta-").FullName, new TestClock(start ?? new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero)), store ?? new DesktopStoreSettings { ProcessingSeconds = 0.05f, Seed = 1 });
         await menu.StartGameAsync(newPlayer: true);
@@ -77,6 +90,16 @@ internal sealed class MetaMenu : IAsyncDisposable
         if (experience is { } exp)
         {
             await menu.SetStatisticAsync("EXP", exp);
+        }
+
+        foreach (var (itemId, rarity, level) in items ?? [])
+        {
+            await menu.GiveEquipmentAsync(itemId, rarity, level);
+        }
+
+        foreach (var (material, count) in materials ?? [])
+        {
+            await menu.Admin.GrantItemAsync(menu.PlayerId, material, count, "test", CancellationToken.None);
         }
 
         await menu.OpenMenuAsync(tab);
@@ -108,6 +131,18 @@ internal sealed class MetaMenu : IAsyncDisposable
         return true;
     }, CancellationToken.None);
 
+    /// <summary>Puts an equipment instance of <paramref name="itemId"/> in the player's inventory at the store, as an operator would.</summary>
+    public Task GiveEquipmentAsync(string itemId, string rarity, int level)
+    {
+        string data = JsonSerializer.Serialize(new Dictionary<string, string> { ["Level"] = level.ToString(CultureInfo.InvariantCulture), ["Rarity"] = rarity });
+        var row = new ItemRow(Guid.NewGuid().ToString("N"), itemId, "equipment", data, null, null, Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return GameStore.WriteAsync(PlayerId, async s =>
+        {
+            await s.InsertItemAsync(PlayerId, row);
+            return true;
+        }, CancellationToken.None);
+    }
+
     public Task<IReadOnlyList<ItemRow>> ItemsAsync() => GameStore.ReadAsync(s => s.GetItemsAsync(PlayerId), CancellationToken.None);
 
     public async Task<int> BalanceAsync(string code) =>
@@ -138,6 +173,14 @@ internal sealed class MetaMenu : IAsyncDisposable
         Assert.True(button.Interactable, $"{obj.Name} is not interactable");
         button.OnClick.Invoke();
         World.Tick(WorldSteps.Frame);
+    }
+
+    /// <summary>The inventory page's tile of an instance, in the list or in its slot.</summary>
+    public SceneObject Tile(string instanceId)
+    {
+        var root = Data.parent_Inventory_Items!;
+        var places = root.Find("EquipmentFrame")!.Transform.Children.SelectMany(c => c.Children);
+        return root.Transform.Children.Concat(places).Select(c => c.SceneObject).First(o => o.ActiveSelf && o.Name == instanceId);
     }
 
     /// <summary>Taps through the purchase feedback that opens, step by step, and waits for the reload after it; answers the captions.</summary>
