@@ -29,6 +29,22 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>How many pixels of the rectangle, as far as it lies in the picture, pass <paramref name="test"/>.</summary>
+    public int Count(int left, int top, int width, int height, Func<(byte R, byte G, byte B), bool> test)
+    {
+        ArgumentNullException.ThrowIfNull(test);
+        int count = 0;
+        for (int y = Math.Max(0, top); y < top + height && y < Height; y++)
+        {
+            for (int x = Math.Max(0, left); x < left + width && x < Width; x++)
+            {
+                count += test(this[x, y]) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
     public static PngImage Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -65,19 +65,7 @@ public sealed class GalleryDrawingTests
     private static int Count(PngImage image, CanvasFrame frame, UiRect rect, Func<(byte R, byte G, byte B), bool> test)
     {
         var (left, top, w, h) = frame.ToScreen(rect);
-        int count = 0;
-        for (int y = (int)top; y < (int)(top + h); y++)
-        {
-            for (int x = (int)left; x < (int)(left + w); x++)
-            {
-                if (x >= 0 && y >= 0 && x < image.Width && y < image.Height && test(image[x, y]))
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
+        return image.Count((int)left, (int)top, (int)(left + w) - (int)left, (int)(top + h) - (int)top, test);
     }
 
     /// <summary>First and last pixel column on the row at canvas height <paramref name="canvasY"/> that pass the test.</summary>

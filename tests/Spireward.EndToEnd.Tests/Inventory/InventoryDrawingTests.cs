@@ -45,6 +45,9 @@ public sealed class InventoryDrawingTests
         }
     }
 
+    private static int Count(PngImage image, (int X, int Y, int W, int H, int Area) rect, Func<(byte R, byte G, byte B), bool> test) =>
+        image.Count(rect.X, rect.Y, rect.W, rect.H, test);
+
     private static bool IsRed((byte R, byte G, byte B) c) => c.R > 120 && c.R > c.G * 2.2f && c.R > c.B * 2.2f;
 
     // The object's rectangle in window pixels: the canvas is drawn at half size with its top at the window's top.
@@ -53,19 +56,5 @@ public sealed class InventoryDrawingTests
         var r = obj.GetComponent<RectTransform>()!.Rect;
         int x = (int)(r.X / 2f), y = (int)((1920f - r.YMax) / 2f), w = (int)(r.Width / 2f), h = (int)(r.Height / 2f);
         return (x, y, w, h, w * h);
-    }
-
-    private static int Count(PngImage image, (int X, int Y, int W, int H, int Area) rect, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int count = 0;
-        for (int y = Math.Max(0, rect.Y); y < rect.Y + rect.H && y < image.Height; y++)
-        {
-            for (int x = Math.Max(0, rect.X); x < rect.X + rect.W && x < image.Width; x++)
-            {
-                count += test(image[x, y]) ? 1 : 0;
-            }
-        }
-
-        return count;
     }
 }

@@ -83,7 +83,7 @@ public sealed class WindowJourneyTests : IDisposable
         Assert.True(await LogSays(log, "POST /v1/functions/StartNewSession answered 200", 30), $"the run did not start (pictures: {Pictures}):\n{game.Output}");
         await Task.Delay(4000);
         var run = await Picture("7-run");
-        Assert.True(Count(run, 60, 260, 420, 60, c => c.R > 200 && c.G > 150 && c.B < 120) > 400, $"the floor 1 draft is not drawn ({Pictures})");
+        Assert.True(run.Count(60, 260, 420, 60, c => c.R > 200 && c.G > 150 && c.B < 120) > 400, $"the floor 1 draft is not drawn ({Pictures})");
 
         game.Signal("TERM");
         Assert.True(game.Process.WaitForExit(10_000), "the game did not close");
@@ -125,19 +125,5 @@ public sealed class WindowJourneyTests : IDisposable
         }
 
         return distinct.Count;
-    }
-
-    private static int Count(PngImage image, int left, int top, int width, int height, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        for (int y = top; y < top + height; y++)
-        {
-            for (int x = left; x < left + width; x++)
-            {
-                n += test(image[x, y]) ? 1 : 0;
-            }
-        }
-
-        return n;
     }
 }

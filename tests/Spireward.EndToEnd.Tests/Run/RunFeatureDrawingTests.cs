@@ -51,21 +51,21 @@ public sealed class RunFeatureDrawingTests : IDisposable
         world.Run(20);
         var spinning = Shoot(world, "draft-spinning", 540, 960);
         Assert.True(draft.Spinning);
-        Assert.True(Count(spinning, 60, 260, 420, 60, Yellow) > 400, "the draft's title is drawn" + spinning.Where);
+        Assert.True(spinning.Image.Count(60, 260, 420, 60, Yellow) > 400, "the draft's title is drawn" + spinning.Where);
 
         Assert.True(world.RunUntil(() => !draft.Spinning, 300));
         var settled = Shoot(world, "draft-settled", 540, 960);
-        Assert.True(Count(settled, 60, 260, 420, 60, Yellow) > 400, "the settled draft's title" + settled.Where);
+        Assert.True(settled.Image.Count(60, 260, 420, 60, Yellow) > 400, "the settled draft's title" + settled.Where);
 
         var tall = Shoot(world, "draft-settled-tall", 450, 1000);
-        Assert.True(Count(tall, 40, 260, 370, 80, Yellow) > 300, "the tall window's draft title" + tall.Where);
+        Assert.True(tall.Image.Count(40, 260, 370, 80, Yellow) > 300, "the tall window's draft title" + tall.Where);
 
         // In the tall window the bars stay at the real edges: the gold coin in the top 60 pixels, the skill ring in the bottom 120.
         draft.OnAbilityClick(draft.selectedAbilityIdxs[0]);
         world.Run(2);
         var play = Shoot(world, "floor1-tall", 450, 1000);
-        Assert.True(Count(play, 10, 10, 60, 50, Yellow) > 200, "the gold coin sits in the top corner" + play.Where);
-        Assert.True(Count(play, 340, 890, 100, 100, c => c.R > 120 && Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 30) > 1500, "the skill button's grey icon sits in the bottom corner" + play.Where);
+        Assert.True(play.Image.Count(10, 10, 60, 50, Yellow) > 200, "the gold coin sits in the top corner" + play.Where);
+        Assert.True(play.Image.Count(340, 890, 100, 100, c => c.R > 120 && Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 30) > 1500, "the skill button's grey icon sits in the bottom corner" + play.Where);
         Assert.NotNull(level.character);
     }
 
@@ -79,7 +79,7 @@ public sealed class RunFeatureDrawingTests : IDisposable
         level.character!.Transform.Position = maid.Transform.Position + new Vector3(0f, -0.9f, -0.5f);
         Assert.True(world.RunUntil(() => draft.IsOpen && !draft.Spinning, 300));
         var maidOffer = Shoot(world, "maid-offer", 540, 960);
-        Assert.True(Count(maidOffer, 40, 260, 460, 70, Yellow) > 400, "the maid's draft title" + maidOffer.Where);
+        Assert.True(maidOffer.Image.Count(40, 260, 460, 70, Yellow) > 400, "the maid's draft title" + maidOffer.Where);
 
         var (chestWorld, chestLevel) = NewRun(1, "hero_archer");
         var chestDraft = Draft(chestWorld);
@@ -89,16 +89,16 @@ public sealed class RunFeatureDrawingTests : IDisposable
         chestLevel.character!.Transform.Position = chest.Transform.Position + new Vector3(0f, 0.1f, -0.6f);
         Assert.True(chestWorld.RunUntil(() => chest.Offering, 400));
         var offer = Shoot(chestWorld, "gold-chest", 540, 960);
-        Assert.True(Count(offer, 150, 150, 240, 280, Yellow) > 3000, "the chest's coin and amount" + offer.Where);
+        Assert.True(offer.Image.Count(150, 150, 240, 280, Yellow) > 3000, "the chest's coin and amount" + offer.Where);
 
         Assert.True(WaitReal(chestWorld, () => AdManager.Instance?.rewardedAd?.IsLoaded() == true));
         chestDraft.WatchAdButton!.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(WaitReal(chestWorld, () => chestWorld.Find(AdOverlay.ObjectName) is not null));
         chestWorld.Run(60);
         var advert = Shoot(chestWorld, "advertisement-tall", 450, 1000);
-        int green = Count(advert, 0, 0, 450, 1000, c => c.G > c.R + 20 && c.G > c.B);
+        int green = advert.Image.Count(0, 0, 450, 1000, c => c.G > c.R + 20 && c.G > c.B);
         Assert.True(green > 450 * 1000 / 2, $"the advertisement covers the window ({green} green pixels)" + advert.Where);
-        Assert.True(Count(advert, 0, 0, 450, 30, c => c.G > c.R + 20) > 450 * 20, "up to the top edge" + advert.Where);
+        Assert.True(advert.Image.Count(0, 0, 450, 30, c => c.G > c.R + 20) > 450 * 20, "up to the top edge" + advert.Where);
     }
 
     [Fact]
@@ -110,13 +110,13 @@ public sealed class RunFeatureDrawingTests : IDisposable
         world.Run(80);
         Assert.Equal("4", world.Find("Canvas")!.Find("RespawnPanel/BG/TimerText")!.GetComponent<Label>()!.Text);
         var offer = Shoot(world, "respawn-offer", 540, 960);
-        Assert.True(Count(offer, 120, 240, 300, 50, c => c.R > 190 && c.G < 110 && c.B < 110) > 400, "the red title" + offer.Where);
-        Assert.True(Count(offer, 220, 345, 100, 100, Yellow) > 300, "the countdown digit" + offer.Where);
+        Assert.True(offer.Image.Count(120, 240, 300, 50, c => c.R > 190 && c.G < 110 && c.B < 110) > 400, "the red title" + offer.Where);
+        Assert.True(offer.Image.Count(220, 345, 100, 100, Yellow) > 300, "the countdown digit" + offer.Where);
 
         var (pauseWorld, _) = NewRun(3, "hero_archer", clear: true);
         pauseWorld.Find("PauseButton")!.GetComponent<Button>()!.OnClick.Invoke();
         var paused = Shoot(pauseWorld, "pause-layer", 450, 1000);
-        Assert.True(Count(paused, 80, 280, 290, 90, Yellow) > 400, "the PAUSED title" + paused.Where);
+        Assert.True(paused.Image.Count(80, 280, 290, 90, Yellow) > 400, "the PAUSED title" + paused.Where);
     }
 
     [Theory]
@@ -152,14 +152,14 @@ public sealed class RunFeatureDrawingTests : IDisposable
             case "archer":
             case "wizard":
                 Assert.True(after < before, "the strike hurt the enemies");
-                Assert.True(Count(picture, 0, 120, 540, 700, c => c.R > 200 && c.G > 190) > 3000, "the strike's flash and numbers" + picture.Where);
+                Assert.True(picture.Image.Count(0, 120, 540, 700, c => c.R > 200 && c.G > 190) > 3000, "the strike's flash and numbers" + picture.Where);
                 break;
             case "ninja":
                 Assert.True(hero.stats.dodgeChance > 0f);
-                Assert.True(Count(picture, 170, 660, 200, 180, c => c.B > c.G + 30 && c.R > c.G + 20) > 2000, "the shadow cloak round the hero" + picture.Where);
+                Assert.True(picture.Image.Count(170, 660, 200, 180, c => c.B > c.G + 30 && c.R > c.G + 20) > 2000, "the shadow cloak round the hero" + picture.Where);
                 break;
             default:
-                Assert.True(Count(picture, 410, 820, 120, 120, c => c.R > 200 && c.G < 160 && c.B < 130) > 200, "the turning passive icon" + picture.Where);
+                Assert.True(picture.Image.Count(410, 820, 120, 120, c => c.R > 200 && c.G < 160 && c.B < 130) > 200, "the turning passive icon" + picture.Where);
                 break;
         }
     }
@@ -219,24 +219,6 @@ public sealed class RunFeatureDrawingTests : IDisposable
         }
 
         return condition();
-    }
-
-    private static int Count(Picture picture, int left, int top, int width, int height, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var image = picture.Image;
-        int count = 0;
-        for (int y = top; y < top + height && y < image.Height; y++)
-        {
-            for (int x = left; x < left + width && x < image.Width; x++)
-            {
-                if (test(image[x, y]))
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
     }
 
     private sealed record Picture(PngImage Image, string Where);

@@ -46,21 +46,21 @@ public sealed class RunFloorDrawingTests
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         // The arena: the middle of the picture is the green-grey ground.
-        int ground = Count(image, 100, 400, 340, 300, c => c.G > c.R + 8 && c.G >= c.B);
+        int ground = image.Count(100, 400, 340, 300, c => c.G > c.R + 8 && c.G >= c.B);
         Assert.True(ground > 340 * 300 / 2, $"the ground covers {ground} pixels of the middle{where}");
 
         // The mobs' red health bars float above them in the far half of the arena.
-        int bars = Count(image, 40, 140, 460, 400, c => c.R > 190 && c.G < 90 && c.B < 90);
+        int bars = image.Count(40, 140, 460, 400, c => c.R > 190 && c.G < 90 && c.B < 90);
         Assert.True(bars > 150, $"only {bars} pixels of enemy health bars{where}");
 
         // The floor label's white text sits on its dark bar in the top row; the gold coin on the left.
-        int text = Count(image, 190, 30, 160, 32, c => c.R > 220 && c.G > 220 && c.B > 220);
+        int text = image.Count(190, 30, 160, 32, c => c.R > 220 && c.G > 220 && c.B > 220);
         Assert.True(text > 150, $"the floor label has {text} bright pixels{where}");
-        int coin = Count(image, 26, 30, 32, 30, c => c.R > 200 && c.G > 120 && c.B < 110);
+        int coin = image.Count(26, 30, 32, 30, c => c.R > 200 && c.G > 120 && c.B < 110);
         Assert.True(coin > 300, $"the gold coin has {coin} pixels{where}");
 
         // The hero's green bar above it near the bottom.
-        int heroBar = Count(image, 200, 690, 140, 60, c => c.G > 170 && c.R < 150 && c.B < 150);
+        int heroBar = image.Count(200, 690, 140, 60, c => c.G > 170 && c.R < 150 && c.B < 150);
         Assert.True(heroBar > 300, $"the hero's bar has {heroBar} pixels{where}");
         Directory.Delete(work, recursive: true);
     }
@@ -102,27 +102,10 @@ public sealed class RunFloorDrawingTests
         string where = $" (picture: {picture})";
 
         // The dull red marks on the ground (the fire lanes, the roller's and the wheels' patches) and the bright fire itself.
-        int marks = Count(image, 0, 120, 450, 760, c => c.R is > 110 and < 200 && c.G < c.R - 50 && c.B < c.R - 50);
+        int marks = image.Count(0, 120, 450, 760, c => c.R is > 110 and < 200 && c.G < c.R - 50 && c.B < c.R - 50);
         Assert.True(marks > 6000, $"only {marks} pixels of danger marks{where}");
-        int fire = Count(image, 0, 120, 450, 760, c => c.R > 230 && c.G is > 100 and < 190 && c.B < 90);
+        int fire = image.Count(0, 120, 450, 760, c => c.R > 230 && c.G is > 100 and < 190 && c.B < 90);
         Assert.True(fire > 2000, $"only {fire} pixels of fire{where}");
         Directory.Delete(work, recursive: true);
-    }
-
-    private static int Count(PngImage image, int left, int top, int width, int height, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int count = 0;
-        for (int y = top; y < top + height && y < image.Height; y++)
-        {
-            for (int x = left; x < left + width && x < image.Width; x++)
-            {
-                if (test(image[x, y]))
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
     }
 }

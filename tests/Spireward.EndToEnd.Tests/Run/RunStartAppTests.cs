@@ -22,18 +22,7 @@ public sealed class RunStartAppTests
         Assert.True(File.Exists(Path.Combine(work, "data", "f")), output);
         // A second after the reveal the ability draft opens over the floor and waits for a choice.
         var image = PngImage.Load(picture);
-        int title = 0;
-        for (int y = 260; y < 330; y++)
-        {
-            for (int x = 60; x < 480; x++)
-            {
-                var (r, g, b) = image[x, y];
-                if (r > 200 && g > 150 && b < 120)
-                {
-                    title++;
-                }
-            }
-        }
+        int title = image.Count(60, 260, 420, 70, c => c.R > 200 && c.G > 150 && c.B < 120);
 
         Assert.True(title > 400, $"the ability draft is not drawn over floor 1 ({title} pixels of its title; picture: {picture})");
         Directory.Delete(work, recursive: true);

@@ -185,17 +185,8 @@ public sealed class ShopDrawingTests
 
         public int Count(SceneObject obj, Func<(byte R, byte G, byte B), bool> test)
         {
-            var (x0, y0, w, h) = Rect(obj);
-            int count = 0;
-            for (int y = Math.Max(0, y0); y < y0 + h && y < image.Height; y++)
-            {
-                for (int x = Math.Max(0, x0); x < x0 + w && x < image.Width; x++)
-                {
-                    count += test(image[x, y]) ? 1 : 0;
-                }
-            }
-
-            return count;
+            var (x, y, w, h) = Rect(obj);
+            return image.Count(x, y, w, h, test);
         }
 
         private (int X, int Y, int W, int H) Rect(SceneObject obj)

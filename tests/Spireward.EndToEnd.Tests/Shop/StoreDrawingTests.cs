@@ -147,19 +147,7 @@ public sealed class StoreDrawingTests
 
     private sealed record Picture(PngImage Image, string Where)
     {
-        public int Count(Layout area, Func<(byte R, byte G, byte B), bool> test)
-        {
-            int count = 0;
-            for (int y = Math.Max(0, area.Y); y < area.Y + area.H && y < Image.Height; y++)
-            {
-                for (int x = Math.Max(0, area.X); x < area.X + area.W && x < Image.Width; x++)
-                {
-                    count += test(Image[x, y]) ? 1 : 0;
-                }
-            }
-
-            return count;
-        }
+        public int Count(Layout area, Func<(byte R, byte G, byte B), bool> test) => Image.Count(area.X, area.Y, area.W, area.H, test);
     }
 
     /// <summary>An object's rectangle in window pixels: the 1080 × 1920 layout scaled to fit the window and centred in it.</summary>
