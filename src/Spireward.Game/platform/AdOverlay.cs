@@ -135,13 +135,7 @@ public sealed class AdOverlay : Component
 
         var bar = UiKit.Box(panel, "ProgressBar", 0.5f, 0f, new Vector2(0f, 150f), new Vector2(900f, 26f)).SceneObject;
         UiKit.Panelled(bar, Color.FromBytes(0, 0, 0, 150), 0.3f);
-        var fillImage = UiKit.Fill(bar, "Fill").SceneObject.AddComponent<Image>();
-        fillImage.Type = ImageType.Filled;
-        fillImage.FillMethod = FillMethod.Horizontal;
-        fillImage.FillOrigin = FillOrigin.Left;
-        fillImage.Color = MenuStyle.Accent;
-        fillImage.FillAmount = 0f;
-        overlay.progress = fillImage;
+        overlay.progress = UiKit.FillBar(bar, "Fill", MenuStyle.Accent, inset: 0f);
 
         var countdown = UiKit.Box(panel, "Countdown", 0.5f, 0f, new Vector2(0f, 220f), new Vector2(900f, 80f)).SceneObject;
         overlay.countdownText = UiKit.Text(countdown, "", 46f, Color.White);
