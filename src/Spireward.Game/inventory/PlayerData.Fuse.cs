@@ -239,18 +239,7 @@ public sealed partial class PlayerData
         // Over the pages, the top bar and the tab bar alike, until the tap.
         BusyOverlay.BringToFront(panel);
         panel.SetActive(true);
-        panel.Find("BG/ItemFrame")?.SetActive(true);
-        panel.Find("BG/CurrencyFrame")?.SetActive(false);
-        panel.Find("BG/HeroIcon")?.SetActive(false);
-        SetText(panel.Find("BG/ItemText")?.GetComponent<Label>(), GetItemFromCatalog(item.ItemId)?.DisplayName ?? item.ItemId);
-        if (panel.Find("BG/ItemFrame/ItemIcon")?.GetComponent<Image>() is { } icon)
-        {
-            icon.SpriteKey = questionMark;
-            AssignSpriteToImage(ItemPictures.Icon(item.ItemId), icon);
-        }
-
-        AssignSpriteToImage(ItemPictures.Frame(item.Rarity), panel.Find("BG/ItemFrame")?.GetComponent<Image>());
-        panel.Find("BG/ItemFrame/AmountText")?.SetActive(false);
+        ShowFeedbackItem(panel, item.ItemId, item.Rarity);
         yield return Wait.Until(() => continueFlag);
         continueFlag = false;
         panel.SetActive(false);

@@ -141,14 +141,7 @@ public sealed partial class PlayerData
 
         foreach (var granted in granteds?.GrantedItemsArray() ?? [])
         {
-            ShowOnly(itemFrame);
-            SetText(itemText, GetItemFromCatalog(granted.ItemId)?.DisplayName ?? granted.ItemId);
-            var icon = itemFrame?.Find("ItemIcon")?.GetComponent<Image>();
-            SetImage(icon?.SceneObject, questionMark);
-            var rarity = ParseRarity(granted.Rarity);
-            AssignSpriteToImage(ItemPictures.Frame(rarity), itemFrame?.GetComponent<Image>());
-            AssignSpriteToImage(ItemPictures.Icon(granted.ItemId), icon);
-            itemFrame?.Find("AmountText")?.SetActive(false);
+            ShowFeedbackItem(panel, granted.ItemId, ParseRarity(granted.Rarity));
             yield return NextTap();
         }
 
@@ -235,6 +228,22 @@ public sealed partial class PlayerData
     }
 
     private static Rarity ParseRarity(string name) => ItemRules.TryParseRarity(name, out var rarity) ? rarity : Rarity.Common;
+
+    // One item on the feedback panel: its name, its frame in its rarity's colour and its icon, a question mark until
+    // the icon is there.
+    private void ShowFeedbackItem(SceneObject panel, string itemId, Rarity rarity)
+    {
+        var itemFrame = panel.Find("BG/ItemFrame");
+        panel.Find("BG/CurrencyFrame")?.SetActive(false);
+        panel.Find("BG/HeroIcon")?.SetActive(false);
+        itemFrame?.SetActive(true);
+        SetText(panel.Find("BG/ItemText")?.GetComponent<Label>(), GetItemFromCatalog(itemId)?.DisplayName ?? itemId);
+        var icon = itemFrame?.Find("ItemIcon")?.GetComponent<Image>();
+        SetImage(icon?.SceneObject, questionMark);
+        AssignSpriteToImage(ItemPictures.Frame(rarity), itemFrame?.GetComponent<Image>());
+        AssignSpriteToImage(ItemPictures.Icon(itemId), icon);
+        itemFrame?.Find("AmountText")?.SetActive(false);
+    }
 
     private static void SetImage(SceneObject? obj, string sprite)
     {
