@@ -1,4 +1,5 @@
 using Spireward.Backend.Storage;
+using Spireward.Contracts;
 
 namespace Spireward.Backend.Core;
 

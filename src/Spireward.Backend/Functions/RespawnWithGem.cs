@@ -1,13 +1,12 @@
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
+using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
 
 /// <summary>Takes the gems of the one respawn a run allows; refused without a run in progress or after its respawn.</summary>
 public sealed class RespawnWithGem : IServerFunction
 {
-    public const int GemCost = 30;
-
     public string Name => "RespawnWithGem";
 
     public async Task<JsonNode?> RunAsync(FunctionContext context)
@@ -20,7 +19,7 @@ public sealed class RespawnWithGem : IServerFunction
         }
 
         var wallet = await context.WalletAsync();
-        await wallet.ChangeAsync("GM", -GemCost, "respawn:" + active.SessionKey);
+        await wallet.ChangeAsync("GM", -RunRules.RespawnGemCost, "respawn:" + active.SessionKey);
         await context.Store.SetActiveRunAsync(context.PlayerId, active with { Respawned = true });
         return true;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
 using Spireward.Backend.Storage;
+using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
 
@@ -10,14 +11,12 @@ namespace Spireward.Backend.Functions;
 /// </summary>
 public sealed class StartNewSession : IServerFunction
 {
-    public const int EnergyCost = 5;
-
     public string Name => "StartNewSession";
 
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var key = context.Parameters.RequireString("sessionKey");
-        if (!IsSessionKey(key))
+        if (!RunRules.IsSessionKey(key))
         {
             throw ServiceException.InvalidParameters("\"sessionKey\" must be the first 13 characters of a run key, such as \"1b4e28ba-2fa1\".");
         }
@@ -29,17 +28,13 @@ public sealed class StartNewSession : IServerFunction
         }
 
         var wallet = await context.WalletAsync();
-        if (wallet.Balance(EnergyRules.Code) < EnergyCost)
+        if (wallet.Balance(EnergyRules.Code) < EnergyRules.RunCost)
         {
-            return $"No Energy: a run needs {EnergyCost} energy.";
+            return $"No Energy: a run needs {EnergyRules.RunCost} energy.";
         }
 
-        await wallet.ChangeAsync(EnergyRules.Code, -EnergyCost, "run_start:" + key);
+        await wallet.ChangeAsync(EnergyRules.Code, -EnergyRules.RunCost, "run_start:" + key);
         await context.Store.SetActiveRunAsync(context.PlayerId, new ActiveRunRow(key, false, context.Now));
         return true;
     }
-
-    /// <summary>Eight hexadecimal digits, a hyphen, four more: the start of a unique identifier's text form.</summary>
-    public static bool IsSessionKey(string key) =>
-        key.Length == 13 && key[8] == '-' && key.Where((_, i) => i != 8).All(char.IsAsciiHexDigit);
 }

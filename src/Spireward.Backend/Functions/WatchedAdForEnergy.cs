@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Spireward.Backend.Core;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
@@ -7,8 +6,6 @@ namespace Spireward.Backend.Functions;
 /// <summary>Pays 5 energy for an advertisement watched at the place "5x Energy"; <c>key</c> carries its reward token.</summary>
 public sealed class WatchedAdForEnergy : IServerFunction
 {
-    public const int EnergyReward = 5;
-
     public string Name => "IWatchedAdForEnergy";
 
     public async Task<JsonNode?> RunAsync(FunctionContext context)
@@ -17,7 +14,7 @@ public sealed class WatchedAdForEnergy : IServerFunction
         var wallet = await context.WalletAsync();
 
         // Like every grant, an advertisement may lift energy above the recharge cap.
-        await wallet.ChangeAsync(EnergyRules.Code, EnergyReward, "ad:" + AdPlaces.Energy);
+        await wallet.ChangeAsync(EnergyRules.Code, EnergyRules.AdReward, "ad:" + AdPlaces.Energy);
         return true;
     }
 }

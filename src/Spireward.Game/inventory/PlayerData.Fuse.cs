@@ -87,8 +87,8 @@ public sealed partial class PlayerData
 
         foreach (var candidate in userInventory)
         {
-            if (candidate.ItemClass == ItemClasses.Equipment && candidate.ItemId == item.ItemId
-                && candidate.Custom(ItemKeys.Rarity) == item.Custom(ItemKeys.Rarity) && candidate.ItemInstanceId != item.ItemInstanceId)
+            if (candidate.ItemClass == ItemClasses.Equipment
+                && FuseRules.IsFodderFor(item.ItemInstanceId, item.ItemId, item.Rarity, candidate.ItemInstanceId, candidate.ItemId, candidate.Rarity))
             {
                 AddFuseCandidate(candidates, fuseSlots, candidate);
             }

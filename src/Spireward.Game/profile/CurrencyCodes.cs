@@ -1,3 +1,5 @@
+using Spireward.Contracts;
+
 namespace Spireward.Game.Profile;
 
 /// <summary>The virtual-currency codes as the back-end stores them.</summary>
@@ -13,5 +15,5 @@ public static class CurrencyCodes
     public const string Energy = "EG";
 
     /// <summary>The cap of energy's natural recharge, shown after the slash of the energy label.</summary>
-    public const int EnergyCap = 20;
+    public const int EnergyCap = EnergyRules.Cap;
 }

@@ -1,3 +1,5 @@
+using Spireward.Contracts;
+
 namespace Spireward.Game.Profile;
 
 /// <summary>
@@ -14,7 +16,7 @@ public static class ItemTypes
     public const string Legs = "legs";
 
     /// <summary>Prefix of an upgrade material's item id.</summary>
-    public const string MaterialPrefix = "um_";
+    public const string MaterialPrefix = ItemRules.MaterialPrefix;
 
     /// <summary>Every equipment type.</summary>
     public static readonly IReadOnlyList<string> All = [Bracer, Cape, Chest, Foot, Helmet, Legs];
@@ -23,5 +25,5 @@ public static class ItemTypes
     public static readonly IReadOnlyList<string> MaterialIds = ["um_bracer", "um_chest", "um_foot", "um_helmet", "um_legs"];
 
     /// <summary>The material that upgrades items of <paramref name="itemType"/>: its currency key in the profile.</summary>
-    public static string MaterialFor(string itemType) => MaterialPrefix + itemType;
+    public static string MaterialFor(string itemType) => ItemRules.MaterialOf(itemType);
 }

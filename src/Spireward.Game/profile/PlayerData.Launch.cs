@@ -1,3 +1,4 @@
+using Spireward.Contracts;
 using Spireward.Game.Run;
 
 namespace Spireward.Game.Profile;
@@ -6,7 +7,7 @@ namespace Spireward.Game.Profile;
 public sealed partial class PlayerData
 {
     /// <summary>Energy a run costs; the server takes it.</summary>
-    public const int RunEnergyCost = 5;
+    public const int RunEnergyCost = EnergyRules.RunCost;
 
     /// <summary>A chapter to start as soon as the menu is drawn (the desktop's --run N); used once.</summary>
     public static int? launchChapter;

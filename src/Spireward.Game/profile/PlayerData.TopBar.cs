@@ -11,7 +11,7 @@ namespace Spireward.Game.Profile;
 public sealed partial class PlayerData
 {
     /// <summary>Seconds the back-end takes to recharge one unit of energy.</summary>
-    public const int EnergyRechargeSeconds = 10 * 60;
+    public const int EnergyRechargeSeconds = EnergyRules.StepSeconds;
 
     public Label? goldText;
 

@@ -100,7 +100,7 @@ public sealed partial class PlayerData
         var buttonText = button.SceneObject.Find("Text")?.GetComponent<Label>();
         var priceText = button.SceneObject.Find("PriceText")?.GetComponent<Label>();
         button.OnClick.RemoveAllListeners();
-        if (n < d.MaxLevel)
+        if (PerkRules.IsUpgradeable(n, d.MaxLevel))
         {
             SetText(text, string.Format(c, "<size=45>{0}</size>\n{1} +{2}{3} <color=green>(+{4}{5})", item.DisplayName, item.Description, value, d.Operator, d.Increase, d.Operator));
             if (userCurrencies.GetValueOrDefault(CurrencyCodes.Gold) >= cost)

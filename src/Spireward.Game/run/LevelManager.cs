@@ -34,7 +34,7 @@ public sealed class LevelManager : Component
     public const int RespawnSeconds = 5;
 
     /// <summary>Gems a respawn costs.</summary>
-    public const int RespawnGemCost = 30;
+    public const int RespawnGemCost = RunRules.RespawnGemCost;
 
     private static readonly Color TransparentWhite = new(1f, 1f, 1f, 0f);
     private static readonly Color OpaqueWhite = new(1f, 1f, 1f, 1f);

@@ -1,3 +1,4 @@
+using Spireward.Contracts;
 using Spireward.Game.Hero;
 
 namespace Spireward.Game.Run;
@@ -10,7 +11,7 @@ namespace Spireward.Game.Run;
 public sealed class SessionData
 {
     /// <summary>Length of the run key prefix that every message to the server carries.</summary>
-    public const int ServerKeyLength = 13;
+    public const int ServerKeyLength = RunRules.SessionKeyLength;
 
     /// <summary>Chapter number, from 1.</summary>
     public int chapter;

@@ -12,7 +12,7 @@ namespace Spireward.Game.Profile;
 public sealed partial class PlayerData
 {
     /// <summary>Energy an energy advertisement pays.</summary>
-    public const int EnergyAdAmount = 5;
+    public const int EnergyAdAmount = EnergyRules.AdReward;
 
     private AdPlace? energyAd;
     private AdPlace? goldenChestAd;

@@ -18,9 +18,6 @@ public sealed partial class PlayerData
     public const string GoldenChestBundle = "bundle_chest_golden";
     public const string DiamondChestBundle = "bundle_chest_diamond";
 
-    /// <summary>The gem price the resource chest has when the catalog does not say.</summary>
-    public const int ResourceChestPrice = 200;
-
     /// <summary>
     /// The chest buttons: each holds "GemIcon", "PriceText", "Key" (with "KeyAmount"); the golden one "WatchAd", the
     /// diamond one "NextChestText".
@@ -69,7 +66,7 @@ public sealed partial class PlayerData
         }
 
         Rebind(resourceChest, OpenResourceChest);
-        SetText(resourceChest?.SceneObject.Find("PriceText")?.GetComponent<Label>(), Price(FindInCatalog(ChestRules.ResourceChest), ResourceChestPrice));
+        SetText(resourceChest?.SceneObject.Find("PriceText")?.GetComponent<Label>(), Price(FindInCatalog(ChestRules.ResourceChest), 0));
 
         int r = IsChestReady("golden") ? 1 : 0;
         int g = keys[ChestRules.GoldenKey] + HeldCount(ChestRules.GoldenChest);
@@ -265,8 +262,14 @@ public sealed partial class PlayerData
     /// <summary>Buys and opens the resource chest for its gem price; the server draws the materials and takes the gems.</summary>
     public void OpenResourceChest()
     {
-        var chest = FindInCatalog(ChestRules.ResourceChest);
-        if (!CanAfford(chest?.VirtualCurrencyPrices.GetValueOrDefault(CurrencyCodes.Gems) ?? ResourceChestPrice))
+        // The server takes the catalog's gem price, so the shop offers the chest only at that price.
+        if (FindInCatalog(ChestRules.ResourceChest) is not { } chest || !chest.VirtualCurrencyPrices.TryGetValue(CurrencyCodes.Gems, out uint price))
+        {
+            World.Log.Error($"The resource chest {ChestRules.ResourceChest} is not for sale in the catalog.");
+            return;
+        }
+
+        if (!CanAfford(price))
         {
             return;
         }

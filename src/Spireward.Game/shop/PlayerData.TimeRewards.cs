@@ -151,7 +151,7 @@ public sealed partial class PlayerData
             timeRewards = timeRewards with { TotalSeconds = timeRewards.TotalSeconds + 1 };
             elapsed += TimeSpan.FromSeconds(1);
             countdown -= TimeSpan.FromSeconds(1);
-            SetText(timeRewardGold?.Find("Amount")?.GetComponent<Label>(), ((int)elapsed.TotalMinutes * rate).ToString(CultureInfo.InvariantCulture));
+            SetText(timeRewardGold?.Find("Amount")?.GetComponent<Label>(), TimeBonusRules.Gold((long)elapsed.TotalSeconds, rate).ToString(CultureInfo.InvariantCulture));
             rate = IdleBonusRate;
             if (stop)
             {

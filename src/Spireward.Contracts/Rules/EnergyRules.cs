@@ -1,15 +1,22 @@
-namespace Spireward.Backend.Core;
+namespace Spireward.Contracts;
 
 /// <summary>
-/// Energy ("EG") recharges one unit per step up to the cap, computed from the stored balance and the time its
-/// current step began, so nothing depends on a server staying up. Grants may lift the balance above the cap;
-/// the recharge then waits until spending brings it below.
+/// Energy ("EG"): what a run costs and an advertisement pays, and its recharge of one unit per step up to the cap,
+/// computed from the stored balance and the time its current step began, so nothing depends on a server staying
+/// up. Grants may lift the balance above the cap; the recharge then waits until spending brings it below.
 /// </summary>
 public static class EnergyRules
 {
     public const string Code = "EG";
     public const int Cap = 20;
     public const long StepMilliseconds = 600_000;
+    public const int StepSeconds = (int)(StepMilliseconds / 1000);
+
+    /// <summary>Energy a run takes when it starts.</summary>
+    public const int RunCost = 5;
+
+    /// <summary>Energy a watched energy advertisement pays.</summary>
+    public const int AdReward = 5;
 
     /// <summary>The balance now and the start of the step in progress (null when full).</summary>
     public static (long Amount, long? StepStart) Current(long storedAmount, long? rechargeFrom, long now)
