@@ -29,6 +29,8 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
         var server = await fixture.GetAsync(store);
         var player = await Player.CreateAsync(server);
         var other = await Player.CreateAsync(server);
+        var (mine, others) = (new PlayerState(server, player), new PlayerState(server, other));
+        var (before, othersBefore) = (await mine.SnapshotAsync(), await others.SnapshotAsync());
         var now = server.Clock.GetUtcNow();
         string Sign(string playerId, string place, DateTimeOffset at) => AdRewardToken.Create(TestServer.AdRewardKey, playerId, place, at);
         var parameters = new JsonObject();
@@ -52,9 +54,9 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
                 break;
             case "payload swapped":
                 // Another player's payload under this player's signature.
-                var mine = Sign(player.Id, AdPlaces.Energy, now).Split('.');
+                var ours = Sign(player.Id, AdPlaces.Energy, now).Split('.');
                 var theirs = Sign(other.Id, AdPlaces.Energy, now).Split('.');
-                parameters["key"] = string.Join('.', mine[0], theirs[1], mine[2]);
+                parameters["key"] = string.Join('.', ours[0], theirs[1], ours[2]);
                 expected = ErrorCodes.AdRewardForged;
                 break;
             case "expired":
@@ -79,8 +81,8 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
 
         Assert.NotEqual(HttpStatusCode.OK, status);
         Assert.Equal(expected, (int)body!["errorCode"]!);
-        Assert.Equal(20, (await player.RecordAsync()).Currencies["EG"]);
-        Assert.Equal(20, (await other.RecordAsync()).Currencies["EG"]);
+        Assert.Equal(before, await mine.SnapshotAsync());
+        Assert.Equal(othersBefore, await others.SnapshotAsync());
     }
 
     [Theory]

@@ -163,8 +163,9 @@ public sealed class ChestFunctionTests(ServerFixture fixture) : IClassFixture<Se
         var (player, state, server) = (clocked.Player, clocked.State, clocked.Server);
 
         server.Clock.Advance(TimeSpan.FromHours(96) - TimeSpan.FromSeconds(1));
+        var before = await state.SnapshotAsync();
         Assert.Equal(ErrorCodes.NotReady, await RefusedAsync(player, "ICompletedTimeForDiamondChest", null));
-        Assert.Equal(0, await state.StackAsync(ChestRules.DiamondKey));
+        Assert.Equal(before, await state.SnapshotAsync());
 
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("true", (await player.CallOkAsync("ICompletedTimeForDiamondChest"))!.ToJsonString());
@@ -172,6 +173,13 @@ public sealed class ChestFunctionTests(ServerFixture fixture) : IClassFixture<Se
         Assert.Equal(ErrorCodes.NotReady, await RefusedAsync(player, "ICompletedTimeForDiamondChest", null));
         await player.CallOkAsync("OpenChest", new JsonObject { ["containerId"] = ChestRules.DiamondChest });
         Assert.Equal(0, await state.StackAsync(ChestRules.DiamondKey));
+
+        // Four days later, ten claims at once: one key.
+        server.Clock.Advance(TimeSpan.FromHours(96));
+        var results = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.CallAsync("ICompletedTimeForDiamondChest")));
+        Assert.Single(results, r => r.Status == HttpStatusCode.OK);
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.NotReady, (int)r.Body!["errorCode"]!));
+        Assert.Equal(1, await state.StackAsync(ChestRules.DiamondKey));
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Spireward.Backend.Storage;
@@ -116,6 +117,37 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Equal(code, (await ReadErrorAsync(response)).ErrorCode);
         Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Every_function_refuses_a_missing_or_mistyped_parameter_and_changes_nothing(string store)
+    {
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        await player.CallOkAsync("StartNewSession", new() { ["sessionKey"] = Player.SessionKey() });
+        var cases = new (string Function, string Parameters)[]
+        {
+            ("checkActiveSession", "{}"), ("checkActiveSession", "{\"clientKey\":5}"),
+            ("finishSession", "{}"), ("finishSession", "{\"sessionData\":{\"chapter\":1}}"),
+            ("UpgradeHero", "{}"), ("UpgradeHero", "{\"instanceId\":true}"),
+            ("UpgradePerk", "{}"), ("UpgradePerk", "{\"perkId\":[\"perk_power\"]}"),
+            ("UpgradeItem", "{\"itemInstanceId\":null}"), ("RecyleItem", "{\"itemInstanceId\":1}"),
+            ("FuseItem", "{\"itemToFuse\":\"a\",\"fooderLeft\":\"b\",\"fooderRight\":3}"),
+            ("IWatchedAdForEnergy", "{\"key\":5}"),
+            ("OpenChest", "{}"), ("OpenChest", "{\"containerId\":1}"),
+            ("IWatchedAdForGoldenChest", "{\"adToken\":{}}"), ("IWatchedAdForDailyPack", "{\"adToken\":false}"),
+            ("UnlockBasicContainer", "{}"), ("OpenContainer", "{\"containerId\":\"x\",\"containerCustomData\":{}}"),
+            ("ClaimTimeBonus", "{}"), ("ClaimTimeBonus", "{\"_adWatched\":1}"),
+            ("IBoughtDailyPack", "{\"packId\":2}"), ("IBoughtChapterPack", "{}"),
+        };
+        var before = await state.SnapshotAsync();
+        foreach (var (function, parameters) in cases)
+        {
+            var (status, body) = await player.CallAsync(function, JsonNode.Parse(parameters)!.AsObject());
+            Assert.True(status == HttpStatusCode.BadRequest, $"{function} {parameters} answered {status}: {body?.ToJsonString()}");
+            Assert.Equal(ErrorCodes.InvalidParameters, (int)body!["errorCode"]!);
+            Assert.Equal(before, await state.SnapshotAsync());
+        }
     }
 
     [Theory]

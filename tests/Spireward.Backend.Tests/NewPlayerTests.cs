@@ -52,4 +52,21 @@ public sealed class NewPlayerTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal(record.Inventory.Count, after.Inventory.Count);
         Assert.Equal(record.Currencies, after.Currencies);
     }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Ten_concurrent_set_ups_of_one_new_profile_grant_the_starting_profile_once(string store)
+    {
+        var player = await Player.CreateAsync(await fixture.GetAsync(store), setUp: false);
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.CallOkAsync("setNewUserData")));
+
+        Assert.Single(results, r => r!.ToJsonString() == "true");
+        Assert.Equal(9, results.Count(r => r!.ToJsonString() == "false"));
+        var record = await player.RecordAsync();
+        Assert.Single(record.Inventory, i => i.ItemId == "perk_bundle");
+        Assert.Single(record.Inventory, i => i.ItemId == "hero_archer");
+        Assert.Equal(1000, record.Currencies["GD"]);
+        Assert.Equal(100, record.Currencies["GM"]);
+    }
 }

@@ -119,8 +119,11 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal("true", (await player.CallOkAsync("IWatchedAdForDailyPack", Ad()))!.ToJsonString());
         Assert.Equal(2, await state.StackAsync("key_golden"));
 
+        // A day later, ten resets at once: one empties the set and stamps it, which makes the day of the others current.
         server.Clock.Advance(TimeSpan.FromDays(1));
-        Assert.Equal("true", (await player.CallOkAsync("ResetDailyPack"))!.ToJsonString());
+        var resets = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.CallAsync("ResetDailyPack", null, recordEvent: false)));
+        Assert.Single(resets, r => r.Status == HttpStatusCode.OK);
+        Assert.All(resets.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.NotReady, (int)r.Body!["errorCode"]!));
         Assert.Empty(Packs(await state.DataAsync("daily_pack")));
         Assert.Equal(ErrorCodes.AdRewardMissing, await RefusedAsync(player, "IWatchedAdForDailyPack", null));
     }
@@ -157,6 +160,28 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(["pack_daily_small"], Packs(await state.DataAsync("daily_pack")));
         Assert.Equal(ErrorCodes.NoReceipt, await RefusedAsync(player, "IBoughtDailyPack", call));
         Assert.Equal(after.Currencies, (await player.RecordAsync()).Currencies);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Ten_concurrent_recordings_of_one_bought_pack_use_its_receipt_once(string store)
+    {
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, Signed(Receipt("chapter3pack", 499)));
+        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, Signed(Receipt("pack_daily_big", 499)));
+        var before = await player.RecordAsync();
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 10).SelectMany(_ => new[]
+        {
+            player.CallAsync("IBoughtChapterPack", new JsonObject { ["packId"] = "chapter3pack" }),
+            player.CallAsync("IBoughtDailyPack", new JsonObject { ["packId"] = "pack_daily_big" }),
+        }));
+
+        Assert.Equal(2, results.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.NoReceipt, (int)r.Body!["errorCode"]!));
+        Assert.Equal(["chapter3pack"], Packs(await state.DataAsync("chapter_pack")));
+        Assert.Equal(["pack_daily_big"], Packs(await state.DataAsync("daily_pack")));
+        Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
     }
 
     private static StoreReceipt Receipt(string productId, uint price) => new("tx-" + Guid.NewGuid(), productId, "USD", price, DateTimeOffset.UnixEpoch);

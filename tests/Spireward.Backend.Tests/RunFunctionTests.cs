@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Tests.Support;
 using Spireward.Contracts;
+using static Spireward.Backend.Tests.ItemFunctionTests;
 
 namespace Spireward.Backend.Tests;
 
@@ -25,11 +26,12 @@ public sealed class RunFunctionTests(ServerFixture fixture) : IClassFixture<Serv
     [MemberData(nameof(BadSessionKeys))]
     public async Task StartNewSession_refuses_keys_the_client_cannot_make_and_spends_nothing(string store, string parameters)
     {
-        var player = await Player.CreateAsync(await fixture.GetAsync(store));
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        var before = await state.SnapshotAsync();
         var (status, body) = await player.CallAsync("StartNewSession", JsonNode.Parse(parameters)!.AsObject());
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(ErrorCodes.InvalidParameters, (int)body!["errorCode"]!);
-        Assert.Equal(20, (await player.RecordAsync()).Currencies["EG"]);
+        Assert.Equal(before, await state.SnapshotAsync());
     }
 
     [Theory]
@@ -163,42 +165,83 @@ public sealed class RunFunctionTests(ServerFixture fixture) : IClassFixture<Serv
     public async Task A_refused_report_credits_nothing_and_keeps_the_run(string store, string report, int code)
     {
         var server = await fixture.GetAsync(store);
-        var player = await Player.CreateAsync(server);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var key = Player.SessionKey();
         await player.CallOkAsync("StartNewSession", Key("sessionKey", key));
         Play(server);
-        var before = await player.RecordAsync();
+        var before = await state.SnapshotAsync();
 
         var (status, body) = await player.CallAsync("finishSession", new JsonObject { ["sessionData"] = report.Replace("KEY", key, StringComparison.Ordinal) });
         Assert.NotEqual(HttpStatusCode.OK, status);
         Assert.Equal(code, (int)body!["errorCode"]!);
 
-        var after = await player.RecordAsync();
-        Assert.Equal(before.Currencies, after.Currencies);
-        Assert.Equal(before.Inventory.Count, after.Inventory.Count);
-        Assert.Equal(before.ReadOnlyData["ChapterData"].Value, after.ReadOnlyData["ChapterData"].Value);
-        Assert.DoesNotContain(after.Statistics, s => s.Name == "EXP");
-        Assert.Equal("true", (await player.CallOkAsync("checkActiveSession", Key("clientKey", key)))!.ToJsonString());
+        // The snapshot holds the run in progress too: a refused report leaves it active.
+        Assert.Equal(before, await state.SnapshotAsync());
     }
 
     [Theory]
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Respawn_takes_thirty_gems_once_per_run(string store)
     {
-        var player = await Player.CreateAsync(await fixture.GetAsync(store));
-        Assert.Equal(HttpStatusCode.Conflict, (await player.CallAsync("RespawnWithGem", null, recordEvent: false)).Status);
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        var before = await state.SnapshotAsync();
+        Assert.Equal(ErrorCodes.FunctionRefused, await RefusedAsync(player, "RespawnWithGem", null));
+        Assert.Equal(before, await state.SnapshotAsync());
 
         await player.CallOkAsync("StartNewSession", Key("sessionKey", Player.SessionKey()));
-        int gems = (await player.RecordAsync()).Currencies["GM"];
+        await state.SetBalanceAsync("GM", RunRules.RespawnGemCost - 1);
+        before = await state.SnapshotAsync();
+        Assert.Equal(ErrorCodes.InsufficientFunds, await RefusedAsync(player, "RespawnWithGem", null));
+        Assert.Equal(before, await state.SnapshotAsync());
+
+        await state.SetBalanceAsync("GM", 100);
         Assert.Equal(HttpStatusCode.OK, (await player.CallAsync("RespawnWithGem", null, recordEvent: false)).Status);
-        var (status, body) = await player.CallAsync("RespawnWithGem", null, recordEvent: false);
-        Assert.Equal(HttpStatusCode.Conflict, status);
-        Assert.Equal(ErrorCodes.FunctionRefused, (int)body!["errorCode"]!);
-        Assert.Equal(gems - 30, (await player.RecordAsync()).Currencies["GM"]);
+        before = await state.SnapshotAsync();
+        Assert.Equal(ErrorCodes.FunctionRefused, await RefusedAsync(player, "RespawnWithGem", null));
+        Assert.Equal(before, await state.SnapshotAsync());
+        Assert.Equal(100 - RunRules.RespawnGemCost, (await player.RecordAsync()).Currencies["GM"]);
 
         // A new run has its own respawn.
         await player.CallOkAsync("StartNewSession", Key("sessionKey", Player.SessionKey()));
         Assert.Equal(HttpStatusCode.OK, (await player.CallAsync("RespawnWithGem", null, recordEvent: false)).Status);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Ten_concurrent_respawns_in_one_run_take_the_gems_once(string store)
+    {
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        await player.CallOkAsync("StartNewSession", Key("sessionKey", Player.SessionKey()));
+        await state.SetBalanceAsync("GM", 1000);
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.CallAsync("RespawnWithGem")));
+
+        Assert.Single(results, r => r.Status == HttpStatusCode.OK);
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.FunctionRefused, (int)r.Body!["errorCode"]!));
+        Assert.Equal(1000 - RunRules.RespawnGemCost, (await player.RecordAsync()).Currencies["GM"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Ten_concurrent_finish_reports_of_one_run_credit_it_once(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
+        int gold = (await player.RecordAsync()).Currencies["GD"];
+        var key = Player.SessionKey();
+        await player.CallOkAsync("StartNewSession", Key("sessionKey", key));
+        Play(server);
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.CallAsync("finishSession", Report(1, 10, 400, key, bracer: 3))));
+
+        Assert.Single(results, r => r.Status == HttpStatusCode.OK);
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.FunctionRefused, (int)r.Body!["errorCode"]!));
+        var record = await player.RecordAsync();
+        Assert.Equal(gold + 400, record.Currencies["GD"]);
+        Assert.Equal(3, Assert.Single(record.Inventory, i => i.ItemId == "um_bracer").RemainingUses);
+        Assert.Equal(1 + (2 * 10) + 5, Assert.Single(record.Statistics, s => s.Name == "EXP").Value);
+        Assert.Single(record.Inventory, i => i.ItemId == "achievement_c1_f5");
+        Assert.Single(record.Inventory, i => i.ItemId == "achievement_c1_f10");
     }
 
     public static TheoryData<string, int, double, bool> RunLengths()

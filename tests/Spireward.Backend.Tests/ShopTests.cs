@@ -37,8 +37,8 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Receipts_that_do_not_check_out_grant_nothing(string store)
     {
-        var player = await Player.CreateAsync(await fixture.GetAsync(store));
-        var before = await player.RecordAsync();
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        var before = await state.SnapshotAsync();
         var good = new StoreReceipt("tx-" + Guid.NewGuid(), "gems_small", "USD", 99, DateTimeOffset.UnixEpoch);
         using var otherStore = RSA.Create(2048);
         var cases = new (ReceiptValidationRequest Request, int Code)[]
@@ -54,19 +54,17 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         {
             var (_, _, error) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, request);
             Assert.Equal(code, error?.ErrorCode);
+            Assert.Equal(before, await state.SnapshotAsync());
         }
-
-        var after = await player.RecordAsync();
-        Assert.Equal(before.Currencies, after.Currencies);
-        Assert.Equal(before.Inventory.Count, after.Inventory.Count);
     }
 
     [Theory]
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Purchases_need_the_catalog_price_and_the_balance(string store)
     {
-        var player = await Player.CreateAsync(await fixture.GetAsync(store));
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var before = await player.RecordAsync();
+        var snapshot = await state.SnapshotAsync();
         var cases = new (PurchaseRequest Request, int Code)[]
         {
             (new PurchaseRequest("pack_energy", 1, "GM"), ErrorCodes.WrongPrice),
@@ -80,15 +78,35 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         {
             var (_, _, error) = await player.PostAsync<PurchaseResponse>(Routes.Purchase, request);
             Assert.Equal(code, error?.ErrorCode);
+            Assert.Equal(snapshot, await state.SnapshotAsync());
         }
-
-        Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
 
         var (_, gold, _) = await player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("gold_small", 50, "GM"));
         Assert.Equal("gold_small", gold!.Items[0].ItemId);
         var after = await player.RecordAsync();
         Assert.Equal(before.Currencies["GD"] + 1000, after.Currencies["GD"]);
         Assert.Equal(before.Currencies["GM"] - 50, after.Currencies["GM"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Ten_concurrent_purchases_of_one_hero_and_ten_validations_of_one_receipt_grant_once(string store)
+    {
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        await state.SetBalanceAsync("GM", 10_000);
+        var receipt = SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "gems_medium", "USD", 499, DateTimeOffset.UnixEpoch));
+
+        var purchases = Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("hero_ninja", 800, "GM"))));
+        var validations = Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, receipt)));
+        var (bought, validated) = (await purchases, await validations);
+
+        Assert.Single(bought, r => r.Status == HttpStatusCode.OK);
+        Assert.All(bought.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.NotForSale, r.Error!.ErrorCode));
+        Assert.Single(validated, r => r.Status == HttpStatusCode.OK);
+        Assert.All(validated.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.ReceiptAlreadyUsed, r.Error!.ErrorCode));
+        var record = await player.RecordAsync();
+        Assert.Single(record.Inventory, i => i.ItemId == "hero_ninja");
+        Assert.Equal(10_000 - 800 + 550, record.Currencies["GM"]);
     }
 
     [Theory]

@@ -55,11 +55,13 @@ public sealed class TimeBonusTests
         await state.SetBalanceAsync("GD", 0);
         server.Clock.Advance(TimeSpan.FromHours(3) + TimeSpan.FromSeconds(59));
 
+        var before = await state.SnapshotAsync();
         var withoutToken = new JsonObject { ["_adWatched"] = true };
         Assert.Equal(ErrorCodes.AdRewardMissing, await RefusedAsync(player, "ClaimTimeBonus", withoutToken));
         Assert.Equal(ErrorCodes.InvalidParameters, await RefusedAsync(player, "ClaimTimeBonus", new JsonObject { ["_adWatched"] = "yes" }));
         var wrongPlace = clocked.AdToken(AdPlaces.GoldenChest);
         Assert.Equal(ErrorCodes.AdRewardWrongPlace, await RefusedAsync(player, "ClaimTimeBonus", new JsonObject { ["_adWatched"] = true, ["adToken"] = wrongPlace }));
+        Assert.Equal(before, await state.SnapshotAsync());
 
         var token = clocked.AdToken(AdPlaces.TimeReward);
         var claimed = Read(await player.CallOkAsync("ClaimTimeBonus", new JsonObject { ["_adWatched"] = true, ["adToken"] = token }));

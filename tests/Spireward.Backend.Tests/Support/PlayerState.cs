@@ -102,14 +102,22 @@ public sealed class PlayerState(TestServer server, Player player)
 
     public Task<IReadOnlyList<LedgerEntry>> LedgerAsync() => Store.ReadAsync(s => s.GetLedgerAsync(player.Id), CancellationToken.None);
 
-    /// <summary>Everything a refusal must leave alone: balances, instances with their custom data, read-only entries.</summary>
+    /// <summary>
+    /// Everything a refusal must leave alone: balances, instances with their custom data, read-only entries,
+    /// statistics, the run in progress, and the ledger and event rows (by count and last row).
+    /// </summary>
     public async Task<string> SnapshotAsync()
     {
         var record = await player.RecordAsync();
         var items = record.Inventory.OrderBy(i => i.ItemInstanceId, StringComparer.Ordinal)
             .Select(i => $"{i.ItemInstanceId}:{i.ItemId}:{i.RemainingUses}:{(i.CustomData is null ? "" : string.Join(",", i.CustomData.OrderBy(p => p.Key, StringComparer.Ordinal)))}");
         var data = record.ReadOnlyData.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value.Value);
-        return string.Join("|", record.Currencies.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + p.Value)) + "\n" + string.Join("\n", items) + "\n" + string.Join("\n", data);
+        var statistics = record.Statistics.Select(s => s.Name + "=" + s.Value);
+        var (run, ledger, events) = await Store.ReadAsync(
+            async s => (await s.GetActiveRunAsync(player.Id), await s.GetLedgerAsync(player.Id), await s.GetEventsAsync(player.Id)), CancellationToken.None);
+        return string.Join("|", record.Currencies.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + p.Value)) + "\n" + string.Join("\n", items)
+            + "\n" + string.Join("\n", data) + "\n" + string.Join(",", statistics) + "\nrun " + run
+            + $"\nledger {ledger.Count} {ledger.LastOrDefault()}\nevents {events.Count} {events.LastOrDefault()?.Name}";
     }
 
     public static GameContent Content { get; } = GameContent.LoadShipped();
