@@ -18,15 +18,8 @@ public sealed partial class PlayerData : Component
     /// <summary>Number of playable chapters (title data "Max_Chapter"); 0 until loaded.</summary>
     public int MAX_CHAPTER;
 
-    /// <summary>Highest item level per rarity.</summary>
-    public readonly IReadOnlyDictionary<Rarity, int> RARITY_MAX_LEVELS = new Dictionary<Rarity, int>
-    {
-        [Rarity.Common] = 20,
-        [Rarity.General] = 30,
-        [Rarity.Rare] = 40,
-        [Rarity.Reinforced] = 50,
-        [Rarity.Legendary] = 60,
-    };
+    /// <summary>Highest item level per rarity, as the server caps upgrades.</summary>
+    public readonly IReadOnlyDictionary<Rarity, int> RARITY_MAX_LEVELS = Enum.GetValues<Rarity>().ToDictionary(r => r, ItemRules.MaxLevel);
 
     /// <summary>The colour name of a rarity in rich-text colour tags.</summary>
     public readonly IReadOnlyDictionary<Rarity, string> RARITY_COLORS = new Dictionary<Rarity, string>
