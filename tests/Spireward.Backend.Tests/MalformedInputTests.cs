@@ -105,6 +105,7 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
         { Routes.Function("StartNewSession"), "{\"parameters\":{\"sessionKey\":\"1b4e28ba-2fa1\",\"SessionKey\":\"1b4e28ba-2fa2\"}}", ErrorCodes.InvalidRequest },
         { Routes.Function("StartNewSession"), "{\"parameters\":{\"sessionKey\":\"1b4e28ba-2fa1\",\"note\":{\"a\":1,\"a\":2}},\"recordEvent\":true}", ErrorCodes.InvalidRequest },
         { Routes.Function("StartNewSession"), "{\"Parameters\":{\"sessionKey\":\"1b4e28ba-2fa1\"},\"parameters\":{\"sessionKey\":\"1b4e28ba-2fa2\"}}", ErrorCodes.InvalidRequest },
+        { Routes.Events, "{\"eventName\":\"probe\",\"body\":{\"a\":1,\"a\":2}}", ErrorCodes.InvalidRequest },
     };
 
     [Theory]
