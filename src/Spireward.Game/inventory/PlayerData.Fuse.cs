@@ -6,7 +6,6 @@ using Spireward.Engine.UI;
 using Spireward.Game.Inventory;
 using Spireward.Game.Platform;
 using Spireward.Game.Progression;
-using Spireward.Game.UI;
 
 namespace Spireward.Game.Profile;
 
@@ -235,9 +234,6 @@ public sealed partial class PlayerData
         }
 
         continueFlag = false;
-
-        // Over the pages, the top bar and the tab bar alike, until the tap.
-        BusyOverlay.BringToFront(panel);
         panel.SetActive(true);
         ShowFeedbackItem(panel, item.ItemId, item.Rarity);
         yield return Wait.Until(() => continueFlag);

@@ -2,6 +2,7 @@ using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Platform;
+using Spireward.Game.Profile;
 
 namespace Spireward.Game.Tests.Profile;
 
@@ -124,6 +125,29 @@ public sealed class MenuFrameTests
 
         // Every page is the game's own: none is a placeholder.
         Assert.All(names, n => Assert.Null(pages.Find(n + "/ComingSoon")));
+    }
+
+    [Fact]
+    public void TheFeedbackPanelDrawsOverTheBarsAndUnderAMessageAndTheBusyIndicatorAlsoForAFusedItem()
+    {
+        var menu = new MenuWorld();
+        menu.AnswerAll();
+        var data = menu.Data;
+        int Order(SceneObject obj) => obj.Transform.SiblingIndex;
+        void AssertStacked()
+        {
+            int feedback = Order(data.purchaseFeedbackPanel!);
+            Assert.All(["Pages", "TopBar", "MenuToggles"], n => Assert.True(Order(menu.Canvas.Find(n)!) < feedback, n + " draws over the feedback"));
+            Assert.True(feedback < Order(data.messagePanel!), "the feedback hides a message");
+            Assert.True(Order(data.messagePanel!) < Order(data.UILockPanel!), "a message hides the busy indicator");
+        }
+
+        AssertStacked();
+        var fused = new InventoryItem { ItemId = "test_legs", ItemInstanceId = "fused", ItemClass = ItemClasses.Equipment };
+        data.StartSequence(data.SuccessfullFuseFeedback(fused));
+        menu.World.Run(1);
+        Assert.True(data.purchaseFeedbackPanel!.ActiveSelf);
+        AssertStacked();
     }
 
     [Theory]
