@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Spireward.Contracts;
 using Spireward.Engine;
 
 namespace Spireward.Game.Platform;
@@ -24,6 +25,9 @@ public static class DeviceIdentity
             world.Log,
             "device id");
     }
+
+    /// <summary>The device-id login of this data folder, making the account the first time; the login scene and a run started alone both sign in with it.</summary>
+    public static DeviceLoginRequest LoginRequest(World world) => new(Get(world), DeviceName, OperatingSystem, CreateAccount: true);
 
     /// <summary>The machine's name as the login reports it.</summary>
     public static string DeviceName => Environment.MachineName;

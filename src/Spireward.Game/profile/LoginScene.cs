@@ -131,8 +131,7 @@ public sealed class LoginScene : Component
         }
 
         World.Log.Warning("The game account could not sign in; signing in with this device instead.");
-        var request = new DeviceLoginRequest(DeviceIdentity.Get(World), DeviceIdentity.DeviceName, DeviceIdentity.OperatingSystem, CreateAccount: true);
-        backend.LoginWithDevice(request, OnLoginSuccess, OnLoginError);
+        backend.LoginWithDevice(DeviceIdentity.LoginRequest(World), OnLoginSuccess, OnLoginError);
     }
 
     private IEnumerator LoadMainMenuScene(LoginResult result)

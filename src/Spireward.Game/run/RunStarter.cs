@@ -160,8 +160,7 @@ public static class RunStarter
     // The same account the login scene reaches: the platform game account, else this device's id.
     private static void SignIn(World world, BackendClient backend, Action<LoginResult> onSuccess, Action<BackendError> onError)
     {
-        void WithDevice() => backend.LoginWithDevice(
-            new DeviceLoginRequest(DeviceIdentity.Get(world), DeviceIdentity.DeviceName, DeviceIdentity.OperatingSystem, CreateAccount: true), onSuccess, onError);
+        void WithDevice() => backend.LoginWithDevice(DeviceIdentity.LoginRequest(world), onSuccess, onError);
 
         if (GameServices.PlatformSignIn is not { } platform)
         {
