@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Spireward.Backend.Hosting;
 using Spireward.Engine;
 using Spireward.EndToEnd.Tests.Tutorial;
@@ -93,27 +92,7 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
     }
 
     /// <summary>Runs frames, with short real pauses so the server's answers arrive, until the condition holds.</summary>
-    public async Task<bool> Until(Func<bool> condition, double seconds = 20, Action? everyFrame = null)
-    {
-        var watch = Stopwatch.StartNew();
-        int frames = 0;
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            everyFrame?.Invoke();
-            World.Tick(1f / 60f);
-            if (++frames % 10 == 0)
-            {
-                await Task.Delay(1);
-            }
-        }
-
-        return condition();
-    }
+    public Task<bool> Until(Func<bool> condition, double seconds = 20, Action? everyFrame = null) => WorldSteps.Until(World, condition, seconds, everyFrame);
 
     /// <summary>Runs frames for a while of real time (to show that something does not happen).</summary>
     public Task Idle(double seconds) => Until(() => false, seconds);
