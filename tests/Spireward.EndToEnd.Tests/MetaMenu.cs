@@ -184,20 +184,23 @@ internal sealed class MetaMenu : IAsyncDisposable
     }
 
     /// <summary>Taps through the purchase feedback that opens, step by step, and waits for the reload after it; answers the captions.</summary>
-    public async Task<List<string>> TapThroughFeedbackAsync()
+    public Task<List<string>> TapThroughFeedbackAsync() => TapThroughFeedbackAsync(World, Data);
+
+    /// <summary>Taps the feedback panel of <paramref name="menu"/> through its steps, writing down each caption, until the reload after it has arrived.</summary>
+    public static async Task<List<string>> TapThroughFeedbackAsync(World world, PlayerData menu)
     {
-        var panel = Data.purchaseFeedbackPanel!;
-        Assert.True(await Until(() => panel.ActiveSelf), "the purchase feedback did not open");
+        var panel = menu.purchaseFeedbackPanel!;
+        Assert.True(await WorldSteps.Until(world, () => panel.ActiveSelf, 20), "the purchase feedback did not open");
         var captions = new List<string>();
         while (panel.ActiveSelf)
         {
             captions.Add(panel.Find("BG/ItemText")!.GetComponent<Label>()!.Text);
-            Data.OnPurchaseFeedbackTap();
-            World.Run(3);
+            panel.GetComponent<Button>()!.OnClick.Invoke();
+            world.Run(3);
             Assert.True(captions.Count < 40, "the feedback did not end");
         }
 
-        Assert.True(await Until(() => Data.flag_inventory && !Data.IsShowingFeedback), "the inventory did not reload after the feedback");
+        Assert.True(await WorldSteps.Until(world, () => menu.flag_inventory && !menu.IsShowingFeedback, 20), "the inventory did not reload after the feedback");
         return captions;
     }
 

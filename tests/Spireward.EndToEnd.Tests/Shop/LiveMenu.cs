@@ -128,22 +128,7 @@ internal sealed class LiveMenu : IAsyncDisposable
     }
 
     /// <summary>Taps through a feedback sequence, writing down each step's caption, until the reload after it has arrived.</summary>
-    public async Task<List<string>> TapThroughFeedback()
-    {
-        var panel = Menu.purchaseFeedbackPanel!;
-        Assert.True(await Game.Until(() => panel.ActiveSelf), "the feedback panel did not open");
-        var captions = new List<string>();
-        while (panel.ActiveSelf)
-        {
-            captions.Add(panel.Find("BG/ItemText")!.GetComponent<Label>()!.Text);
-            panel.GetComponent<Button>()!.OnClick.Invoke();
-            Game.World.Run(3);
-            Assert.True(captions.Count < 40, "the feedback did not end");
-        }
-
-        Assert.True(await Game.Until(() => Menu.flag_inventory && !Menu.IsShowingFeedback), "the inventory did not reload after the feedback");
-        return captions;
-    }
+    public Task<List<string>> TapThroughFeedback() => MetaMenu.TapThroughFeedbackAsync(Game.World, Menu);
 
     /// <summary>
     /// What the pages show matches the server: the top bar's gold, gems and energy, the materials, the chests' key
