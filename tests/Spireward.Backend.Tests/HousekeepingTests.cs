@@ -17,17 +17,13 @@ public sealed class HousekeepingTests
     public async Task Tickets_are_bounded_events_capped_and_what_expired_is_pruned(string store)
     {
         // Pruning a day ahead would end every other test's tickets, so on PostgreSQL this test has a database of its own.
-        await using var database = store == Stores.Postgres ? await OwnDatabase.CreateAsync() : null;
         var settings = new Dictionary<string, string?>
         {
             ["Sessions:MaxLiveTickets"] = "3",
             ["Events:MaxBodyBytes"] = "100",
             ["Events:RetentionDays"] = "2",
         };
-        if (database is not null)
-        {
-            settings["Storage:ConnectionString"] = database.ConnectionString;
-        }
+        await using var database = await OwnDatabase.ForAsync(store, settings);
 
         await using var server = await TestServer.StartAsync(store, settings);
         using var http = server.NewClient();

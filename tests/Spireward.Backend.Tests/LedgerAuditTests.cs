@@ -14,12 +14,8 @@ public sealed class LedgerAuditTests
     public async Task After_every_kind_of_call_the_ledger_explains_every_balance_and_every_item_held(string store)
     {
         // The check reads every player of the database, so on PostgreSQL this test keeps to a database of its own.
-        await using var database = store == Stores.Postgres ? await OwnDatabase.CreateAsync() : null;
         var settings = new Dictionary<string, string?> { ["Sessions:TicketLifetimeHours"] = "10000" };
-        if (database is not null)
-        {
-            settings["Storage:ConnectionString"] = database.ConnectionString;
-        }
+        await using var database = await OwnDatabase.ForAsync(store, settings);
 
         await using var server = await TestServer.StartAsync(store, settings);
         var player = await Player.CreateAsync(server);

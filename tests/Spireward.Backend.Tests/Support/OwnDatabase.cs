@@ -15,6 +15,22 @@ public sealed class OwnDatabase : IAsyncDisposable
 
     public string ConnectionString { get; }
 
+    /// <summary>
+    /// For a test whose work spans every player of its database: on PostgreSQL a fresh database, named in the
+    /// server's <paramref name="settings"/>; on SQLite none, since each test server has a file of its own.
+    /// </summary>
+    public static async Task<OwnDatabase?> ForAsync(string store, IDictionary<string, string?> settings)
+    {
+        if (store != Stores.Postgres)
+        {
+            return null;
+        }
+
+        var database = await CreateAsync();
+        settings["Storage:ConnectionString"] = database.ConnectionString;
+        return database;
+    }
+
     public static async Task<OwnDatabase> CreateAsync()
     {
         var name = "spireward_" + Guid.NewGuid().ToString("N");
