@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Spireward.Backend.Storage;
 using Spireward.Backend.Tests.Support;
 using Spireward.Contracts;
+using static Spireward.Backend.Tests.ItemFunctionTests;
 
 namespace Spireward.Backend.Tests;
 
@@ -96,10 +97,8 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal("true", (await player.CallOkAsync("IWatchedAdForEnergy", new JsonObject { ["key"] = token }))!.ToJsonString());
         Assert.Equal(25, (await player.RecordAsync()).Currencies["EG"]);
 
-        var (status, body) = await player.CallAsync("IWatchedAdForEnergy", new JsonObject { ["key"] = token });
-        Assert.Equal(HttpStatusCode.Conflict, status);
-        Assert.Equal(ErrorCodes.AdRewardAlreadyUsed, (int)body!["errorCode"]!);
-        Assert.Equal(25, (await player.RecordAsync()).Currencies["EG"]);
+        var state = new PlayerState(server, player);
+        Assert.Equal(ErrorCodes.AdRewardAlreadyUsed, await RefusedUnchangedAsync(player, state, "IWatchedAdForEnergy", new JsonObject { ["key"] = token }));
 
         var gameStore = (IGameStore)server.Services.GetService(typeof(IGameStore))!;
         var ledger = await gameStore.ReadAsync(s => s.GetLedgerAsync(player.Id), CancellationToken.None);
@@ -132,10 +131,12 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
         var player = await Player.CreateAsync(server);
         string token = AdRewardToken.Create(TestServer.AdRewardKey, player.Id, AdPlaces.Energy, server.Clock.GetUtcNow());
 
+        var state = new PlayerState(server, player);
+        var before = await state.SnapshotAsync();
         var (status, body) = await player.CallAsync("IWatchedAdForEnergy", new JsonObject { ["key"] = token });
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal(ErrorCodes.AdRewardsNotConfigured, (int)body!["errorCode"]!);
-        Assert.Equal(20, (await player.RecordAsync()).Currencies["EG"]);
+        Assert.Equal(before, await state.SnapshotAsync());
     }
 }

@@ -129,13 +129,13 @@ public sealed class ChestFunctionTests(ServerFixture fixture) : IClassFixture<Se
         string Token() => clocked.AdToken(AdPlaces.GoldenChest);
 
         // A new profile's first golden chest is free at once.
-        Assert.Equal(ErrorCodes.AdRewardMissing, await RefusedAsync(player, "IWatchedAdForGoldenChest", null));
+        Assert.Equal(ErrorCodes.AdRewardMissing, await RefusedUnchangedAsync(player, state, "IWatchedAdForGoldenChest", null));
         var token = Token();
         Assert.Equal("true", (await player.CallOkAsync("IWatchedAdForGoldenChest", new JsonObject { ["adToken"] = token }))!.ToJsonString());
         Assert.Equal(1, await state.StackAsync(ChestRules.GoldenKey));
         Assert.Equal(ChestRules.FormatClaimTime(server.Clock.GetUtcNow().UtcDateTime), await state.DataAsync(ChestRules.GoldenClaimKey));
         await player.CallOkAsync("OpenChest", Golden);
-        Assert.Equal(ErrorCodes.AdRewardAlreadyUsed, await RefusedAsync(player, "IWatchedAdForGoldenChest", new JsonObject { ["adToken"] = token }));
+        Assert.Equal(ErrorCodes.AdRewardAlreadyUsed, await RefusedUnchangedAsync(player, state, "IWatchedAdForGoldenChest", new JsonObject { ["adToken"] = token }));
 
         server.Clock.Advance(TimeSpan.FromHours(24) - TimeSpan.FromMinutes(1));
         var before = await state.SnapshotAsync();
@@ -170,7 +170,7 @@ public sealed class ChestFunctionTests(ServerFixture fixture) : IClassFixture<Se
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("true", (await player.CallOkAsync("ICompletedTimeForDiamondChest"))!.ToJsonString());
         Assert.Equal(1, await state.StackAsync(ChestRules.DiamondKey));
-        Assert.Equal(ErrorCodes.NotReady, await RefusedAsync(player, "ICompletedTimeForDiamondChest", null));
+        Assert.Equal(ErrorCodes.NotReady, await RefusedUnchangedAsync(player, state, "ICompletedTimeForDiamondChest", null));
         await player.CallOkAsync("OpenChest", new JsonObject { ["containerId"] = ChestRules.DiamondChest });
         Assert.Equal(0, await state.StackAsync(ChestRules.DiamondKey));
 

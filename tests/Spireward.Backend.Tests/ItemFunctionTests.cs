@@ -205,6 +205,15 @@ public sealed class ItemFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         return (int)body!["errorCode"]!;
     }
 
+    /// <summary>The refusal's code, once the whole profile is seen to be as it was before the call.</summary>
+    internal static async Task<int> RefusedUnchangedAsync(Player player, PlayerState state, string function, JsonObject? parameters)
+    {
+        var before = await state.SnapshotAsync();
+        int code = await RefusedAsync(player, function, parameters);
+        Assert.Equal(before, await state.SnapshotAsync());
+        return code;
+    }
+
     internal static string? Custom(Storage.ItemRow? row, string key) =>
         row?.CustomDataJson is { } json ? System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(json)!.GetValueOrDefault(key) : null;
 

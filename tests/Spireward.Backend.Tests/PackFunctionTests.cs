@@ -16,7 +16,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     {
         var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var pack = new JsonObject { ["packId"] = "chapter1pack" };
-        Assert.Equal(ErrorCodes.NoReceipt, await RefusedAsync(player, "IBoughtChapterPack", pack));
+        Assert.Equal(ErrorCodes.NoReceipt, await RefusedUnchangedAsync(player, state, "IBoughtChapterPack", pack));
 
         var (_, validated, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, Signed(Receipt("chapter1pack", 299)));
         var container = Assert.Single(validated!.Fulfillments[0].GrantedItems);
@@ -25,7 +25,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
 
         Assert.Equal("true", (await player.CallOkAsync("IBoughtChapterPack", pack))!.ToJsonString());
         Assert.Equal(["chapter1pack"], Packs(await state.DataAsync("chapter_pack")));
-        Assert.Equal(ErrorCodes.NoReceipt, await RefusedAsync(player, "IBoughtChapterPack", pack));
+        Assert.Equal(ErrorCodes.NoReceipt, await RefusedUnchangedAsync(player, state, "IBoughtChapterPack", pack));
 
         var open = new JsonObject { ["containerId"] = container.ItemInstanceId, ["containerCustomData"] = "empty" };
         var result = JsonSerializer.Deserialize<ContainerResultForJson>((await player.CallOkAsync("OpenContainer", open))!.ToJsonString(), WireJson.Options)!;
@@ -37,7 +37,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(1, await state.StackAsync("key_golden"));
         Assert.Equal(1, await state.StackAsync("key_diamond"));
         Assert.DoesNotContain(after.Inventory, i => i.ItemInstanceId == container.ItemInstanceId);
-        Assert.Equal(ErrorCodes.NotOwned, await RefusedAsync(player, "OpenContainer", open));
+        Assert.Equal(ErrorCodes.NotOwned, await RefusedUnchangedAsync(player, state, "OpenContainer", open));
     }
 
     [Theory]
@@ -102,7 +102,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         int gold = (await player.RecordAsync()).Currencies["GD"];
 
         // The clock starts at 10:00 UTC; the new profile's set is from today.
-        Assert.Equal(ErrorCodes.NotReady, await RefusedAsync(player, "ResetDailyPack", null));
+        Assert.Equal(ErrorCodes.NotReady, await RefusedUnchangedAsync(player, state, "ResetDailyPack", null));
         Assert.Equal("true", (await player.CallOkAsync("IWatchedAdForDailyPack", Ad()))!.ToJsonString());
         Assert.Equal(gold + 500, (await player.RecordAsync()).Currencies["GD"]);
         Assert.Equal(1, await state.StackAsync("key_golden"));
@@ -125,7 +125,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Single(resets, r => r.Status == HttpStatusCode.OK);
         Assert.All(resets.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.NotReady, (int)r.Body!["errorCode"]!));
         Assert.Empty(Packs(await state.DataAsync("daily_pack")));
-        Assert.Equal(ErrorCodes.AdRewardMissing, await RefusedAsync(player, "IWatchedAdForDailyPack", null));
+        Assert.Equal(ErrorCodes.AdRewardMissing, await RefusedUnchangedAsync(player, state, "IWatchedAdForDailyPack", null));
     }
 
     [Theory]
@@ -158,7 +158,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         var call = new JsonObject { ["packId"] = "pack_daily_small" };
         Assert.Equal("true", (await player.CallOkAsync("IBoughtDailyPack", call))!.ToJsonString());
         Assert.Equal(["pack_daily_small"], Packs(await state.DataAsync("daily_pack")));
-        Assert.Equal(ErrorCodes.NoReceipt, await RefusedAsync(player, "IBoughtDailyPack", call));
+        Assert.Equal(ErrorCodes.NoReceipt, await RefusedUnchangedAsync(player, state, "IBoughtDailyPack", call));
         Assert.Equal(after.Currencies, (await player.RecordAsync()).Currencies);
     }
 

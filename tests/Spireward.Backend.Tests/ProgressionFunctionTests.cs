@@ -20,7 +20,7 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
         var call = new JsonObject { ["instanceId"] = archer };
 
         // Without experience the player is level 1, so the level-1 hero cannot rise.
-        Assert.Equal(ErrorCodes.MaxLevelReached, await RefusedAsync(player, "UpgradeHero", call));
+        Assert.Equal(ErrorCodes.MaxLevelReached, await RefusedUnchangedAsync(player, state, "UpgradeHero", call));
 
         await state.SetExperienceAsync(28);
         await state.SetBalanceAsync("GD", 200 + 400 + 50);
@@ -28,10 +28,10 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
         Assert.Equal("true", (await player.CallOkAsync("UpgradeHero", call))!.ToJsonString());
         Assert.Equal("3", Custom(await state.ItemAsync(archer), "Level"));
         Assert.Equal(50, (await player.RecordAsync()).Currencies["GD"]);
-        Assert.Equal(ErrorCodes.MaxLevelReached, await RefusedAsync(player, "UpgradeHero", call));
+        Assert.Equal(ErrorCodes.MaxLevelReached, await RefusedUnchangedAsync(player, state, "UpgradeHero", call));
 
         await state.SetExperienceAsync(64 + 1);
-        Assert.Equal(ErrorCodes.InsufficientFunds, await RefusedAsync(player, "UpgradeHero", call));
+        Assert.Equal(ErrorCodes.InsufficientFunds, await RefusedUnchangedAsync(player, state, "UpgradeHero", call));
         Assert.Equal("3", Custom(await state.ItemAsync(archer), "Level"));
     }
 
@@ -47,7 +47,7 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
         await player.CallOkAsync("UpgradePerk", call);
         await player.CallOkAsync("UpgradePerk", call);
         Assert.Equal("3", Custom(await state.ItemAsync(dodge.InstanceId), "Level"));
-        Assert.Equal(ErrorCodes.InsufficientFunds, await RefusedAsync(player, "UpgradePerk", call));
+        Assert.Equal(ErrorCodes.InsufficientFunds, await RefusedUnchangedAsync(player, state, "UpgradePerk", call));
         Assert.Equal(999, (await player.RecordAsync()).Currencies["GD"]);
 
         // perk_dodge stops at level 10 (its catalog MaxLevel), whatever the player can pay.
@@ -56,7 +56,7 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
         await player.CallOkAsync("UpgradePerk", call);
         Assert.Equal("10", Custom(await state.ItemAsync(dodge.InstanceId), "Level"));
         Assert.Equal(10_000_000 - 128_000, (await player.RecordAsync()).Currencies["GD"]);
-        Assert.Equal(ErrorCodes.MaxLevelReached, await RefusedAsync(player, "UpgradePerk", call));
+        Assert.Equal(ErrorCodes.MaxLevelReached, await RefusedUnchangedAsync(player, state, "UpgradePerk", call));
     }
 
     [Theory]

@@ -36,7 +36,7 @@ public sealed class TimeBonusTests
         Assert.Equal(gold + 600, (await player.RecordAsync()).Currencies["GD"]);
         Assert.Equal((1, 1), (await state.StackAsync("um_bracer"), await state.StackAsync("um_chest")));
         Assert.Equal(0, (await QueryAsync(player)).TotalSeconds);
-        Assert.Equal(ErrorCodes.NotReady, await RefusedAsync(player, "ClaimTimeBonus", Plain));
+        Assert.Equal(ErrorCodes.NotReady, await RefusedUnchangedAsync(player, state, "ClaimTimeBonus", Plain));
 
         // Two days is the most that accrues; the seconds still tell the whole time away.
         server.Clock.Advance(TimeSpan.FromHours(100));
