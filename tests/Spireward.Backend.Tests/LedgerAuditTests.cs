@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Tests.Support;
 using Spireward.Contracts;
@@ -51,6 +52,16 @@ public sealed class LedgerAuditTests
         var chapterPack = (await PayAsync("chapter1pack", 299)).Single(i => i.ItemId == "chapter1pack");
         await CallAsync("IBoughtChapterPack", new() { ["packId"] = "chapter1pack" });
         await CallAsync("OpenContainer", new() { ["containerId"] = chapterPack.ItemInstanceId, ["containerCustomData"] = "empty" });
+
+        // A purchase sent twice under one idempotency key, as the client retries a lost answer, and a refused one (a second hero).
+        for (int i = 0; i < 2; i++)
+        {
+            using var keyed = new HttpRequestMessage(HttpMethod.Post, Routes.Purchase) { Content = JsonContent.Create(new PurchaseRequest("gold_medium", 200, "GM"), options: WireJson.Options) };
+            keyed.Headers.Add(Routes.IdempotencyKeyHeader, "audit-gold-medium");
+            Assert.Equal(HttpStatusCode.OK, (await player.Http.SendAsync(keyed)).StatusCode);
+        }
+
+        Assert.Equal(HttpStatusCode.Conflict, (await player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("hero_spear", 500, "GM"))).Status);
 
         // Chests, the daily pack and energy.
         await CallAsync("OpenChest", new() { ["containerId"] = ChestRules.GoldenChest });
