@@ -28,6 +28,9 @@ public sealed class AdminToolTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal(0, (await AdminAsync(server, "take", player.Id, "--currency", "GD", "--amount", "300", "--reason", "refund reversed")).Code);
         var (refused, _) = await AdminAsync(server, "take", player.Id, "--currency", "GD", "--amount", "999999", "--reason", "too much");
         Assert.Equal(1, refused);
+        var (unknown, why) = await AdminAsync(server, "grant", player.Id, "--currency", "gd", "--amount", "5", "--reason", "typo");
+        Assert.Equal(1, unknown);
+        Assert.Contains("\"gd\" is not a currency", why, StringComparison.Ordinal);
         Assert.Equal(0, (await AdminAsync(server, "grant", player.Id, "--item", "um_bracer", "--count", "4", "--reason", "lost in an outage")).Code);
         var (_, grantedSword) = await AdminAsync(server, "grant", player.Id, "--item", "iron_bracer", "--reason", "compensation");
 

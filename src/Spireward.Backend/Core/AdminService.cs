@@ -49,6 +49,12 @@ public sealed class AdminService(IGameStore store, GameContent content, ItemGran
             throw ServiceException.InvalidParameters("A currency change needs a currency code and an amount other than 0.");
         }
 
+        // A mistyped code ("gd") would make a currency of its own that the game shows and the ledger check cannot tell from a real one.
+        if (!PlayerWallet.ShownCurrencies.Contains(code, StringComparer.Ordinal))
+        {
+            throw ServiceException.InvalidParameters($"\"{code}\" is not a currency; the currencies are {string.Join(", ", PlayerWallet.ShownCurrencies)}.");
+        }
+
         long now = Now();
         return store.WriteAsync(playerId, async s =>
         {
