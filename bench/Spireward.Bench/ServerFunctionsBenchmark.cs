@@ -49,6 +49,12 @@ public static partial class ServerFunctionsBenchmark
         double seconds = Option(args, "--seconds", 4);
         int rounds = (int)Option(args, "--rounds", 3);
         int clients = (int)Option(args, "--clients", 32);
+        if (OptionText(args, "--url") is { } url)
+        {
+            return DriveExternalAsync(new Uri(url.TrimEnd('/') + "/"), clients, seconds, TimeSpan.FromSeconds(Option(args, "--timeout", 10)), OptionText(args, "--acknowledged"))
+                .GetAwaiter().GetResult();
+        }
+
         var postgres = OptionText(args, "--postgres") ?? Environment.GetEnvironmentVariable("SPIREWARD_TEST_POSTGRES");
         var compare = OptionText(args, "--compare");
         keyed = args.Contains("--keyed");
@@ -71,6 +77,76 @@ public static partial class ServerFunctionsBenchmark
 
         return 0;
     }
+
+    /// <summary>
+    /// Plays the game's mix against a server that runs elsewhere, for as long as asked, and says what it was
+    /// acknowledged: a test that stops a node under this load can check that every acknowledged write is kept.
+    /// </summary>
+    private static async Task<int> DriveExternalAsync(Uri baseUrl, int clients, double seconds, TimeSpan attemptTimeout, string? acknowledgedFile)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(1) })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        var mix = new GameMix(http, baseUrl, attemptTimeout);
+        var setup = new GameMix.Recorder();
+        var players = new GameMix.Player[clients];
+        for (int i = 0; i < clients; i++)
+        {
+            players[i] = await mix.SignUpAsync(setup);
+        }
+
+        if (setup.FirstFailure is not null)
+        {
+            Console.Error.WriteLine("server-functions: the players could not be signed up: " + setup.FirstFailure);
+            return 1;
+        }
+
+        var figures = await GameMix.LoadAsync(mix, players, seconds);
+        const string prefix = "server-functions.url";
+        Measure.Print($"{prefix}.clients", clients, "clients");
+        Measure.Print($"{prefix}.throughput", figures.Throughput, "calls/s");
+        Measure.Print($"{prefix}.p50", figures.P50, "ms");
+        Measure.Print($"{prefix}.p99", figures.P99, "ms");
+        Measure.Print($"{prefix}.calls", figures.Calls, "calls");
+        foreach (var kind in GameMix.Kinds)
+        {
+            Measure.Print($"{prefix}.calls.{Name(kind)}", figures.CallsByKind[(int)kind], "calls");
+        }
+
+        Measure.Print($"{prefix}.retries", figures.Retries, "attempts");
+        Measure.Print($"{prefix}.failures", figures.Failures, "calls");
+        if (figures.FirstFailure is not null)
+        {
+            Console.Error.WriteLine("server-functions: first failure: " + figures.FirstFailure);
+        }
+
+        var acknowledged = setup.Acknowledged.Concat(figures.Acknowledged).ToList();
+        foreach (var kind in GameMix.Kinds)
+        {
+            Measure.Print($"{prefix}.acknowledged.{Name(kind)}", acknowledged.Count(a => a.Kind == kind), "writes");
+        }
+
+        Measure.Print($"{prefix}.acknowledged", acknowledged.Count, "writes");
+        if (acknowledgedFile is not null)
+        {
+            // One acknowledged write a line: the player, the idempotency key it was sent with (the server keeps its
+            // answer under that key), the call, and the ledger reason the write left where it has its own.
+            await File.WriteAllLinesAsync(acknowledgedFile, acknowledged.Select(a => string.Join('\t', a.PlayerId, a.Key, Name(a.Kind), a.LedgerReason ?? "-")));
+        }
+
+        return figures.Failures == 0 ? 0 : 1;
+    }
+
+    private static string Name(GameMix.Kind kind) => kind switch
+    {
+        GameMix.Kind.SignUp => "sign-up",
+        GameMix.Kind.SignIn => "sign-in",
+        GameMix.Kind.Profile => "profile",
+        GameMix.Kind.Start => "start",
+        GameMix.Kind.Finish => "finish",
+        _ => "purchase",
+    };
 
     private static async Task RunStore(string provider, string connectionString, double seconds, int rounds, int clients, string? compare)
     {
