@@ -267,7 +267,9 @@ public sealed class TutorialController : Component
         yield return Wait.Until(() => stepDone);
 
         stepDone = false;
-        RunStarter.Controller(World).enemies = [.. enemies];
+        var runEnemies = RunStarter.Controller(World).enemies;
+        runEnemies.Clear();
+        runEnemies.AddRange(enemies);
         foreach (var enemy in enemies)
         {
             enemy.SetActive(true);

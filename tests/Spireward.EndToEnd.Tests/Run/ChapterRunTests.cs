@@ -77,7 +77,7 @@ public sealed class ChapterRunTests
             Assert.True(cleared || session.stats.health <= 0f, "the run ended with the chapter cleared or the hero dead");
             Assert.True(player.FloorsSeen >= 2, "the player got past the first floor");
             Assert.True(player.DamageTaken > 0f || player.EvasiveFrames > 0, "the enemies fought: they hurt the hero or made it step aside");
-            int draftFloors = Enumerable.Range(1, floor).Count(f => LevelManager.IsDraftFloor(level.chapterData, f));
+            int draftFloors = Enumerable.Range(1, floor).Count(f => FloorFlow.IsDraftFloor(level.chapterData, f));
             Assert.True(player.Drafts >= draftFloors, $"{player.Drafts} drafts were chosen in, on {draftFloors} draft floors up to floor {floor}");
             Assert.Equal(player.Drafts, session.heroPowerups.Sum(a => a.currentStack));
             Assert.True(session.respawned || cleared, "a fallen hero got up once before the run ended");
