@@ -92,17 +92,18 @@ public static class Program
         world.Log.Info($"Data folder: {dataFolder} (log: {logFile.Path}).");
 
         // The window opens and the login draws while the embedded server starts; the login waits for it.
-        var (backend, adRewardKey, storeKey) = ConnectBackend(world, options, logFile, closing.Token);
+        var services = world.Services.Add(new GameServices());
+        var (backend, adRewardKey, storeKey) = ConnectBackend(world, services, options, logFile, closing.Token);
         DesktopAdNetwork? adNetwork = null;
         int exitCode;
         try
         {
-            GameServices.PlatformSignIn = new DesktopGameAccount(world.DataFolder, world.Log);
+            services.PlatformSignIn = new DesktopGameAccount(services, world.DataFolder, world.Log);
             string scene = options.Scene;
             if (options.RunChapter is { } chapter)
             {
                 // The run starts from the menu once the player is signed in and the profile is loaded.
-                PlayerData.launchChapter = chapter;
+                world.Services.Add(new LaunchRequest { Chapter = chapter });
                 RunStarter.commandLineHero = options.HeroId;
                 scene = LoginScene.SceneName;
             }
@@ -124,9 +125,9 @@ public static class Program
                 content.GetAwaiter().GetResult();
 
                 // Made before any scene can offer an advertisement, and kept for the whole process.
-                adNetwork = new DesktopAdNetwork(world, options.Ads with { RewardKey = adRewardKey }, () => GameServices.Backend?.PlayerId);
+                adNetwork = new DesktopAdNetwork(world, options.Ads with { RewardKey = adRewardKey }, () => services.Backend?.PlayerId);
                 AdManager.Create(world, adNetwork, AdContent.BuildNotReadyNotice());
-                GameServices.Store = new DesktopStore(world, options.Store, () => storeKey.GetAwaiter().GetResult(), DesktopStore.ListingFrom(GameContentFiles.ReadCatalog()), world.DataFolder);
+                services.Store = new DesktopStore(world, options.Store, () => storeKey.GetAwaiter().GetResult(), DesktopStore.ListingFrom(GameContentFiles.ReadCatalog()), world.DataFolder);
                 world.Scenes.LoadNow(scene);
             });
             if (closing.IsCancellationRequested)
@@ -139,11 +140,11 @@ public static class Program
             // A server still starting is let finish first, then stopped before the process ends, so the database closes cleanly.
             var embedded = backend.GetAwaiter().GetResult();
             adNetwork?.Dispose();
-            GameServices.Store = null;
+            services.Store = null;
             storeKey.GetAwaiter().GetResult()?.Dispose();
-            GameServices.Backend?.Dispose();
-            GameServices.Backend = null;
-            GameServices.PlatformSignIn = null;
+            services.Backend?.Dispose();
+            services.Backend = null;
+            services.PlatformSignIn = null;
             if (embedded is not null)
             {
                 using var stopping = new CancellationTokenSource(ServerStopTimeout);
@@ -160,8 +161,7 @@ public static class Program
             }
         }
 
-        string? failure = GameServices.BackendFailure;
-        GameServices.BackendFailure = null;
+        string? failure = services.BackendFailure;
         return failure is null ? exitCode : Failed(failure);
     }
 
@@ -175,7 +175,7 @@ public static class Program
     /// Connects the game to its back-end: a remote one named by <c>--server</c> at once, or the embedded
     /// server on 127.0.0.1, with its SQLite database in the data folder and its log in the game's log file,
     /// started on a worker thread (a close request meanwhile ends the start, and is no failure).
-    /// <see cref="GameServices.Backend"/> is set once the server answers, or
+    /// The <see cref="GameServices.Backend"/> of <paramref name="services"/> is set once the server answers, or
     /// <see cref="GameServices.BackendFailure"/> when it cannot start.
     /// </summary>
     /// <returns>
@@ -184,7 +184,7 @@ public static class Program
     /// embedded server both keys are made afresh at each start and handed to it in memory; for a remote one they
     /// come from SPIREWARD_AD_REWARD_KEY and from the PEM file named by SPIREWARD_STORE_KEY.
     /// </returns>
-    private static (Task<EmbeddedServer?> Embedded, string? AdRewardKey, Task<RSA?> StoreKey) ConnectBackend(World world, AppOptions options, LogFile logFile, CancellationToken closing)
+    private static (Task<EmbeddedServer?> Embedded, string? AdRewardKey, Task<RSA?> StoreKey) ConnectBackend(World world, GameServices services, AppOptions options, LogFile logFile, CancellationToken closing)
     {
         if (options.ServerUrl is { } remote)
         {
@@ -196,7 +196,7 @@ public static class Program
                 world.Log.Warning($"{AdRewardKeyVariable} is not set: advertisements show, but the server will not pay for them.");
             }
 
-            GameServices.Backend = new BackendClient(url, world.MainThread);
+            services.Backend = new BackendClient(url, world.MainThread);
             return (Task.FromResult<EmbeddedServer?>(null), remoteKey, Task.FromResult(ReadStoreKey(world.Log)));
         }
 
@@ -225,7 +225,7 @@ public static class Program
                     logging.AddProvider(new FileLoggerProvider(logFile));
                 }, closing);
                 world.Log.Info($"Back-end: embedded at {embedded.BaseUrl}, data in {database}.");
-                GameServices.Backend = new BackendClient(embedded.BaseUrl, world.MainThread);
+                services.Backend = new BackendClient(embedded.BaseUrl, world.MainThread);
                 return embedded;
             }
             catch (OperationCanceledException) when (closing.IsCancellationRequested)
@@ -238,7 +238,7 @@ public static class Program
             {
                 // Whatever stopped it, the login shows why instead of waiting for a server that will not come.
                 world.Log.Error($"The game's back-end could not start: {ex.Message}");
-                GameServices.BackendFailure = ex.Message;
+                services.BackendFailure = ex.Message;
                 return (EmbeddedServer?)null;
             }
         });

@@ -236,11 +236,11 @@ internal sealed class MetaMenu : IAsyncDisposable
         World = new World(new WorldOptions { Seed = 3, InMemoryPrefs = true, DataFolder = DataFolder });
         GameContent.Register(World);
         Backend = new BackendClient(Server.BaseUrl, World.MainThread);
-        GameServices.Backend = Backend;
+        GameServices.Of(World).Backend = Backend;
         var storeKey = RSA.Create();
         storeKey.ImportParameters(key.ExportParameters(includePrivateParameters: true));
         Store = new DesktopStore(World, StoreSettings, () => storeKey, DesktopStore.ListingFrom(GameContentFiles.ReadCatalog()), DataFolder, Clock);
-        GameServices.Store = Store;
+        GameServices.Of(World).Store = Store;
         ads = new DesktopAdNetwork(World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 0.1f, RewardKey = AdKey }, () => Backend.PlayerId, Clock);
         AdManager.Create(World, ads, AdContent.BuildNotReadyNotice()).clock = Clock;
 
@@ -274,8 +274,6 @@ internal sealed class MetaMenu : IAsyncDisposable
             return;
         }
 
-        GameServices.Backend = null;
-        GameServices.Store = null;
         Backend.Dispose();
         ads?.Dispose();
         await Server.DisposeAsync();

@@ -98,6 +98,9 @@ public sealed class World
 
     public AudioSystem Audio { get; }
 
+    /// <summary>The game's services of this world (its back-end client, store, sign-in, …), one per type.</summary>
+    public ServiceSet Services { get; } = new();
+
     /// <summary>Frame phase 8: the host draws here. Headless worlds leave it empty.</summary>
     public Action? Render { get; set; }
 

@@ -1,6 +1,5 @@
 using Spireward.Contracts;
 using Spireward.Engine;
-using Spireward.Game.Platform;
 using Spireward.Game.Progression;
 
 namespace Spireward.Game.Profile;
@@ -65,7 +64,7 @@ public sealed partial class PlayerData
         ArgumentNullException.ThrowIfNull(item);
         ArgumentNullException.ThrowIfNull(tile);
         SetInteractable(UpgradeButton, false);
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             World.Log.Error("The item cannot be upgraded: no game server is connected.");
             ShowMessage("No game server is connected.");

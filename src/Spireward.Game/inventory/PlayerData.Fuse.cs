@@ -155,7 +155,7 @@ public sealed partial class PlayerData
         ArgumentNullException.ThrowIfNull(fuseSlots);
         fuseAnimationPanel?.SetActive(true);
         SetInteractable(performFuseButton, false);
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             FuseFailed("No game server is connected.");
             return;
@@ -278,7 +278,7 @@ public sealed partial class PlayerData
     {
         ArgumentNullException.ThrowIfNull(item);
         SetInteractable(performRecyleButton, false);
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             ShowMessage("No game server is connected.");
             return;

@@ -159,7 +159,7 @@ public sealed class AdManager : Component
     public void WriteEvent(string adPlace)
     {
         var body = JsonSerializer.SerializeToElement(new Dictionary<string, object> { ["AdPlace"] = new { adPlace } });
-        GameServices.Backend?.WritePlayerEvent(new PlayerEventRequest(WatchedAdEvent, clock.GetUtcNow(), body), static () => { }, static _ => { });
+        GameServices.Of(World).Backend?.WritePlayerEvent(new PlayerEventRequest(WatchedAdEvent, clock.GetUtcNow(), body), static () => { }, static _ => { });
     }
 
     /// <summary>The sequence that keeps an advertisement loaded, checking every 3 s of game time.</summary>

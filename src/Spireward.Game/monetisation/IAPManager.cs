@@ -53,7 +53,7 @@ public sealed class IAPManager : Component, IStoreController, IStoreListener
     public void RefreshIAPItems(List<CatalogItem> catalog)
     {
         Catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
-        if (GameServices.Store is not { } store)
+        if (GameServices.Of(World).Store is not { } store)
         {
             OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
             return;
@@ -211,7 +211,7 @@ public sealed class IAPManager : Component, IStoreController, IStoreListener
     /// </summary>
     public PurchaseProcessingResult ProcessPurchase(StoreProduct purchase)
     {
-        if (!IsInitialized || Data is not { } data || GameServices.Backend is not { } backend)
+        if (!IsInitialized || Data is not { } data || GameServices.Of(World).Backend is not { } backend)
         {
             // Offered again once the store is ready in a menu that can take it.
             return PurchaseProcessingResult.Pending;
@@ -274,7 +274,7 @@ public sealed class IAPManager : Component, IStoreController, IStoreListener
 
     private void OnValidated(Purchase purchase, ReceiptValidationResponse response)
     {
-        if (IsDestroyed || Data is not { } data || GameServices.Backend is not { } backend)
+        if (IsDestroyed || Data is not { } data || GameServices.Of(World).Backend is not { } backend)
         {
             return;
         }
@@ -434,7 +434,7 @@ public sealed class IAPManager : Component, IStoreController, IStoreListener
     // (recording a daily pack, opening a chapter pack) are taken from there.
     private void RecoverGranted(Purchase purchase, PlayerData data)
     {
-        if (GameServices.Backend is not { } backend || Catalog?.FirstOrDefault(c => c.ItemId == purchase.Product.DefinitionId) is not { } item)
+        if (GameServices.Of(World).Backend is not { } backend || Catalog?.FirstOrDefault(c => c.ItemId == purchase.Product.DefinitionId) is not { } item)
         {
             Confirm(purchase);
             return;

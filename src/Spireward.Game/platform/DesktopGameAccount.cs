@@ -6,9 +6,10 @@ namespace Spireward.Game.Platform;
 
 /// <summary>
 /// The desktop's platform game account: a random key kept in its own file in the data folder. Signing in
-/// exchanges the key for a one-time server authorisation code at the back-end, which the login then redeems.
+/// exchanges the key for a one-time server authorisation code at the back-end of <paramref name="services"/>, which
+/// the login then redeems.
 /// </summary>
-public sealed class DesktopGameAccount(string dataFolder, Log log) : IPlatformSignIn
+public sealed class DesktopGameAccount(GameServices services, string dataFolder, Log log) : IPlatformSignIn
 {
     public const string FileName = "account.key";
 
@@ -23,7 +24,7 @@ public sealed class DesktopGameAccount(string dataFolder, Log log) : IPlatformSi
     {
         ArgumentNullException.ThrowIfNull(done);
         serverAuthCode = null;
-        if (GameServices.Backend is not { } backend)
+        if (services.Backend is not { } backend)
         {
             log.Error("The game account cannot sign in: no game server is connected.");
             done(false);

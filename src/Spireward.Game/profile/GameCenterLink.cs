@@ -8,16 +8,16 @@ namespace Spireward.Game.Profile;
 
 /// <summary>
 /// Links a Game Center account to the signed-in player from the settings panel. It sits next to the menu's
-/// <see cref="PlayerData"/>, which shows how the attempt ended. The last signature answer is process-wide.
+/// <see cref="PlayerData"/>, which shows how the attempt ended. It keeps the last signature answer.
 /// </summary>
 public sealed class GameCenterLink : Component
 {
     /// <summary>The signing key's address: null while no answer has come, "failed" when no signature could be made.</summary>
-    internal static string? _publicKeyUrl;
-    internal static string _signature = "";
-    internal static string _salt = "";
-    internal static string _playerId = "";
-    internal static ulong _timestamp;
+    internal string? _publicKeyUrl;
+    internal string _signature = "";
+    internal string _salt = "";
+    internal string _playerId = "";
+    internal ulong _timestamp;
 
     private const string Failed = "failed";
 
@@ -26,7 +26,7 @@ public sealed class GameCenterLink : Component
     {
         var data = GetComponent<PlayerData>();
         data?.ShowLock();
-        GameServices.GameCenter.Authenticate(success =>
+        GameServices.Of(World).GameCenter.Authenticate(success =>
         {
             if (IsDestroyed)
             {
@@ -43,7 +43,7 @@ public sealed class GameCenterLink : Component
             _publicKeyUrl = null;
             _signature = _salt = _playerId = "";
             _timestamp = 0;
-            GameServices.GameCenter.GenerateIdentitySignature(OnSucceeded, OnFailed);
+            GameServices.Of(World).GameCenter.GenerateIdentitySignature(OnSucceeded, OnFailed);
             StartSequence(LinkGameCenter());
         });
     }
@@ -77,7 +77,7 @@ public sealed class GameCenterLink : Component
             yield break;
         }
 
-        if (GameServices.Backend is not { } backend)
+        if (GameServices.Of(World).Backend is not { } backend)
         {
             World.Log.Error("LinkGameCenter failed: no game server is connected.");
             data?.GameCenterLinkCallback(GameCenterLinkRes.Failed);

@@ -11,15 +11,12 @@ namespace Spireward.Game.Profile;
 /// <summary>
 /// The first scene: signs the player in (the platform game account first, the device id as the fallback), then
 /// loads the main menu beside itself, hands it the login result and unloads itself. A failure restarts the scene
-/// once per process; after that the error panel stays, with a retry that starts over.
+/// once per game (the world it runs in); after that the error panel stays, with a retry that starts over.
 /// </summary>
 public sealed class LoginScene : Component
 {
     public const string SceneName = "LoginScene";
     public const string MainMenuScene = "MainMenu";
-
-    /// <summary>Whether the scene has already been restarted after a failure in this process; never cleared.</summary>
-    internal static bool restartedBefore;
 
     /// <summary>The loading bar's percentage label and its filled needle.</summary>
     public Label? loadingText;
@@ -34,7 +31,19 @@ public sealed class LoginScene : Component
 
     private bool handedOver;
 
-    public static bool RestartedBefore => restartedBefore;
+    /// <summary>Whether the login has already been restarted after a failure in this game; never cleared.</summary>
+    public static bool RestartedBefore(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Find<RestartMemory>() is { restartedBefore: true };
+    }
+
+    // Outlives every reload of the scene, so it lives with the world rather than on this component.
+    private bool restartedBefore
+    {
+        get => RestartedBefore(World);
+        set => World.Services.GetOrAdd(static () => new RestartMemory()).restartedBefore = value;
+    }
 
     protected override void Start()
     {
@@ -50,7 +59,7 @@ public sealed class LoginScene : Component
     public void PlayGamesLogin()
     {
         SetStatus("Signing in…", 0.12f);
-        if (GameServices.PlatformSignIn is not { } platform)
+        if (GameServices.Of(World).PlatformSignIn is not { } platform)
         {
             OnPlatformSignIn(false);
             return;
@@ -92,9 +101,9 @@ public sealed class LoginScene : Component
     {
         // The back-end may still be starting while this scene draws: wait for it rather than fail.
         SetStatus("Connecting to the game server…", 0.05f);
-        while (GameServices.Backend is null)
+        while (GameServices.Of(World).Backend is null)
         {
-            if (GameServices.BackendFailure is { } why)
+            if (GameServices.Of(World).BackendFailure is { } why)
             {
                 World.Log.Error("The game server is not available: " + why);
                 ShowError("The game server could not be started: " + why);
@@ -114,8 +123,8 @@ public sealed class LoginScene : Component
             return;
         }
 
-        var backend = GameServices.Backend!;
-        if (success && GameServices.PlatformSignIn?.GetServerAuthCode() is { } code)
+        var backend = GameServices.Of(World).Backend!;
+        if (success && GameServices.Of(World).PlatformSignIn?.GetServerAuthCode() is { } code)
         {
             backend.LoginWithPlatform(new PlatformLoginRequest(code, CreateAccount: true), OnLoginSuccess, OnLoginError);
             return;
@@ -179,5 +188,10 @@ public sealed class LoginScene : Component
         {
             label.Text = sentence;
         }
+    }
+
+    private sealed class RestartMemory
+    {
+        public bool restartedBefore;
     }
 }

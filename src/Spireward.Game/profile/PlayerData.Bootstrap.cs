@@ -92,7 +92,7 @@ public sealed partial class PlayerData
     public void BulkDataCall()
     {
         profileRequested = true;
-        if (playerId.Length == 0 && GameServices.Backend?.PlayerId is { } signedIn)
+        if (playerId.Length == 0 && Services.Backend?.PlayerId is { } signedIn)
         {
             // After a run or the tutorial no login result comes, but the client still knows who is signed in.
             playerId = signedIn;
@@ -119,7 +119,7 @@ public sealed partial class PlayerData
                 return;
             }
 
-            if (launchChapter is not null)
+            if (LaunchRequest.Of(World) is { Chapter: not null })
             {
                 // A chapter asked for on the command line (--run) is played at once, so this new player goes to the menu without the tutorial.
                 World.Log.Info("A chapter was asked for on the command line: the new player skips the tutorial.");
@@ -281,7 +281,7 @@ public sealed partial class PlayerData
 
     private BackendClient? Backend(string operation, Action retry)
     {
-        if (GameServices.Backend is { } backend)
+        if (Services.Backend is { } backend)
         {
             return backend;
         }

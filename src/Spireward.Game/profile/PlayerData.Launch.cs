@@ -9,9 +9,6 @@ public sealed partial class PlayerData
     /// <summary>Energy a run costs; the server takes it.</summary>
     public const int RunEnergyCost = EnergyRules.RunCost;
 
-    /// <summary>A chapter to start as soon as the menu is drawn (the desktop's --run N); used once.</summary>
-    public static int? launchChapter;
-
     /// <summary>
     /// Starts chapter <paramref name="chapter"/>, open or not, with the selected hero, behind the busy indicator. The
     /// server spends the energy; a player short of it is told so instead.
@@ -38,9 +35,9 @@ public sealed partial class PlayerData
 
     partial void MenuReady()
     {
-        if (launchChapter is { } chapter)
+        if (LaunchRequest.Of(World) is { Chapter: { } chapter } launch)
         {
-            launchChapter = null;
+            launch.Chapter = null;
             StartChapter(chapter);
         }
     }

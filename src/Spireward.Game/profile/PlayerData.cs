@@ -1,6 +1,7 @@
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
+using Spireward.Game.Platform;
 
 namespace Spireward.Game.Profile;
 
@@ -14,6 +15,9 @@ public sealed partial class PlayerData : Component
 {
     /// <summary>Name of the menu's scene object that carries this controller.</summary>
     public const string ScriptObjectName = "Script";
+
+    /// <summary>The platform services of the world this menu runs in.</summary>
+    private GameServices Services => GameServices.Of(World);
 
     /// <summary>Number of playable chapters (title data "Max_Chapter"); 0 until loaded.</summary>
     public int MAX_CHAPTER;

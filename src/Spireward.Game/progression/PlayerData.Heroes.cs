@@ -4,7 +4,6 @@ using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Monetisation;
-using Spireward.Game.Platform;
 using Spireward.Game.Progression;
 
 namespace Spireward.Game.Profile;
@@ -257,7 +256,7 @@ public sealed partial class PlayerData
     public void PerformHeroUpgrade(string heroId, Toggle toggle, int upgradeCost)
     {
         ArgumentNullException.ThrowIfNull(toggle);
-        if (FindOwned(heroId) is not { } instance || GameServices.Backend is not { } backend)
+        if (FindOwned(heroId) is not { } instance || Services.Backend is not { } backend)
         {
             return;
         }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.Platform;
 using Spireward.Game.Progression;
 
 namespace Spireward.Game.Profile;
@@ -131,7 +130,7 @@ public sealed partial class PlayerData
         ArgumentNullException.ThrowIfNull(toggle);
         SetInteractable(perkUpgradeButton, false);
 
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             return;
         }

@@ -100,7 +100,7 @@ public sealed class RespawnOffer
     /// <summary>Asks the server to take the gems of a respawn; its answer is not awaited.</summary>
     internal void RespawnWithGem()
     {
-        GameServices.Backend?.ExecuteFunction("RespawnWithGem", null, recordEvent: false, _ => { }, error => World.Log.Error(error.GenerateErrorReport()));
+        GameServices.Of(World).Backend?.ExecuteFunction("RespawnWithGem", null, recordEvent: false, _ => { }, error => World.Log.Error(error.GenerateErrorReport()));
     }
 
     /// <summary>The ad place "Respawn": the hero gets up once the advertisement has paid.</summary>

@@ -116,7 +116,7 @@ public sealed class RunRewards
     /// <summary>Sends the finish report; its answer animates the experience bar and lets a tap leave.</summary>
     internal void SendFinishReport(SessionDataForJson report, SceneObject? panel)
     {
-        if (GameServices.Backend is not { } backend)
+        if (GameServices.Of(World).Backend is not { } backend)
         {
             World.Log.Error("finishSession failed: no game server is connected.");
             LeaveWithoutReport(panel);

@@ -38,7 +38,7 @@ public static class RunStarter
             onFailed?.Invoke(why);
         }
 
-        if (GameServices.Backend is not { } backend)
+        if (GameServices.Of(world).Backend is not { } backend)
         {
             Fail("The run cannot start: no game server is connected.");
             return;
@@ -162,7 +162,7 @@ public static class RunStarter
     {
         void WithDevice() => backend.LoginWithDevice(DeviceIdentity.LoginRequest(world), onSuccess, onError);
 
-        if (GameServices.PlatformSignIn is not { } platform)
+        if (GameServices.Of(world).PlatformSignIn is not { } platform)
         {
             WithDevice();
             return;

@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.Platform;
 
 namespace Spireward.Game.Profile;
 
@@ -153,7 +152,7 @@ public sealed partial class PlayerData
         ArgumentNullException.ThrowIfNull(instance);
         userInventory.Remove(instance);
         OnChapterAchievementButtonClick();
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             return;
         }

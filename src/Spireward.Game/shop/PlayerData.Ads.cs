@@ -33,7 +33,7 @@ public sealed partial class PlayerData
             return;
         }
 
-        GameServices.Backend?.ExecuteFunction("IWatchedAdForEnergy", new JsonObject { ["key"] = reward.Token }, recordEvent: true, _ => { }, error =>
+        Services.Backend?.ExecuteFunction("IWatchedAdForEnergy", new JsonObject { ["key"] = reward.Token }, recordEvent: true, _ => { }, error =>
         {
             World.Log.Error(error.GenerateErrorReport());
             if (!IsDestroyed)
@@ -56,7 +56,7 @@ public sealed partial class PlayerData
     public void Reward3Logic(AdReward reward)
     {
         ArgumentNullException.ThrowIfNull(reward);
-        if (IsDestroyed || GameServices.Backend is not { } backend)
+        if (IsDestroyed || Services.Backend is not { } backend)
         {
             return;
         }

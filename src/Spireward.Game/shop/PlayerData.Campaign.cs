@@ -145,7 +145,7 @@ public sealed partial class PlayerData
             return;
         }
 
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             ShowMessage("No game server is connected.");
             return;

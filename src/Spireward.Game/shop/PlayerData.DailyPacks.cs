@@ -38,7 +38,7 @@ public sealed partial class PlayerData
         var now = UtcNow;
         if (!DailyPackRules.TryParseTimestamp(dailyPackResult.timestamp, out var last) || DailyPackRules.IsExpired(last, now))
         {
-            if (dailyPackResult.packList.Count > 0 && GameServices.Backend is { } backend)
+            if (dailyPackResult.packList.Count > 0 && Services.Backend is { } backend)
             {
                 // The server opens its record too; its answer does not matter, the set is open either way.
                 backend.ExecuteFunction("ResetDailyPack", null, recordEvent: false, _ => { }, _ => { });
@@ -116,7 +116,7 @@ public sealed partial class PlayerData
     public void Reward2Logic(AdReward reward)
     {
         ArgumentNullException.ThrowIfNull(reward);
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             return;
         }

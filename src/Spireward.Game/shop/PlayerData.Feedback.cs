@@ -4,7 +4,6 @@ using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Inventory;
-using Spireward.Game.Platform;
 using Spireward.Game.Shop;
 
 namespace Spireward.Game.Profile;
@@ -192,7 +191,7 @@ public sealed partial class PlayerData
     /// </summary>
     public void RefreshAfterPurchase()
     {
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             return;
         }

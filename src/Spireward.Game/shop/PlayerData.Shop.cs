@@ -190,7 +190,7 @@ public sealed partial class PlayerData
 
         int gold = pack.Bundle?.VirtualCurrencies.GetValueOrDefault(CurrencyCodes.Gold) ?? 0;
         ChangeGemsAndGold(-(int)price, gold);
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             ChangeGemsAndGold((int)price, -gold);
             ShowMessage("No game server is connected.");
@@ -235,7 +235,7 @@ public sealed partial class PlayerData
     public void OpenChest(string chestId)
     {
         ArgumentNullException.ThrowIfNull(chestId);
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             ShowMessage("No game server is connected.");
             return;
@@ -274,7 +274,7 @@ public sealed partial class PlayerData
             return;
         }
 
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             ShowMessage("No game server is connected.");
             return;
@@ -296,7 +296,7 @@ public sealed partial class PlayerData
     // The diamond chest's 4 days are over by this clock: the server checks by its own and grants the free key.
     private void ReportDiamondChestReady()
     {
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             return;
         }
@@ -336,7 +336,7 @@ public sealed partial class PlayerData
             return;
         }
 
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             ShowMessage("No game server is connected.");
             return;

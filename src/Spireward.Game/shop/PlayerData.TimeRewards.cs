@@ -77,7 +77,7 @@ public sealed partial class PlayerData
             return;
         }
 
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             button.Interactable = true;
             return;
@@ -193,7 +193,7 @@ public sealed partial class PlayerData
     /// <summary>Claims on the server; its answer is what accrued, which the client pays into its copy (×1.5 after an advertisement).</summary>
     public void PerformClaimTimeReward(bool adWatched, string? adToken)
     {
-        if (GameServices.Backend is not { } backend)
+        if (Services.Backend is not { } backend)
         {
             return;
         }

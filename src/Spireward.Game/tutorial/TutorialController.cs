@@ -376,7 +376,7 @@ public sealed class TutorialController : Component
     private IEnumerator LoadMainMenu()
     {
         var level = RunStarter.Controller(World);
-        if (GameServices.Backend is not { IsLoggedIn: true })
+        if (GameServices.Of(World).Backend is not { IsLoggedIn: true })
         {
             // Opened on its own (a developer's --scene Tutorial), there is no profile to load: the login comes next.
             World.Log.Warning("The tutorial ended without a signed-in player; the login opens.");

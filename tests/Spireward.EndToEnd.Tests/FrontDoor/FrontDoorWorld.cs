@@ -36,6 +36,9 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
 
     public World World { get; private set; }
 
+    /// <summary>The current world's client of the server.</summary>
+    public BackendClient Backend => GameServices.Of(World).Backend!;
+
     // Routes that fail as an unreachable server does, while they are in this set.
     private readonly HashSet<string> down = [];
 
@@ -106,7 +109,6 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
 
     private World NewWorld()
     {
-        LoginScene.restartedBefore = false;
         LoginScenes = 0;
         var world = new World(new WorldOptions { Seed = 3, DataFolder = DataFolder });
         clock?.Follow(world);
@@ -116,18 +118,16 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
             LoginScenes++;
             Spireward.Game.Content.Login.LoginSceneBuilder.Build(scene);
         });
-        GameServices.Backend = new BackendClient(Server.BaseUrl, world.MainThread, handler: new CuttableConnection(down));
-        GameServices.PlatformSignIn = new DesktopGameAccount(world.DataFolder, world.Log);
+        var services = GameServices.Of(world);
+        services.Backend = new BackendClient(Server.BaseUrl, world.MainThread, handler: new CuttableConnection(down));
+        services.PlatformSignIn = new DesktopGameAccount(services, world.DataFolder, world.Log);
         return world;
     }
 
     private void Detach()
     {
         LevelManager.Instance?.SceneObject.World?.Destroy(LevelManager.Instance.SceneObject);
-        GameServices.Backend?.Dispose();
-        GameServices.Backend = null;
-        GameServices.PlatformSignIn = null;
-        PlayerData.launchChapter = null;
+        GameServices.Of(World).Backend?.Dispose();
     }
 
     /// <summary>Passes requests to the server, except those to a route that is down, which fail as if nothing answered.</summary>

@@ -2,7 +2,6 @@ using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.EndToEnd.Tests.Run;
-using Spireward.Game.Platform;
 using Spireward.Game.Profile;
 using Spireward.Game.Tutorial;
 
@@ -25,7 +24,7 @@ public sealed class LoginFlowTests
         Assert.False(File.Exists(Path.Combine(game.DataFolder, "device.id")), "the game account signed in, so no device login was needed");
         Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
         string key = await File.ReadAllTextAsync(Path.Combine(game.DataFolder, "account.key"));
-        string? player = GameServices.Backend!.PlayerId;
+        string? player = game.Backend.PlayerId;
         Assert.False(string.IsNullOrEmpty(player));
 
         // The player leaves in the middle of the tutorial. The server made the starting profile before it began, so the
@@ -71,7 +70,7 @@ public sealed class LoginFlowTests
         Assert.True(await game.UntilMenu(), $"{name}: the player did not reach the menu");
         Assert.Equal(scenes, game.LoginScenes);
         Assert.Equal(device, File.Exists(Path.Combine(game.DataFolder, "device.id")));
-        Assert.True(LoginScene.RestartedBefore);
+        Assert.True(LoginScene.RestartedBefore(game.World));
     }
 
     [Fact]

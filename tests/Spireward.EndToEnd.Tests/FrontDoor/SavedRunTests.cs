@@ -41,7 +41,7 @@ public sealed class SavedRunTests
         var session = BinaryRecords.ReadFile<SessionData>(runFile)!;
         string otherKey = Guid.NewGuid().ToString()[..13];
         bool? started = null;
-        GameServices.Backend!.ExecuteFunction("StartNewSession", new Dictionary<string, string> { ["sessionKey"] = otherKey }, true, r => started = ServerResult.IsTrue(r), _ => started = false);
+        game.Backend.ExecuteFunction("StartNewSession", new Dictionary<string, string> { ["sessionKey"] = otherKey }, true, r => started = ServerResult.IsTrue(r), _ => started = false);
         Assert.True(await game.Until(() => started is not null) && started == true);
 
         game.Restart();

@@ -74,7 +74,7 @@ public sealed class FirstSessionTests
         {
             PlayerRecord? record = null;
             BackendError? failure = null;
-            GameServices.Backend!.GetPlayerRecord(r => record = r, e => failure = e);
+            game.Backend.GetPlayerRecord(r => record = r, e => failure = e);
             Assert.True(await game.Until(() => record is not null || failure is not null, 10), "the server did not answer");
             Assert.Null(failure);
             string? chapter = record!.ReadOnlyData.TryGetValue("ChapterData", out var entry) ? entry.Value : null;

@@ -40,7 +40,7 @@ public sealed class ChapterRunTests
         await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = AdKey }, clock);
         GameContent.Register(world);
         using var backend = new BackendClient(server.BaseUrl, world.MainThread);
-        GameServices.Backend = backend;
+        GameServices.Of(world).Backend = backend;
         using var ads = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.FromMilliseconds(50), FillRate = 1, AdSeconds = 0.5f, RewardKey = AdKey }, () => backend.PlayerId, clock);
         var adManager = AdManager.Create(world, ads, AdContent.BuildNotReadyNotice());
         try
@@ -108,7 +108,6 @@ public sealed class ChapterRunTests
         }
         finally
         {
-            GameServices.Backend = null;
             await server.StopAsync();
         }
     }

@@ -33,7 +33,7 @@ internal sealed class LiveMenu : IAsyncDisposable
 
     public PlayerData Menu => Game.Menu!;
 
-    public string PlayerId => GameServices.Backend!.PlayerId!;
+    public string PlayerId => Game.Backend.PlayerId!;
 
     /// <summary>The ad network's reward key, shared with the server as the game shares its own.</summary>
     public const string AdRewardKey = "live-menu-ad-reward-key-0123456789";
@@ -45,7 +45,7 @@ internal sealed class LiveMenu : IAsyncDisposable
         // The test moves the clock by days, so the session ticket must outlast it.
         var game = await FrontDoorWorld.Start(gameClock: true, new Dictionary<string, string?> { ["Sessions:TicketLifetimeHours"] = "10000", ["Secrets:AdRewardKey"] = AdRewardKey });
         var live = new LiveMenu(game);
-        live.adNetwork = new DesktopAdNetwork(game.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 0.5f, RewardKey = AdRewardKey }, () => GameServices.Backend?.PlayerId);
+        live.adNetwork = new DesktopAdNetwork(game.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 0.5f, RewardKey = AdRewardKey }, () => game.Backend.PlayerId);
         AdManager.Create(game.World, live.adNetwork, AdContent.BuildNotReadyNotice());
         await live.OpenMenu();
         return live;
@@ -106,7 +106,7 @@ internal sealed class LiveMenu : IAsyncDisposable
     {
         PlayerRecord? record = null;
         BackendError? failed = null;
-        GameServices.Backend!.GetPlayerRecord(r => record = r, e => failed = e);
+        Game.Backend.GetPlayerRecord(r => record = r, e => failed = e);
         Assert.True(await Game.Until(() => record is not null || failed is not null), "the record did not arrive");
         Assert.True(failed is null, failed?.GenerateErrorReport());
         return record!;

@@ -136,35 +136,27 @@ public sealed class StoreTests
     public void AStoreThatDoesNotAnswerLetsTheMenuOpenAfterTenSecondsAndItsPricesComeWhenItDoes()
     {
         var late = new LateStore();
-        GameServices.Store = late;
-        try
-        {
-            var menu = new Profile.MenuWorld();
-            menu.Data.OnGetCatalogSuccess(new CatalogResponse(Profile.ProfileModelTests.Catalog()));
-            menu.Data.OnCombinedInfoSuccess(Profile.ProfileModelTests.Record());
-            menu.Data.flag_localSave = true;
-            menu.World.Run(60 * 9);
-            Assert.False(menu.Data.IsReady, "the menu did not wait for the store");
-            menu.World.Run(60 * 2);
-            Assert.True(menu.Data.IsReady, "the menu waited for ever");
-            Assert.False(menu.Data.flag_iap);
-            Assert.True(menu.World.Log.Contains("did not answer within 10 s"));
+        var menu = new Profile.MenuWorld(services: s => s.Store = late);
+        menu.Data.OnGetCatalogSuccess(new CatalogResponse(Profile.ProfileModelTests.Catalog()));
+        menu.Data.OnCombinedInfoSuccess(Profile.ProfileModelTests.Record());
+        menu.Data.flag_localSave = true;
+        menu.World.Run(60 * 9);
+        Assert.False(menu.Data.IsReady, "the menu did not wait for the store");
+        menu.World.Run(60 * 2);
+        Assert.True(menu.Data.IsReady, "the menu waited for ever");
+        Assert.False(menu.Data.flag_iap);
+        Assert.True(menu.World.Log.Contains("did not answer within 10 s"));
 
-            var gems = menu.Data.Store!.gemsContainer!.Find("gems_small/PriceText")!.GetComponent<Label>()!;
-            Assert.Equal("none", gems.Text);
-            menu.Data.heroToggles.Single(t => t.SceneObject.Name == "hero_wizard").IsOn = true;
-            Assert.Equal("none", menu.Data.heroNotOwnedButtons!.Find("Price")!.GetComponent<Label>()!.Text);
-            late.Answer();
-            Assert.True(menu.Data.flag_iap);
-            Assert.Equal("$4.99", menu.Data.heroNotOwnedButtons.Find("Price")!.GetComponent<Label>()!.Text);
+        var gems = menu.Data.Store!.gemsContainer!.Find("gems_small/PriceText")!.GetComponent<Label>()!;
+        Assert.Equal("none", gems.Text);
+        menu.Data.heroToggles.Single(t => t.SceneObject.Name == "hero_wizard").IsOn = true;
+        Assert.Equal("none", menu.Data.heroNotOwnedButtons!.Find("Price")!.GetComponent<Label>()!.Text);
+        late.Answer();
+        Assert.True(menu.Data.flag_iap);
+        Assert.Equal("$4.99", menu.Data.heroNotOwnedButtons.Find("Price")!.GetComponent<Label>()!.Text);
 
-            // A product the store does not list stays unpriced.
-            Assert.Equal("none", gems.Text);
-        }
-        finally
-        {
-            GameServices.Store = null;
-        }
+        // A product the store does not list stays unpriced.
+        Assert.Equal("none", gems.Text);
     }
 
     private static (World World, IAPManager Manager, DesktopStore Store) Ready()
@@ -174,17 +166,10 @@ public sealed class StoreTests
         var script = world.Create("Script");
         script.AddComponent<PlayerData>();
         var manager = script.AddComponent<IAPManager>();
-        // The manager finds the store where the game keeps it; the test puts it there only while the manager asks.
-        GameServices.Store = store;
-        try
-        {
-            manager.RefreshIAPItems([.. Listing]);
-            world.Run(2);
-        }
-        finally
-        {
-            GameServices.Store = null;
-        }
+        // The manager finds the store where the game keeps it: in its world's services.
+        GameServices.Of(world).Store = store;
+        manager.RefreshIAPItems([.. Listing]);
+        world.Run(2);
 
         Assert.True(manager.IsInitialized);
         return (world, manager, store);

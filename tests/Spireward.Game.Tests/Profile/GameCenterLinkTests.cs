@@ -9,14 +9,8 @@ namespace Spireward.Game.Tests.Profile;
 
 /// <summary>Linking a Game Center account from the settings panel, with the account-link panel telling how it went.</summary>
 [Collection(SingletonCollection.Name)]
-public sealed class GameCenterLinkTests : IDisposable
+public sealed class GameCenterLinkTests
 {
-    public void Dispose()
-    {
-        GameServices.Backend?.Dispose();
-        GameServices.Backend = null;
-        GameServices.GameCenter = new DesktopGameCenter();
-    }
 
     [Theory]
     [InlineData(200, 0, GameCenterLinkRes.Linked)]
@@ -28,9 +22,10 @@ public sealed class GameCenterLinkTests : IDisposable
     {
         var menu = new MenuWorld();
         var gameCenter = new HeldGameCenter();
-        GameServices.GameCenter = gameCenter;
+        menu.Services.GameCenter = gameCenter;
         var server = new StubServer(status, code);
-        GameServices.Backend = new BackendClient(new Uri("http://backend.invalid/"), menu.World.MainThread, handler: server);
+        using var backend = new BackendClient(new Uri("http://backend.invalid/"), menu.World.MainThread, handler: server);
+        menu.Services.Backend = backend;
         menu.AnswerAll();
         var promo = menu.Data.settingsPanel!.Find("BG/PromoButton")!;
         Assert.Equal("Link Game Center", promo.Find("Text")!.GetComponent<Label>()!.Text);
@@ -75,7 +70,7 @@ public sealed class GameCenterLinkTests : IDisposable
 
         // The earlier "failed" is not reused: the next attempt waits until its own signature answers.
         var gameCenter = new HeldGameCenter();
-        GameServices.GameCenter = gameCenter;
+        menu.Services.GameCenter = gameCenter;
         link.TriggerLink();
         menu.World.Run(30);
         Assert.False(panel.ActiveSelf);

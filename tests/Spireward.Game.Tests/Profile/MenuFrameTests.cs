@@ -27,71 +27,62 @@ public sealed class MenuFrameTests
     public void TheLoadingBarWaitsForAllFourAnswersInAnyOrderAndShowsItsSteps(string order)
     {
         var store = new StoreThatWaits();
-        GameServices.Store = store;
-        try
+        var menu = new MenuWorld(services: s => s.Store = store);
+        var loading = menu.World.Find("LoadingCanvas")!;
+        var percent = loading.Find("Background/LoadingBar/Needle/LoadingText")!.GetComponent<Label>()!;
+        var seen = new List<string> { percent.Text };
+        void Step(int frames)
         {
-            var menu = new MenuWorld();
-            var loading = menu.World.Find("LoadingCanvas")!;
-            var percent = loading.Find("Background/LoadingBar/Needle/LoadingText")!.GetComponent<Label>()!;
-            var seen = new List<string> { percent.Text };
-            void Step(int frames)
+            for (int i = 0; i < frames; i++)
             {
-                for (int i = 0; i < frames; i++)
+                menu.World.Tick(1f / 60f);
+                if (seen[^1] != percent.Text)
                 {
-                    menu.World.Tick(1f / 60f);
-                    if (seen[^1] != percent.Text)
-                    {
-                        seen.Add(percent.Text);
-                    }
+                    seen.Add(percent.Text);
                 }
+            }
+        }
+
+        Step(3);
+        foreach (char answer in order)
+        {
+            Assert.False(menu.Data.IsReady, "the menu was drawn before every answer had come");
+            switch (answer)
+            {
+                case 'C':
+                    menu.Data.OnGetCatalogSuccess(new CatalogResponse(ProfileModelTests.Catalog()));
+                    break;
+                case 'P':
+                    menu.Data.OnCombinedInfoSuccess(ProfileModelTests.Record(exp: 30));
+                    break;
+                case 'S':
+                    store.Ready();
+                    break;
+                default:
+                    menu.Data.flag_localSave = true;
+                    break;
             }
 
             Step(3);
-            foreach (char answer in order)
-            {
-                Assert.False(menu.Data.IsReady, "the menu was drawn before every answer had come");
-                switch (answer)
-                {
-                    case 'C':
-                        menu.Data.OnGetCatalogSuccess(new CatalogResponse(ProfileModelTests.Catalog()));
-                        break;
-                    case 'P':
-                        menu.Data.OnCombinedInfoSuccess(ProfileModelTests.Record(exp: 30));
-                        break;
-                    case 'S':
-                        store.Ready();
-                        break;
-                    default:
-                        menu.Data.flag_localSave = true;
-                        break;
-                }
-
-                Step(3);
-            }
-
-            // Each wait tests its flag once per frame, so the last answer takes a few frames to run through.
-            Step(6);
-            Assert.True(menu.Data.IsReady);
-            Assert.False(loading.ActiveSelf);
-
-            // The bar only ever moves forward through its steps, whatever the order of the answers.
-            var steps = new[] { "30%", "48%", "86%", "99%", "100%" };
-            Assert.Equal(seen, steps.Where(seen.Contains));
-            Assert.Equal("100%", seen[^1]);
-            Assert.Equal("3", menu.Data.playerLevelText!.Text);
-            Assert.Equal("100", menu.Data.goldText!.Text);
         }
-        finally
-        {
-            GameServices.Store = null;
-        }
+
+        // Each wait tests its flag once per frame, so the last answer takes a few frames to run through.
+        Step(6);
+        Assert.True(menu.Data.IsReady);
+        Assert.False(loading.ActiveSelf);
+
+        // The bar only ever moves forward through its steps, whatever the order of the answers.
+        var steps = new[] { "30%", "48%", "86%", "99%", "100%" };
+        Assert.Equal(seen, steps.Where(seen.Contains));
+        Assert.Equal("100%", seen[^1]);
+        Assert.Equal("3", menu.Data.playerLevelText!.Text);
+        Assert.Equal("100", menu.Data.goldText!.Text);
     }
 
     [Fact]
     public void AFailedProfileRequestShowsASentenceAndARetryInsteadOfHanging()
     {
         var menu = new MenuWorld();
-        GameServices.Backend = null;
         menu.Data.BulkDataCall();
         menu.World.Run(3);
         var panel = menu.World.Find("LoadingCanvas")!.Find("Background/ErrorPanel")!;
@@ -231,7 +222,6 @@ public sealed class MenuFrameTests
         var menu = new MenuWorld();
         var level = Spireward.Game.Run.RunStarter.Controller(menu.World);
         menu.World.Run(2);
-        GameServices.Backend = null;
         menu.Data.BulkDataCall();
         menu.Data.BulkDataCall();
         var play = menu.Canvas.Find("Pages/CampaignPage/PlayButton")!.GetComponent<Button>()!;

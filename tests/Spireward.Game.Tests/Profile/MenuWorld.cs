@@ -1,6 +1,7 @@
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Game.Content;
+using Spireward.Game.Platform;
 using Spireward.Game.Profile;
 
 namespace Spireward.Game.Tests.Profile;
@@ -8,9 +9,11 @@ namespace Spireward.Game.Tests.Profile;
 /// <summary>A world with the game's content and the real main menu scene loaded, its profile handed over by the test.</summary>
 internal sealed class MenuWorld
 {
-    public MenuWorld(string? dataFolder = null)
+    /// <param name="services">Sets up the world's platform services before the menu loads (a store, a back-end).</param>
+    public MenuWorld(string? dataFolder = null, Action<GameServices>? services = null)
     {
         World = new World(new WorldOptions { InMemoryPrefs = true, DataFolder = dataFolder });
+        services?.Invoke(Services);
         GameContent.Register(World);
         Scene = World.Scenes.LoadNow("MainMenu");
         Data = World.Find("Script")!.GetComponent<PlayerData>()!;
@@ -20,6 +23,8 @@ internal sealed class MenuWorld
     }
 
     public World World { get; }
+
+    public GameServices Services => GameServices.Of(World);
 
     public Scene Scene { get; }
 
