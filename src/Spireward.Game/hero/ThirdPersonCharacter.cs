@@ -47,32 +47,49 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>While true the hero takes no damage at all.</summary>
     public bool immune;
 
-    public Label? hpBarHPText;
-
-    public Image? hpBarNeedle;
-
     /// <summary>The skill object of the current skill use.</summary>
     public SceneObject? skillObject;
 
     /// <summary>The enemy chosen by the last targeting step, or null.</summary>
     public SceneObject? lockedTarget;
 
-    /// <summary>The in-run object "Skill_Button".</summary>
-    public SceneObject? skillButton;
-
-    /// <summary>The button's child "Needle": the mana bar.</summary>
-    public Image? skillBarNeedle;
-
-    private static readonly Vector3 HealthBarOffset = new(0f, 3f, 0f);
-
     private readonly List<SceneObject> burnPass = [];
+    private readonly HeroHud hud = new();
     private Animator? animator;
     private Body? body;
     private CapsuleCollider? capsule;
-    private float lastHealthShown = float.NaN;
+
+    /// <summary>The health bar, the skill button and the dodge number.</summary>
+    public HeroHud Hud => hud;
+
+    public Label? hpBarHPText
+    {
+        get => hud.HealthText;
+        set => hud.HealthText = value;
+    }
+
+    public Image? hpBarNeedle
+    {
+        get => hud.HealthNeedle;
+        set => hud.HealthNeedle = value;
+    }
+
+    /// <summary>The in-run object "Skill_Button".</summary>
+    public SceneObject? skillButton
+    {
+        get => hud.SkillButton;
+        set => hud.SkillButton = value;
+    }
+
+    /// <summary>The button's child "Needle": the mana bar.</summary>
+    public Image? skillBarNeedle
+    {
+        get => hud.ManaNeedle;
+        set => hud.ManaNeedle = value;
+    }
 
     /// <summary>The hero's own health bar, once it has loaded.</summary>
-    public SceneObject? HealthBar { get; private set; }
+    public SceneObject? HealthBar => hud.HealthBar;
 
     /// <summary>The hero's capsule, taken at start.</summary>
     public CapsuleCollider? Capsule => capsule;
@@ -93,8 +110,8 @@ public sealed class ThirdPersonCharacter : Component
             cameraScript.player = SceneObject;
         }
 
-        FindSkillButton();
-        StartSequence(SetHealthBar());
+        hud.FindSkillButton(this);
+        StartSequence(hud.SetHealthBar(this));
         StartSequence(SetObjectPool());
     }
 
@@ -105,10 +122,7 @@ public sealed class ThirdPersonCharacter : Component
         this.stats = stats;
         stats.cachedMS = stats.movementSpeed;
         SetAttackSpeedParameter();
-        if (skillBarNeedle is not null)
-        {
-            skillBarNeedle.FillAmount = stats.skillMana;
-        }
+        hud.ShowMana(stats.skillMana);
 
         // The bar may have loaded with the placeholder record; show the run's health at once.
         UpdateHealthBar();
@@ -191,13 +205,10 @@ public sealed class ThirdPersonCharacter : Component
 
         LevelManager.Instance?.PlaySound(skillSound, 1f);
         stats.skillMana = 0f;
-        if (skillBarNeedle is not null)
-        {
-            skillBarNeedle.FillAmount = 0f;
-        }
+        hud.ShowMana(0f);
 
         animator?.SetTrigger("skill");
-        SetSkillPulse(false);
+        hud.SetSkillPulse(false);
     }
 
     /// <summary>Skill animation event: creates the hero's skill object under the skill spawn point.</summary>
@@ -241,7 +252,7 @@ public sealed class ThirdPersonCharacter : Component
 
         if (damageType is "melee" or "ranged" && stats.dodgeChance > World.Random.Range(0, 100))
         {
-            ShowDodge();
+            HeroHud.ShowDodge(World, Transform.Position);
             damage = 0f;
         }
 
@@ -308,14 +319,10 @@ public sealed class ThirdPersonCharacter : Component
             stats.skillMana += amount;
         }
 
-        if (skillBarNeedle is not null)
-        {
-            skillBarNeedle.FillAmount = stats.skillMana;
-        }
-
+        hud.ShowMana(stats.skillMana);
         if (stats.skillMana >= 1f && _name != PassiveSkillHero)
         {
-            SetSkillPulse(true);
+            hud.SetSkillPulse(true);
         }
     }
 
@@ -354,23 +361,7 @@ public sealed class ThirdPersonCharacter : Component
         SetAttackSpeedParameter();
     }
 
-    public void UpdateHealthBar()
-    {
-        if (hpBarNeedle is not null)
-        {
-            hpBarNeedle.FillAmount = stats.maxHealth > 0f ? stats.health / stats.maxHealth : 0f;
-        }
-
-        if (hpBarHPText is not null)
-        {
-            float shown = MathF.Truncate(stats.health);
-            if (shown != lastHealthShown)
-            {
-                lastHealthShown = shown;
-                hpBarHPText.SetNumber((int)stats.health);
-            }
-        }
-    }
+    public void UpdateHealthBar() => hud.ShowHealth(stats);
 
     public void ChangeWeaponVisibility(bool bl)
     {
@@ -459,126 +450,6 @@ public sealed class ThirdPersonCharacter : Component
         LevelManager.Instance?.PlayerDied();
     }
 
-    private void ShowDodge()
-    {
-        if (ObjectPool.Instance?.PopDamageText() is not { } number)
-        {
-            return;
-        }
-
-        float u = World.Random.Range(5.5f, 6.5f);
-        float w = World.Random.Range(-1f, 1f);
-        number.Transform.Position = Transform.Position + (Vector3.UnitY * u) + (Vector3.UnitX * w);
-        if (number.GetComponent<DamageText>()?.text is { } label)
-        {
-            label.Text = "Dodge";
-        }
-    }
-
-    private void FindSkillButton()
-    {
-        skillButton = World.Find("Skill_Button");
-        if (skillButton is null)
-        {
-            World.Log.Warning($"ThirdPersonCharacter on '{Name}': no \"Skill_Button\" in the scene; the skill has no button.");
-            return;
-        }
-
-        skillBarNeedle = skillButton.Find("Needle")?.GetComponent<Image>();
-        if (skillBarNeedle is not null)
-        {
-            // A record handed over before start-up keeps its mana on the bar.
-            skillBarNeedle.FillAmount = stats.skillMana;
-        }
-
-        var button = skillButton.GetComponent<Button>();
-        button?.OnClick.AddListener(() => UseSkill(skillButton));
-        var buttonImage = skillButton.GetComponent<Image>();
-        if (_name != PassiveSkillHero)
-        {
-            AssignSpriteToImage("Skill_Sprite[Icon_Skill_" + _name + "_On]", skillBarNeedle);
-            AssignSpriteToImage("Skill_Sprite[Icon_Skill_" + _name + "_Off]", buttonImage);
-        }
-        else
-        {
-            AssignSpriteToImage("Skill_Sprite[Icon_Skill_" + _name + "_On]", buttonImage);
-            AssignSpriteToImage("ToggledSkill", skillBarNeedle);
-            EnableToggledSkillRotate();
-        }
-    }
-
-    private void EnableToggledSkillRotate()
-    {
-        if (skillBarNeedle?.GetComponent<ToggledSkillRotate>() is { } rotate)
-        {
-            rotate.Enabled = true;
-        }
-    }
-
-    private void AssignSpriteToImage(string address, Image? image)
-    {
-        if (image is null)
-        {
-            return;
-        }
-
-        var handle = World.Assets.LoadAsync<Sprite>(address);
-        handle.OnCompleted(h =>
-        {
-            if (h.Succeeded && !image.IsDestroyed)
-            {
-                image.SpriteKey = address;
-            }
-        });
-    }
-
-    private IEnumerator SetHealthBar()
-    {
-        var handle = World.Assets.InstantiateAsync("Healthbar_Player", Transform.Position + HealthBarOffset, Rotation.Euler(45f, 0f, 0f));
-        yield return handle;
-        if (!handle.Succeeded || handle.Result is not { } bar)
-        {
-            yield break;
-        }
-
-        HealthBar = bar;
-        var follow = bar.GetComponentInChildren<HealthBarFollow>(includeInactive: true);
-        if (follow is not null)
-        {
-            hpBarNeedle = follow.needle;
-            hpBarHPText = follow.healthText;
-        }
-
-        if (bar.GetComponentInChildren<Canvas>(includeInactive: true) is { } canvas)
-        {
-            canvas.Camera = World.MainCamera;
-        }
-
-        lastHealthShown = float.NaN;
-        UpdateHealthBar();
-
-        // The bar keeps the offset it has from the hero when it first follows it. The hero may be
-        // moved to the floor's start before the bar's own start-up runs, so the bar is pointed at
-        // the hero only once it has started, placed 3 units above wherever the hero is then.
-        if (follow is not null)
-        {
-            follow.target = null;
-        }
-
-        bar.SetActive(true);
-        yield return null;
-        if (bar.IsDestroyed)
-        {
-            yield break;
-        }
-
-        bar.Transform.Position = Transform.Position + HealthBarOffset;
-        if (follow is not null)
-        {
-            follow.target = Transform;
-        }
-    }
-
     private IEnumerator SetObjectPool()
     {
         var handle = World.Assets.LoadAsync<SceneObject>("Projectile_" + _name);
@@ -632,12 +503,4 @@ public sealed class ThirdPersonCharacter : Component
     }
 
     private void SetAttackSpeedParameter() => animator?.SetFloat("attackSpeed", stats.attackSpeed);
-
-    private void SetSkillPulse(bool on)
-    {
-        if (skillButton?.GetComponent<ClipPlayer>() is { } pulse)
-        {
-            pulse.Enabled = on;
-        }
-    }
 }
