@@ -23,16 +23,24 @@ public sealed class LogFile : IDisposable
 
     public string Path { get; }
 
+    /// <summary>Opens the log; throws <see cref="DataFolderException"/> with one line for the player when it cannot be written.</summary>
     public static LogFile Open(string folder)
     {
         string path = System.IO.Path.Combine(folder, FileName);
-        if (File.Exists(path) && new FileInfo(path).Length > MaxBytes)
+        try
         {
-            File.Move(path, path + ".1", overwrite: true);
-        }
+            if (File.Exists(path) && new FileInfo(path).Length > MaxBytes)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
 
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new LogFile(new StreamWriter(stream) { AutoFlush = true }, path);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return new LogFile(new StreamWriter(stream) { AutoFlush = true }, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw StartupFiles.Unwritable(path, ex.Message);
+        }
     }
 
     public void Write(string source, string level, string message)

@@ -59,8 +59,22 @@ public static class Program
 
         using (folder)
         {
-            using var logFile = LogFile.Open(folder.Folder);
-            return Play(options, folder.Folder, logFile);
+            LogFile logFile;
+            try
+            {
+                StartupFiles.Check(folder.Folder);
+                logFile = LogFile.Open(folder.Folder);
+            }
+            catch (DataFolderException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return ex.ExitCode;
+            }
+
+            using (logFile)
+            {
+                return Play(options, folder.Folder, logFile);
+            }
         }
     }
 
@@ -200,7 +214,7 @@ public static class Program
             return (Task.FromResult<EmbeddedServer?>(null), remoteKey, Task.FromResult(ReadStoreKey(world.Log)));
         }
 
-        string database = Path.Combine(world.DataFolder, "backend.sqlite");
+        string database = Path.Combine(world.DataFolder, DatabaseFileName);
 
         // Shared by the embedded server and the ad network for this process only; never written anywhere.
         string adRewardKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
@@ -244,6 +258,9 @@ public static class Program
         });
         return (started, adRewardKey, storeKey);
     }
+
+    /// <summary>The embedded server's SQLite database in the data folder.</summary>
+    public const string DatabaseFileName = "backend.sqlite";
 
     /// <summary>Holds the remote server's advertisement reward key ("Secrets:AdRewardKey" there).</summary>
     public const string AdRewardKeyVariable = "SPIREWARD_AD_REWARD_KEY";

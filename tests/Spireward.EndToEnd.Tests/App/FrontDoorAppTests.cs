@@ -100,6 +100,22 @@ public sealed partial class FrontDoorAppTests : IDisposable
         Assert.Single(output.Trim().Split('\n'));
     }
 
+    // A folder where the game expects one of its files is what an unwritable file looks like even to the superuser.
+    [Theory]
+    [InlineData("spireward.log")]
+    [InlineData("settings.json")]
+    [InlineData("account.key")]
+    [InlineData("prefs.prefs")]
+    [InlineData("backend.sqlite")]
+    public async Task AFileOfTheDataFolderThatCannotBeWrittenGivesOneClearLineAndExitCodeFour(string name)
+    {
+        string blocked = Path.Combine(Data, name);
+        Directory.CreateDirectory(blocked);
+        var (code, output) = await AppProcess.Run("--data", Data);
+        Assert.True(code == 4, $"the game exited with {code}:\n{output}");
+        Assert.Equal($"The file {blocked} in the data folder cannot be written: it is a folder, not a file. Fix its permissions, or start with --data DIR.", output.Trim());
+    }
+
     [Fact]
     public async Task TheHelpAndAnUnknownSceneListEveryScene()
     {
