@@ -128,9 +128,14 @@ internal sealed class InterfaceFonts : ITextMeasurer, IDisposable
             list.Add(c);
         }
 
+        // Latin-1 and Latin Extended-A, but for J with circumflex: its accent stands taller than the font's own size
+        // in the common faces, which the font loader warns about at every start, and none of our texts use it.
         for (int c = 160; c < 384; c++)
         {
-            list.Add(c);
+            if (c != 0x134)
+            {
+                list.Add(c);
+            }
         }
 
         // Punctuation and symbols the menus use: dashes, quotes, bullet, ellipsis, arrows, times, stars.

@@ -65,6 +65,21 @@ public sealed class NavigationSystem
         return SurfaceUnder(start) is { } surface && surface.FindPath(start, goal, start.Y, corners);
     }
 
+    /// <summary>The surface whose bounds hold <paramref name="position"/> (seen from above), or null.</summary>
+    public NavSurface? SurfaceContaining(Vector3 position)
+    {
+        EnsureBuilt();
+        for (int i = 0; i < surfaces.Count; i++)
+        {
+            if (surfaces[i].Contains(position))
+            {
+                return surfaces[i];
+            }
+        }
+
+        return null;
+    }
+
     internal void Add(NavSurface surface)
     {
         if (!surfaces.Contains(surface))

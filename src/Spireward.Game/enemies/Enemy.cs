@@ -216,18 +216,9 @@ public class Enemy : Component
 
     private void ShowDamageNumber(float damage)
     {
-        if (ObjectPool.Instance?.PopDamageText() is not { } number)
-        {
-            return;
-        }
-
         float up = World.Random.Range(5.5f, 6.5f);
         float side = World.Random.Range(-1f, 1f);
-        number.Transform.Position = Transform.Position + (Vector3.UnitY * up) + (Vector3.UnitX * side);
-        if (number.GetComponent<DamageText>() is { text: { } label })
-        {
-            label.Text = DamageNumber(damage);
-        }
+        DamageText.Show(World, Transform.Position, up, side, DamageNumber(damage));
     }
 
     /// <summary>"-" and the damage truncated toward zero: 12.7 shows "-12", 0.4 shows "-0".</summary>

@@ -162,18 +162,9 @@ public sealed class HeroHud : ICopiedOnInstantiate
     /// <summary>A pooled number reading "Dodge" rises beside the hero.</summary>
     internal static void ShowDodge(World world, Vector3 heroPosition)
     {
-        if (ObjectPool.Instance?.PopDamageText() is not { } number)
-        {
-            return;
-        }
-
-        float u = world.Random.Range(5.5f, 6.5f);
-        float w = world.Random.Range(-1f, 1f);
-        number.Transform.Position = heroPosition + (Vector3.UnitY * u) + (Vector3.UnitX * w);
-        if (number.GetComponent<DamageText>()?.text is { } label)
-        {
-            label.Text = "Dodge";
-        }
+        float up = world.Random.Range(5.5f, 6.5f);
+        float side = world.Random.Range(-1f, 1f);
+        DamageText.Show(world, heroPosition, up, side, "Dodge");
     }
 
     private static void AssignSpriteToImage(World world, string address, Image? image)

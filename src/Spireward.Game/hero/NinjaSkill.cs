@@ -37,15 +37,6 @@ public sealed class NinjaSkill : Component
     // The buff says what it gives, over the hero's head.
     private static void ShowBonus(ThirdPersonCharacter hero, float bonus)
     {
-        if (ObjectPool.Instance?.PopDamageText() is not { } number)
-        {
-            return;
-        }
-
-        number.Transform.Position = hero.Transform.Position + new System.Numerics.Vector3(0f, 6f, 0f);
-        if (number.GetComponent<DamageText>()?.text is { } label)
-        {
-            label.Text = "DODGE +" + bonus.ToString("0", CultureInfo.InvariantCulture) + "%";
-        }
+        DamageText.Show(hero.World, hero.Transform.Position, 6f, 0f, "DODGE +" + bonus.ToString("0", CultureInfo.InvariantCulture) + "%");
     }
 }

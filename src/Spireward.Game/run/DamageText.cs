@@ -1,3 +1,4 @@
+using System.Numerics;
 using Spireward.Engine;
 using Spireward.Engine.Rendering;
 
@@ -48,6 +49,55 @@ public sealed class DamageText : Component
             FontSize = fontSize + (25f * dt);
         }
     }
+
+    /// <summary>
+    /// Shows <paramref name="content"/> <paramref name="height"/> above <paramref name="over"/>, moved
+    /// <paramref name="side"/> along X, from the pool; nothing when the pool is empty.
+    /// </summary>
+    public static void Show(World world, Vector3 over, float height, float side, string content)
+    {
+        if (ObjectPool.Instance?.PopDamageText() is not { } number)
+        {
+            return;
+        }
+
+        number.Transform.Position = InsideArena(world, over + new Vector3(side, 0f, 0f), height);
+        if (number.GetComponent<DamageText>()?.text is { } label)
+        {
+            label.Text = content;
+        }
+    }
+
+    /// <summary>
+    /// Where a number meant <paramref name="height"/> above <paramref name="over"/> is shown so that it stays over the
+    /// arena. The run camera looks down at 45°, so a point one unit higher is drawn where a point one unit further
+    /// back would be: a number over an enemy at the back wall is lowered (and at worst moved forward) until it sits
+    /// below the wall's top edge instead of floating in the dark beyond it.
+    /// </summary>
+    public static Vector3 InsideArena(World world, Vector3 over, float height)
+    {
+        if (world.Navigation.SurfaceContaining(over) is not { } arena)
+        {
+            return over + new Vector3(0f, height, 0f);
+        }
+
+        float cell = arena.CellSize;
+        float left = arena.Origin.X + SideMargin;
+        float right = arena.Origin.X + (arena.Width * cell) - SideMargin;
+        float back = arena.Origin.Y + (arena.Depth * cell) + BackWallAllowance;
+        float shown = Math.Clamp(back - over.Z, LowestHeight, height);
+        float z = MathF.Min(over.Z, back - shown);
+        return new Vector3(Math.Clamp(over.X, left, right), over.Y + shown, z);
+    }
+
+    // How far past the floor's back edge a number may reach on screen: the back wall's height less the text's own.
+    private const float BackWallAllowance = 0.9f;
+
+    // Lowest a number sits over its target: about the top of a mob.
+    private const float LowestHeight = 1.2f;
+
+    // Half a number's width, kept clear of the side walls.
+    private const float SideMargin = 0.6f;
 
     private void ReturnToPool() => ObjectPool.Instance?.PushDamageText(SceneObject);
 }

@@ -244,7 +244,6 @@ public sealed class FloorFlow
     {
         var stats = run.Hero?.stats ?? Session.stats;
         float damage = stats.attackDamage * stats.skillDamage / 100f + stats.skillDamage * stats.skillDmgIncrease / 100f;
-        World.Log.Info("AOESkillDamage: " + damage.ToString(CultureInfo.InvariantCulture));
         foreach (var obj in Enemies.ToArray())
         {
             obj.GetComponent<Enemy>()?.IGetDamage(damage);

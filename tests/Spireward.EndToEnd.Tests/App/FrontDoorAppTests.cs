@@ -139,6 +139,9 @@ public sealed partial class FrontDoorAppTests : IDisposable
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         Assert.True(output.Contains("The tutorial's introduction is shown.", StringComparison.Ordinal), "the tutorial was not reached:\n" + output);
         Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+
+        // The fonts load every glyph they are asked for without the loader complaining at each start.
+        Assert.DoesNotContain("WARNING: FONT", output, StringComparison.Ordinal);
         return output;
     }
 

@@ -164,6 +164,53 @@ public sealed class RunFeatureDrawingTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_heros_health_reads_over_the_lit_exit_and_damage_numbers_stay_over_the_arena()
+    {
+        var (world, level) = NewRun(3, "hero_archer", clear: true);
+        var exit = level.currentLevelHandle!.Result!.Find("NewFloorTrigger")!;
+        level.character!.Transform.Position = exit.Transform.Position with { Y = 0f, Z = exit.Transform.Position.Z - 4f };
+        world.Run(10);
+        var overExit = Shoot(world, "health-over-exit", 540, 960);
+
+        // The number sits just above the bar's green gauge, over the lit exit: round its white digits there must be
+        // a dark plate, not the glow.
+        var gauge = Bounds(overExit.Image, c => c.G > 200 && c.R < 110 && c.B < 120);
+        int labelTop = gauge.Top - (2 * gauge.Height) - 4;
+        Assert.True(overExit.Image.Count(gauge.Left - 20, labelTop, gauge.Width + 40, gauge.Top - labelTop, Yellow) > 40, "the bar stands over the lit exit" + overExit.Where);
+        var digits = Bounds(overExit.Image, c => c.R > 220 && c.G > 220 && c.B > 220, (gauge.Left, labelTop, gauge.Width, gauge.Top - labelTop));
+        int glow = overExit.Image.Count(digits.Left, digits.Top, digits.Width, digits.Height, Yellow);
+        Assert.True(glow == 0, $"{glow} pixels of the glow show between the health number's digits" + overExit.Where);
+
+        var (fight, fightLevel) = NewRun(2, "hero_archer", tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 3; d.MAX_MOB_COUNT = 3; d.possibleMobIds = ["Mob_Chaser"]; });
+        fightLevel.character!.GetComponent<ThirdPersonCharacter>()!.immune = true;
+        var arena = fight.Navigation.SurfaceContaining(Vector3.Zero)!;
+        float back = arena.Origin.Y + (arena.Depth * arena.CellSize);
+        int i = 0;
+        foreach (var enemy in fightLevel.enemies.Select(e => e.GetComponent<Spireward.Game.Enemies.Enemy>()!))
+        {
+            enemy.Transform.Position = new Vector3(-2f + (2f * i++), 0f, back - 0.6f);
+            enemy.base_HP = enemy.c_HP = 100_000f;
+            enemy.IGetDamage(123f);
+        }
+
+        fight.Run(2);
+        var numbers = Shoot(fight, "numbers-at-back-wall", 540, 960);
+
+        // Above the back wall's top edge there is only the dark beyond the arena: no number may be drawn there.
+        var beyond = numbers.Image[150, 90];
+        int wallTop = 90;
+        while (Close(numbers.Image[150, wallTop], beyond))
+        {
+            wallTop++;
+        }
+
+        Assert.InRange(wallTop, 100, 300);
+        Func<(byte R, byte G, byte B), bool> text = c => c.R > 240 && c.G > 215 && c.B < 145;
+        Assert.True(numbers.Image.Count(60, wallTop, 420, 60, text) > 60, "the numbers are drawn over the back wall" + numbers.Where);
+        Assert.True(numbers.Image.Count(60, 80, 420, wallTop - 82, text) == 0, "a number floats above the arena" + numbers.Where);
+    }
+
     private (World World, LevelManager Level) NewRun(int floor, string hero, bool clear = false, Action<ChapterData>? tune = null)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
@@ -184,6 +231,29 @@ public sealed class RunFeatureDrawingTests : IDisposable
         level.LoadMainScene(new SessionData { chapter = 1, floor = floor, clear = clear, hero = hero, stats = stats, clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" }, new Dictionary<string, int> { ["GM"] = 100 });
         Assert.True(world.RunUntil(() => level.currentLevelHandle is { IsDone: true } && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false }, 3000));
         return (world, level);
+    }
+
+    private static bool Close((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 24;
+
+    // The smallest rectangle that holds every pixel passing the test.
+    private static (int Left, int Top, int Width, int Height) Bounds(PngImage image, Func<(byte R, byte G, byte B), bool> test, (int Left, int Top, int Width, int Height)? within = null)
+    {
+        var (x0, y0, w, h) = within ?? (0, 0, image.Width, image.Height);
+        int left = image.Width, top = image.Height, right = -1, bottom = -1;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                if (test(image[x, y]))
+                {
+                    (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+                }
+            }
+        }
+
+        Assert.True(right >= 0, "nothing of the colour is drawn");
+        return (left, top, right - left + 1, bottom - top + 1);
     }
 
     private static DraftPanel Draft(World world) => world.Find(DraftPanel.ObjectName)!.GetComponent<DraftPanel>()!;

@@ -92,6 +92,9 @@ public sealed class SkillTests
         Assert.All(enemies.Zip(before), pair => Assert.Equal(pair.Second - damage, pair.First.c_HP, 2));
         Assert.True(run.World.RunUntil(() => skill.IsDestroyed, maxFrames: 200), "the skill object stays");
         Assert.All(enemies.Zip(before), pair => Assert.Equal(pair.Second - damage, pair.First.c_HP, 2));
+
+        // A strike is seen in the numbers over the enemies, not in the player's console.
+        Assert.DoesNotContain(run.World.Log.Entries, e => e.Message.Contains("Damage:", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -231,6 +231,19 @@ public static class HeroContent
         gaugeImage.FillOrigin = FillOrigin.Left;
         gaugeImage.FillAmount = 1f;
 
+        // A dark plate under the number keeps it readable over the lit gate and the bright floors.
+        var plate = new SceneObject("HealthTextPlate", bar);
+        var plateRect = plate.AddComponent<RectTransform>();
+        plateRect.AnchorMin = new Vector2(0.5f, 1f);
+        plateRect.AnchorMax = new Vector2(0.5f, 1f);
+        plateRect.Pivot = new Vector2(0.5f, 1f);
+        plateRect.SizeDelta = new Vector2(118f, 38f);
+        var plateImage = plate.AddComponent<Image>();
+        plateImage.SpriteKey = DefaultSprites.Panel;
+        plateImage.Type = ImageType.Sliced;
+        plateImage.BorderScale = 0.3f;
+        plateImage.Color = Color.FromBytes(16, 20, 36, 200);
+
         var text = new SceneObject("HealthText", bar);
         var textRect = text.AddComponent<RectTransform>();
         textRect.AnchorMin = new Vector2(0f, 1f);
