@@ -23,6 +23,7 @@ public sealed record AppOptions
           --store-decline RATE  share of payments the desktop store declines, 0 to 1 (default: 0)
           --screenshot FILE     draw some frames, save the picture as PNG and exit
           --frames N            frames to draw before the screenshot (default: 1)
+          --audio-out FILE      write the game's sound to FILE as a WAV file instead of playing it
           --help                show this text and the scenes
 
         Exit codes: 0 closed normally, 1 the window or the back-end failed, 2 bad command line,
@@ -56,6 +57,9 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
 
     public int Frames { get; init; } = 1;
+
+    /// <summary>A WAV file that gets the mixed sound instead of the sound device, or null.</summary>
+    public string? AudioOutPath { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -125,6 +129,9 @@ public sealed record AppOptions
                     }
 
                     options = options with { Store = options.Store with { DeclineRate = decline } };
+                    break;
+                case "--audio-out":
+                    options = options with { AudioOutPath = Path.GetFullPath(Value(args, ref i)) };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };

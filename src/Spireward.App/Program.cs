@@ -132,6 +132,7 @@ public static class Program
                 Height = options.Height,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrames = options.Frames,
+                AudioOutPath = options.AudioOutPath,
                 CloseRequested = closing.Token,
             });
             exitCode = host.Run(() =>

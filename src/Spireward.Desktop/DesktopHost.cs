@@ -22,7 +22,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly InputReader input;
     private SceneRenderer? scene;
-    private SoundPlayer? sound;
+    private AudioOutput? sound;
     private FrameRecording? recordNext;
     private string? pictureNext;
     private GraphicsQuality rendererDefault = GraphicsQuality.High;
@@ -142,8 +142,7 @@ public sealed class DesktopHost
             return false;
         }
 
-        sound = new SoundPlayer(world.Log);
-        world.Audio.Player = sound.Play;
+        sound = AudioOutput.Open(world, options.AudioOutPath);
         world.Render = Draw;
         return true;
     }
@@ -170,6 +169,7 @@ public sealed class DesktopHost
         float frameTime = TakingScreenshot || options.Uncapped ? ScreenshotFrameTime : Math.Max(0f, Raylib.GetFrameTime());
         int drawnBefore = framesDrawn;
         world.Tick(frameTime);
+        sound?.Pump(frameTime);
         if (framesDrawn == drawnBefore)
         {
             // Something took the draw phase away; keep the window alive.
@@ -197,7 +197,6 @@ public sealed class DesktopHost
     public void Close()
     {
         world.Render = null;
-        world.Audio.Player = null;
         sound?.Dispose();
         sound = null;
         CloseWindow();

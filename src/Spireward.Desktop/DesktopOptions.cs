@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>Key and pointer events from a script, joined to the devices' (a test driving the window).</summary>
     public Input.SyntheticInput? SyntheticInput { get; init; }
 
+    /// <summary>When set, the mixed sound is written to this WAV file (16-bit mono) instead of a sound device.</summary>
+    public string? AudioOutPath { get; init; }
+
     /// <summary>Draw as fast as frames come, each advancing the world by exactly 1/60 s, without waiting for the display (benchmarks).</summary>
     public bool Uncapped { get; init; }
 }

@@ -1,8 +1,9 @@
 namespace Spireward.Engine.Audio;
 
 /// <summary>
-/// Where sound playback goes: the desktop host plays each sound through <see cref="Player"/>;
-/// every playback is also recorded (bounded) so headless tests can read what was heard.
+/// Where sound playback goes: every one-shot and the music go into <see cref="Mixer"/>, whose stream the desktop
+/// host sends to the sound device or a file; every playback is also recorded (bounded) so headless tests can read
+/// what was heard.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -16,11 +17,8 @@ public sealed class AudioSystem
         this.world = world;
     }
 
-    /// <summary>Plays a sound for real (set by the desktop host).</summary>
-    public Action<PlayedSound>? Player { get; set; }
-
-    /// <summary>Overall volume 0..1 applied by the host.</summary>
-    public float MasterVolume { get; set; } = 1f;
+    /// <summary>The mix of everything played, with the volumes, the sound switch and the music.</summary>
+    public AudioMixer Mixer { get; } = new();
 
     public IReadOnlyCollection<PlayedSound> Recorded => recorded;
 
@@ -35,6 +33,6 @@ public sealed class AudioSystem
             recorded.Dequeue();
         }
 
-        Player?.Invoke(played);
+        Mixer.Start(clip, volume);
     }
 }

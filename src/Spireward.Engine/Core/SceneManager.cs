@@ -33,6 +33,9 @@ public sealed class SceneManager
 
     public IEnumerable<string> RegisteredNames => builders.Keys;
 
+    /// <summary>Raised once a scene has been built, single or additive.</summary>
+    public event Action<Scene>? SceneLoaded;
+
     public void Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -133,6 +136,7 @@ public sealed class SceneManager
         operation.Scene = created;
         operation.Succeeded = true;
         operation.IsDone = true;
+        SceneLoaded?.Invoke(created);
     }
 
     private void Unload(SceneOperation operation)

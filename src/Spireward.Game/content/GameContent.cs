@@ -23,6 +23,8 @@ public static class GameContent
         ShopPictures.Register(world.Assets);
         MenuContent.Register(world);
         AbilityContent.Register(world);
+        GameMusic.Register(world);
+        Settings.SoundSettings.Apply(world);
         world.Scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 }

@@ -61,6 +61,11 @@ public sealed class AdOverlay : Component
         closed();
     }
 
+    // The game's music steps back while the advertisement has the screen.
+    protected override void OnEnable() => World.Audio.Mixer.Ducked = true;
+
+    protected override void OnDisable() => World.Audio.Mixer.Ducked = false;
+
     protected override void Update()
     {
         if (Finished)

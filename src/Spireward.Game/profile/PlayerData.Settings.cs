@@ -115,6 +115,7 @@ public sealed partial class PlayerData
 
     private void ApplySound(bool on)
     {
+        World.Audio.Mixer.SoundOn = on;
         if (LevelManager.Instance?.audioSource is { } source)
         {
             source.Volume = on ? 1f : 0f;

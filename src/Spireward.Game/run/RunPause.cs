@@ -1,6 +1,7 @@
 using Spireward.Engine;
 using Spireward.Engine.Audio;
 using Spireward.Engine.UI;
+using Spireward.Game.Settings;
 
 namespace Spireward.Game.Run;
 
@@ -47,6 +48,11 @@ public sealed class RunPause
         {
             audio.Volume = World.Prefs.GetInt("Sound") == 1 ? 1f : 0f;
         }
+
+        if (FindUiRefs()?.soundButton is { } button)
+        {
+            ShowSoundState(button, SoundSettings.SoundOn(World.Prefs));
+        }
     }
 
     /// <summary>Pauses or resumes the world and moves the pause layer behind or in front of the run's interface.</summary>
@@ -56,6 +62,7 @@ public sealed class RunPause
         if (refs?.soundButton is { } soundButton && World.Prefs.HasKey("Sound"))
         {
             soundButton.SceneObject.Find("SoundOff")?.SetActive(World.Prefs.GetInt("Sound") != 1);
+            ShowSoundState(soundButton, World.Prefs.GetInt("Sound") == 1);
         }
 
         PauseWorld(World, pause);
@@ -107,6 +114,22 @@ public sealed class RunPause
         audio.Volume = muting ? 0f : 1f;
         soundOff?.SetActive(muting);
         World.Prefs.SetInt("Sound", muting ? 0 : 1);
+        World.Audio.Mixer.SoundOn = !muting;
+        ShowSoundState(soundButton, !muting);
+    }
+
+    /// <summary>What the pause layer's sound button says while the sound is on.</summary>
+    public const string SoundOnText = "SOUND: ON";
+
+    /// <summary>What it says while the sound is off.</summary>
+    public const string SoundOffText = "SOUND: OFF";
+
+    private static void ShowSoundState(Button soundButton, bool on)
+    {
+        if (soundButton.SceneObject.Find("Label")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = on ? SoundOnText : SoundOffText;
+        }
     }
 
     private UIRefs? FindUiRefs() => World.Find("Scripts")?.GetComponentInChildren<UIRefs>(includeInactive: true);

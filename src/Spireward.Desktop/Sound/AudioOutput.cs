@@ -1,0 +1,133 @@
+using Raylib_cs;
+using Spireward.Engine;
+using Spireward.Engine.Audio;
+
+namespace Spireward.Desktop.Sound;
+
+/// <summary>
+/// Sends the world's mixed sound somewhere after each frame: to the sound device through one Raylib stream, or to a
+/// WAV file (a machine without a sound card, a test that listens). Without a sound device the game runs silent.
+/// </summary>
+internal abstract class AudioOutput : IDisposable
+{
+    protected AudioOutput(AudioMixer mixer) => Mixer = mixer;
+
+    protected AudioMixer Mixer { get; }
+
+    /// <summary>The file named by <paramref name="wavPath"/> when given, else the sound device, else nothing audible.</summary>
+    public static AudioOutput? Open(World world, string? wavPath)
+    {
+        if (wavPath is not null)
+        {
+            try
+            {
+                var file = new WavFileOutput(world.Audio.Mixer, wavPath);
+                world.Log.Info($"Sound is written to {file.Path}.");
+                return file;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"The sound cannot be written to {wavPath}: {ex.Message}");
+                return null;
+            }
+        }
+
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            world.Log.Warning("No sound device: sounds are not played.");
+            return null;
+        }
+
+        return new DeviceOutput(world.Audio.Mixer);
+    }
+
+    /// <summary>Mixes and sends what the last frame of <paramref name="frameSeconds"/> added.</summary>
+    public abstract void Pump(float frameSeconds);
+
+    public abstract void Dispose();
+
+    /// <summary>The device pulls blocks as it plays; each free block is mixed and handed over.</summary>
+    private sealed class DeviceOutput : AudioOutput
+    {
+        // About 46 ms a block: short enough that a sound starts with its frame, long enough to ride out a slow frame.
+        private const int BlockSamples = 1024;
+        private readonly float[] block = new float[BlockSamples];
+        private readonly AudioStream stream;
+
+        public DeviceOutput(AudioMixer mixer)
+            : base(mixer)
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(BlockSamples);
+            stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, 1);
+            Raylib.PlayAudioStream(stream);
+        }
+
+        public override unsafe void Pump(float frameSeconds)
+        {
+            while (Raylib.IsAudioStreamProcessed(stream))
+            {
+                Mixer.Mix(block);
+                fixed (float* samples = block)
+                {
+                    Raylib.UpdateAudioStream(stream, samples, BlockSamples);
+                }
+            }
+        }
+
+        public override void Dispose()
+        {
+            Raylib.UnloadAudioStream(stream);
+            Raylib.CloseAudioDevice();
+        }
+    }
+
+    /// <summary>Exactly as many samples as the frames' time, so the file's clock is the game's.</summary>
+    private sealed class WavFileOutput : AudioOutput
+    {
+        private readonly float[] block = new float[4096];
+        private readonly byte[] bytes = new byte[4096 * 2];
+        private readonly FileStream file;
+        private double seconds;
+        private long written;
+
+        public WavFileOutput(AudioMixer mixer, string path)
+            : base(mixer)
+        {
+            Path = System.IO.Path.GetFullPath(path);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            WavFile.WriteHeader(file, AudioMixer.SampleRate, 0);
+        }
+
+        public string Path { get; }
+
+        public override void Pump(float frameSeconds)
+        {
+            seconds += frameSeconds;
+            long due = (long)Math.Round(seconds * AudioMixer.SampleRate);
+            while (written < due)
+            {
+                int count = (int)Math.Min(block.Length, due - written);
+                var span = block.AsSpan(0, count);
+                Mixer.Mix(span);
+                for (int i = 0; i < count; i++)
+                {
+                    short sample = (short)Math.Round(span[i] * short.MaxValue);
+                    bytes[2 * i] = (byte)sample;
+                    bytes[(2 * i) + 1] = (byte)(sample >> 8);
+                }
+
+                file.Write(bytes, 0, count * 2);
+                written += count;
+            }
+        }
+
+        public override void Dispose()
+        {
+            file.Position = 0;
+            WavFile.WriteHeader(file, AudioMixer.SampleRate, written);
+            file.Dispose();
+        }
+    }
+}
