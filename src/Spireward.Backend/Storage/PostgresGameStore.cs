@@ -13,6 +13,12 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
 
     public PostgresGameStore(string connectionString)
     {
+        dataSource = NpgsqlDataSource.Create(Tuned(connectionString));
+    }
+
+    /// <summary>The connection string with this store's defaults for what it leaves unsaid.</summary>
+    internal static string Tuned(string connectionString)
+    {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run all day: prepared once per connection, the database plans them once.
         if (builder.MaxAutoPrepare == 0)
@@ -21,12 +27,16 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
             builder.AutoPrepareMinUsages = 2;
         }
 
-        // No call sets session state, so a pooled connection needs no reset (which would also drop its prepared statements).
-        if (!builder.ContainsKey("No Reset On Close"))
+        // No call sets session state, so a pooled connection needs no reset (which would also drop its prepared
+        // statements and cost the database a statement at every open). The typed builder answers every keyword it
+        // knows as present, so whether the operator wrote one is read from the text as written.
+        var written = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!written.Keys.Cast<string>().Any(k => k.Replace(" ", "", StringComparison.Ordinal).Equals("NoResetOnClose", StringComparison.OrdinalIgnoreCase)))
         {
             builder.NoResetOnClose = true;
         }
-        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+
+        return builder.ConnectionString;
     }
 
     protected override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
