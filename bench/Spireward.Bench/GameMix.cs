@@ -234,17 +234,21 @@ internal sealed class GameMix(HttpClient http, Uri baseUrl, TimeSpan attemptTime
     /// Runs <paramref name="players"/>.Count clients, each playing visits with its player until the time is up
     /// (a visit in progress ends its current call, retries included, and starts no new one).
     /// </summary>
-    public static async Task<MixFigures> LoadAsync(GameMix mix, Player[] players, double seconds)
+    public static Task<MixFigures> LoadAsync(GameMix mix, Player[] players, double seconds) =>
+        LoadAsync(players.Length, seconds, async (index, recorder, deadline) => players[index] = await mix.VisitAsync(players[index], recorder, deadline));
+
+    /// <summary>Runs <paramref name="clients"/> clients that each play one visit after another until the time is up.</summary>
+    public static async Task<MixFigures> LoadAsync(int clients, double seconds, Func<int, Recorder, long, Task> visit)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-        var recorders = players.Select(_ => new Recorder()).ToArray();
+        var recorders = Enumerable.Range(0, clients).Select(_ => new Recorder()).ToArray();
         long started = Stopwatch.GetTimestamp();
-        await Task.WhenAll(players.Select((player, index) => Task.Run(async () =>
+        await Task.WhenAll(recorders.Select((recorder, index) => Task.Run(async () =>
         {
             // Bounded by time and by count, whichever ends first.
-            for (int visit = 0; visit < 100_000 && Stopwatch.GetTimestamp() < deadline; visit++)
+            for (int n = 0; n < 100_000 && Stopwatch.GetTimestamp() < deadline; n++)
             {
-                players[index] = await mix.VisitAsync(players[index], recorders[index], deadline);
+                await visit(index, recorder, deadline);
             }
         })));
         return MixFigures.Of(recorders, Stopwatch.GetElapsedTime(started).TotalSeconds);

@@ -1,21 +1,7 @@
-using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Npgsql;
-using Spireward.Backend.Core;
 using Spireward.Backend.Hosting;
 using Spireward.Backend.Storage;
 using Spireward.Contracts;
@@ -23,29 +9,21 @@ using Spireward.Contracts;
 namespace Spireward.Bench;
 
 /// <summary>
-/// Server-function throughput, latency and cost with concurrent clients on loopback: "StartNewSession" on the
-/// real back-end, run as its own process exactly as it is deployed, against a bare endpoint in another process
-/// that runs the same SQL (ticket look-up, then one transaction: active run, balances, energy, ledger row, run
-/// row, player event) with raw ADO.NET. This process only makes the load, so the CPU time each server process
-/// spends per call is its own; on PostgreSQL the CPU time of the database's processes per call is measured too
-/// (when the database runs on this machine).
+/// The back-end under the game's mix of calls (<see cref="GameMix"/>: sign in, profile reads, runs started and
+/// finished, energy packs bought, every write with its idempotency key) from concurrent clients on loopback. The
+/// server runs as its own process, exactly as it is deployed, so its CPU time per call is its own; its allocation
+/// per call is read from its runtime. On PostgreSQL the same visits are also played as the bare statements the
+/// server sends for each call, pipelined in one round trip per call (<see cref="PostgresFloor"/>), and the CPU
+/// time of the database's processes per call is measured for both (when the database runs on this machine).
 /// Options: --seconds N (per measurement, default 4), --rounds N (default 3), --clients N (default 32),
 /// --postgres CONNECTION (else SPIREWARD_TEST_POSTGRES, else SQLite only), --compare BACKEND_DLL (another build of
-/// the server, say the one before a change, measured in the same rounds as "before", on the same database), --keyed
-/// (every call carries a fresh idempotency key, as the game's client sends it).
+/// the server, say the one before a change, measured in the same rounds as "before", on the same database),
+/// --url URL (play the mix against a server running elsewhere instead; see the README).
 /// </summary>
 public static partial class ServerFunctionsBenchmark
 {
-    private static bool keyed;
-
     public static int Run(string[] args)
     {
-        if (args.Length == 3 && args[0] == "--serve-floor")
-        {
-            ServeFloorAsync(args[1], args[2]).GetAwaiter().GetResult();
-            return 0;
-        }
-
         double seconds = Option(args, "--seconds", 4);
         int rounds = (int)Option(args, "--rounds", 3);
         int clients = (int)Option(args, "--clients", 32);
@@ -57,7 +35,6 @@ public static partial class ServerFunctionsBenchmark
 
         var postgres = OptionText(args, "--postgres") ?? Environment.GetEnvironmentVariable("SPIREWARD_TEST_POSTGRES");
         var compare = OptionText(args, "--compare");
-        keyed = args.Contains("--keyed");
         var file = Path.Combine(Path.GetTempPath(), "spireward-bench-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
@@ -159,77 +136,94 @@ public static partial class ServerFunctionsBenchmark
         ];
         using var server = await ChildProcess.StartAsync(Path.Combine(AppContext.BaseDirectory, "Spireward.Backend.dll"), serverArguments);
         using var before = compare is null ? null : await ChildProcess.StartAsync(Path.GetFullPath(compare), serverArguments);
-        using var floor = await ChildProcess.StartAsync(Path.Combine(AppContext.BaseDirectory, "Spireward.Bench.dll"), ["server-functions", "--serve-floor", provider, connectionString]);
         var store = ServerApp.CreateStore(new StorageSettings { Provider = provider, ConnectionString = connectionString });
         var database = provider == "postgres" ? await DatabaseProcesses.FindAsync(connectionString) : null;
+        await using var floorSource = provider == "postgres" ? PostgresFloor.Open(connectionString) : null;
         try
         {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
-            var tickets = new List<string>();
-            for (int i = 0; i < clients; i++)
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = Timeout.InfiniteTimeSpan };
+            var targets = new List<(string Name, ChildProcess? Server, Func<double, Task<MixFigures>> Load)>();
+            foreach (var (name, process) in new[] { ("function", server), ("before", before) })
             {
-                tickets.Add(await NewPlayerAsync(http, server.BaseUrl, store));
+                if (process is null)
+                {
+                    continue;
+                }
+
+                var mix = new GameMix(http, process.BaseUrl, TimeSpan.FromSeconds(30));
+                var players = await PlayersAsync(mix, store, clients);
+                targets.Add((name, process, s => GameMix.LoadAsync(mix, players, s)));
             }
 
-            var serverRuns = new List<Figures>();
-            var beforeRuns = new List<Figures>();
-            var floorRuns = new List<Figures>();
-            var serverTarget = new Uri(server.BaseUrl, Routes.Function("StartNewSession"));
-            var beforeTarget = before is null ? null : new Uri(before.BaseUrl, Routes.Function("StartNewSession"));
-            var floorTarget = new Uri(floor.BaseUrl, "floor");
-            await LoadAsync(http, serverTarget, tickets, 1, server, database);
-            if (before is not null)
+            if (floorSource is not null)
             {
-                await LoadAsync(http, beforeTarget!, tickets, 1, before, database);
+                var mix = new GameMix(http, server.BaseUrl, TimeSpan.FromSeconds(30));
+                var floor = new PostgresFloor(floorSource);
+                var players = new List<PostgresFloor.Player>();
+                foreach (var player in await PlayersAsync(mix, store, clients))
+                {
+                    players.Add(await floor.LoadAsync(player.PlayerId, player.DeviceId, player.Ticket));
+                }
+
+                targets.Add(("floor", null, s => GameMix.LoadAsync(clients, s, (index, recorder, deadline) => floor.VisitAsync(players[index], recorder, deadline))));
             }
 
-            await LoadAsync(http, floorTarget, tickets, 1, floor, database);
+            foreach (var target in targets)
+            {
+                await MeasureAsync(target.Load, 1, target.Server, database);
+            }
+
+            var runs = targets.ToDictionary(t => t.Name, _ => new List<Figures>());
             for (int round = 0; round < rounds; round++)
             {
-                serverRuns.Add(await LoadAsync(http, serverTarget, tickets, seconds, server, database));
-                if (before is not null)
+                foreach (var target in targets)
                 {
-                    beforeRuns.Add(await LoadAsync(http, beforeTarget!, tickets, seconds, before, database));
+                    runs[target.Name].Add(await MeasureAsync(target.Load, seconds, target.Server, database));
+                }
+            }
+
+            var medians = targets.ToDictionary(t => t.Name, t => Figures.Median(runs[t.Name]));
+            foreach (var target in targets)
+            {
+                var figures = medians[target.Name];
+                var prefix = $"server-functions.{provider}.{target.Name}";
+                Measure.Print($"{prefix}.throughput", figures.Throughput, "calls/s");
+                Measure.Print($"{prefix}.p50", figures.P50, "ms");
+                Measure.Print($"{prefix}.p99", figures.P99, "ms");
+                if (target.Server is not null)
+                {
+                    Measure.Print($"{prefix}.server-cpu", figures.ServerCpuMs, "ms/call");
+                    Measure.Print($"{prefix}.server-allocated", figures.AllocatedBytes, "B/call");
                 }
 
-                floorRuns.Add(await LoadAsync(http, floorTarget, tickets, seconds, floor, database));
-            }
-
-            var fn = Figures.Median(serverRuns);
-            var bare = Figures.Median(floorRuns);
-            var measured = new List<(string Name, Figures Figures)> { ("function", fn), ("floor", bare) };
-            if (before is not null)
-            {
-                measured.Insert(1, ("before", Figures.Median(beforeRuns)));
-            }
-
-            foreach (var (name, figures) in measured)
-            {
-                Measure.Print($"server-functions.{provider}.{name}.throughput", figures.Throughput, "calls/s");
-                Measure.Print($"server-functions.{provider}.{name}.p50", figures.P50, "ms");
-                Measure.Print($"server-functions.{provider}.{name}.p99", figures.P99, "ms");
-                Measure.Print($"server-functions.{provider}.{name}.server-cpu", figures.ServerCpuMs, "ms/call");
-                Measure.Print($"server-functions.{provider}.{name}.calls-per-server-core", 1000 / figures.ServerCpuMs, "calls/s");
                 if (database is not null)
                 {
-                    Measure.Print($"server-functions.{provider}.{name}.database-cpu", figures.DatabaseCpuMs, "ms/call");
+                    Measure.Print($"{prefix}.database-cpu", figures.DatabaseCpuMs, "ms/call");
                 }
             }
 
-            Measure.Print($"server-functions.{provider}.throughput-ratio", fn.Throughput / bare.Throughput, "of floor");
-            Measure.Print($"server-functions.{provider}.server-cpu-ratio", fn.ServerCpuMs / bare.ServerCpuMs, "of floor");
-            if (before is not null)
+            var fn = medians["function"];
+            if (medians.TryGetValue("floor", out var bare))
             {
-                var old = Figures.Median(beforeRuns);
+                Measure.Print($"server-functions.{provider}.throughput-ratio", fn.Throughput / bare.Throughput, "of floor");
+                if (database is not null)
+                {
+                    Measure.Print($"server-functions.{provider}.database-cpu-ratio", fn.DatabaseCpuMs / bare.DatabaseCpuMs, "of floor");
+                }
+            }
+
+            if (medians.TryGetValue("before", out var old))
+            {
                 Measure.Print($"server-functions.{provider}.throughput-vs-before", fn.Throughput / old.Throughput, "of before");
                 Measure.Print($"server-functions.{provider}.server-cpu-vs-before", fn.ServerCpuMs / old.ServerCpuMs, "of before");
+                Measure.Print($"server-functions.{provider}.server-allocated-vs-before", fn.AllocatedBytes / old.AllocatedBytes, "of before");
                 if (database is not null)
                 {
                     Measure.Print($"server-functions.{provider}.database-cpu-vs-before", fn.DatabaseCpuMs / old.DatabaseCpuMs, "of before");
                 }
             }
 
-            Measure.Print($"server-functions.{provider}.errors", serverRuns.Sum(r => r.Errors) + beforeRuns.Sum(r => r.Errors) + floorRuns.Sum(r => r.Errors), "calls");
+            Measure.Print($"server-functions.{provider}.failures", runs.Values.Sum(r => r.Sum(f => f.Failures)), "calls");
         }
         finally
         {
@@ -241,183 +235,48 @@ public static partial class ServerFunctionsBenchmark
         }
     }
 
-    /// <summary>A player with energy that never runs out, so every call takes the same full path.</summary>
-    private static async Task<string> NewPlayerAsync(HttpClient http, Uri serverUrl, IGameStore store)
+    /// <summary>
+    /// Players signed up through the server, then given gems and energy that never run out (so every visit is a
+    /// returning player's, never a sign-up), and one visit played, so their energy pack exists.
+    /// </summary>
+    private static async Task<GameMix.Player[]> PlayersAsync(GameMix mix, IGameStore store, int count)
     {
-        var response = await http.PostAsJsonAsync(new Uri(serverUrl, Routes.DeviceLogin), new DeviceLoginRequest("bench-" + Guid.NewGuid(), CreateAccount: true), WireJson.Options);
-        var login = (await response.Content.ReadFromJsonAsync<LoginResult>(WireJson.Options))!;
-        await store.WriteAsync(login.PlayerId, async s =>
+        var setup = new GameMix.Recorder();
+        var players = new GameMix.Player[count];
+        for (int i = 0; i < count; i++)
         {
-            await s.SetCurrencyAsync(login.PlayerId, new CurrencyRow(EnergyRules.Code, 1_000_000_000, null));
-            return true;
-        }, CancellationToken.None);
-        return login.SessionTicket;
+            var player = players[i] = await mix.SignUpAsync(setup);
+            await store.WriteAsync(player.PlayerId, async s =>
+            {
+                await s.SetCurrencyAsync(player.PlayerId, new CurrencyRow("GM", 1_000_000_000, null));
+                await s.SetCurrencyAsync(player.PlayerId, new CurrencyRow(EnergyRules.Code, 1_000_000_000, null));
+                return true;
+            }, CancellationToken.None);
+            player.Gems = 1_000_000_000;
+            players[i] = await mix.VisitAsync(player, setup, long.MaxValue);
+        }
+
+        return setup.FirstFailure is null ? players : throw new InvalidOperationException("The players could not be made ready: " + setup.FirstFailure);
     }
 
-    private static async Task<Figures> LoadAsync(HttpClient http, Uri target, IReadOnlyList<string> tickets, double seconds, ChildProcess server, DatabaseProcesses? database)
+    /// <summary>One measurement, with the CPU time and the allocation of the server (when it is one) and of the database over it.</summary>
+    private static async Task<Figures> MeasureAsync(Func<double, Task<MixFigures>> load, double seconds, ChildProcess? server, DatabaseProcesses? database)
     {
-        var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-        var latencies = new List<double>[tickets.Count];
-        int errors = 0;
-        var serverCpu = server.CpuTime();
+        var serverCpu = server?.CpuTime() ?? TimeSpan.Zero;
+        long allocated = server?.AllocatedBytes() ?? 0;
         var databaseCpu = database?.CpuTime() ?? TimeSpan.Zero;
-        long started = Stopwatch.GetTimestamp();
-        var workers = tickets.Select((ticket, index) => Task.Run(async () =>
-        {
-            var mine = latencies[index] = [];
-            // Bounded by time and by count, whichever ends first.
-            for (int i = 0; i < 1_000_000 && Stopwatch.GetTimestamp() < deadline; i++)
-            {
-                var body = "{\"parameters\":{\"sessionKey\":\"" + Guid.NewGuid().ToString()[..13] + "\"},\"recordEvent\":true}";
-                using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-                if (keyed)
-                {
-                    request.Headers.Add(Routes.IdempotencyKeyHeader, Guid.NewGuid().ToString("N"));
-                }
-                long start = Stopwatch.GetTimestamp();
-                using var response = await http.SendAsync(request);
-                var text = await response.Content.ReadAsStringAsync();
-                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                if (!response.IsSuccessStatusCode || !text.Contains("true", StringComparison.Ordinal))
-                {
-                    Interlocked.Increment(ref errors);
-                }
-            }
-        })).ToList();
-        await Task.WhenAll(workers);
-        double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        serverCpu = server.CpuTime() - serverCpu;
+        var mix = await load(seconds);
+        serverCpu = (server?.CpuTime() ?? TimeSpan.Zero) - serverCpu;
+        allocated = (server?.AllocatedBytes() ?? 0) - allocated;
         databaseCpu = (database?.CpuTime() ?? TimeSpan.Zero) - databaseCpu;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        int calls = Math.Max(1, all.Length);
-        return new Figures(all.Length / elapsed, Percentile(all, 0.5), Percentile(all, 0.99), serverCpu.TotalMilliseconds / calls, databaseCpu.TotalMilliseconds / calls, errors);
-    }
-
-    /// <summary>The floor: no middleware, no services, the same statements in raw ADO.NET; serves until its input closes.</summary>
-    private static async Task ServeFloorAsync(string provider, string connectionString)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
-        var sqliteWriter = new SemaphoreSlim(1, 1);
-        NpgsqlDataSource? postgres = provider == "postgres" ? NpgsqlDataSource.Create(connectionString) : null;
-        var sqlite = postgres is null ? new SqliteConnectionStringBuilder(connectionString) { Pooling = true, DefaultTimeout = 30 }.ToString() : "";
-
-        async Task<DbConnection> OpenAsync()
+        if (mix.FirstFailure is not null)
         {
-            if (postgres is not null)
-            {
-                return await postgres.OpenConnectionAsync();
-            }
-
-            var connection = new SqliteConnection(sqlite);
-            await connection.OpenAsync();
-            await Execute(connection, null, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON");
-            return connection;
+            Console.Error.WriteLine("server-functions: a call failed: " + mix.FirstFailure);
         }
 
-        app.MapPost("/floor", async (HttpContext context) =>
-        {
-            using var document = await JsonDocument.ParseAsync(context.Request.Body);
-            var key = document.RootElement.GetProperty("parameters").GetProperty("sessionKey").GetString()!;
-            var ticket = context.Request.Headers.Authorization.ToString()["Bearer ".Length..];
-            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            string player;
-            await using (var connection = await OpenAsync())
-            {
-                await using var read = postgres is null ? ((SqliteConnection)connection).BeginTransaction(deferred: true) : await connection.BeginTransactionAsync();
-                player = (string)(await Scalar(connection, read, "SELECT player_id FROM sessions WHERE ticket_hash = @h AND expires_at > @now", ("h", Secrets.Hash(ticket)), ("now", now)))!;
-                await read.CommitAsync();
-            }
-
-            // SQLite has one writer: queue for it in-process, as the server's store does.
-            if (postgres is null)
-            {
-                await sqliteWriter.WaitAsync();
-            }
-
-            try
-            {
-                await using (var connection = await OpenAsync())
-                {
-                    await using var write = postgres is null ? ((SqliteConnection)connection).BeginTransaction(deferred: false) : await connection.BeginTransactionAsync();
-                    if (postgres is not null)
-                    {
-                        await Scalar(connection, write, "SELECT 1 FROM players WHERE player_id = @p FOR UPDATE", ("p", player));
-                    }
-
-                    await Scalar(connection, write, "SELECT session_key FROM active_runs WHERE player_id = @p", ("p", player));
-                    long energy = 0;
-                    await using (var balances = Command(connection, write, "SELECT code, amount, recharge_from FROM currencies WHERE player_id = @p", ("p", player)))
-                    await using (var reader = await balances.ExecuteReaderAsync())
-                    {
-                        while (await reader.ReadAsync())
-                        {
-                            if (reader.GetString(0) == "EG")
-                            {
-                                energy = reader.GetInt64(1);
-                            }
-                        }
-                    }
-
-                    await Execute(connection, write, "INSERT INTO currencies (player_id, code, amount, recharge_from) VALUES (@p, 'EG', @a, NULL) ON CONFLICT (player_id, code) DO UPDATE SET amount = excluded.amount, recharge_from = excluded.recharge_from", ("p", player), ("a", energy - 5));
-                    await Execute(connection, write, "INSERT INTO ledger (player_id, code, delta, balance, reason, at) VALUES (@p, 'EG', -5, @b, @why, @at)", ("p", player), ("b", energy - 5), ("why", "run_start:" + key), ("at", now));
-                    await Execute(connection, write, "INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES (@p, @k, 0, @at) ON CONFLICT (player_id) DO UPDATE SET session_key = excluded.session_key, respawned = excluded.respawned, started_at = excluded.started_at", ("p", player), ("k", key), ("at", now));
-                    await Execute(connection, write, "INSERT INTO player_events (player_id, name, body, client_time, at) VALUES (@p, 'function_executed', @b, NULL, @at)", ("p", player), ("b", document.RootElement.GetProperty("parameters").GetRawText()), ("at", now));
-                    await write.CommitAsync();
-                }
-            }
-            finally
-            {
-                if (postgres is null)
-                {
-                    sqliteWriter.Release();
-                }
-            }
-
-            context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync("{\"result\":true}");
-        });
-        await app.StartAsync();
-        Console.WriteLine("Now listening on: " + AddressOf(app).ToString().TrimEnd('/'));
-        await Console.In.ReadToEndAsync();
-        await app.StopAsync();
+        int calls = Math.Max(1, mix.Calls);
+        return new Figures(mix.Throughput, mix.P50, mix.P99, serverCpu.TotalMilliseconds / calls, databaseCpu.TotalMilliseconds / calls, (double)allocated / calls, mix.Failures);
     }
-
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-
-        return command;
-    }
-
-    private static async Task Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        await command.ExecuteNonQueryAsync();
-    }
-
-    private static async Task<object?> Scalar(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteScalarAsync();
-    }
-
-    private static Uri AddressOf(WebApplication app) =>
-        new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
-
-    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     private static double Option(string[] args, string name, double fallback) =>
         OptionText(args, name) is { } text ? double.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : fallback;
@@ -428,11 +287,11 @@ public static partial class ServerFunctionsBenchmark
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    private readonly record struct Figures(double Throughput, double P50, double P99, double ServerCpuMs, double DatabaseCpuMs, int Errors)
+    private readonly record struct Figures(double Throughput, double P50, double P99, double ServerCpuMs, double DatabaseCpuMs, double AllocatedBytes, int Failures)
     {
         public static Figures Median(IReadOnlyList<Figures> runs) => new(
             MedianOf(runs.Select(r => r.Throughput)), MedianOf(runs.Select(r => r.P50)), MedianOf(runs.Select(r => r.P99)),
-            MedianOf(runs.Select(r => r.ServerCpuMs)), MedianOf(runs.Select(r => r.DatabaseCpuMs)), runs.Sum(r => r.Errors));
+            MedianOf(runs.Select(r => r.ServerCpuMs)), MedianOf(runs.Select(r => r.DatabaseCpuMs)), MedianOf(runs.Select(r => r.AllocatedBytes)), runs.Sum(r => r.Failures));
 
         private static double MedianOf(IEnumerable<double> values)
         {
@@ -446,10 +305,13 @@ public static partial class ServerFunctionsBenchmark
     {
         private readonly Process process;
 
-        private ChildProcess(Process process, Uri baseUrl)
+        private readonly string allocationSocket;
+
+        private ChildProcess(Process process, Uri baseUrl, string allocationSocket)
         {
             this.process = process;
             BaseUrl = baseUrl;
+            this.allocationSocket = allocationSocket;
         }
 
         public Uri BaseUrl { get; }
@@ -464,6 +326,10 @@ public static partial class ServerFunctionsBenchmark
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            // The benchmark's own assembly, loaded into the server as a startup hook, reports its allocations.
+            var socket = Path.Combine(Path.GetTempPath(), "spireward-bench-" + Guid.NewGuid().ToString("N")[..12] + ".sock");
+            info.Environment["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location;
+            info.Environment[StartupHook.SocketVariable] = socket;
             info.ArgumentList.Add(program);
             foreach (var argument in arguments)
             {
@@ -486,7 +352,7 @@ public static partial class ServerFunctionsBenchmark
                 if (match.Success)
                 {
                     _ = process.StandardOutput.ReadToEndAsync();
-                    return new ChildProcess(process, new Uri(match.Groups[1].Value + "/"));
+                    return new ChildProcess(process, new Uri(match.Groups[1].Value + "/"), socket);
                 }
             }
 
@@ -500,6 +366,8 @@ public static partial class ServerFunctionsBenchmark
             return process.TotalProcessorTime;
         }
 
+        public long AllocatedBytes() => StartupHook.Read(allocationSocket);
+
         public void Dispose()
         {
             if (!process.HasExited)
@@ -509,6 +377,7 @@ public static partial class ServerFunctionsBenchmark
             }
 
             process.Dispose();
+            File.Delete(allocationSocket);
         }
 
         [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
