@@ -183,8 +183,15 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
         return new LoginResult(playerId, ticket, created, inventory);
     }
 
-    private Task<(string PlayerId, bool Created)> FindOrCreateAsync(string kind, string loginKey, bool createAccount, long now, CancellationToken cancellationToken) =>
-        store.WriteAsync(null, async s =>
+    private async Task<(string PlayerId, bool Created)> FindOrCreateAsync(string kind, string loginKey, bool createAccount, long now, CancellationToken cancellationToken)
+    {
+        // A returning player's login is one statement; only a login not found yet needs the transaction that may create it.
+        if (await store.ReadStatementAsync(s => s.FindLoginAsync(kind, loginKey), cancellationToken) is { } known)
+        {
+            return (known, false);
+        }
+
+        return await store.WriteAsync(null, async s =>
         {
             var existing = await s.FindLoginAsync(kind, loginKey);
             if (existing is not null)
@@ -207,6 +214,7 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
 
             return (id, true);
         }, cancellationToken);
+    }
 
     private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 

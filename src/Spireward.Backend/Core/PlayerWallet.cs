@@ -27,6 +27,9 @@ public sealed class PlayerWallet
     public static async Task<PlayerWallet> LoadAsync(IStoreSession store, string playerId, long now) =>
         new(store, playerId, now, await store.GetCurrenciesAsync(playerId));
 
+    /// <summary>The wallet of balances already read in this transaction.</summary>
+    public static PlayerWallet Of(IStoreSession store, string playerId, long now, IEnumerable<CurrencyRow> rows) => new(store, playerId, now, rows);
+
     public long Balance(string code)
     {
         if (!rows.TryGetValue(code, out var row))

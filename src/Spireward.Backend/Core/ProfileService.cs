@@ -15,13 +15,14 @@ public sealed class ProfileService(IGameStore store, GameContent content, TimePr
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         return store.ReadAsync(async s =>
         {
-            var wallet = await PlayerWallet.LoadAsync(s, playerId, now);
-            var items = InstanceMapper.ToInstances(await s.GetItemsAsync(playerId));
-            var data = (await s.GetDataAsync(playerId)).ToDictionary(
+            var state = await s.GetPlayerRowsAsync(playerId);
+            var wallet = PlayerWallet.Of(s, playerId, now, state.Currencies);
+            var items = InstanceMapper.ToInstances(state.Items);
+            var data = state.Data.ToDictionary(
                 d => d.Key,
                 d => new ReadOnlyValue(d.Value, DateTimeOffset.FromUnixTimeMilliseconds(d.UpdatedAt)),
                 StringComparer.Ordinal);
-            var statistics = (await s.GetStatisticsAsync(playerId)).Select(st => new StatisticValue(st.Name, (int)st.Value)).ToList();
+            var statistics = state.Statistics.Select(st => new StatisticValue(st.Name, (int)st.Value)).ToList();
             return new PlayerRecord(wallet.Balances(), wallet.RechargeTimes(), items, data, content.TitleData, statistics);
         }, cancellationToken);
     }

@@ -37,6 +37,9 @@ public interface IStoreSession
 
     Task<IReadOnlyList<CurrencyRow>> GetCurrenciesAsync(string playerId);
 
+    /// <summary>The player's balances, items, data and statistics, in one round trip where the driver allows.</summary>
+    Task<PlayerRows> GetPlayerRowsAsync(string playerId);
+
     Task SetCurrencyAsync(string playerId, CurrencyRow row);
 
     Task AddLedgerEntryAsync(LedgerEntry entry);

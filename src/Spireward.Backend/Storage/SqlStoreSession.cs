@@ -88,6 +88,32 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             : await QueryAsync(CurrencySelect, ReadCurrency, ("p", playerId));
     }
 
+    public async Task<PlayerRows> GetPlayerRowsAsync(string playerId)
+    {
+        if (!connection.CanCreateBatch || lockToSend is not null)
+        {
+            return new PlayerRows(await GetCurrenciesAsync(playerId), await GetItemsAsync(playerId), await GetDataAsync(playerId), await GetStatisticsAsync(playerId));
+        }
+
+        // The four reads after whatever waits, in one batch: the reader skips the waiting writes' empty results.
+        var (batch, _) = BatchOfWaiting(CurrencySelect, [("p", playerId)]);
+        await using (batch)
+        {
+            AddTo(batch, ItemsOfPlayerSelect, [("p", playerId)]);
+            AddTo(batch, DataOfPlayerSelect, [("p", playerId)]);
+            AddTo(batch, StatisticsOfPlayerSelect, [("p", playerId)]);
+            await using var reader = await batch.ExecuteReaderAsync();
+            var currencies = await ReadAllAsync(reader, ReadCurrency);
+            await reader.NextResultAsync();
+            var items = await ReadAllAsync(reader, ReadItem);
+            await reader.NextResultAsync();
+            var data = await ReadAllAsync(reader, ReadData);
+            await reader.NextResultAsync();
+            var statistics = await ReadAllAsync(reader, ReadStatistic);
+            return new PlayerRows(currencies, items, data, statistics);
+        }
+    }
+
     public Task SetCurrencyAsync(string playerId, CurrencyRow row)
     {
         // Under the player's lock a prefetched balance is known to exist, and a plain update is cheaper than an upsert.
@@ -114,8 +140,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             r => new LedgerEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.GetInt64(5)),
             ("p", playerId));
 
-    public Task<IReadOnlyList<ItemRow>> GetItemsAsync(string playerId) =>
-        QueryAsync(ItemSelect + " WHERE player_id = @p ORDER BY created_at, instance_id", ReadItem, ("p", playerId));
+    public Task<IReadOnlyList<ItemRow>> GetItemsAsync(string playerId) => QueryAsync(ItemsOfPlayerSelect, ReadItem, ("p", playerId));
 
     public Task<IReadOnlyList<ItemRow>> GetItemsByIdAsync(string playerId, string itemId) =>
         QueryAsync(ItemSelect + " WHERE player_id = @p AND item_id = @i ORDER BY created_at, instance_id", ReadItem, ("p", playerId), ("i", itemId));
@@ -138,16 +163,12 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     public Task DeleteItemAsync(string playerId, string instanceId) =>
         Defer("DELETE FROM items WHERE instance_id = @id AND player_id = @p", ("id", instanceId), ("p", playerId));
 
-    public Task<IReadOnlyList<DataRow>> GetDataAsync(string playerId) =>
-        QueryAsync(
-            "SELECT data_key, value, updated_at FROM player_data WHERE player_id = @p ORDER BY data_key",
-            r => new DataRow(r.GetString(0), r.GetString(1), r.GetInt64(2)),
-            ("p", playerId));
+    public Task<IReadOnlyList<DataRow>> GetDataAsync(string playerId) => QueryAsync(DataOfPlayerSelect, ReadData, ("p", playerId));
 
     public Task<DataRow?> GetDataAsync(string playerId, string key) =>
         FirstOrNullAsync(
             "SELECT data_key, value, updated_at FROM player_data WHERE player_id = @p AND data_key = @k",
-            r => new DataRow(r.GetString(0), r.GetString(1), r.GetInt64(2)),
+            ReadData,
             ("p", playerId), ("k", key));
 
     public Task SetDataAsync(string playerId, DataRow row) =>
@@ -156,11 +177,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
             ("p", playerId), ("k", row.Key), ("v", row.Value), ("at", row.UpdatedAt));
 
-    public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId) =>
-        QueryAsync(
-            "SELECT name, value FROM statistics WHERE player_id = @p ORDER BY name",
-            r => new StatisticRow(r.GetString(0), r.GetInt64(1)),
-            ("p", playerId));
+    public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId) => QueryAsync(StatisticsOfPlayerSelect, ReadStatistic, ("p", playerId));
 
     public Task SetStatisticAsync(string playerId, StatisticRow row) =>
         Defer(
@@ -393,6 +410,16 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     private const string CurrencySelect = "SELECT code, amount, recharge_from FROM currencies WHERE player_id = @p";
 
     private const string ActiveRunSelect = "SELECT session_key, respawned, started_at FROM active_runs WHERE player_id = @p";
+
+    private const string ItemsOfPlayerSelect = ItemSelect + " WHERE player_id = @p ORDER BY created_at, instance_id";
+
+    private const string DataOfPlayerSelect = "SELECT data_key, value, updated_at FROM player_data WHERE player_id = @p ORDER BY data_key";
+
+    private const string StatisticsOfPlayerSelect = "SELECT name, value FROM statistics WHERE player_id = @p ORDER BY name";
+
+    private static DataRow ReadData(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2));
+
+    private static StatisticRow ReadStatistic(DbDataReader r) => new(r.GetString(0), r.GetInt64(1));
 
     private static CurrencyRow ReadCurrency(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2));
 
