@@ -29,6 +29,15 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
             data.Add(store, Routes.Events, "{\"eventName\":\"probe\",\"body\":{\"note\":\"BAD\"}}");
             data.Add(store, Routes.Events, "{\"eventName\":\"probe\",\"body\":{\"note\":\"half a pair \\ud800 here\"}}");
             data.Add(store, Routes.Purchase, "{\"itemId\":\"BAD\",\"price\":50,\"currency\":\"GM\"}");
+
+            // NUL is a text SQLite keeps and PostgreSQL cannot store: both refuse it before either meets it.
+            data.Add(store, Routes.Function("UpgradeItem"), "{\"parameters\":{\"itemInstanceId\":\"i\\u0000\"}}");
+            data.Add(store, Routes.Function("RecyleItem"), "{\"parameters\":{\"itemInstanceId\":\"\\u0000\"}}");
+            data.Add(store, Routes.Function("UpgradeHero"), "{\"parameters\":{\"instanceId\":\"h\\u0000h\"}}");
+            data.Add(store, Routes.Function("OpenContainer"), "{\"parameters\":{\"containerId\":\"c\\u0000\",\"containerCustomData\":\"\"}}");
+            data.Add(store, Routes.Function("FuseItem"), "{\"parameters\":{\"itemToFuse\":\"a\",\"fooderLeft\":\"b\\u0000\",\"fooderRight\":\"c\"}}");
+            data.Add(store, Routes.Function("StartNewSession"), "{\"parameters\":{\"sessionKey\":\"1b4e28ba-2f\\u0000\"}}");
+            data.Add(store, Routes.Events, "{\"eventName\":\"probe\",\"body\":{\"note\\u0000\":\"nul in a name\"}}");
         }
 
         return data;
@@ -183,6 +192,46 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
         }
 
         Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
+    }
+
+    public static TheoryData<string, string, string, int> BadNestedTexts()
+    {
+        var data = new TheoryData<string, string, string, int>();
+        foreach (var store in Stores.Names)
+        {
+            data.Add(store, "finishSession", "{\"clientKey\":\"\\ud800\"}", ErrorCodes.InvalidParameters);
+            data.Add(store, "finishSession", "{\"chapter\":1,\"level\":1,\"sessionGold\":0,\"bracerMat\":0,\"legsMat\":0,\"chestMat\":0,\"footsMat\":0,\"helmetMat\":0,\"clientKey\":\"1b4e28ba-2fa\\u0000\"}", ErrorCodes.InvalidParameters);
+            data.Add(store, "receipt", "{\"transactionId\":\"tx-\\u0000\",\"productId\":\"gems_small\",\"currencyCode\":\"USD\",\"priceInHundredths\":99,\"purchaseTime\":\"2030-05-17T10:00:00+00:00\"}", ErrorCodes.ReceiptInvalid);
+            data.Add(store, "receipt", "{\"transactionId\":\"tx-\\udc00\",\"productId\":\"gems_small\",\"currencyCode\":\"USD\",\"priceInHundredths\":99,\"purchaseTime\":\"2030-05-17T10:00:00+00:00\"}", ErrorCodes.ReceiptInvalid);
+        }
+
+        return data;
+    }
+
+    /// <summary>JSON text carried inside a text member has escapes of its own, which the body's check cannot see.</summary>
+    [Theory]
+    [MemberData(nameof(BadNestedTexts))]
+    public async Task Json_text_inside_a_member_is_held_to_the_same_rule_and_changes_nothing(string store, string carrier, string inner, int code)
+    {
+        var player = await Player.CreateAsync(await fixture.GetAsync(store));
+        await player.CallOkAsync("StartNewSession", new() { ["sessionKey"] = "1b4e28ba-2fa1" });
+        var before = await player.RecordAsync();
+
+        HttpResponseMessage response;
+        if (carrier == "receipt")
+        {
+            var signature = TestServer.StoreKey.SignData(Encoding.UTF8.GetBytes(inner), System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            response = await player.Http.PostAsJsonAsync(Routes.ValidateReceipt, new ReceiptValidationRequest(inner, Convert.ToBase64String(signature), "USD", 99), WireJson.Options);
+        }
+        else
+        {
+            response = await player.Http.PostAsJsonAsync(Routes.Function(carrier), new FunctionRequest(new JsonObject { ["sessionData"] = inner }, true), WireJson.Options);
+        }
+
+        Assert.Equal((HttpStatusCode.BadRequest, code), (response.StatusCode, (await ReadErrorAsync(response)).ErrorCode));
+        var after = await player.RecordAsync();
+        Assert.Equal(before.Currencies, after.Currencies);
+        Assert.Equal(before.Inventory.Count, after.Inventory.Count);
     }
 
     private static byte[] Splice(string body)

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Unicode;
 using Microsoft.AspNetCore.Http.Features;
 using Spireward.Backend.Core;
 using Spireward.Contracts;
@@ -36,9 +35,9 @@ internal static class HttpContextExtensions
         }
 
         var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
-        if (!IsWellFormedText(bytes))
+        if (!WireText.IsWellFormed(bytes))
         {
-            throw ServiceException.BadRequest("The request body is not well-formed UTF-8 text.");
+            throw ServiceException.BadRequest("The request body is not well-formed text: invalid UTF-8, half a surrogate pair or a NUL character.");
         }
 
         RememberIdempotencyKey(context, bytes);
@@ -80,45 +79,6 @@ internal static class HttpContextExtensions
         }
 
         context.Items[IdempotencyItem] = Core.IdempotencyKey.For(key, context.Request.Method, context.Request.Path.Value ?? "", body);
-    }
-
-    /// <summary>
-    /// Valid UTF-8 throughout, and no escape in a text that stands for half a surrogate pair: a value that
-    /// cannot become a text is refused here, before any reader or the database meets it.
-    /// </summary>
-    public static bool IsWellFormedText(ReadOnlySpan<byte> json)
-    {
-        if (!Utf8.IsValid(json))
-        {
-            return false;
-        }
-
-        if (json.IndexOf("\\u"u8) < 0)
-        {
-            return true;
-        }
-
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-        try
-        {
-            while (reader.Read())
-            {
-                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
-                {
-                    _ = reader.GetString();
-                }
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-        catch (JsonException)
-        {
-            // Malformed JSON is the deserialiser's to report.
-        }
-
-        return true;
     }
 
     public static IResult Json<T>(T value) => Results.Json(value, WireJson.Options);

@@ -37,6 +37,11 @@ public sealed class ReceiptService(IGameStore store, GameContent content, ItemGr
             throw Invalid("the store's signature does not match.");
         }
 
+        if (!WireText.IsWellFormed(request.ReceiptJson))
+        {
+            throw Invalid("the purchase data holds half a surrogate pair or a NUL character.");
+        }
+
         StoreReceipt receipt;
         try
         {

@@ -16,6 +16,12 @@ public sealed record FinishReport(int Chapter, int Level, int SessionGold, int B
 
     public static FinishReport Parse(string text)
     {
+        // The outer body was checked as it arrived; the report inside it is JSON text of its own, with escapes of its own.
+        if (!WireText.IsWellFormed(text))
+        {
+            throw Bad("it holds half a surrogate pair or a NUL character.");
+        }
+
         JsonDocument document;
         try
         {
