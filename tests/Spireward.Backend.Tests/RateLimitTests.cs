@@ -82,6 +82,51 @@ public sealed class RateLimitTests
         Assert.Equal(8, statuses.Count(s => s is HttpStatusCode.NotFound or HttpStatusCode.TooManyRequests));
     }
 
+    /// <summary>
+    /// Whatever way a path is written, the route it reaches decides its buckets: a login path with a trailing slash or
+    /// in other casing is the login route; one with a doubled slash reaches no route and, without a ticket, nothing at all.
+    /// </summary>
+    [Theory]
+    [InlineData("/v1/auth/device/", true)]
+    [InlineData("/V1/Auth/DEVICE", true)]
+    [InlineData("//v1/auth/device", false)]
+    [InlineData("/v1//auth/device", false)]
+    public async Task A_login_path_written_another_way_spends_the_login_bucket(string path, bool reachesLogin)
+    {
+        await using var server = await TestServer.StartAsync(Stores.Sqlite, Limits(addressBurst: 1000, loginBurst: 3));
+        using var http = server.NewClient();
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 6; i++)
+        {
+            var login = new DeviceLoginRequest("unknown-" + Guid.NewGuid(), CreateAccount: false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, server.BaseUrl.ToString().TrimEnd('/') + path) { Content = JsonContent.Create(login, options: WireJson.Options) };
+            statuses.Add((await http.SendAsync(request)).StatusCode);
+        }
+
+        if (!reachesLogin)
+        {
+            Assert.All(statuses, s => Assert.Equal(HttpStatusCode.Unauthorized, s));
+            return;
+        }
+
+        Assert.True(statuses[0] == HttpStatusCode.NotFound, path + ": " + string.Join(",", statuses));
+        Assert.InRange(statuses.Count(s => s == HttpStatusCode.NotFound), 3, 4);
+        Assert.Equal(6, statuses.Count(s => s is HttpStatusCode.NotFound or HttpStatusCode.TooManyRequests));
+    }
+
+    [Theory]
+    [InlineData("/v1/player/", HttpStatusCode.Unauthorized)]
+    [InlineData("/V1/PLAYER", HttpStatusCode.Unauthorized)]
+    [InlineData("/v1/no/such/route", HttpStatusCode.Unauthorized)]
+    [InlineData("/healthz/", HttpStatusCode.OK)]
+    [InlineData("/HEALTHZ", HttpStatusCode.OK)]
+    public async Task Only_the_public_routes_answer_without_a_ticket_however_the_path_is_written(string path, HttpStatusCode status)
+    {
+        await using var server = await TestServer.StartAsync(Stores.Sqlite);
+        using var http = server.NewClient();
+        Assert.Equal(status, (await http.GetAsync(new Uri(server.BaseUrl, path))).StatusCode);
+    }
+
     private static Dictionary<string, string?> Limits(int addressBurst, int loginBurst = 1000) => new()
     {
         ["Limits:AddressBurst"] = addressBurst.ToString(System.Globalization.CultureInfo.InvariantCulture),

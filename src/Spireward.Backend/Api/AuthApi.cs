@@ -8,13 +8,13 @@ internal static class AuthApi
     public static void MapAuthApi(this IEndpointRouteBuilder app)
     {
         app.MapPost(Routes.DeviceLogin, async (HttpContext context, AuthService auth) =>
-            HttpContextExtensions.Json(await auth.LoginWithDeviceAsync(await context.ReadBodyAsync<DeviceLoginRequest>(), context.RequestAborted)));
+            HttpContextExtensions.Json(await auth.LoginWithDeviceAsync(await context.ReadBodyAsync<DeviceLoginRequest>(), context.RequestAborted))).Is(RouteKind.Login);
 
         app.MapPost(Routes.PlatformCode, async (HttpContext context, AuthService auth) =>
-            HttpContextExtensions.Json(await auth.IssuePlatformCodeAsync(await context.ReadBodyAsync<PlatformCodeRequest>(), context.RequestAborted)));
+            HttpContextExtensions.Json(await auth.IssuePlatformCodeAsync(await context.ReadBodyAsync<PlatformCodeRequest>(), context.RequestAborted))).Is(RouteKind.Login);
 
         app.MapPost(Routes.PlatformLogin, async (HttpContext context, AuthService auth) =>
-            HttpContextExtensions.Json(await auth.LoginWithPlatformAsync(await context.ReadBodyAsync<PlatformLoginRequest>(), context.RequestAborted)));
+            HttpContextExtensions.Json(await auth.LoginWithPlatformAsync(await context.ReadBodyAsync<PlatformLoginRequest>(), context.RequestAborted))).Is(RouteKind.Login);
 
         app.MapPost(Routes.LinkGameCenter, async (HttpContext context, AuthService auth) =>
         {

@@ -10,6 +10,7 @@ internal static class HealthApi
         app.MapGet(Routes.Health, async (IGameStore store, CancellationToken cancellationToken) =>
             await store.PingAsync(cancellationToken)
                 ? Results.Json(new { status = "ok" })
-                : Results.Json(new { status = "store unavailable" }, statusCode: 503));
+                : Results.Json(new { status = "store unavailable" }, statusCode: 503))
+            .Is(RouteKind.Health);
     }
 }

@@ -1,5 +1,4 @@
 using Spireward.Backend.Core;
-using Spireward.Contracts;
 
 namespace Spireward.Backend.Api;
 
@@ -11,12 +10,10 @@ internal sealed class SessionMiddleware(RequestDelegate next, RateLimits limits)
 {
     public const string PlayerKey = "spireward.player";
 
-    private static readonly string[] PublicPaths = [Routes.DeviceLogin, Routes.PlatformCode, Routes.PlatformLogin, Routes.Health];
-
     public async Task InvokeAsync(HttpContext context, AuthService auth)
     {
-        var path = context.Request.Path.Value ?? "";
-        if (!PublicPaths.Any(p => string.Equals(p, path, StringComparison.OrdinalIgnoreCase)))
+        // A request that matched no route needs a ticket too, so a stranger learns nothing of which routes exist.
+        if (RouteKinds.Of(context) == RouteKind.Player)
         {
             var player = await auth.ResolveTicketAsync(context.Request.Headers.Authorization.ToString(), context.RequestAborted);
             context.Items[PlayerKey] = player;

@@ -1,0 +1,30 @@
+namespace Spireward.Backend.Api;
+
+/// <summary>
+/// What a route is to the middleware that runs before its handler: whether it needs a ticket and which buckets it
+/// spends. It is read from the endpoint the request matched, never from the path's text, so a path written another
+/// way (a trailing slash, other casing) that reaches a handler is judged as that handler's route.
+/// </summary>
+internal enum RouteKind
+{
+    /// <summary>Needs a ticket; spends the address's and the player's buckets. Also any request that matched no route.</summary>
+    Player,
+
+    /// <summary>A login: no ticket, and the address's login bucket as well as its own.</summary>
+    Login,
+
+    /// <summary>The health check: no ticket and no bucket.</summary>
+    Health,
+}
+
+internal sealed record RouteKindMetadata(RouteKind Kind);
+
+internal static class RouteKinds
+{
+    public static TBuilder Is<TBuilder>(this TBuilder builder, RouteKind kind)
+        where TBuilder : IEndpointConventionBuilder =>
+        builder.WithMetadata(new RouteKindMetadata(kind));
+
+    public static RouteKind Of(HttpContext context) =>
+        context.GetEndpoint()?.Metadata.GetMetadata<RouteKindMetadata>()?.Kind ?? RouteKind.Player;
+}
