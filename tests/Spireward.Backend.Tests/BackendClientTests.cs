@@ -118,6 +118,40 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
         Assert.Equal((2000, 50), (record!.Currencies["GD"], record.Currencies["GM"]));
     }
 
+    [PostgresFact]
+    public async Task A_write_refused_because_the_database_is_gone_waits_reconnecting_and_is_done_once_when_it_returns()
+    {
+        await using var database = await OwnDatabase.CreateAsync();
+        await using var link = DatabaseLink.To(database.ConnectionString);
+        await using var server = await TestServer.StartAsync(Stores.Postgres, new Dictionary<string, string?> { ["Storage:ConnectionString"] = link.ConnectionString + ";Maximum Pool Size=10" });
+        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        var handler = new LosesFirstAnswer();
+        using var client = new BackendClient(server.BaseUrl, world.MainThread, handler: handler);
+        LoginResult? login = null;
+        client.LoginWithDevice(new DeviceLoginRequest("client-" + Guid.NewGuid(), CreateAccount: true), r => login = r, Fail);
+        await PumpUntilAsync(world, () => login is not null);
+        JsonNode? setUp = null;
+        client.ExecuteFunction("setNewUserData", null, true, r => setUp = r, Fail);
+        await PumpUntilAsync(world, () => setUp is not null);
+
+        link.Cut();
+        PurchaseResponse? bought = null;
+        client.PurchaseItem(new PurchaseRequest("gold_small", 50, "GM"), r => bought = r, Fail);
+        await PumpUntilAsync(world, () => client.IsReconnecting);
+        Assert.Null(bought);
+        link.Restore();
+        await PumpUntilAsync(world, () => bought is not null, frames: 2000);
+
+        Assert.False(client.IsReconnecting);
+        var keys = handler.Keys.Where(k => k.Path == Routes.Purchase).Select(k => k.Key).ToList();
+        Assert.InRange(keys.Count, 2, 5);
+        Assert.Single(keys.Distinct());
+        PlayerRecord? record = null;
+        client.GetPlayerRecord(r => record = r, Fail);
+        await PumpUntilAsync(world, () => record is not null);
+        Assert.Equal((2000, 50), (record!.Currencies["GD"], record.Currencies["GM"]));
+    }
+
     [Fact]
     public void A_record_that_arrives_as_a_json_text_is_read_a_second_time()
     {
@@ -146,9 +180,9 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
     /// <summary>True only on the thread running a frame, while it runs it.</summary>
     private static bool InsideTick() => ticking;
 
-    private static async Task PumpUntilAsync(World world, Func<bool> done)
+    private static async Task PumpUntilAsync(World world, Func<bool> done, int frames = 600)
     {
-        for (int frame = 0; frame < 600 && !done(); frame++)
+        for (int frame = 0; frame < frames && !done(); frame++)
         {
             await Task.Delay(10);
             ticking = true;
@@ -156,7 +190,7 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
             ticking = false;
         }
 
-        Assert.True(done(), "no answer within 600 frames");
+        Assert.True(done(), $"no answer within {frames} frames");
     }
 
     private static void Fail(BackendError error) => Assert.Fail(error.GenerateErrorReport());

@@ -1,11 +1,12 @@
 using Spireward.Backend.Core;
+using Spireward.Backend.Storage;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Api;
 
 /// <summary>
-/// Turns refusals into their JSON error and anything unexpected into a plain 500: the exception is logged
-/// on the server and never reaches the client.
+/// Turns refusals into their JSON error, a database that cannot be reached into a 503 with Retry-After, and anything
+/// unexpected into a plain 500: the exception is logged on the server and never reaches the client.
 /// </summary>
 internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorHandlingMiddleware> logger)
 {
@@ -33,6 +34,14 @@ internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<Erro
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client went away; there is nobody to answer.
+        }
+        catch (Exception ex) when (!context.Response.HasStarted && StoreUnavailable.Is(ex))
+        {
+            // Nothing was answered, so the client cannot know whether a write cut off at its commit went through;
+            // its retry with the same idempotency key finds out without doing it twice.
+            logger.LogWarning("The database is unavailable in {Method} {Path}: {Failure}", context.Request.Method, RequestLoggingMiddleware.LogSafe(context.Request.Path.Value), ex.Message);
+            context.Response.Headers.RetryAfter = StoreUnavailable.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await ApiErrors.WriteAsync(context, 503, "ServiceUnavailable", ErrorCodes.ServiceUnavailable, "The game's database cannot be reached just now; try again shortly.");
         }
         catch (Exception ex) when (!context.Response.HasStarted)
         {

@@ -12,6 +12,9 @@ public static class ErrorCodes
     public const int AccountNotFound = 1006;
     public const int InvalidAuthCode = 1007;
     public const int IdempotencyKeyReused = 1008;
+
+    /// <summary>The server cannot reach its database just now (HTTP 503 with Retry-After); a write may or may not have happened, so retry it with the same idempotency key.</summary>
+    public const int ServiceUnavailable = 1009;
     public const int InvalidIdentity = 1010;
     public const int AccountAlreadyLinked = 1011;
     public const int LinkedAccountAlreadyClaimed = 1012;

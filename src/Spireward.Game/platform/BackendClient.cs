@@ -26,6 +26,14 @@ public sealed class BackendClient : IDisposable
         http.Timeout = timeout ?? TimeSpan.FromSeconds(15);
     }
 
+    /// <summary>
+    /// True while a call is waiting to be sent again because the server could not be reached or could not reach its
+    /// database: the game shows that it is reconnecting, not that the call failed.
+    /// </summary>
+    public bool IsReconnecting => Volatile.Read(ref reconnecting) > 0;
+
+    private int reconnecting;
+
     /// <summary>The signed-in player's id, set when a login succeeds (before its callback runs).</summary>
     public string? PlayerId { get; private set; }
 
@@ -90,8 +98,9 @@ public sealed class BackendClient : IDisposable
 
     /// <summary>
     /// Sends one call. A <paramref name="retried"/> call is a write the server answers once per idempotency
-    /// key: when no answer arrives (a timeout, a dropped connection, a busy proxy) it is sent again with the
-    /// same key, so a write that did commit is answered as it was the first time instead of being repeated.
+    /// key: when no answer arrives (a timeout, a dropped connection, a busy proxy), or the server answers that its
+    /// database cannot be reached, it is sent again with the same key, so a write that did commit is answered as it
+    /// was the first time instead of being repeated.
     /// </summary>
     private void Send<T>(string operation, HttpMethod method, string route, object? body, Action<T> onSuccess, Action<BackendError> onError, bool retried = false)
     {
@@ -105,14 +114,14 @@ public sealed class BackendClient : IDisposable
     private async Task RunAsync<T>(Call call, object? body, Action<T> onSuccess, Action<BackendError> onError)
     {
         BackendError error;
+        bool waiting = false;
         try
         {
             // Serialised once, before anything is sent, so every attempt carries the same bytes.
             byte[]? content = body is null ? null : JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options);
-            int attempts = call.IdempotencyKey is null ? 1 : RetryDelays.Length + 1;
-            for (int attempt = 1; ; attempt++)
+            for (int retry = 0; ; retry++)
             {
-                var (value, failure) = await AttemptAsync<T>(call, content).ConfigureAwait(false);
+                var (value, failure, retryAfter) = await AttemptAsync<T>(call, content).ConfigureAwait(false);
                 if (failure is null)
                 {
                     mainThread.Post(() => onSuccess(value!));
@@ -120,34 +129,65 @@ public sealed class BackendClient : IDisposable
                 }
 
                 error = failure;
-                if (attempt >= attempts || !IsTransient(failure))
+                if (call.IdempotencyKey is null || RetryDelay(failure, retry, retryAfter) is not { } delay)
                 {
                     break;
                 }
 
-                await Task.Delay(RetryDelays[attempt - 1]).ConfigureAwait(false);
+                if (!waiting)
+                {
+                    waiting = true;
+                    Interlocked.Increment(ref reconnecting);
+                }
+
+                await Task.Delay(delay).ConfigureAwait(false);
             }
         }
         catch (Exception ex)
         {
             error = new BackendError(call.Operation, 0, "ClientFailure", ErrorCodes.ClientFailure, "The call failed in the client: " + ex.Message);
         }
+        finally
+        {
+            if (waiting)
+            {
+                Interlocked.Decrement(ref reconnecting);
+            }
+        }
 
         mainThread.Post(() => onError(error));
     }
 
-    private static readonly TimeSpan[] RetryDelays = [TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1)];
+    /// <summary>Waits before the first, second… repeat of a call that got no answer.</summary>
+    private static readonly TimeSpan[] AnswerlessDelays = [TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1)];
+
+    /// <summary>Waits before each repeat of a call whose server could not reach its database: a restart or a fail-over takes seconds.</summary>
+    private static readonly TimeSpan[] UnavailableDelays = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(8)];
+
+    private static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// No answer came, or a proxy answered for a server it could not reach (a 502–504 without our error shape): the
-    /// write may or may not have happened. A refusal in our own shape, a 503 among them, is the server's answer.
+    /// How long to wait before sending a keyed write again, or null to report the failure. No answer came, or a proxy
+    /// answered for a server it could not reach (a 502–504 without our error shape): the write may or may not have
+    /// happened. The server's own 503 says the same of its database and how long to wait (Retry-After). Any other
+    /// refusal in our shape is the server's answer.
     /// </summary>
-    private static bool IsTransient(BackendError error) =>
-        error.ErrorCode is ErrorCodes.Timeout or ErrorCodes.ConnectionFailed || (error.HttpStatus is 502 or 503 or 504 && error.Error == ProxyError);
+    private static TimeSpan? RetryDelay(BackendError error, int retry, TimeSpan? retryAfter)
+    {
+        if (error.ErrorCode == ErrorCodes.ServiceUnavailable)
+        {
+            return retry < UnavailableDelays.Length ? Max(UnavailableDelays[retry], retryAfter ?? TimeSpan.Zero) : null;
+        }
+
+        bool answerless = error.ErrorCode is ErrorCodes.Timeout or ErrorCodes.ConnectionFailed || (error.HttpStatus is 502 or 503 or 504 && error.Error == ProxyError);
+        return answerless && retry < AnswerlessDelays.Length ? AnswerlessDelays[retry] : null;
+    }
+
+    private static TimeSpan Max(TimeSpan scheduled, TimeSpan asked) => asked > scheduled ? (asked < LongestWait ? asked : LongestWait) : scheduled;
 
     private const string ProxyError = "HttpError";
 
-    private async Task<(T? Value, BackendError? Error)> AttemptAsync<T>(Call call, byte[]? content)
+    private async Task<(T? Value, BackendError? Error, TimeSpan? RetryAfter)> AttemptAsync<T>(Call call, byte[]? content)
     {
         using var request = new HttpRequestMessage(call.Method, call.Route);
         if (content is not null)
@@ -172,25 +212,25 @@ public sealed class BackendClient : IDisposable
             var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                return (default, ReadError(call.Operation, (int)response.StatusCode, text));
+                return (default, ReadError(call.Operation, (int)response.StatusCode, text), response.Headers.RetryAfter?.Delta);
             }
 
             var value = JsonSerializer.Deserialize<T>(text, WireJson.Options);
             return value is null
-                ? (default, new BackendError(call.Operation, (int)response.StatusCode, "UnreadableAnswer", ErrorCodes.UnreadableAnswer, "The server answered nothing."))
-                : (value, null);
+                ? (default, new BackendError(call.Operation, (int)response.StatusCode, "UnreadableAnswer", ErrorCodes.UnreadableAnswer, "The server answered nothing."), null)
+                : (value, null, null);
         }
         catch (OperationCanceledException)
         {
-            return (default, new BackendError(call.Operation, 0, "Timeout", ErrorCodes.Timeout, $"The server did not answer within {http.Timeout.TotalSeconds:0} s."));
+            return (default, new BackendError(call.Operation, 0, "Timeout", ErrorCodes.Timeout, $"The server did not answer within {http.Timeout.TotalSeconds:0} s."), null);
         }
         catch (HttpRequestException ex)
         {
-            return (default, new BackendError(call.Operation, 0, "ConnectionFailed", ErrorCodes.ConnectionFailed, "The server could not be reached: " + ex.Message));
+            return (default, new BackendError(call.Operation, 0, "ConnectionFailed", ErrorCodes.ConnectionFailed, "The server could not be reached: " + ex.Message), null);
         }
         catch (JsonException ex)
         {
-            return (default, new BackendError(call.Operation, 0, "UnreadableAnswer", ErrorCodes.UnreadableAnswer, "The answer could not be read: " + ex.Message));
+            return (default, new BackendError(call.Operation, 0, "UnreadableAnswer", ErrorCodes.UnreadableAnswer, "The answer could not be read: " + ex.Message), null);
         }
     }
 

@@ -13,6 +13,7 @@ public static class ServerErrorText
         {
             ErrorCodes.ConnectionFailed => "The game server could not be reached. Check your connection and try again.",
             ErrorCodes.Timeout => "The game server took too long to answer. Please try again.",
+            ErrorCodes.ServiceUnavailable => "The game server is reconnecting. Nothing was lost; try again in a moment.",
             ErrorCodes.NotAuthenticated or ErrorCodes.SessionExpired => "Your session has ended. Restart the game to sign in again.",
             ErrorCodes.TooManyRequests => "Too many requests at once. Wait a moment and try again.",
             ErrorCodes.InsufficientFunds => "You do not have enough for that yet.",

@@ -9,8 +9,11 @@ public static class BusyOverlay
 {
     public const string DefaultText = "Talking to the server…";
 
-    /// <summary>Builds the overlay, hidden, as a child of <paramref name="root"/>; make it the last child so that it covers everything.</summary>
-    public static SceneObject Build(SceneObject root, string name = "UILockPanel", string text = DefaultText)
+    /// <summary>
+    /// Builds the overlay, hidden, as a child of <paramref name="root"/>; make it the last child so that it covers everything.
+    /// While <paramref name="reconnecting"/> answers true its line says the game is reconnecting.
+    /// </summary>
+    public static SceneObject Build(SceneObject root, string name = "UILockPanel", string text = DefaultText, Func<bool>? reconnecting = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         var panel = new SceneObject(name, root);
@@ -27,8 +30,12 @@ public static class BusyOverlay
         needle.FillMethod = FillMethod.Radial360;
         needle.FillOrigin = FillOrigin.Top;
         needle.FillAmount = 0f;
-        UiKit.Text(UiKit.Box(panel, "LoadingText", 0.5f, 0.5f, new Vector2(0f, -130f), new Vector2(800f, 70f)).SceneObject, text, MenuStyle.Heading, bold: false);
-        panel.AddComponent<LockPanel>().needle = needle;
+        var line = UiKit.Text(UiKit.Box(panel, "LoadingText", 0.5f, 0.5f, new Vector2(0f, -130f), new Vector2(800f, 70f)).SceneObject, text, MenuStyle.Heading, bold: false);
+        var lockPanel = panel.AddComponent<LockPanel>();
+        lockPanel.needle = needle;
+        lockPanel.line = line;
+        lockPanel.text = text;
+        lockPanel.reconnecting = reconnecting;
         panel.SetActive(false);
         return panel;
     }

@@ -8,11 +8,27 @@ public sealed class LockPanel : Component
 {
     public const float Speed = 0.5f;
 
+    public const string ReconnectingText = "Reconnecting…";
+
     public Image? needle;
     public bool top = true;
 
+    /// <summary>The overlay's line, which says so while the game's client is reconnecting; its usual text otherwise.</summary>
+    public Label? line;
+    public string text = "";
+    public Func<bool>? reconnecting;
+
     protected override void Update()
     {
+        if (line is not null)
+        {
+            var shown = reconnecting?.Invoke() == true ? ReconnectingText : text;
+            if (line.Text != shown)
+            {
+                line.Text = shown;
+            }
+        }
+
         if (needle is null)
         {
             return;

@@ -27,3 +27,15 @@ public static class Stores
         }
     }
 }
+
+/// <summary>A test of PostgreSQL alone (its connections, its backends), skipped when the suite has no PostgreSQL.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (Stores.PostgresConnectionString is null)
+        {
+            Skip = "SPIREWARD_TEST_POSTGRES is not set";
+        }
+    }
+}

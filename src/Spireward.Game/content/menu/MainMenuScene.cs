@@ -3,6 +3,7 @@ using Spireward.Engine.Audio;
 using Spireward.Engine.UI;
 using Spireward.Game.Content.Login;
 using Spireward.Game.Monetisation;
+using Spireward.Game.Platform;
 using Spireward.Game.Profile;
 using Spireward.Game.Shop;
 using Spireward.Game.UI;
@@ -52,7 +53,7 @@ public static class MainMenuScene
         data.refillEnergyPanel = RefillEnergyPanel.Build(canvas);
         data.AccountLinkPanel = AccountLinkPanel.Build(canvas);
         data.messagePanel = MessagePanel.Build(canvas);
-        data.UILockPanel = BusyOverlay.Build(canvas);
+        data.UILockPanel = BusyOverlay.Build(canvas, reconnecting: () => GameServices.Of(world).Backend?.IsReconnecting == true);
 
         // Panels open over the pages and the top bar, and the busy indicator over everything.
         foreach (var panel in new[] { data.settingsPanel, data.previousProgressPanel, data.refillEnergyPanel }.Concat(rewardPanels).Concat([data.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, data.UILockPanel]))
