@@ -99,19 +99,70 @@ public sealed class AdminToolTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Contains("usage: admin --store", errors.ToString(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task The_servers_own_program_runs_the_tool()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--store sqlite --help")]
+    [InlineData("--store postgres check-ledger -h")]
+    public async Task Asking_for_help_prints_the_usage_and_succeeds(string commandLine)
     {
-        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Spireward.Backend.dll"), "admin", "show", "X"])
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, await AdminTool.RunAsync(commandLine.Split(' '), output, errors));
+        Assert.Contains("usage: admin --store", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", errors.ToString());
+    }
+
+    public static TheoryData<string, string> UnopenableDatabases() => new()
+    {
+        // A mistyped path would otherwise become a new, empty database whose ledger check passes.
+        { "sqlite", "Data Source=" + Path.Combine(Path.GetTempPath(), "spireward-missing-" + Guid.NewGuid().ToString("N") + ".db") },
+        { "postgres", $"Host=127.0.0.1;Port={ClosedPort()};Username=spireward;Timeout=3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnopenableDatabases))]
+    public async Task A_database_that_cannot_be_opened_is_one_line_and_its_own_exit_code(string store, string connection)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = await AdminTool.RunAsync(["--store", store, "--connection", connection, "check-ledger"], output, errors);
+        Assert.Equal(AdminTool.DatabaseUnavailable, code);
+        Assert.Equal("", output.ToString());
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cannot open the database: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", line, StringComparison.Ordinal);
+        if (store == "sqlite")
+        {
+            Assert.False(File.Exists(connection["Data Source=".Length..]));
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "admin", "show", "X" }, 2, "--store sqlite or --store postgres")]
+    [InlineData(new[] { "--help" }, 0, "usage: Spireward.Backend")]
+    [InlineData(new[] { "-h" }, 0, "usage: Spireward.Backend")]
+    [InlineData(new[] { "admin", "-h" }, 0, "usage: admin --store")]
+    public async Task The_servers_own_program_runs_the_tool_and_answers_help(string[] args, int exitCode, string printed)
+    {
+        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Spireward.Backend.dll"), .. args])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
         using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
         var errors = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains("--store sqlite or --store postgres", errors, StringComparison.Ordinal);
+        Assert.Equal(exitCode, process.ExitCode);
+        Assert.Contains(printed, await output + errors, StringComparison.Ordinal);
+    }
+
+    private static int ClosedPort()
+    {
+        using var socket = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        return ((IPEndPoint)socket.LocalEndpoint).Port;
     }
 
     private static Task<(int Code, string Output)> AdminAsync(TestServer server, params string[] args) => Admin.RunAsync(server, args);

@@ -7,7 +7,8 @@ namespace Spireward.Backend.Hosting;
 /// <summary>
 /// The operator's command line ("admin …"): the server's own services on the configured database, without the
 /// web server. It refuses to start without an explicit --store, so it never opens a default database by mistake.
-/// Exit codes: 0 done, 1 refused or a ledger disagreement found, 2 a usage error.
+/// Exit codes: 0 done (or the usage asked for), 1 refused or a ledger disagreement found, 2 a usage error, 3 the
+/// database cannot be opened (no SQLite file there, PostgreSQL unreachable or refusing the login).
 /// </summary>
 public static class AdminTool
 {
@@ -23,15 +24,28 @@ public static class AdminTool
           check-ledger                                every player's ledger against their balances
           housekeeping                                one round of pruning now
         Other settings come from appsettings.json and the environment, as for the server (Storage__ConnectionString).
+        Only an existing SQLite file is opened. Exit codes: 0 done, 1 refused or a ledger disagreement,
+        2 a usage error, 3 the database cannot be opened.
         """;
+
+    public const int Done = 0;
+    public const int Refused = 1;
+    public const int UsageError = 2;
+    public const int DatabaseUnavailable = 3;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, IReadOnlyDictionary<string, string?>? settings = null)
     {
+        if (ServerUsage.Asked(args))
+        {
+            await output.WriteLineAsync(Usage);
+            return Done;
+        }
+
         var options = Options.Parse(args);
         if (options.Error is not null)
         {
             await errors.WriteLineAsync(options.Error + "\n" + Usage);
-            return 2;
+            return UsageError;
         }
 
         var configuration = new ConfigurationBuilder()
@@ -42,6 +56,13 @@ public static class AdminTool
             .AddInMemoryCollection(options.Connection is null ? [] : new Dictionary<string, string?> { ["Storage:ConnectionString"] = options.Connection })
             .Build();
         var backendSettings = configuration.Get<BackendSettings>() ?? new BackendSettings();
+        if (MissingSqliteFile(backendSettings.Storage) is { } missing)
+        {
+            // Opening it would make an empty database, and every check on it would pass.
+            await errors.WriteLineAsync($"cannot open the database: there is no SQLite file at {missing}");
+            return DatabaseUnavailable;
+        }
+
         var services = new ServiceCollection();
         services.AddLogging();
         ServerApp.AddServices(services, backendSettings);
@@ -54,9 +75,34 @@ public static class AdminTool
         catch (ServiceException ex)
         {
             await errors.WriteLineAsync($"refused: {ex.Message} ({ex.ErrorCode})");
-            return 1;
+            return Refused;
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException || StoreUnavailable.Is(ex))
+        {
+            await errors.WriteLineAsync("cannot open the database: " + OneLine(ex.Message));
+            return DatabaseUnavailable;
         }
     }
+
+    /// <summary>The full path of the SQLite file the settings name when it does not exist; null for PostgreSQL, memory or a file that is there.</summary>
+    private static string? MissingSqliteFile(StorageSettings storage)
+    {
+        if (!storage.Provider.Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(storage.ConnectionString);
+        if (builder.Mode == Microsoft.Data.Sqlite.SqliteOpenMode.Memory || builder.DataSource is "" or ":memory:")
+        {
+            return null;
+        }
+
+        var path = Path.GetFullPath(builder.DataSource);
+        return File.Exists(path) ? null : path;
+    }
+
+    private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
 
     private static async Task<int> RunCommandAsync(Options options, IServiceProvider provider, TextWriter output)
     {
@@ -67,26 +113,26 @@ public static class AdminTool
             case "find":
                 var found = await admin.FindAsync(options.Named("--player"), options.Named("--device"), none);
                 await output.WriteLineAsync(found ?? "no such player");
-                return found is null ? 1 : 0;
+                return found is null ? Refused : Done;
             case "show":
                 await WriteOverviewAsync(output, await admin.ShowAsync(options.Player!, options.Number("--ledger", 20), none));
-                return 0;
+                return Done;
             case "grant" or "take" when options.Named("--currency") is { } code:
                 long amount = options.Number("--amount", 0);
                 long balance = await admin.ChangeCurrencyAsync(options.Player!, code, options.Command == "take" ? -amount : amount, options.Named("--reason") ?? "", none);
                 await output.WriteLineAsync($"{code}: {balance}");
-                return 0;
+                return Done;
             case "grant":
                 var granted = await admin.GrantItemAsync(options.Player!, options.Named("--item") ?? "", options.Number("--count", 1), options.Named("--reason") ?? "", none);
                 await output.WriteLineAsync("granted " + string.Join(", ", granted));
-                return 0;
+                return Done;
             case "take":
                 int left = await admin.TakeItemAsync(options.Player!, options.Named("--item") ?? "", options.Number("--count", 1), options.Named("--reason") ?? "", none);
                 await output.WriteLineAsync($"taken; {left} uses left");
-                return 0;
+                return Done;
             case "revoke":
                 await output.WriteLineAsync($"revoked {await admin.RevokeTicketsAsync(options.Player!, none)} tickets");
-                return 0;
+                return Done;
             case "check-ledger":
                 var (players, problems) = await admin.CheckLedgersAsync(none);
                 foreach (var problem in problems)
@@ -95,10 +141,10 @@ public static class AdminTool
                 }
 
                 await output.WriteLineAsync($"{players} players checked, {problems.Count} disagreements");
-                return problems.Count == 0 ? 0 : 1;
+                return problems.Count == 0 ? Done : Refused;
             default:
                 await output.WriteLineAsync($"removed {await provider.GetRequiredService<Housekeeping>().RunOnceAsync(none)} rows");
-                return 0;
+                return Done;
         }
     }
 
