@@ -95,6 +95,41 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
 
     [Theory]
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Signing_out_ends_only_the_callers_ticket_and_signing_in_again_is_the_same_player(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var device = "device-" + Guid.NewGuid();
+        var phone = await Player.CreateAsync(server, deviceId: device);
+        var laptop = await Player.CreateAsync(server, setUp: false, deviceId: device);
+        var before = await phone.RecordAsync();
+
+        using (var signedOut = await phone.Http.PostAsync(Routes.SignOut, null))
+        {
+            Assert.Equal(HttpStatusCode.OK, signedOut.StatusCode);
+            Assert.Equal("{\"signedOut\":true}", await signedOut.Content.ReadAsStringAsync());
+        }
+
+        foreach (var call in new[] { phone.Http.GetAsync(Routes.Player), phone.Http.PostAsync(Routes.SignOut, null) })
+        {
+            using var refused = await call;
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+            Assert.Contains($"\"errorCode\":{ErrorCodes.SessionExpired}", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+
+        using var stranger = server.NewClient();
+        using (var anonymous = await stranger.PostAsync(Routes.SignOut, null))
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
+        }
+
+        Assert.Equal(before.Currencies, (await laptop.RecordAsync()).Currencies);
+        var again = await Player.CreateAsync(server, setUp: false, deviceId: device);
+        Assert.Equal(phone.Id, again.Id);
+        Assert.Equal(before.Currencies, (await again.RecordAsync()).Currencies);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Game_center_links_once_per_account_and_identity_after_verifying_its_signature(string store)
     {
         using var gameCenterKey = RSA.Create(2048);

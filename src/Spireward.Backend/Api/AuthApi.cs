@@ -16,6 +16,13 @@ internal static class AuthApi
         app.MapPost(Routes.PlatformLogin, async (HttpContext context, AuthService auth) =>
             HttpContextExtensions.Json(await auth.LoginWithPlatformAsync(await context.ReadBodyAsync<PlatformLoginRequest>(), context.RequestAborted))).Is(RouteKind.Login);
 
+        // The ticket was resolved on the way in, so only a live ticket can be ended, and only by its holder.
+        app.MapPost(Routes.SignOut, async (HttpContext context, AuthService auth) =>
+        {
+            await auth.SignOutAsync(context.Request.Headers.Authorization.ToString(), context.RequestAborted);
+            return HttpContextExtensions.Json(new { signedOut = true });
+        });
+
         app.MapPost(Routes.LinkGameCenter, async (HttpContext context, AuthService auth) =>
         {
             await auth.LinkGameCenterAsync(context.PlayerId(), await context.ReadBodyAsync<GameCenterLinkRequest>(), context.RequestAborted);

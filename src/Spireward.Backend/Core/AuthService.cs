@@ -53,13 +53,7 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
     /// <summary>The player of a bearer ticket; refuses a missing, unknown or expired one.</summary>
     public async Task<string> ResolveTicketAsync(string? authorization, CancellationToken cancellationToken)
     {
-        const string prefix = "Bearer ";
-        if (string.IsNullOrEmpty(authorization) || !authorization.StartsWith(prefix, StringComparison.Ordinal) || authorization.Length == prefix.Length)
-        {
-            throw new ServiceException(401, "NotAuthenticated", ErrorCodes.NotAuthenticated, "This call needs a session ticket: send \"Authorization: Bearer <sessionTicket>\".");
-        }
-
-        var hash = Secrets.Hash(authorization[prefix.Length..].Trim());
+        var hash = TicketHash(authorization);
         var session = await store.ReadStatementAsync(s => s.FindSessionAsync(hash), cancellationToken);
         if (session is null || session.ExpiresAt <= Now())
         {
@@ -67,6 +61,24 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
         }
 
         return session.PlayerId;
+    }
+
+    /// <summary>Ends the caller's own ticket (and no other of the player's); the account stays as it is.</summary>
+    public Task SignOutAsync(string? authorization, CancellationToken cancellationToken)
+    {
+        var hash = TicketHash(authorization);
+        return store.WriteAsync(null, s => s.RemoveSessionAsync(hash), cancellationToken);
+    }
+
+    private static string TicketHash(string? authorization)
+    {
+        const string prefix = "Bearer ";
+        if (string.IsNullOrEmpty(authorization) || !authorization.StartsWith(prefix, StringComparison.Ordinal) || authorization.Length == prefix.Length)
+        {
+            throw new ServiceException(401, "NotAuthenticated", ErrorCodes.NotAuthenticated, "This call needs a session ticket: send \"Authorization: Bearer <sessionTicket>\".");
+        }
+
+        return Secrets.Hash(authorization[prefix.Length..].Trim());
     }
 
     public async Task LinkGameCenterAsync(string playerId, GameCenterLinkRequest request, CancellationToken cancellationToken)

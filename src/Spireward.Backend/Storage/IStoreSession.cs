@@ -30,6 +30,9 @@ public interface IStoreSession
     /// <summary>Removes every ticket of the player; answers how many there were.</summary>
     Task<int> RemoveSessionsOfPlayerAsync(string playerId);
 
+    /// <summary>Removes one ticket (a sign-out); answers whether it was there.</summary>
+    Task<bool> RemoveSessionAsync(string ticketHash);
+
     Task AddAuthCodeAsync(string codeHash, string accountId, long expiresAt);
 
     /// <summary>Marks an unexpired, unredeemed code redeemed and answers its account, or null.</summary>

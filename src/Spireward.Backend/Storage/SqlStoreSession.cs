@@ -69,6 +69,9 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     public Task<int> RemoveSessionsOfPlayerAsync(string playerId) =>
         ExecuteAsync("DELETE FROM sessions WHERE player_id = @p", ("p", playerId));
 
+    public async Task<bool> RemoveSessionAsync(string ticketHash) =>
+        await ExecuteAsync("DELETE FROM sessions WHERE ticket_hash = @h", ("h", ticketHash)) > 0;
+
     public Task AddAuthCodeAsync(string codeHash, string accountId, long expiresAt) =>
         Defer(
             "INSERT INTO auth_codes (code_hash, account_id, expires_at, redeemed) VALUES (@h, @a, @e, 0)",

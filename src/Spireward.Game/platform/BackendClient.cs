@@ -49,6 +49,39 @@ public sealed class BackendClient : IDisposable
     public void LoginWithPlatform(PlatformLoginRequest request, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
         Send<LoginResult>("LoginWithPlatform", HttpMethod.Post, Routes.PlatformLogin, request, Remember(onSuccess), onError);
 
+    /// <summary>
+    /// Ends this session's ticket on the server and forgets it here (also when the server no longer knew it); the
+    /// game account's key is kept, so signing in again brings back the same player.
+    /// </summary>
+    public void SignOut(Action onSuccess, Action<BackendError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onError);
+        var ticket = sessionTicket;
+        void Forget()
+        {
+            if (sessionTicket == ticket)
+            {
+                sessionTicket = null;
+                PlayerId = null;
+            }
+
+            onSuccess();
+        }
+
+        Send<JsonNode>("SignOut", HttpMethod.Post, Routes.SignOut, null, _ => Forget(), error =>
+        {
+            if (error.ErrorCode is ErrorCodes.NotAuthenticated or ErrorCodes.SessionExpired)
+            {
+                Forget();
+            }
+            else
+            {
+                onError(error);
+            }
+        });
+    }
+
     public void LinkGameCenter(GameCenterLinkRequest request, Action onSuccess, Action<BackendError> onError) =>
         Send<JsonNode>("LinkGameCenter", HttpMethod.Post, Routes.LinkGameCenter, request, _ => onSuccess(), onError);
 
