@@ -45,6 +45,19 @@ public sealed class LoginScene : Component
         set => World.Services.GetOrAdd(static () => new RestartMemory()).restartedBefore = value;
     }
 
+    /// <summary>Makes the next login scene wait for the player to sign in again, after they signed out.</summary>
+    public static void SignedOut(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Services.GetOrAdd(static () => new RestartMemory()).signedOut = true;
+    }
+
+    private bool signedOut
+    {
+        get => World.Services.Find<RestartMemory>() is { signedOut: true };
+        set => World.Services.GetOrAdd(static () => new RestartMemory()).signedOut = value;
+    }
+
     protected override void Start()
     {
         // The run controller lives across every scene from here on.
@@ -53,7 +66,11 @@ public sealed class LoginScene : Component
     }
 
     /// <summary>Loads the login scene again, from the start (the error panel's retry button).</summary>
-    public void RestartScene() => World.Scenes.LoadAsync(SceneName, LoadSceneMode.Single);
+    public void RestartScene()
+    {
+        signedOut = false;
+        World.Scenes.LoadAsync(SceneName, LoadSceneMode.Single);
+    }
 
     /// <summary>Signs in with the platform game account; a failure restarts once, then falls back to the device id.</summary>
     public void PlayGamesLogin()
@@ -111,6 +128,12 @@ public sealed class LoginScene : Component
             }
 
             yield return null;
+        }
+
+        if (signedOut)
+        {
+            ShowSignedOut();
+            yield break;
         }
 
         PlayGamesLogin();
@@ -171,6 +194,29 @@ public sealed class LoginScene : Component
         }
     }
 
+    // The error card's retry starts the sign-in over, which is what a signed-out player asks for.
+    private void ShowSignedOut()
+    {
+        SetStatus("Signed out.", 0f);
+        if (connectionErrorPanel is not { } panel)
+        {
+            return;
+        }
+
+        panel.SetActive(true);
+        SetLabel(panel, "Title", "SIGNED OUT");
+        SetLabel(panel, "Text", "Your profile is kept on the server. Sign in to play again.");
+        SetLabel(panel, "RetryButton/Label", "SIGN IN");
+    }
+
+    private static void SetLabel(SceneObject panel, string path, string text)
+    {
+        if (panel.Find(path)?.GetComponent<Label>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
     private void ShowError(string sentence)
     {
         if (statusText is not null)
@@ -193,5 +239,6 @@ public sealed class LoginScene : Component
     private sealed class RestartMemory
     {
         public bool restartedBefore;
+        public bool signedOut;
     }
 }

@@ -1,11 +1,12 @@
 using System.Collections;
 using Spireward.Engine;
 using Spireward.Engine.UI;
+using Spireward.Game.Platform;
 using Spireward.Game.Run;
 
 namespace Spireward.Game.Profile;
 
-/// <summary>The settings panel (player id, sound and graphics toggles, Game Center link) and the account-link panel.</summary>
+/// <summary>The settings panel (player id, sound and graphics toggles, Game Center link, sign-out) and the account-link panel.</summary>
 public sealed partial class PlayerData
 {
     public const string LinkedText = "Your Game Center account has been successfully linked!";
@@ -40,6 +41,25 @@ public sealed partial class PlayerData
         }
 
         LevelManager.Instance?.PlaySound(backgroundSound, 0.7f);
+    }
+
+    /// <summary>
+    /// Ends this session on the server and returns to the login, which waits for the player to sign in again. The game
+    /// account's key stays, so that brings back the same profile. A failure leaves the player signed in and says why.
+    /// </summary>
+    public void SignOut()
+    {
+        if (GameServices.Of(World).Backend is not { } backend)
+        {
+            return;
+        }
+
+        CallWithLock<bool>((done, failed) => backend.SignOut(() => done(true), failed), _ =>
+        {
+            World.Log.Info("Signed out.");
+            LoginScene.SignedOut(World);
+            World.Scenes.LoadAsync(LoginScene.SceneName, LoadSceneMode.Single);
+        });
     }
 
     /// <summary>The sound toggle's change handler: the volume, the toggle, its text and the preference follow its new state.</summary>

@@ -46,6 +46,44 @@ public sealed class LoginFlowTests
         Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public async Task SigningOutFromTheSettingsAsksFirstThenWaitsAtTheLoginAndSigningInAgainIsTheSamePlayer()
+    {
+        await using var game = await FrontDoorWorld.Start();
+        game.OpenLogin();
+        Assert.True(await game.Until(() => game.World.FindComponent<TutorialController>() is not null), "the new player did not reach the tutorial");
+        game.Restart();
+        game.OpenLogin();
+        Assert.True(await game.UntilMenu(), "the returning player did not reach the menu");
+        string player = game.Menu!.playerId;
+        var settings = game.Menu.settingsPanel!;
+        settings.SetActive(true);
+
+        // The first click only asks; cancelling keeps the player signed in.
+        SceneObject Confirm() => settings.Find("SignOutPanel")!;
+        settings.Find("BG/SignOutButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(Confirm().ActiveSelf);
+        Confirm().Find("BG/CancelButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(Confirm().ActiveSelf);
+        Assert.True(game.Backend.IsLoggedIn);
+
+        settings.Find("BG/SignOutButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Confirm().Find("BG/ConfirmButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        SceneObject? Card() => game.World.Find("LoginCanvas")?.Find("Background/ConnectionErrorPanel");
+        Assert.True(await game.Until(() => Card() is { ActiveSelf: true }), "the login did not wait for the signed-out player");
+        Assert.False(game.Backend.IsLoggedIn);
+        Assert.Null(game.Menu);
+        Assert.Equal("SIGNED OUT", Card()!.Find("Title")!.GetComponent<Label>()!.Text);
+        Assert.Equal("SIGN IN", Card()!.Find("RetryButton/Label")!.GetComponent<Label>()!.Text);
+        await game.Idle(0.5);
+        Assert.False(game.Backend.IsLoggedIn);
+
+        Card()!.Find("RetryButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(await game.UntilMenu(), "signing in again did not reach the menu");
+        Assert.Equal(player, game.Menu!.playerId);
+        Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     public static TheoryData<string, string[], bool, int, bool> Failures() => new()
     {
         // name, routes cut, mended after the first restart, login scenes built, signed in with the device id
