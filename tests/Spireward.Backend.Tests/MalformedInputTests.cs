@@ -82,6 +82,40 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
         Assert.Contains($"\"errorCode\":{ErrorCodes.InvalidRequest}", json, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, string, string> WebServerRefusals() => new()
+    {
+        { "a NUL in a header", "GET /v1/player HTTP/1.1\r\nHost: x\r\nX-Probe: a\0b\r\n\r\n", "400", "invalid_request_headers" },
+        { "a byte beyond ASCII in a header", "GET /v1/player HTTP/1.1\r\nHost: x\r\nX-Probe: a\u00FFb\r\n\r\n", "400", "invalid_request_headers" },
+        { "a 20 KB URL", "GET /v1/" + new string('a', 20_000) + " HTTP/1.1\r\nHost: x\r\n\r\n", "414", "invalid_request_line" },
+        { "40 KB of headers", "GET /v1/player HTTP/1.1\r\nHost: x\r\nX-Big: " + new string('a', 40_000) + "\r\n\r\n", "431", "max_request_headers_total_size_exceeded" },
+        { "no Host header", "GET /v1/player HTTP/1.1\r\n\r\n", "400", "invalid_request_headers" },
+        { "an unknown HTTP version", "GET /v1/player HTTP/3.7\r\nHost: x\r\n\r\n", "505", "invalid_http_version" },
+    };
+
+    /// <summary>
+    /// What the web server answers itself, before any of the server's code runs: the status alone, with no body, and
+    /// the connection closed. It cannot carry the error shape, so each is logged instead, by its reason and nothing of the request.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WebServerRefusals))]
+    public async Task The_web_servers_own_refusals_are_a_bare_status_and_one_log_line(string what, string request, string status, string reason)
+    {
+        var lines = new ConcurrentQueue<string>();
+        await using var server = await TestServer.StartAsync(Stores.Sqlite, configure: builder => builder.Logging.AddProvider(new LineSink(lines)));
+
+        var answer = await RawAsync(server, request);
+
+        Assert.True(answer.StartsWith("HTTP/1.1 " + status, StringComparison.Ordinal), what + ": " + answer);
+        Assert.Contains("Content-Length: 0\r\n", answer, StringComparison.Ordinal);
+        for (int i = 0; i < 100 && !lines.Any(l => l.Contains(reason, StringComparison.Ordinal)); i++)
+        {
+            await Task.Delay(20);
+        }
+
+        var logged = Assert.Single(lines, l => l.Contains("refused a request", StringComparison.Ordinal));
+        Assert.EndsWith(": " + reason, logged, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task A_line_break_in_a_function_name_cannot_forge_a_request_log_line()
     {
@@ -253,7 +287,7 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
         using var client = new TcpClient();
         await client.ConnectAsync(server.BaseUrl.Host, server.BaseUrl.Port);
         var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
         var buffer = new byte[8192];
         var answer = new StringBuilder();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));

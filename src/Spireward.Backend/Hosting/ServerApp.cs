@@ -20,6 +20,7 @@ public static class ServerApp
         var settings = builder.Configuration.Get<BackendSettings>() ?? new BackendSettings();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes);
         AddServices(builder.Services, settings);
+        builder.Services.AddHostedService<WebServerRefusals>();
 
         var app = builder.Build();
         if (settings.Network.TrustedProxies.Count > 0)
