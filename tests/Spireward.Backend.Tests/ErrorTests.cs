@@ -35,9 +35,38 @@ public sealed class ErrorTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal(status, response.StatusCode);
         var error = System.Text.Json.JsonSerializer.Deserialize<ErrorResponse>(text, WireJson.Options)!;
         Assert.Equal(code, error.ErrorCode);
+        Assert.Equal((int)status, DocumentedStatuses()[code]);
         Assert.False(string.IsNullOrWhiteSpace(error.ErrorMessage));
         Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
         Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
+    }
+
+    /// <summary>Every number the server can send is in the document's table, so a new one cannot go undocumented.</summary>
+    [Fact]
+    public void Every_error_number_the_server_sends_is_documented_with_its_status()
+    {
+        var documented = DocumentedStatuses();
+        var sent = typeof(ErrorCodes).GetFields().Select(f => (Name: f.Name, Code: (int)f.GetValue(null)!)).Where(c => c.Code < 1100);
+        Assert.All(sent, c => Assert.True(documented.ContainsKey(c.Code), $"{c.Name} ({c.Code}) is not in docs/server.md"));
+    }
+
+    /// <summary>The error table of docs/server.md: number (or a range of them) → HTTP status.</summary>
+    internal static Dictionary<int, int> DocumentedStatuses()
+    {
+        var rows = System.Text.RegularExpressions.Regex.Matches(
+            File.ReadAllText(Path.Combine(Repository.Root(), "docs", "server.md")), @"^\| (\d{4})(?:–(\d{4}))? \| (\d{3}) \|", System.Text.RegularExpressions.RegexOptions.Multiline);
+        var statuses = new Dictionary<int, int>();
+        foreach (System.Text.RegularExpressions.Match row in rows)
+        {
+            int first = int.Parse(row.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            int last = row.Groups[2].Success ? int.Parse(row.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) : first;
+            for (int code = first; code <= last; code++)
+            {
+                statuses[code] = int.Parse(row.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        return statuses;
     }
 
     [Fact]

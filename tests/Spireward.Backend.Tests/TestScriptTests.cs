@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Spireward.Backend.Tests.Support;
 
 namespace Spireward.Backend.Tests;
 
@@ -10,7 +11,7 @@ public sealed class TestScriptTests
     [InlineData(true, "tests: 0 passed, 1 failed", 1)]
     public async Task A_crashed_test_host_counts_as_a_failure_in_the_closing_line_and_the_exit_code(bool crash, string closingLine, int exitCode)
     {
-        var root = RepositoryRoot();
+        var root = Repository.Root();
         var info = new ProcessStartInfo("bash", [Path.Combine(root, "test.sh")])
         {
             WorkingDirectory = root,
@@ -33,18 +34,5 @@ public sealed class TestScriptTests
         Assert.True(lines.Length > 0, "the script printed nothing: " + await error);
         Assert.Equal(closingLine, lines[^1]);
         Assert.Equal(exitCode, process.ExitCode);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "test.sh")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("test.sh not found above " + AppContext.BaseDirectory);
     }
 }
