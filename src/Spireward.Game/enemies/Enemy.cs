@@ -18,8 +18,16 @@ namespace Spireward.Game.Enemies;
 /// </summary>
 public class Enemy : Component
 {
-    /// <summary>Behaviour key of the movement and attack sequences ("Chaser", "ArcherSplit", …).</summary>
-    public string mobType = "";
+    /// <summary>Behaviour key of the movement and attack sequences, as the content words it ("Chaser", "GolemSkill", …).</summary>
+    /// <exception cref="FormatException">Set to a word that names no <see cref="MobKind"/>.</exception>
+    public string mobType
+    {
+        get => MobKinds.Word(Kind);
+        set => Kind = MobKinds.Parse(value);
+    }
+
+    /// <summary>The behaviour, read once from <see cref="mobType"/>.</summary>
+    public MobKind Kind { get; set; }
 
     /// <summary>Address key of the two mobs spawned in this one's place when a "Split" kind dies.</summary>
     public string splitMobAdress = "";

@@ -52,39 +52,40 @@ public sealed class MobAttackState : StateBehaviour
         }
 
         enemy.FaceHero();
-        string type = enemy.mobType;
         var sequences = enemy.World.Sequences;
-        if (type.Contains("Mystic", StringComparison.Ordinal))
+        switch (enemy.Kind)
         {
-            enemy.StartSequence(MysticSkill(enemy));
-        }
-        else if (type == "Archer")
-        {
-            enemy.StartSequence(sequences.Rent<AimedShot>().For(enemy, ArcherProjectile, 15));
-        }
-        else if (type.Contains("GolemProjectile", StringComparison.Ordinal))
-        {
-            enemy.StartSequence(sequences.Rent<AimedShot>().For(enemy, GolemProjectile, 12));
-        }
-        else if (type.Contains("GolemSkill", StringComparison.Ordinal))
-        {
-            enemy.StartSequence(GolemSkill(enemy, enemy));
-        }
-        else if (type == "BugSpawner")
-        {
-            enemy.StartSequence(BugSpawner(enemy));
-        }
-        else if (type == "BugChild")
-        {
-            BugChildCross(enemy);
-        }
-        else if (type.Contains("Spider", StringComparison.Ordinal))
-        {
-            SpiderSpread(enemy);
-        }
-        else if (type is "Chaser" or "ChaserSplit")
-        {
-            enemy.StartSequence(sequences.Rent<MeleeAttack>().For(enemy, cacheSpeed));
+            case MobKind.Mystic:
+                enemy.StartSequence(MysticSkill(enemy));
+                break;
+            case MobKind.Archer:
+                enemy.StartSequence(sequences.Rent<AimedShot>().For(enemy, ArcherProjectile, 15));
+                break;
+            case MobKind.GolemProjectile:
+                enemy.StartSequence(sequences.Rent<AimedShot>().For(enemy, GolemProjectile, 12));
+                break;
+            case MobKind.GolemSkill:
+                enemy.StartSequence(GolemSkill(enemy, enemy));
+                break;
+            case MobKind.BugSpawner:
+                enemy.StartSequence(BugSpawner(enemy));
+                break;
+            case MobKind.BugChild:
+                BugChildCross(enemy);
+                break;
+            case MobKind.Spider:
+                SpiderSpread(enemy);
+                break;
+            case MobKind.Chaser or MobKind.ChaserSplit:
+                enemy.StartSequence(sequences.Rent<MeleeAttack>().For(enemy, cacheSpeed));
+                break;
+
+            // These hurt by contact only; bosses, dummies and keyless enemies have no mob attack.
+            case MobKind.ChaserN or MobKind.ChaserNSplit or MobKind.LowVision or MobKind.DiagonalMove or MobKind.Random or MobKind.Bat or MobKind.Dash:
+            case MobKind.Boss or MobKind.Dummy or MobKind.None:
+                break;
+            default:
+                throw new InvalidOperationException($"No attack is defined for the mob kind {enemy.Kind}.");
         }
     }
 

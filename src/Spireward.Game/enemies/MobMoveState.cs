@@ -58,50 +58,49 @@ public sealed class MobMoveState : StateBehaviour
             return;
         }
 
-        string type = enemy.mobType;
         var sequences = enemy.World.Sequences;
-        if (type.Contains("Archer", StringComparison.Ordinal))
+        switch (enemy.Kind)
         {
-            activeSequence = enemy.StartSequence(sequences.Rent<ArcherMove>().For(this, animator, enemy));
-        }
-        else if (type is "Chaser" or "ChaserSplit")
-        {
-            activeSequence = enemy.StartSequence(sequences.Rent<ChaserMove>().For(this, animator, enemy));
-        }
-        else if (type == "LowVision")
-        {
-            var bubbleText = animator.SceneObject.Find("Canvas/BG/Text")?.GetComponent<Label>();
-            var bubble = animator.SceneObject.Find("Canvas")?.GetComponent<BubbleSpeechFollow>();
-            enemy.StartSequence(LowVisionMove(enemy));
-            enemy.StartSequence(LowVisionCheck(animator, enemy, bubble, bubbleText));
-        }
-        else if (type == "DiagonalMove")
-        {
-            enemy.StartSequence(DiagonalMove(enemy));
-        }
-        else if (type == "Random")
-        {
-            enemy.StartSequence(RandomMove(enemy));
-        }
-        else if (type is "ChaserN" or "ChaserNSplit")
-        {
-            enemy.StartSequence(ChaserNoAttackMove());
-        }
-        else if (type == "Bat")
-        {
-            enemy.StartSequence(Bat(animator, enemy));
-        }
-        else if (type == "BugSpawner")
-        {
-            activeSequence = enemy.StartSequence(sequences.Rent<BugSpawnerMove>().For(this, animator, enemy));
-        }
-        else if (type == "BugChild")
-        {
-            activeSequence = enemy.StartSequence(sequences.Rent<BugChildMove>().For(this, animator, enemy));
-        }
-        else if (type == "Dash")
-        {
-            enemy.StartSequence(Dash(enemy));
+            case MobKind.Archer:
+                activeSequence = enemy.StartSequence(sequences.Rent<ArcherMove>().For(this, animator, enemy));
+                break;
+            case MobKind.Chaser or MobKind.ChaserSplit:
+                activeSequence = enemy.StartSequence(sequences.Rent<ChaserMove>().For(this, animator, enemy));
+                break;
+            case MobKind.LowVision:
+                var bubbleText = animator.SceneObject.Find("Canvas/BG/Text")?.GetComponent<Label>();
+                var bubble = animator.SceneObject.Find("Canvas")?.GetComponent<BubbleSpeechFollow>();
+                enemy.StartSequence(LowVisionMove(enemy));
+                enemy.StartSequence(LowVisionCheck(animator, enemy, bubble, bubbleText));
+                break;
+            case MobKind.DiagonalMove:
+                enemy.StartSequence(DiagonalMove(enemy));
+                break;
+            case MobKind.Random:
+                enemy.StartSequence(RandomMove(enemy));
+                break;
+            case MobKind.ChaserN or MobKind.ChaserNSplit:
+                enemy.StartSequence(ChaserNoAttackMove());
+                break;
+            case MobKind.Bat:
+                enemy.StartSequence(Bat(animator, enemy));
+                break;
+            case MobKind.BugSpawner:
+                activeSequence = enemy.StartSequence(sequences.Rent<BugSpawnerMove>().For(this, animator, enemy));
+                break;
+            case MobKind.BugChild:
+                activeSequence = enemy.StartSequence(sequences.Rent<BugChildMove>().For(this, animator, enemy));
+                break;
+            case MobKind.Dash:
+                enemy.StartSequence(Dash(enemy));
+                break;
+
+            // Turrets only attack; bosses, dummies and keyless enemies have no mob movement.
+            case MobKind.Mystic or MobKind.GolemProjectile or MobKind.GolemSkill or MobKind.Spider:
+            case MobKind.Boss or MobKind.Dummy or MobKind.None:
+                break;
+            default:
+                throw new InvalidOperationException($"No movement is defined for the mob kind {enemy.Kind}.");
         }
     }
 
@@ -138,7 +137,7 @@ public sealed class MobMoveState : StateBehaviour
         ArgumentNullException.ThrowIfNull(animator);
         ArgumentNullException.ThrowIfNull(enemy);
         lowVisionTriggered = true;
-        enemy.mobType = "Chaser";
+        enemy.Kind = MobKind.Chaser;
         if (m_Agent is { } agent)
         {
             agent.Speed = 4.5f;

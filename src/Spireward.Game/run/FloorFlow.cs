@@ -49,47 +49,38 @@ public sealed class FloorFlow
 
     private SessionData Session => run.sessionData;
 
-    /// <summary>The kind of floor <paramref name="floor"/>: "Maid", "Boss", "Trap" or "Seed"; trap floors are drawn.</summary>
-    public static string ChooseFloorKind(ChapterData data, int floor, Rng random)
+    /// <summary>The kind of floor <paramref name="floor"/>: the rest floor before every boss and the first, bosses on the rhythm, else a drawn trap or normal floor.</summary>
+    public static FloorKind ChooseFloorKind(ChapterData data, int floor, Rng random)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(random);
         if ((floor + 1) % data.BOSS_FREQUENCY == 0 || floor == 1)
         {
-            return "Maid";
+            return FloorKind.Rest;
         }
 
         if (floor % data.BOSS_FREQUENCY == 0)
         {
-            return "Boss";
+            return FloorKind.Boss;
         }
 
         int c = random.Range(1, 101);
-        return c <= data.TRAP_PROBABILITY ? "Trap" : "Seed";
+        return c <= data.TRAP_PROBABILITY ? FloorKind.Trap : FloorKind.Normal;
     }
 
-    /// <summary>The variant index of a floor of this kind.</summary>
-    public static int ChooseVariant(ChapterData data, string kind, Rng random)
+    /// <summary>The variant index of a floor of this kind; the one rest floor is variant 0.</summary>
+    public static int ChooseVariant(ChapterData data, FloorKind kind, Rng random)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(random);
         return kind switch
         {
-            "Boss" => random.Range(1, data.NUM_OF_BOSS_FLOORS + 1),
-            "Trap" => random.Range(1, data.NUM_OF_TRAP_FLOORS + 1),
-            "Seed" => random.Range(1, data.NUM_OF_NORMAL_FLOORS + 1),
+            FloorKind.Boss => random.Range(1, data.NUM_OF_BOSS_FLOORS + 1),
+            FloorKind.Trap => random.Range(1, data.NUM_OF_TRAP_FLOORS + 1),
+            FloorKind.Normal => random.Range(1, data.NUM_OF_NORMAL_FLOORS + 1),
             _ => 0,
         };
     }
-
-    /// <summary>The floor label's colour of a kind.</summary>
-    public static string KindColour(string kind) => kind switch
-    {
-        "Maid" => "green",
-        "Boss" => "red",
-        "Trap" => "purple",
-        _ => "white",
-    };
 
     /// <summary>True on floors where the ability draft opens.</summary>
     public static bool IsDraftFloor(ChapterData data, int floor)
@@ -113,10 +104,10 @@ public sealed class FloorFlow
         fightOnFloor = false;
         var loadingFade = run.StartSequence(NewFloorPanelController(true));
 
-        string kind = ChooseFloorKind(Chapter, f, World.Random);
+        var kind = ChooseFloorKind(Chapter, f, World.Random);
         int k = ChooseVariant(Chapter, kind, World.Random);
 
-        var floorHandle = World.Assets.InstantiateAsync("Chapter" + n + "-" + kind + k);
+        var floorHandle = World.Assets.InstantiateAsync(FloorKinds.AssetKey(n, kind, k));
         CurrentLevelHandle = floorHandle;
         yield return floorHandle;
         var floor = floorHandle.Result;
@@ -130,7 +121,7 @@ public sealed class FloorFlow
             }
         }
 
-        if (kind == "Boss" && !Session.clear)
+        if (kind == FloorKind.Boss && !Session.clear)
         {
             fightOnFloor = true;
             var spawn = FindSpawnPoint(floor);
@@ -144,7 +135,7 @@ public sealed class FloorFlow
                 AddEnemy(boss, bossHandle);
             }
         }
-        else if ((kind == "Trap" || kind == "Seed") && !Session.clear)
+        else if ((kind is FloorKind.Trap or FloorKind.Normal) && !Session.clear)
         {
             fightOnFloor = true;
             var spawn = FindSpawnPoint(floor);
@@ -169,7 +160,7 @@ public sealed class FloorFlow
 
         if (FloorText is not null)
         {
-            FloorText.Text = string.Format(CultureInfo.InvariantCulture, "<color={0}>FLOOR: {1}/{2}", KindColour(kind), f, Chapter.TOTAL_FLOORS);
+            FloorText.Text = string.Format(CultureInfo.InvariantCulture, "<color={0}>FLOOR: {1}/{2}", FloorKinds.Colour(kind), f, Chapter.TOTAL_FLOORS);
         }
 
         if (run.character is not null)
@@ -204,7 +195,7 @@ public sealed class FloorFlow
     /// <summary>A mob that splits announces its two children, so its death does not clear the floor.</summary>
     internal void SplitIfSplitter(SceneObject obj)
     {
-        if (obj.GetComponent<Enemy>() is { } enemy && enemy.mobType.Contains("Split", StringComparison.Ordinal))
+        if (obj.GetComponent<Enemy>() is { } enemy && MobKinds.Splits(enemy.Kind))
         {
             splitChildrenComing += 2;
             run.StartSequence(SpawnSplitMobs(enemy.splitMobAdress, obj.Transform.Position));

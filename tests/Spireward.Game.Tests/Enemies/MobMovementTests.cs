@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spireward.Engine;
 using Spireward.Engine.Animation;
 using Spireward.Engine.Navigation;
 using Spireward.Engine.UI;
@@ -26,12 +27,10 @@ public class MobMovementTests
 
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
-    [Theory]
-    [InlineData("Archer", true)]
-    [InlineData("ArcherVeteran", false)]
-    public void ArchersWanderForThreeSecondsThenAttackAndOnlyTheExactArcherShoots(string mobType, bool shoots)
+    [Fact]
+    public void ArchersWanderForThreeSecondsThenAttackAndShoot()
     {
-        var (run, mob) = Fight(EnemyKeys.Archer, new Vector3(0f, 0f, 4f), e => e.mobType = mobType);
+        var (run, mob) = Fight(EnemyKeys.Archer, new Vector3(0f, 0f, 4f));
         var start = mob.Transform.Position;
         int frames = 0;
         Assert.True(run.World.RunUntil(() => { frames++; return Attacking(mob); }, maxFrames: 400));
@@ -41,17 +40,12 @@ public class MobMovementTests
         Assert.True(Flat(start, mob.Transform.Position) < 8f);
 
         run.RunSeconds(0.55f);
-        var shots = run.ShotsInFlight();
-        Assert.Equal(shoots ? 1 : 0, shots.Count);
-        if (shoots)
-        {
-            // Level, aimed at the hero from where it left, at the archer's speed and damage.
-            var shot = shots[0];
-            Assert.Equal((15, 32f), (shot.speed, shot.damage));
-            Assert.Equal(1f, shot.Transform.Position.Y, 3);
-            var aim = Vector3.Normalize((HeroAt - shot.Transform.Position) with { Y = 0f });
-            Assert.True(Vector3.Dot(shot.Transform.Forward, aim) > 0.99f);
-        }
+        // One shot, level, aimed at the hero from where it left, at the archer's speed and damage.
+        var shot = Assert.Single(run.ShotsInFlight());
+        Assert.Equal((15, 32f), (shot.speed, shot.damage));
+        Assert.Equal(1f, shot.Transform.Position.Y, 3);
+        var aim = Vector3.Normalize((HeroAt - shot.Transform.Position) with { Y = 0f });
+        Assert.True(Vector3.Dot(shot.Transform.Forward, aim) > 0.99f);
     }
 
     [Fact]
@@ -231,14 +225,28 @@ public class MobMovementTests
         Assert.True(run.Level.sessionData.clear);
     }
 
-    [Fact]
-    public void AKindThatMatchesNoRowStandsStill()
+    [Theory]
+    [InlineData("Statue")]
+    [InlineData("ArcherVeteran")]
+    [InlineData("chaser")]
+    [InlineData("3")]
+    public void AWordThatNamesNoKindIsRefusedInsteadOfMakingAMobThatStandsStill(string word)
     {
-        var (run, mob) = Fight(EnemyKeys.Chaser, new Vector3(0f, 0f, 4f), e => e.mobType = "Statue");
-        var at = mob.Transform.Position;
-        run.RunSeconds(3f);
-        Assert.Equal(at, mob.Transform.Position);
-        Assert.False(Attacking(mob));
+        var mob = new SceneObject("Mob").AddComponent<Enemy>();
+        var error = Assert.Throws<FormatException>(() => { mob.mobType = word; });
+        Assert.Contains($"'{word}'", error.Message, StringComparison.Ordinal);
+        Assert.Equal(MobKind.None, mob.Kind);
+    }
+
+    [Fact]
+    public void EveryKindRoundTripsThroughItsWord()
+    {
+        foreach (var kind in Enum.GetValues<MobKind>())
+        {
+            Assert.Equal(kind, MobKinds.Parse(MobKinds.Word(kind)));
+        }
+
+        Assert.Equal(("", MobKind.None), (MobKinds.Word(MobKind.None), MobKinds.Parse("")));
     }
 
     [Theory]

@@ -23,7 +23,7 @@ public class LevelManagerTests
     {
         var data = Data(bossFrequency);
         var random = new Rng(1);
-        var kinds = string.Concat(Enumerable.Range(1, expected.Length).Select(f => FloorFlow.ChooseFloorKind(data, f, random)[0]));
+        var kinds = string.Concat(Enumerable.Range(1, expected.Length).Select(f => FloorKinds.Word(FloorFlow.ChooseFloorKind(data, f, random))[0]));
         Assert.Equal(expected, kinds);
     }
 
@@ -43,10 +43,10 @@ public class LevelManagerTests
     {
         var data = Data(5, trap: chance);
         var random = new Rng(7);
-        int traps = Enumerable.Range(0, 200).Count(_ => FloorFlow.ChooseFloorKind(data, 2, random) == "Trap");
+        int traps = Enumerable.Range(0, 200).Count(_ => FloorFlow.ChooseFloorKind(data, 2, random) == FloorKind.Trap);
         Assert.Equal(expectedTraps, traps);
-        Assert.Equal("Boss", FloorFlow.ChooseFloorKind(data, 5, random));
-        Assert.Equal("Maid", FloorFlow.ChooseFloorKind(data, 4, random));
+        Assert.Equal(FloorKind.Boss, FloorFlow.ChooseFloorKind(data, 5, random));
+        Assert.Equal(FloorKind.Rest, FloorFlow.ChooseFloorKind(data, 4, random));
     }
 
     [Fact]
@@ -54,11 +54,11 @@ public class LevelManagerTests
     {
         var data = Data(5);
         var random = new Rng(3);
-        var seeds = Enumerable.Range(0, 300).Select(_ => FloorFlow.ChooseVariant(data, "Seed", random)).ToHashSet();
-        var bosses = Enumerable.Range(0, 100).Select(_ => FloorFlow.ChooseVariant(data, "Boss", random)).ToHashSet();
+        var seeds = Enumerable.Range(0, 300).Select(_ => FloorFlow.ChooseVariant(data, FloorKind.Normal, random)).ToHashSet();
+        var bosses = Enumerable.Range(0, 100).Select(_ => FloorFlow.ChooseVariant(data, FloorKind.Boss, random)).ToHashSet();
         Assert.Equal([1, 2, 3, 4, 5], seeds.Order());
         Assert.Equal([1, 2], bosses.Order());
-        Assert.Equal(0, FloorFlow.ChooseVariant(data, "Maid", random));
+        Assert.Equal(0, FloorFlow.ChooseVariant(data, FloorKind.Rest, random));
     }
 
     [Fact]

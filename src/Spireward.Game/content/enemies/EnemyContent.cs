@@ -27,6 +27,20 @@ public static class EnemyContent
     {
         ArgumentNullException.ThrowIfNull(world);
         DefaultSprites.Register(world.Assets);
+
+        // A misspelt behaviour key is refused here, when the content loads, not found out by a mob that stands still.
+        foreach (var definition in EnemyCatalog.Mobs.Concat(EnemyCatalog.SplitChildren).Concat(EnemyCatalog.Bosses))
+        {
+            try
+            {
+                MobKinds.Parse(definition.MobType);
+            }
+            catch (FormatException e)
+            {
+                throw new InvalidDataException($"Enemy '{definition.Key}': {e.Message}", e);
+            }
+        }
+
         foreach (var mob in EnemyCatalog.Mobs)
         {
             world.Assets.RegisterPrefab(mob.Key, () => BuildEnemy(mob));
@@ -133,7 +147,7 @@ public static class EnemyContent
             root.AddComponent<TurretRhythm>();
         }
 
-        if (definition.MobType == "LowVision")
+        if (enemy.Kind == MobKind.LowVision)
         {
             AddSpeechBubble(root, 3f);
         }

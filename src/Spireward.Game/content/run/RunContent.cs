@@ -13,11 +13,10 @@ public static class RunContent
         ChapterContent.Register(world);
         for (int n = 1; n <= 10; n++)
         {
-            string chapter = "Chapter" + n + "-";
-            world.Assets.RegisterPrefab(chapter + "Maid0", () => FloorBuilder.Build(chapter + "Maid0", FloorMaps.Maid0));
-            Variants(world, chapter + "Seed", FloorMaps.Seeds);
-            Variants(world, chapter + "Trap", TrapFloorMaps.Traps);
-            Variants(world, chapter + "Boss", FloorMaps.Bosses);
+            Variants(world, n, FloorKind.Rest, [FloorMaps.Maid0], first: 0);
+            Variants(world, n, FloorKind.Normal, FloorMaps.Seeds);
+            Variants(world, n, FloorKind.Trap, TrapFloorMaps.Traps);
+            Variants(world, n, FloorKind.Boss, FloorMaps.Bosses);
         }
 
         world.Assets.Register(RunStarter.GateLiftSoundKey, GateLiftSound);
@@ -40,12 +39,12 @@ public static class RunContent
         return new SoundClip("GateLift", samples, Rate);
     }
 
-    private static void Variants(World world, string prefix, string[] maps)
+    private static void Variants(World world, int chapter, FloorKind kind, string[] maps, int first = 1)
     {
-        for (int k = 1; k <= maps.Length; k++)
+        for (int i = 0; i < maps.Length; i++)
         {
-            string key = prefix + k;
-            string map = maps[k - 1];
+            string key = FloorKinds.AssetKey(chapter, kind, first + i);
+            string map = maps[i];
             world.Assets.RegisterPrefab(key, () => FloorBuilder.Build(key, map));
         }
     }
