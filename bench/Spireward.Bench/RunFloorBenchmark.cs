@@ -94,7 +94,7 @@ internal static class RunFloorBenchmark
 
             var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
             float healthBefore = hero.stats.health;
-            int shotsBefore = EnemyShotPool.Instance?.Lent ?? 0;
+            int shotsBefore = EnemyShotPool.Of(world)?.Lent ?? 0;
             var result = Measure.Run(frame, warmup: 0, samples);
             if (!print)
             {
@@ -111,7 +111,7 @@ internal static class RunFloorBenchmark
             Measure.Print(name + "_live_enemies", level.enemies.Count, "enemies");
             Measure.Print(name + "_damage_dealt", damage, "hit points (1 per shot)");
             Measure.Print(name + "_hero_damage_taken", healthBefore - hero.stats.health, "hit points");
-            Measure.Print(name + "_enemy_shots", (EnemyShotPool.Instance?.Lent ?? 0) - shotsBefore, "shots fired");
+            Measure.Print(name + "_enemy_shots", (EnemyShotPool.Of(world)?.Lent ?? 0) - shotsBefore, "shots fired");
             first ??= result.MedianMs;
             last = result.MedianMs;
         }

@@ -10,7 +10,6 @@ using Spireward.Game.Content.Monetisation;
 using Spireward.Game.Monetisation;
 using Spireward.Game.Platform;
 using Spireward.Game.Profile;
-using Spireward.Game.Run;
 
 namespace Spireward.App;
 
@@ -117,8 +116,7 @@ public static class Program
             if (options.RunChapter is { } chapter)
             {
                 // The run starts from the menu once the player is signed in and the profile is loaded.
-                world.Services.Add(new LaunchRequest { Chapter = chapter });
-                RunStarter.commandLineHero = options.HeroId;
+                world.Services.Add(new LaunchRequest { Chapter = chapter, Hero = options.HeroId });
                 scene = LoginScene.SceneName;
             }
 

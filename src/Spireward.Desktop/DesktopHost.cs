@@ -22,6 +22,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly InputReader input;
     private SceneRenderer? scene;
+    private InterfaceRenderer? ui;
     private AudioOutput? sound;
     private FrameRecording? recordNext;
     private string? pictureNext;
@@ -234,8 +235,9 @@ public sealed class DesktopHost
             Raylib.SetTargetFPS(targetFrameRate);
         }
 
-        scene = new SceneRenderer();
-        InterfaceRenderer.DrawModelView = scene.DrawModelView;
+        ui = new InterfaceRenderer();
+        scene = new SceneRenderer(ui);
+        ui.DrawModelView = scene.DrawModelView;
         return true;
     }
 
@@ -246,10 +248,10 @@ public sealed class DesktopHost
             return;
         }
 
-        InterfaceRenderer.DrawModelView = null;
         scene.Dispose();
         scene = null;
-        InterfaceRenderer.ReleaseResources();
+        ui?.Dispose();
+        ui = null;
         Raylib.CloseWindow();
     }
 
@@ -316,7 +318,7 @@ public sealed class DesktopHost
     /// <summary>The world's draw phase: scene, interface, then the on-screen joystick over everything.</summary>
     private void Draw()
     {
-        if (scene is null)
+        if (scene is null || ui is null)
         {
             return;
         }
@@ -330,7 +332,7 @@ public sealed class DesktopHost
         int height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         scene.Draw(world, width, height);
-        InterfaceRenderer.Draw(world, width, height);
+        ui.Draw(world, width, height);
         input.Joystick.Draw();
         Gpu.Recording = null;
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;

@@ -9,22 +9,25 @@ using UiImage = Spireward.Engine.UI.Image;
 
 namespace Spireward.Desktop.Interface;
 
-/// <summary>Draws the world's interface canvases over the 3-D scene, in sorting order.</summary>
-public static class InterfaceRenderer
+/// <summary>
+/// Draws the world's interface canvases over the 3-D scene, in sorting order. One belongs to each window the host
+/// opens: the fonts and pictures it uploads live in that window's graphics context and go with it.
+/// </summary>
+public sealed class InterfaceRenderer : IDisposable
 {
-    private static InterfaceFonts? fonts;
-    private static InterfaceSprites? sprites;
-    private static nint window;
-    private static readonly Stack<Rectangle> Clips = new();
+    private readonly Stack<Rectangle> clips = new();
+    private InterfaceFonts? fonts;
+    private InterfaceSprites? sprites;
+    private nint window;
 
     /// <summary>Draws a model view's own small scene into its screen rectangle; set by the host with its scene renderer.</summary>
-    internal static Action<ModelView, Rectangle>? DrawModelView { get; set; }
+    internal Action<ModelView, Rectangle>? DrawModelView { get; set; }
 
     /// <summary>The font the interface draws with (after the first frame).</summary>
-    public static string? FontName => fonts?.Name;
+    public string? FontName => fonts?.Name;
 
     /// <summary>Draws every screen-space and world-space canvas of <paramref name="world"/> into the current frame.</summary>
-    public static void Draw(World world, int screenWidth, int screenHeight)
+    public void Draw(World world, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (screenWidth <= 0 || screenHeight <= 0)
@@ -49,25 +52,25 @@ public static class InterfaceRenderer
                 continue;
             }
 
-            Clips.Clear();
+            clips.Clear();
             DrawTree(world, canvas.SceneObject, frame, isCanvasRoot: true);
-            if (Clips.Count > 0)
+            if (clips.Count > 0)
             {
                 Gpu.EndScissor();
-                Clips.Clear();
+                clips.Clear();
             }
         }
     }
 
     /// <summary>The fonts of the current window, loaded on first use; the 3-D labels draw with them too.</summary>
-    internal static InterfaceFonts Fonts(World world)
+    internal InterfaceFonts Fonts(World world)
     {
         EnsureResources(world);
         return fonts!;
     }
 
     /// <summary>Lets go of fonts and textures (before the window closes).</summary>
-    public static void ReleaseResources()
+    public void Dispose()
     {
         fonts?.Dispose();
         sprites?.Dispose();
@@ -76,7 +79,7 @@ public static class InterfaceRenderer
         window = 0;
     }
 
-    private static unsafe void EnsureResources(World world)
+    private unsafe void EnsureResources(World world)
     {
         nint current = (nint)Raylib.GetWindowHandle();
         if (fonts is not null && current == window)
@@ -99,7 +102,7 @@ public static class InterfaceRenderer
         world.Log.Info($"Interface font: {fonts.Name}.");
     }
 
-    private static void DrawTree(World world, SceneObject obj, CanvasFrame frame, bool isCanvasRoot)
+    private void DrawTree(World world, SceneObject obj, CanvasFrame frame, bool isCanvasRoot)
     {
         if (!obj.ActiveSelf || (!isCanvasRoot && obj.GetComponent<Canvas>() is not null))
         {
@@ -112,12 +115,12 @@ public static class InterfaceRenderer
         {
             var (left, top, width, height) = frame.ToScreen(rect.Rect);
             var area = new Rectangle(left, top, width, height);
-            if (Clips.Count > 0)
+            if (clips.Count > 0)
             {
-                area = Intersect(area, Clips.Peek());
+                area = Intersect(area, clips.Peek());
             }
 
-            Clips.Push(area);
+            clips.Push(area);
             ApplyClip();
             clipped = true;
         }
@@ -137,14 +140,14 @@ public static class InterfaceRenderer
             if (obj.GetComponent<ModelView>() is { IsActiveAndEnabled: true } view && DrawModelView is { } draw)
             {
                 // The view draws into a picture of its own, where the screen's clipping does not apply.
-                if (Clips.Count > 0)
+                if (clips.Count > 0)
                 {
                     Gpu.EndScissor();
                 }
 
                 var (left, top, width, height) = frame.ToScreen(rect.Rect);
                 draw(view, new Rectangle(left, top, width, height));
-                if (Clips.Count > 0)
+                if (clips.Count > 0)
                 {
                     ApplyClip();
                 }
@@ -159,8 +162,8 @@ public static class InterfaceRenderer
 
         if (clipped)
         {
-            Clips.Pop();
-            if (Clips.Count > 0)
+            clips.Pop();
+            if (clips.Count > 0)
             {
                 ApplyClip();
             }
@@ -171,13 +174,13 @@ public static class InterfaceRenderer
         }
     }
 
-    private static void ApplyClip()
+    private void ApplyClip()
     {
-        var area = Clips.Peek();
+        var area = clips.Peek();
         Gpu.BeginScissor((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
     }
 
-    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    private Rectangle Intersect(Rectangle a, Rectangle b)
     {
         float x0 = MathF.Max(a.X, b.X);
         float y0 = MathF.Max(a.Y, b.Y);
@@ -186,13 +189,13 @@ public static class InterfaceRenderer
         return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
-    private static RayColor ToRay(EngineColor c) => new(
+    private RayColor ToRay(EngineColor c) => new(
         (byte)Math.Clamp((int)(c.R * 255f), 0, 255),
         (byte)Math.Clamp((int)(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)(c.A * 255f), 0, 255));
 
-    private static void DrawImage(World world, UiImage image, RectTransform rectTransform, CanvasFrame frame)
+    private void DrawImage(World world, UiImage image, RectTransform rectTransform, CanvasFrame frame)
     {
         var color = image.DrawColor;
         if (color.A <= 0.001f)
@@ -242,7 +245,7 @@ public static class InterfaceRenderer
         }
     }
 
-    private static UiRect Fit(UiRect rect, float aspect)
+    private UiRect Fit(UiRect rect, float aspect)
     {
         if (rect.Width / rect.Height > aspect)
         {
@@ -254,7 +257,7 @@ public static class InterfaceRenderer
         return new UiRect(rect.X, rect.Y + ((rect.Height - h) * 0.5f), rect.Width, h);
     }
 
-    private static void DrawSliced(UiRect rect, CanvasFrame frame, Texture2D texture, Sprite sprite, float borderScale, RayColor tint)
+    private void DrawSliced(UiRect rect, CanvasFrame frame, Texture2D texture, Sprite sprite, float borderScale, RayColor tint)
     {
         var (left, top, width, height) = frame.ToScreen(rect);
         var b = sprite.Border;
@@ -289,7 +292,7 @@ public static class InterfaceRenderer
         }
     }
 
-    private static void DrawFilled(UiImage image, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint)
+    private void DrawFilled(UiImage image, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint)
     {
         float fill = image.FillAmount;
         if (fill <= 0f)
@@ -342,7 +345,7 @@ public static class InterfaceRenderer
         }
     }
 
-    private static void DrawRadial(UiImage image, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint)
+    private void DrawRadial(UiImage image, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint)
     {
         // A fan of triangles around the centre, swept from the origin in the fill's direction.
         // The fan reaches the rectangle's corners: points on a circle through them, clipped to the rectangle.
@@ -371,7 +374,7 @@ public static class InterfaceRenderer
         return centre + (direction * MathF.Min(MathF.Min(tx, ty), reach));
     }
 
-    private static void EmitTriangle(UiRect rect, CanvasFrame frame, Vector2 a, Vector2 b, Vector2 c)
+    private void EmitTriangle(UiRect rect, CanvasFrame frame, Vector2 a, Vector2 b, Vector2 c)
     {
         var sa = frame.ToScreen(a);
         var sb = frame.ToScreen(b);
@@ -392,12 +395,12 @@ public static class InterfaceRenderer
         Vertex(rect, c, sc);
     }
 
-    private static void Vertex(UiRect rect, Vector2 canvasPoint, Vector2 screenPoint)
+    private void Vertex(UiRect rect, Vector2 canvasPoint, Vector2 screenPoint)
     {
         Gpu.QuadVertex(new Vector2((canvasPoint.X - rect.X) / rect.Width, 1f - ((canvasPoint.Y - rect.Y) / rect.Height)), screenPoint);
     }
 
-    private static void DrawTransformed(RectTransform rectTransform, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint, Quaternion rotation, Vector3 scale)
+    private void DrawTransformed(RectTransform rectTransform, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint, Quaternion rotation, Vector3 scale)
     {
         // Corners turned about the pivot in 3-D and seen straight on: a spin about the up axis narrows the picture.
         var pivot = new Vector2(rect.X + (rect.Width * rectTransform.Pivot.X), rect.Y + (rect.Height * rectTransform.Pivot.Y));
@@ -416,7 +419,7 @@ public static class InterfaceRenderer
         Gpu.EndQuads();
     }
 
-    private static void EmitScreenTriangle(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc)
+    private void EmitScreenTriangle(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc)
     {
         float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
         if (cross > 0f)
@@ -431,7 +434,7 @@ public static class InterfaceRenderer
         Gpu.QuadVertex(new Vector2(uc.X, 1f - uc.Y), c);
     }
 
-    private static void DrawLabel(World world, Label label, RectTransform rectTransform, CanvasFrame frame)
+    private void DrawLabel(World world, Label label, RectTransform rectTransform, CanvasFrame frame)
     {
         var measurer = fonts!;
         var layout = label.GetLayout(measurer);

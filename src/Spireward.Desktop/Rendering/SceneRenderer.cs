@@ -54,8 +54,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<RenderTexture2D> modelTargets = [];
     private int modelTargetsUsed;
 
-    public SceneRenderer()
+    private readonly InterfaceRenderer ui;
+
+    /// <param name="ui">The window's interface renderer, whose fonts the labels in the scene draw with.</param>
+    public SceneRenderer(InterfaceRenderer ui)
     {
+        this.ui = ui;
         material = Raylib.LoadMaterialDefault();
     }
 
@@ -65,7 +69,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current frame, clearing it with the camera's background.</summary>
     public void Draw(World world, int width, int height)
     {
-        fonts = InterfaceRenderer.Fonts(world);
+        fonts = ui.Fonts(world);
         tolerance = Quality == GraphicsQuality.High ? HighTolerance : LowTolerance;
         modelTargetsUsed = 0;
         var camera = world.MainCamera;

@@ -53,4 +53,62 @@ public sealed class ServiceSet
             return made;
         }
     }
+
+    /// <summary>
+    /// Makes <paramref name="component"/> the world's one <typeparamref name="T"/> unless a live one is already
+    /// there: a component of which each world has a single copy claims its place as it is created.
+    /// </summary>
+    /// <returns>False when another live <typeparamref name="T"/> holds the place; the newcomer should then go.</returns>
+    public bool Claim<T>(T component)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        lock (gate)
+        {
+            if (services.TryGetValue(typeof(T), out object? held) && held is T { IsDestroyed: false } other && !ReferenceEquals(other, component))
+            {
+                return false;
+            }
+
+            services[typeof(T)] = component;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="component"/> the world's <typeparamref name="T"/> in place of any other: for a component
+    /// whose newest copy counts, as the shots of the floor just loaded do while the last floor is still going.
+    /// </summary>
+    public void Supersede<T>(T component)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        lock (gate)
+        {
+            services[typeof(T)] = component;
+        }
+    }
+
+    /// <summary>The world's live <typeparamref name="T"/> placed by <see cref="Claim"/> or <see cref="Supersede"/>, or null when it has none or it was destroyed.</summary>
+    public T? Live<T>()
+        where T : Component
+    {
+        lock (gate)
+        {
+            return services.TryGetValue(typeof(T), out object? held) && held is T { IsDestroyed: false } live ? live : null;
+        }
+    }
+
+    /// <summary>Gives up the place <paramref name="component"/> claimed, if it still holds it.</summary>
+    public void Release<T>(T component)
+        where T : Component
+    {
+        lock (gate)
+        {
+            if (services.TryGetValue(typeof(T), out object? held) && ReferenceEquals(held, component))
+            {
+                services.Remove(typeof(T));
+            }
+        }
+    }
 }

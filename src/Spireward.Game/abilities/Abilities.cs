@@ -109,7 +109,7 @@ public sealed class Abilities : Component
             feedbackHide = StartSequence(HideFeedback());
         }
 
-        if (LevelManager.Instance?.character?.GetComponent<ThirdPersonCharacter>() is { } hero)
+        if (LevelManager.Of(World)?.character?.GetComponent<ThirdPersonCharacter>() is { } hero)
         {
             AbilityWrapper.Take(hero, abilityIdx);
         }
@@ -155,7 +155,7 @@ public sealed class Abilities : Component
     private IEnumerator Shuffle(List<Button> buttons, string layout)
     {
         Spinning = true;
-        var taken = LevelManager.Instance?.character?.GetComponent<ThirdPersonCharacter>()?.myAbilities ?? [];
+        var taken = LevelManager.Of(World)?.character?.GetComponent<ThirdPersonCharacter>()?.myAbilities ?? [];
         Draw(layout, taken, World.Random, selectedAbilityIdxs);
 
         int k = abilitiesSprite.Count;

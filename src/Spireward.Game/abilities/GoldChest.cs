@@ -63,7 +63,7 @@ public sealed class GoldChest : Component
         }
 
         adPlace ??= new AdPlace(AdPlaces.MainGoldChest, RewardLogic);
-        if (!adPlace.Show())
+        if (!adPlace.Show(World))
         {
             World.Log.Warning("GoldChest: there is no advertisement manager; the doubled claim is not on offer.");
         }
@@ -81,7 +81,7 @@ public sealed class GoldChest : Component
 
         claimed = true;
         Offering = false;
-        if (LevelManager.Instance is { } level)
+        if (LevelManager.Of(World) is { } level)
         {
             level.IGetGold(gold);
             level.sessionData.chestClaimed = true;
@@ -123,7 +123,7 @@ public sealed class GoldChest : Component
     {
         Spinning = true;
         var panel = Panel();
-        var amounts = LevelManager.Instance?.chapterData.goldChestRewards ?? [];
+        var amounts = LevelManager.Of(World)?.chapterData.goldChestRewards ?? [];
         if (amounts.Count == 0)
         {
             World.Log.Error("GoldChest: the chapter lists no gold chest amounts; the chest pays nothing.");

@@ -87,7 +87,7 @@ public class BossController : Enemy
     public void DwarfSkillAnimationEvent()
     {
         LookAtPlayer();
-        if (dwarfSkill is null || HeroObject() is not { } hero)
+        if (dwarfSkill is null || HeroObject(World) is not { } hero)
         {
             return;
         }
@@ -106,7 +106,7 @@ public class BossController : Enemy
     {
         for (int i = 0; i < 2 && i < projectileSpawnPoint.Length; i++)
         {
-            if (projectileTemplate is null || EnemyShotPool.Instance?.Pop(projectileTemplate.Name) is not { } shot)
+            if (projectileTemplate is null || EnemyShotPool.Of(World)?.Pop(projectileTemplate.Name) is not { } shot)
             {
                 continue;
             }
@@ -141,12 +141,12 @@ public class BossController : Enemy
     {
         if (collision.Tag == "Player")
         {
-            Hero()?.IGetDamage(attackDamage, "melee", SceneObject);
+            Hero(World)?.IGetDamage(attackDamage, "melee", SceneObject);
         }
     }
 
     private Quaternion LookAtPlayer(Vector3 pos) =>
-        HeroObject() is { } hero ? Rotation.LookRotation(Enemy.ToHero(hero.Transform.Position, pos)) : Transform.Rotation;
+        HeroObject(World) is { } hero ? Rotation.LookRotation(Enemy.ToHero(hero.Transform.Position, pos)) : Transform.Rotation;
 
     private void StartBehaviour()
     {
@@ -173,11 +173,11 @@ public class BossController : Enemy
     }
 
     private float DistanceSquaredToHero() =>
-        HeroObject() is { } hero ? Vector3.DistanceSquared(Transform.Position, hero.Transform.Position) : float.PositiveInfinity;
+        HeroObject(World) is { } hero ? Vector3.DistanceSquared(Transform.Position, hero.Transform.Position) : float.PositiveInfinity;
 
     private void ChaseHero()
     {
-        if (HeroObject() is { } hero)
+        if (HeroObject(World) is { } hero)
         {
             m_Agent?.SetDestination(hero.Transform.Position);
         }
@@ -204,7 +204,7 @@ public class BossController : Enemy
     // Chases the hero until within range, as a reusable routine for the same reason.
     private Routine Approach(float range) => World.Sequences.Rent<Chase>().For(this, range * range);
 
-    private Vector3 HeroPosition => HeroObject()?.Transform.Position ?? Transform.Position;
+    private Vector3 HeroPosition => HeroObject(World)?.Transform.Position ?? Transform.Position;
 
     private IEnumerator DemonSpirit()
     {
@@ -307,10 +307,10 @@ public class BossController : Enemy
     {
         while (true)
         {
-            int chapter = LevelManager.Instance?.sessionData.chapter ?? 1;
+            int chapter = LevelManager.Of(World)?.sessionData.chapter ?? 1;
             int mobCount = chapter is 7 or 8 ? 4 : chapter is 9 or 10 ? 5 : 3;
             m_Animation?.SetTrigger("Attack");
-            if (LevelManager.Instance is { } level)
+            if (LevelManager.Of(World) is { } level)
             {
                 // On the boss, so that the queen's death also ends a summoning in progress.
                 StartSequence(level.SpawnMobsForQueen(Transform.Position, mobCount));

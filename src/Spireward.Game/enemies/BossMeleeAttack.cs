@@ -10,7 +10,7 @@ public sealed class BossMeleeAttack : Component
     {
         if (other.CompareTag("Player") && GetComponentInParent<BossController>() is { } boss)
         {
-            Enemy.Hero()?.IGetDamage(boss.attackDamage, "melee", boss.SceneObject);
+            Enemy.Hero(World)?.IGetDamage(boss.attackDamage, "melee", boss.SceneObject);
         }
     }
 }

@@ -40,7 +40,7 @@ public sealed class DwarfSkill : Component
     {
         if (other.CompareTag("Player"))
         {
-            Enemy.Hero()?.IGetDamage(damage, "ranged", obj);
+            Enemy.Hero(World)?.IGetDamage(damage, "ranged", obj);
         }
     }
 

@@ -72,7 +72,7 @@ public class Enemy : Component
     /// <summary>Sets <see cref="attackDamage"/> and <see cref="base_HP"/> from the chapter and floor of the run.</summary>
     protected void CalculateStats()
     {
-        if (LevelManager.Instance is not { } level)
+        if (LevelManager.Of(World) is not { } level)
         {
             return;
         }
@@ -90,7 +90,7 @@ public class Enemy : Component
     {
         yield return Wait.RealSeconds(0.05f);
 
-        healthBar = ObjectPool.Instance?.PopHealthBar();
+        healthBar = ObjectPool.Of(World)?.PopHealthBar();
         if (healthBar is not null)
         {
             healthBar.SetActive(true);
@@ -116,7 +116,7 @@ public class Enemy : Component
 
         c_HP = base_HP;
 
-        if (Hero() is { stats.sonic: > 0f } hero)
+        if (Hero(World) is { stats.sonic: > 0f } hero)
         {
             IGetDamage(base_HP * hero.stats.sonic / 100f);
         }
@@ -156,11 +156,11 @@ public class Enemy : Component
             return;
         }
 
-        Hero()?.IGetDamage(attackDamage, "melee", SceneObject);
+        Hero(World)?.IGetDamage(attackDamage, "melee", SceneObject);
     }
 
     /// <summary>The hero of the run, or null before it is in.</summary>
-    internal static ThirdPersonCharacter? Hero() => HeroObject()?.GetComponent<ThirdPersonCharacter>();
+    internal static ThirdPersonCharacter? Hero(World world) => HeroObject(world)?.GetComponent<ThirdPersonCharacter>();
 
     /// <summary>
     /// The direction from <paramref name="from"/> to the hero at <paramref name="hero"/>. The hero walks
@@ -176,15 +176,15 @@ public class Enemy : Component
     /// <summary>Turns to face the hero (level, from the ground, as <see cref="ToHero"/> aims); before the hero is in, nothing turns.</summary>
     internal void FaceHero()
     {
-        if (HeroObject() is { } hero)
+        if (HeroObject(World) is { } hero)
         {
             Transform.Rotation = Rotation.LookRotation(ToHero(hero.Transform.Position, Transform.Position));
         }
     }
 
     /// <summary>The hero's scene object, or null before it is in.</summary>
-    internal static SceneObject? HeroObject() =>
-        LevelManager.Instance?.character is { IsDestroyed: false } character ? character : null;
+    internal static SceneObject? HeroObject(World world) =>
+        LevelManager.Of(world)?.character is { IsDestroyed: false } character ? character : null;
 
     private void Die()
     {
@@ -214,12 +214,12 @@ public class Enemy : Component
 
         if (healthBar is not null)
         {
-            ObjectPool.Instance?.PushHealthBar(healthBar);
+            ObjectPool.Of(World)?.PushHealthBar(healthBar);
             healthBar = null;
             healthBarNeedle = null;
         }
 
-        LevelManager.Instance?.DieCallback(SceneObject, handle);
+        LevelManager.Of(World)?.DieCallback(SceneObject, handle);
     }
 
     private void ShowDamageNumber(float damage)

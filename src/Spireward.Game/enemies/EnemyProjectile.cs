@@ -58,7 +58,7 @@ public sealed class EnemyProjectile : Component
     {
         if (other.CompareTag("Player"))
         {
-            Enemy.Hero()?.IGetDamage(damage, "ranged", obj);
+            Enemy.Hero(World)?.IGetDamage(damage, "ranged", obj);
             Remove();
         }
         else if (other.CompareTag("WorldGeometry") || other.Layer == Layers.Walls)

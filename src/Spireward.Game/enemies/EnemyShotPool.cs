@@ -10,16 +10,18 @@ namespace Spireward.Game.Enemies;
 /// </summary>
 public sealed class EnemyShotPool : Component
 {
-    private static EnemyShotPool? _instance;
-
     private readonly Dictionary<string, Stack<EnemyProjectile>> idle = new(StringComparer.Ordinal);
     private readonly HashSet<string> exhaustedLogged = new(StringComparer.Ordinal);
 
     /// <summary>The shot kinds (asset keys) and how many of each; set by the floor's asset.</summary>
     public List<(string Key, int Size)> pools = [];
 
-    /// <summary>The pool of the current floor, or null.</summary>
-    public static EnemyShotPool? Instance => _instance is { IsDestroyed: false } pool ? pool : null;
+    /// <summary>The pool of <paramref name="world"/>'s current floor, or null.</summary>
+    public static EnemyShotPool? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Live<EnemyShotPool>();
+    }
 
     /// <summary>True once every kind has been made.</summary>
     public bool IsFilled { get; private set; }
@@ -30,17 +32,11 @@ public sealed class EnemyShotPool : Component
     /// <summary>Idle shots of <paramref name="key"/>.</summary>
     public int IdleCount(string key) => idle.TryGetValue(key, out var stack) ? stack.Count : 0;
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => World.Services.Supersede(this);
 
     protected override void Start() => StartSequence(Fill());
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
-    }
+    protected override void OnDestroy() => World.Services.Release(this);
 
     /// <summary>An idle shot of <paramref name="key"/>, still inactive (the launcher aims and wakes it); null when none is left.</summary>
     public EnemyProjectile? Pop(string key)

@@ -104,7 +104,7 @@ public sealed class MobAttackState : StateBehaviour
     /// </summary>
     internal static IEnumerator GolemSkill(Enemy attacker, Component owner)
     {
-        if (Enemy.HeroObject() is not { } hero)
+        if (Enemy.HeroObject(owner.World) is not { } hero)
         {
             yield break;
         }
@@ -142,7 +142,7 @@ public sealed class MobAttackState : StateBehaviour
     /// <summary>Takes a shot from the floor's pool and sends it off level from 1 unit above <paramref name="enemy"/>, turned by <paramref name="rotation"/>.</summary>
     internal static EnemyProjectile? Launch(Enemy enemy, string key, int speed, Quaternion rotation)
     {
-        if (EnemyShotPool.Instance?.Pop(key) is not { } shot)
+        if (EnemyShotPool.Of(enemy.World)?.Pop(key) is not { } shot)
         {
             return null;
         }
@@ -216,7 +216,7 @@ public sealed class MobAttackState : StateBehaviour
             child.handle = handle;
         }
 
-        LevelManager.Instance?.enemies.Add(bug);
+        LevelManager.Of(world)?.enemies.Add(bug);
         bug.SetActive(true);
     }
 
@@ -246,7 +246,7 @@ public sealed class MobAttackState : StateBehaviour
             }
 
             var from = enemy.Transform.Position + LaunchHeight;
-            var aim = Enemy.HeroObject() is { } hero ? Rotation.LookRotation(hero.Transform.Position - from) : enemy.Transform.Rotation;
+            var aim = Enemy.HeroObject(enemy.World) is { } hero ? Rotation.LookRotation(hero.Transform.Position - from) : enemy.Transform.Rotation;
             Launch(enemy, key, speed, aim);
             return false;
         }
@@ -281,7 +281,7 @@ public sealed class MobAttackState : StateBehaviour
 
                     return Yield(Tick02, 1);
                 case 1:
-                    if (Enemy.HeroObject() is not { } hero)
+                    if (Enemy.HeroObject(enemy.World) is not { } hero)
                     {
                         return false;
                     }

@@ -80,7 +80,7 @@ public sealed class MobMoveState : StateBehaviour
                 enemy.StartSequence(RandomMove(enemy));
                 break;
             case MobKind.ChaserN or MobKind.ChaserNSplit:
-                enemy.StartSequence(ChaserNoAttackMove());
+                enemy.StartSequence(ChaserNoAttackMove(enemy.World));
                 break;
             case MobKind.Bat:
                 enemy.StartSequence(Bat(animator, enemy));
@@ -157,9 +157,9 @@ public sealed class MobMoveState : StateBehaviour
     private static (Vector3 Point, Vector3 Normal) Cast(PhysicsWorld physics, Vector3 origin, Vector3 direction) =>
         physics.Raycast(origin, direction, ReflectRayLength, ReflectMask, out var hit) ? (hit.Point, hit.Normal) : (Vector3.Zero, Vector3.Zero);
 
-    private static bool TryHero(out Vector3 position)
+    private static bool TryHero(World world, out Vector3 position)
     {
-        if (Enemy.HeroObject() is { } hero)
+        if (Enemy.HeroObject(world) is { } hero)
         {
             position = hero.Transform.Position;
             return true;
@@ -181,11 +181,11 @@ public sealed class MobMoveState : StateBehaviour
         }
     }
 
-    private IEnumerator ChaserNoAttackMove()
+    private IEnumerator ChaserNoAttackMove(World world)
     {
         while (true)
         {
-            if (TryHero(out var hero))
+            if (TryHero(world, out var hero))
             {
                 SetDestination(hero);
             }
@@ -243,7 +243,7 @@ public sealed class MobMoveState : StateBehaviour
                 yield break;
             }
 
-            if (TryHero(out var hero) && MathF.Abs(Vector3.DistanceSquared(enemy.Transform.Position, hero)) < LowVisionSightSquared)
+            if (TryHero(enemy.World, out var hero) && MathF.Abs(Vector3.DistanceSquared(enemy.Transform.Position, hero)) < LowVisionSightSquared)
             {
                 SwitchFromLowVisionToChaser(animator, enemy, bubbleText);
             }
@@ -279,7 +279,7 @@ public sealed class MobMoveState : StateBehaviour
             int chase = world.Random.Range(4, 7);
             while (t < chase)
             {
-                if (TryHero(out var hero))
+                if (TryHero(world, out var hero))
                 {
                     SetDestination(hero);
                 }
@@ -304,7 +304,7 @@ public sealed class MobMoveState : StateBehaviour
                 again.Speed = speed;
             }
 
-            var target = TryHero(out var at) ? at with { Y = enemy.Transform.Position.Y } : enemy.Transform.Position;
+            var target = TryHero(enemy.World, out var at) ? at with { Y = enemy.Transform.Position.Y } : enemy.Transform.Position;
             float t2 = 0f;
             while (t2 < 2f)
             {
@@ -330,7 +330,7 @@ public sealed class MobMoveState : StateBehaviour
         {
             float t = 0f;
             var transform = enemy.Transform;
-            var p = GetRandomPoint(world, TryHero(out var hero) ? hero : transform.Position, 6f);
+            var p = GetRandomPoint(world, TryHero(world, out var hero) ? hero : transform.Position, 6f);
             var origin = transform.Position + RayLift;
             var target = world.Physics.Raycast(origin, p - transform.Position, 45f, mask, out var hit)
                 ? hit.Point with { Y = transform.Position.Y }
@@ -456,7 +456,7 @@ public sealed class MobMoveState : StateBehaviour
             switch (Step)
             {
                 case 0:
-                    if (TryHero(out var hero))
+                    if (TryHero(World, out var hero))
                     {
                         State.SetDestination(hero);
                     }
@@ -525,7 +525,7 @@ public sealed class MobMoveState : StateBehaviour
         {
             if (Step == 0)
             {
-                if (TryHero(out var hero))
+                if (TryHero(World, out var hero))
                 {
                     State.SetDestination(GetRandomPoint(World, hero, 5f));
                 }

@@ -6,10 +6,11 @@ namespace Spireward.Game.Enemies;
 /// <summary>What every trap shares: it hurts the hero by a share of the hero's maximum health as "trap" damage, and spins about a local axis.</summary>
 public static class TrapDamage
 {
-    /// <summary>Hurts the hero by <paramref name="percent"/> % of its maximum health, counted when the contact happens.</summary>
-    public static void Hit(float percent)
+    /// <summary>Hurts <paramref name="world"/>'s hero by <paramref name="percent"/> % of its maximum health, counted when the contact happens.</summary>
+    public static void Hit(World world, float percent)
     {
-        if (Enemy.Hero() is { } hero)
+        ArgumentNullException.ThrowIfNull(world);
+        if (Enemy.Hero(world) is { } hero)
         {
             hero.IGetDamage(hero.stats.maxHealth * percent / 100f, "trap");
         }

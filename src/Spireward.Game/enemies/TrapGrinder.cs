@@ -19,7 +19,7 @@ public sealed class TrapGrinder : Component
             return;
         }
 
-        TrapDamage.Hit(DamagePercent);
+        TrapDamage.Hit(World, DamagePercent);
         var hero = collision.Collider.AttachedBody?.Transform ?? collision.SceneObject.Transform;
         hero.Position -= hero.Forward * ThrowBack;
     }

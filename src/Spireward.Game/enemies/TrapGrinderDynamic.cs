@@ -15,7 +15,7 @@ public sealed class TrapGrinderDynamic : Component
     {
         if (other.CompareTag("Player"))
         {
-            TrapDamage.Hit(DamagePercent);
+            TrapDamage.Hit(World, DamagePercent);
         }
     }
 }

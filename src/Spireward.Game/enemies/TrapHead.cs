@@ -37,7 +37,7 @@ public sealed class TrapHead : Component
     {
         if (other.CompareTag("Player"))
         {
-            TrapDamage.Hit(DamagePercent);
+            TrapDamage.Hit(World, DamagePercent);
         }
     }
 

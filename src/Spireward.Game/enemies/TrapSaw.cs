@@ -54,7 +54,7 @@ public sealed class TrapSaw : Component
     {
         if (other.CompareTag("Player"))
         {
-            TrapDamage.Hit(DamagePercent);
+            TrapDamage.Hit(World, DamagePercent);
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class TrapSpears : Component
     {
         if (other.CompareTag("Player"))
         {
-            TrapDamage.Hit(DamagePercent);
+            TrapDamage.Hit(World, DamagePercent);
         }
     }
 }

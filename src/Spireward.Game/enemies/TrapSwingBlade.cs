@@ -17,7 +17,7 @@ public sealed class TrapSwingBlade : Component
     {
         if (collision.Tag == "Player")
         {
-            TrapDamage.Hit(DamagePercent);
+            TrapDamage.Hit(World, DamagePercent);
         }
     }
 }

@@ -17,7 +17,7 @@ public sealed class NinjaSkill : Component
 
     private IEnumerator Buff()
     {
-        var hero = LevelManager.Instance?.character?.GetComponent<ThirdPersonCharacter>()
+        var hero = LevelManager.Of(World)?.character?.GetComponent<ThirdPersonCharacter>()
             ?? GetComponentInParent<ThirdPersonCharacter>();
         if (hero is null)
         {
@@ -35,7 +35,7 @@ public sealed class NinjaSkill : Component
     }
 
     // The buff says what it gives, over the hero's head.
-    private static void ShowBonus(ThirdPersonCharacter hero, float bonus)
+    private void ShowBonus(ThirdPersonCharacter hero, float bonus)
     {
         DamageText.Show(hero.World, hero.Transform.Position, 6f, 0f, "DODGE +" + bonus.ToString("0", CultureInfo.InvariantCulture) + "%");
     }

@@ -138,7 +138,7 @@ public sealed class ProjectileScript : Component
         }
 
         float d = CalculateDamage();
-        var level = LevelManager.Instance;
+        var level = LevelManager.Of(World);
         if (obj.CompareTag("Enemy"))
         {
             level?.PlaySound(damageLandSound, 0.3f);
@@ -182,7 +182,7 @@ public sealed class ProjectileScript : Component
     private void DoRicochet()
     {
         candidates.Clear();
-        if (LevelManager.Instance?.enemies is { } enemies)
+        if (LevelManager.Of(World)?.enemies is { } enemies)
         {
             foreach (var enemy in enemies)
             {
@@ -242,7 +242,7 @@ public sealed class ProjectileScript : Component
 
     private void PushProjectile()
     {
-        if (ObjectPool.Instance is { } pool)
+        if (ObjectPool.Of(World) is { } pool)
         {
             pool.PushProjectile(SceneObject);
         }

@@ -54,7 +54,7 @@ public sealed class SkillScript : Component
         effectObject?.SetActive(true);
         yield return Wait.Seconds(0.1f);
         Struck = true;
-        LevelManager.Instance?.AOESkillDamage();
+        LevelManager.Of(World)?.AOESkillDamage();
         yield return Wait.Seconds(1f);
         SkillRelease.Release(SceneObject);
     }

@@ -162,8 +162,8 @@ public sealed class ThirdPersonCharacter : Component
             return;
         }
 
-        LevelManager.Instance?.PlaySound(projectileSound, 1f);
-        var pool = ObjectPool.Instance;
+        LevelManager.Of(World)?.PlaySound(projectileSound, 1f);
+        var pool = ObjectPool.Of(World);
         if (pool is null)
         {
             return;
@@ -203,7 +203,7 @@ public sealed class ThirdPersonCharacter : Component
             return;
         }
 
-        LevelManager.Instance?.PlaySound(skillSound, 1f);
+        LevelManager.Of(World)?.PlaySound(skillSound, 1f);
         stats.skillMana = 0f;
         hud.ShowMana(0f);
 
@@ -256,7 +256,7 @@ public sealed class ThirdPersonCharacter : Component
             damage = 0f;
         }
 
-        LevelManager.Instance?.PlaySound(getHitSound, 0.8f);
+        LevelManager.Of(World)?.PlaySound(getHitSound, 0.8f);
         damage -= damageType switch
         {
             "melee" => damage * stats.meleeReducePercent / 100f,
@@ -409,7 +409,7 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>The nearest live enemy by straight-line distance; on a tie the one listed first.</summary>
     private SceneObject? GetBestTarget()
     {
-        var enemies = LevelManager.Instance?.enemies;
+        var enemies = LevelManager.Of(World)?.enemies;
         if (enemies is null || enemies.Count == 0)
         {
             return null;
@@ -447,7 +447,7 @@ public sealed class ThirdPersonCharacter : Component
             return;
         }
 
-        LevelManager.Instance?.PlayerDied();
+        LevelManager.Of(World)?.PlayerDied();
     }
 
     private IEnumerator SetObjectPool()
@@ -459,7 +459,7 @@ public sealed class ThirdPersonCharacter : Component
             yield break;
         }
 
-        if (ObjectPool.Instance is not { } pool)
+        if (ObjectPool.Of(World) is not { } pool)
         {
             World.Log.Warning($"ThirdPersonCharacter on '{Name}': no object pool for the shots.");
             yield break;
@@ -476,7 +476,7 @@ public sealed class ThirdPersonCharacter : Component
         while (true)
         {
             burnPass.Clear();
-            if (LevelManager.Instance?.enemies is { } enemies)
+            if (LevelManager.Of(World)?.enemies is { } enemies)
             {
                 burnPass.AddRange(enemies);
             }

@@ -21,7 +21,7 @@ public sealed class WizardSkill : Component
     private IEnumerator Strike()
     {
         yield return Wait.Seconds(0.1f);
-        if (LevelManager.Instance is { } level)
+        if (LevelManager.Of(World) is { } level)
         {
             var enemies = level.enemies;
             for (int i = 0; i < bolts.Count; i++)

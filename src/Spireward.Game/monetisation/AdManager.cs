@@ -8,7 +8,7 @@ namespace Spireward.Game.Monetisation;
 
 /// <summary>
 /// The single owner of the rewarded advertisement: keeps one ad loaded at all times, shows it when an ad
-/// place asks, and reports every rewarded view to the back-end. One instance lives for the whole process.
+/// place asks, and reports every rewarded view to the back-end. Each world has one, for as long as it lives.
 /// Its own handlers run on the ad network's thread and touch nothing but <see cref="requesting"/>.
 /// </summary>
 public sealed class AdManager : Component
@@ -16,8 +16,6 @@ public sealed class AdManager : Component
     public const string DefaultAdUnitId = "desktop-rewarded-1";
 
     public const string WatchedAdEvent = "player_watched_ad";
-
-    private static volatile AdManager? _instance;
 
     /// <summary>Shown for 1 s when a place asks for an advertisement and none is there.</summary>
     public SceneObject? notReadyNoticeTemplate;
@@ -36,8 +34,12 @@ public sealed class AdManager : Component
     private volatile RewardedAd? current;
     private MainThread? mainThread;
 
-    /// <summary>The live manager, or null.</summary>
-    public static AdManager? Instance => _instance is { IsDestroyed: false } live ? live : null;
+    /// <summary>The live manager of <paramref name="world"/>, or null.</summary>
+    public static AdManager? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Live<AdManager>();
+    }
 
     /// <summary>The current ad object, or null before the first request. Replaced at every request.</summary>
     public RewardedAd? rewardedAd => current;
@@ -48,12 +50,12 @@ public sealed class AdManager : Component
     /// <summary>True while an advertisement is on screen.</summary>
     public bool IsShowingAd => showing;
 
-    /// <summary>Makes the process's manager on a new object that survives scene loads, or answers the live one.</summary>
+    /// <summary>Makes the world's manager on a new object that survives scene loads, or answers the live one.</summary>
     public static AdManager Create(World world, IAdNetwork network, SceneObject? notReadyNoticeTemplate = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(network);
-        if (Instance is { } live && ReferenceEquals(live.SceneObject.World, world))
+        if (Of(world) is { } live)
         {
             return live;
         }
@@ -68,13 +70,12 @@ public sealed class AdManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.SceneObject.World, World))
+        if (!World.Services.Claim(this))
         {
             World.Destroy(SceneObject);
             return;
         }
 
-        _instance = this;
         mainThread = World.MainThread;
 
         // At once, not at start: a scene that loads before the first frame must not take the manager with it.
@@ -102,13 +103,7 @@ public sealed class AdManager : Component
         }));
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
-    }
+    protected override void OnDestroy() => World.Services.Release(this);
 
     /// <summary>Makes sure an advertisement is loaded or loading. Safe from any thread.</summary>
     public void RequestAndLoadRewardedAd()

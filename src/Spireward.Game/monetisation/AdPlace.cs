@@ -13,6 +13,7 @@ public sealed class AdPlace
 {
     private readonly Action<AdReward> rewardLogic;
     private RewardedAd? attachedTo;
+    private AdManager? manager;
     private MainThread? mainThread;
 
     /// <param name="place">One of <see cref="Spireward.Contracts.AdPlaces"/>: the event's text and the place the token is signed for.</param>
@@ -26,17 +27,19 @@ public sealed class AdPlace
 
     public string Place { get; }
 
-    /// <summary>The player's button: shows the advertisement; false when there is no ad manager.</summary>
-    public bool Show()
+    /// <summary>The player's button: shows the advertisement of <paramref name="world"/>'s manager; false when it has none.</summary>
+    public bool Show(World world)
     {
-        if (AdManager.Instance is not { } manager)
+        ArgumentNullException.ThrowIfNull(world);
+        if (AdManager.Of(world) is not { } live)
         {
             return false;
         }
 
-        mainThread = manager.World.MainThread;
-        manager.ShowRewardedAd(Place);
-        if (manager.rewardedAd is { } ad)
+        manager = live;
+        mainThread = world.MainThread;
+        live.ShowRewardedAd(Place);
+        if (live.rewardedAd is { } ad)
         {
             Detach();
             ad.OnUserEarnedReward += OnRewardEarned;
@@ -53,7 +56,10 @@ public sealed class AdPlace
     {
         Detach();
         rewardLogic(reward);
-        AdManager.Instance?.WriteEvent(Place);
+        if (manager is { IsDestroyed: false } live)
+        {
+            live.WriteEvent(Place);
+        }
     }
 
     private void Detach()

@@ -332,7 +332,7 @@ public sealed partial class PlayerData
             {
                 if (SoundedButtons.TryAdd(button, SoundedButtons))
                 {
-                    button.OnClick.AddListener(() => LevelManager.Instance?.PlaySound(buttonSound, 1f));
+                    button.OnClick.AddListener(() => LevelManager.Of(World)?.PlaySound(buttonSound, 1f));
                 }
             }
         }

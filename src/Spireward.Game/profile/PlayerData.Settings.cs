@@ -40,7 +40,7 @@ public sealed partial class PlayerData
             ApplyGraphics(prefs.GetInt(Preferences.Graphics) == 1);
         }
 
-        LevelManager.Instance?.PlaySound(backgroundSound, 0.7f);
+        LevelManager.Of(World)?.PlaySound(backgroundSound, 0.7f);
     }
 
     /// <summary>
@@ -136,7 +136,7 @@ public sealed partial class PlayerData
     private void ApplySound(bool on)
     {
         World.Audio.Mixer.SoundOn = on;
-        if (LevelManager.Instance?.audioSource is { } source)
+        if (LevelManager.Of(World)?.audioSource is { } source)
         {
             source.Volume = on ? 1f : 0f;
         }

@@ -56,7 +56,7 @@ public sealed class DamageText : Component
     /// </summary>
     public static void Show(World world, Vector3 over, float height, float side, string content)
     {
-        if (ObjectPool.Instance?.PopDamageText() is not { } number)
+        if (ObjectPool.Of(world)?.PopDamageText() is not { } number)
         {
             return;
         }
@@ -99,5 +99,5 @@ public sealed class DamageText : Component
     // Half a number's width, kept clear of the side walls.
     private const float SideMargin = 0.6f;
 
-    private void ReturnToPool() => ObjectPool.Instance?.PushDamageText(SceneObject);
+    private void ReturnToPool() => ObjectPool.Of(World)?.PushDamageText(SceneObject);
 }

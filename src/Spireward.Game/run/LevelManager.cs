@@ -28,8 +28,6 @@ public sealed class LevelManager : Component
     /// <summary>Gems a respawn costs.</summary>
     public const int RespawnGemCost = RespawnOffer.RespawnGemCost;
 
-    private static LevelManager? _instance;
-
     /// <summary>The hero of the current run.</summary>
     public SceneObject? character;
 
@@ -61,8 +59,12 @@ public sealed class LevelManager : Component
         RunFile = new RunFile(this);
     }
 
-    /// <summary>The live run controller of this world, or null.</summary>
-    public static LevelManager? Instance => _instance is { IsDestroyed: false } live ? live : null;
+    /// <summary>The live run controller of <paramref name="world"/>, or null.</summary>
+    public static LevelManager? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Live<LevelManager>();
+    }
 
     /// <summary>The floors: loading, the live enemies, clearing and the exit.</summary>
     public FloorFlow Floors { get; }
@@ -118,14 +120,13 @@ public sealed class LevelManager : Component
 
     protected override void OnCreate()
     {
-        // One controller per world; a controller left over from another world does not count.
-        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.SceneObject.World, World))
+        // One controller per world: a second copy goes at once.
+        if (!World.Services.Claim(this))
         {
             World.Destroy(SceneObject);
             return;
         }
 
-        _instance = this;
         World.KeepAcrossScenes(SceneObject);
         audioSource = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
     }
@@ -136,13 +137,7 @@ public sealed class LevelManager : Component
         audioSource = GetComponent<AudioSource>() ?? audioSource;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
-    }
+    protected override void OnDestroy() => World.Services.Release(this);
 
     // ---- run start and return to the menu ---------------------------------------------------------
 
@@ -226,7 +221,7 @@ public sealed class LevelManager : Component
         }
 
         Pause.WireButtons();
-        AdManager.Instance?.RequestAndLoadRewardedAd();
+        AdManager.Of(World)?.RequestAndLoadRewardedAd();
         loadingScene = false;
     }
 

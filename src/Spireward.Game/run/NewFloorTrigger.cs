@@ -13,7 +13,7 @@ public sealed class NewFloorTrigger : Component
             return;
         }
 
-        LevelManager.Instance?.NewFloorTrigger();
+        LevelManager.Of(World)?.NewFloorTrigger();
 
         // Off again at once, so a hero standing in the exit does not load two floors.
         if (GetComponent<BoxCollider>() is { } box)

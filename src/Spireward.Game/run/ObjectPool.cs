@@ -8,8 +8,6 @@ namespace Spireward.Game.Run;
 /// </summary>
 public sealed class ObjectPool : Component
 {
-    private static ObjectPool? _instance;
-
     /// <summary>Number of shots to create.</summary>
     public int projectilePoolSize = 40;
 
@@ -41,19 +39,22 @@ public sealed class ObjectPool : Component
 
     private readonly HashSet<string> exhaustionLogged = [];
 
-    /// <summary>The live pool of the game scene, or null.</summary>
-    public static ObjectPool? Instance => _instance is { IsDestroyed: false } pool ? pool : null;
+    /// <summary>The live pool of <paramref name="world"/>'s game scene, or null.</summary>
+    public static ObjectPool? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Live<ObjectPool>();
+    }
 
     protected override void OnCreate()
     {
-        // One pool per world; a pool left over from another world (a finished test) does not count.
-        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.SceneObject.World, World))
+        // One pool per world: a second copy goes at once.
+        if (!World.Services.Claim(this))
         {
             World.Destroy(SceneObject);
             return;
         }
 
-        _instance = this;
         projectilePoolParent = new SceneObject("ProjectilePool", SceneObject);
         hpBarPoolParent = new SceneObject("HealthBarPool", SceneObject);
         damageTextParent = new SceneObject("DamageTextPool", SceneObject);
@@ -61,13 +62,7 @@ public sealed class ObjectPool : Component
         ConstructHpBarPool();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
-    }
+    protected override void OnDestroy() => World.Services.Release(this);
 
     public void ConstructProjectilePool() => Fill(projectileTemplate, projectilePoolSize, projectilePoolParent, projectilePool.Push);
 

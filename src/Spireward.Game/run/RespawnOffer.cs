@@ -57,7 +57,7 @@ public sealed class RespawnOffer
         }
 
         RunPause.PauseWorld(World, true);
-        AdManager.Instance?.RequestAndLoadRewardedAd();
+        AdManager.Of(World)?.RequestAndLoadRewardedAd();
         var panel = FindPanel();
         if (panel is null)
         {
@@ -112,7 +112,7 @@ public sealed class RespawnOffer
         }
 
         respawnAd ??= new AdPlace(AdPlaces.Respawn, _ => RewardLogic());
-        if (!respawnAd.Show())
+        if (!respawnAd.Show(World))
         {
             World.Log.Warning("There is no advertisement manager; the respawn by advertisement is not on offer.");
         }
@@ -169,7 +169,7 @@ public sealed class RespawnOffer
             yield return null;
 
             // The offer holds while an advertisement is on screen: the player is watching it to get up.
-            if (AdManager.Instance is not { IsShowingAd: true })
+            if (AdManager.Of(World) is not { IsShowingAd: true })
             {
                 remaining -= World.Time.UnscaledDeltaTime;
             }

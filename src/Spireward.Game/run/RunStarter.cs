@@ -17,9 +17,6 @@ namespace Spireward.Game.Run;
 /// </summary>
 public static class RunStarter
 {
-    /// <summary>The hero the desktop's --hero asks for (a catalog id), played instead of the local save's; null for the save's.</summary>
-    public static string? commandLineHero;
-
     /// <summary>Address of the sound played when a floor's gate lifts.</summary>
     public const string GateLiftSoundKey = "Sound_GateLift";
 
@@ -31,7 +28,7 @@ public static class RunStarter
     public static void StartRun(World world, int chapter, Action<string>? onFailed = null, string? heroId = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        heroId ??= commandLineHero;
+        heroId ??= LaunchRequest.Of(world)?.Hero;
         void Fail(string why)
         {
             world.Log.Error(why);
@@ -141,7 +138,7 @@ public static class RunStarter
     public static LevelManager Controller(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (LevelManager.Instance is { } live && ReferenceEquals(live.SceneObject.World, world))
+        if (LevelManager.Of(world) is { } live)
         {
             return live;
         }

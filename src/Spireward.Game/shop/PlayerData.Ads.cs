@@ -81,7 +81,7 @@ public sealed partial class PlayerData
 
     private void ShowAd(AdPlace place)
     {
-        if (place.Show())
+        if (place.Show(World))
         {
             return;
         }

@@ -106,7 +106,7 @@ public sealed partial class PlayerData
     public void WatchAdForDailyPack()
     {
         var place = new AdPlace(AdPlaces.DailyPack, Reward2Logic);
-        if (!place.Show())
+        if (!place.Show(World))
         {
             ShowMessage("No advertisement is ready yet. Try again in a moment.");
         }

@@ -177,7 +177,7 @@ public sealed partial class PlayerData
         }
 
         var place = new AdPlace(AdPlaces.TimeReward, RewardLogic);
-        if (!place.Show())
+        if (!place.Show(World))
         {
             ShowMessage("No advertisement is ready yet. Try again in a moment.");
         }

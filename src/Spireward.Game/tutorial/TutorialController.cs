@@ -288,7 +288,10 @@ public sealed class TutorialController : Component
         if (World.Find(GateName)?.GetComponent<ClipPlayer>() is { } gate)
         {
             gate.Enabled = true;
-            LevelManager.Instance?.PlaySound(LevelManager.Instance.gateLiftSound, 1f);
+            if (LevelManager.Of(World) is { } level)
+            {
+                level.PlaySound(level.gateLiftSound, 1f);
+            }
         }
 
         ShowStep(3);

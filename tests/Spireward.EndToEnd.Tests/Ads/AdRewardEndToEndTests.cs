@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Spireward.Backend.Hosting;
 using Spireward.Contracts;
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Engine;
 using Spireward.Game.Content.Monetisation;
 using Spireward.Game.Monetisation;
@@ -10,7 +9,6 @@ using Spireward.Game.Platform;
 namespace Spireward.EndToEnd.Tests.Ads;
 
 /// <summary>The desktop ad network signs what a watched advertisement earned, and the real server pays it once.</summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class AdRewardEndToEndTests
 {
     [Fact]
@@ -37,7 +35,7 @@ public sealed class AdRewardEndToEndTests
             token = reward.Token;
             backend.ExecuteFunction("IWatchedAdForEnergy", new JsonObject { ["key"] = reward.Token }, true, r => answers.Add(r!.ToJsonString()), e => answers.Add(e.ErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         });
-        place.Show();
+        place.Show(world);
         Assert.True(await Until(world, () => world.FindComponent<AdOverlay>() is { Finished: true }));
         world.FindComponent<AdOverlay>()!.Close();
         Assert.True(await Until(world, () => answers.Count == 1));

@@ -126,7 +126,7 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
 
     private void Detach()
     {
-        LevelManager.Instance?.SceneObject.World?.Destroy(LevelManager.Instance.SceneObject);
+        World.Destroy(LevelManager.Of(World)?.SceneObject);
         GameServices.Of(World).Backend?.Dispose();
     }
 

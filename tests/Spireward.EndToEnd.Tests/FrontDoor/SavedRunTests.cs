@@ -1,13 +1,11 @@
 using Spireward.Engine.Serialization;
 using Spireward.Engine.UI;
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Game.Platform;
 using Spireward.Game.Run;
 
 namespace Spireward.EndToEnd.Tests.FrontDoor;
 
 /// <summary>A run left unfinished on this device: offered again only while the server still holds it, then resumed or dropped.</summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class SavedRunTests
 {
     [Fact]
@@ -24,7 +22,7 @@ public sealed class SavedRunTests
         Assert.Equal("Chapter 1  ·  Floor 3  ·  <sprite name=\"icon_gold\"> 120", panel.Find("BG/RunText")!.GetComponent<Label>()!.Text);
 
         panel.Find("BG/ResumeButton")!.GetComponent<Button>()!.OnClick.Invoke();
-        var level = LevelManager.Instance!;
+        var level = LevelManager.Of(game.World)!;
         Assert.True(await game.Until(() => level.character is not null && level.currentLevelHandle is { IsDone: true }), "the run did not resume");
         Assert.Equal((1, 3, 120), (level.sessionData.chapter, level.sessionData.floor, level.sessionData.sessionGold));
         Assert.Null(game.World.Scenes.GetLoaded("MainMenu"));
@@ -80,7 +78,7 @@ public sealed class SavedRunTests
         game.OpenLogin();
         Assert.True(await game.UntilMenu(), "the menu did not load");
         game.Menu!.mainCanvas!.Find("Pages/CampaignPage/PlayButton")!.GetComponent<Button>()!.OnClick.Invoke();
-        var level = LevelManager.Instance!;
+        var level = LevelManager.Of(game.World)!;
         Assert.True(await game.Until(() => level.character is not null && level.currentLevelHandle is { IsDone: true }), "the run did not start");
         level.sessionData.floor = 3;
         level.sessionData.sessionGold = 120;

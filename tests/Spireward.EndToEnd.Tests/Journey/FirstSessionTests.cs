@@ -17,7 +17,6 @@ namespace Spireward.EndToEnd.Tests.Journey;
 /// player is back in the menu; the next start is a returning player's, straight to the menu. At every arrival in the
 /// menu, what it shows is what the server holds.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class FirstSessionTests
 {
     [Fact]
@@ -39,7 +38,7 @@ public sealed class FirstSessionTests
 
         // A run from the campaign page, fought to its end: the chapter cleared or the hero fallen for good.
         game.Menu!.mainCanvas!.Find("Pages/CampaignPage/PlayButton")!.GetComponent<Button>()!.OnClick.Invoke();
-        var level = LevelManager.Instance!;
+        var level = LevelManager.Of(game.World)!;
         Assert.True(await game.Until(() => level.character is not null && level.currentLevelHandle is { IsDone: true }, 30), "the run did not start");
         var player = new ScriptedPlayer(game.World, level);
         var panel = game.World.Find("Canvas")!.Find("EndOfChapterPanel")!;

@@ -21,7 +21,7 @@ namespace Spireward.EndToEnd.Tests.Run;
 /// chest, the advertisement, the respawn offer, the pause layer and every hero's skill as it strikes, at 540 × 960
 /// and in a tall 450 × 1000 window. SPIREWARD_SCREENSHOTS names a folder that keeps the pictures.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class RunFeatureDrawingTests : IDisposable
 {
     private static readonly Func<(byte R, byte G, byte B), bool> Yellow = c => c.R > 200 && c.G > 150 && c.B < 120;
@@ -91,7 +91,7 @@ public sealed class RunFeatureDrawingTests : IDisposable
         var offer = Shoot(chestWorld, "gold-chest", 540, 960);
         Assert.True(offer.Image.Count(150, 150, 240, 280, Yellow) > 3000, "the chest's coin and amount" + offer.Where);
 
-        Assert.True(WaitReal(chestWorld, () => AdManager.Instance?.rewardedAd?.IsLoaded() == true));
+        Assert.True(WaitReal(chestWorld, () => AdManager.Of(chestWorld)?.rewardedAd?.IsLoaded() == true));
         chestDraft.WatchAdButton!.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(WaitReal(chestWorld, () => chestWorld.Find(AdOverlay.ObjectName) is not null));
         chestWorld.Run(60);

@@ -195,7 +195,7 @@ internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager?
     private Vector2 Danger(Vector2 here)
     {
         var away = Vector2.Zero;
-        if (EnemyShotPool.Instance is { } shots)
+        if (EnemyShotPool.Of(world) is { } shots)
         {
             foreach (var shot in shots.SceneObject.GetComponentsInChildren<EnemyProjectile>())
             {

@@ -62,7 +62,7 @@ internal sealed class LiveMenu : IAsyncDisposable
 
     /// <summary>Waits until the ad manager holds a loaded advertisement.</summary>
     public async Task AdvertisementReady() =>
-        Assert.True(await Game.Until(() => AdManager.Instance?.rewardedAd?.IsLoaded() == true), "no advertisement loaded");
+        Assert.True(await Game.Until(() => AdManager.Of(Game.World)?.rewardedAd?.IsLoaded() == true), "no advertisement loaded");
 
     /// <summary>Signs in through the login (a new player plays the tutorial on the way) and waits for the drawn menu.</summary>
     public async Task OpenMenu()
@@ -174,7 +174,7 @@ internal sealed class LiveMenu : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        AdManager.Instance?.SceneObject.World?.Destroy(AdManager.Instance.SceneObject);
+        Game.World.Destroy(AdManager.Of(Game.World)?.SceneObject);
         await Game.DisposeAsync();
         adNetwork?.Dispose();
     }

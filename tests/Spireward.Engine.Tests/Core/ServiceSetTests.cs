@@ -24,4 +24,37 @@ public class ServiceSetTests
         Assert.Equal(7, first.Services.Find<Clock>()!.Ticks);
         Assert.Equal(0, second.Services.Add(new Clock()).Ticks);
     }
+
+    private sealed class Controller : Component;
+
+    [Fact]
+    public void AClaimedComponentIsTheWorldsOneUntilItIsDestroyedAndASupersedingOneTakesOver()
+    {
+        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        var other = new World(new WorldOptions { InMemoryPrefs = true });
+        var first = world.Create("First").AddComponent<Controller>();
+        var second = world.Create("Second").AddComponent<Controller>();
+        var elsewhere = other.Create("Elsewhere").AddComponent<Controller>();
+
+        Assert.True(world.Services.Claim(first));
+        Assert.True(world.Services.Claim(first));
+        Assert.False(world.Services.Claim(second));
+        Assert.True(other.Services.Claim(elsewhere));
+        Assert.Same(first, world.Services.Live<Controller>());
+        Assert.Same(elsewhere, other.Services.Live<Controller>());
+
+        // Releasing a component that does not hold the place changes nothing; a destroyed holder counts as gone.
+        world.Services.Release(second);
+        Assert.Same(first, world.Services.Live<Controller>());
+        world.Destroy(first.SceneObject);
+        world.Tick(1f / 60f);
+        Assert.Null(world.Services.Live<Controller>());
+        Assert.True(world.Services.Claim(second));
+
+        var newest = world.Create("Newest").AddComponent<Controller>();
+        world.Services.Supersede(newest);
+        Assert.Same(newest, world.Services.Live<Controller>());
+        world.Services.Release(newest);
+        Assert.Null(world.Services.Live<Controller>());
+    }
 }

@@ -8,7 +8,6 @@ using DraftPanel = Spireward.Game.Abilities.Abilities;
 
 namespace Spireward.Game.Tests.Abilities;
 
-[Collection(SingletonCollection.Name)]
 public sealed class AbilityTests
 {
     private static HeroStats Base() => new() { attackDamage = 100f, attackSpeed = 1f, maxHealth = 400f, health = 200f, movementSpeed = 5f };

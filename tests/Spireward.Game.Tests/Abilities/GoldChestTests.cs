@@ -6,7 +6,6 @@ using DraftPanel = Spireward.Game.Abilities.Abilities;
 
 namespace Spireward.Game.Tests.Abilities;
 
-[Collection(SingletonCollection.Name)]
 public sealed class GoldChestTests
 {
     private static RunWorld ChestRun(float adSeconds = 0.3f) => new(

@@ -11,7 +11,6 @@ using Spireward.Game.Enemies;
 
 namespace Spireward.Game.Tests.Enemies;
 
-[Collection(SingletonCollection.Name)]
 public class BossTests
 {
     [Fact]

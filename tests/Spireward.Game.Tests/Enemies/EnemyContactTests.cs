@@ -5,7 +5,6 @@ using Spireward.Game.Enemies;
 
 namespace Spireward.Game.Tests.Enemies;
 
-[Collection(SingletonCollection.Name)]
 public class EnemyContactTests
 {
     [Fact]

@@ -10,7 +10,6 @@ using Spireward.Game.Enemies;
 
 namespace Spireward.Game.Tests.Enemies;
 
-[Collection(SingletonCollection.Name)]
 public class EnemyTests
 {
     [Theory]

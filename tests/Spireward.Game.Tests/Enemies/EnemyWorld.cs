@@ -88,14 +88,14 @@ internal sealed class EnemyWorld
         if (map is not null)
         {
             Floor = World.Add(FloorBuilder.Build("Floor", map));
-            Assert.True(World.RunUntil(() => EnemyShotPool.Instance is { IsFilled: true }, maxFrames: 20), "the floor's shots were not made");
+            Assert.True(World.RunUntil(() => EnemyShotPool.Of(World) is { IsFilled: true }, maxFrames: 20), "the floor's shots were not made");
         }
     }
 
     /// <summary>The floor built from the map, if one was given.</summary>
     public SceneObject? Floor { get; }
 
-    public EnemyShotPool Shots => EnemyShotPool.Instance ?? throw new InvalidOperationException("no floor with shots in this world");
+    public EnemyShotPool Shots => EnemyShotPool.Of(World) ?? throw new InvalidOperationException("no floor with shots in this world");
 
     /// <summary>Runs <paramref name="seconds"/> of game time in frames of 1/60 s.</summary>
     public void RunSeconds(float seconds) => World.Run((int)MathF.Round(seconds * 60f));

@@ -10,7 +10,6 @@ using Spireward.Game.Run;
 namespace Spireward.Game.Tests.Enemies;
 
 /// <summary>The real archer against the real mob assets: shots land, numbers show, splitters split, the floor empties.</summary>
-[Collection(SingletonCollection.Name)]
 public class HeroFightTests
 {
     [Fact]

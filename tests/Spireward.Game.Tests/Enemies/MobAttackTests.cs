@@ -10,7 +10,6 @@ using Spireward.Game.Enemies;
 namespace Spireward.Game.Tests.Enemies;
 
 /// <summary>The mobs' attacks: their shots, skill areas and what the shots do in flight.</summary>
-[Collection(SingletonCollection.Name)]
 public class MobAttackTests
 {
     private static readonly Vector3 HeroAt = new(0f, 0f, -8f);

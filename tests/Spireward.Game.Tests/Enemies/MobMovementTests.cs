@@ -9,7 +9,6 @@ using Spireward.Game.Enemies;
 namespace Spireward.Game.Tests.Enemies;
 
 /// <summary>Each movement of the mobs through their real state machines on a real floor, the hero standing at the bottom.</summary>
-[Collection(SingletonCollection.Name)]
 public class MobMovementTests
 {
     private static readonly Vector3 HeroAt = new(0f, 0f, -8f);

@@ -7,7 +7,6 @@ using Spireward.Game.Enemies;
 
 namespace Spireward.Game.Tests.Enemies;
 
-[Collection(SingletonCollection.Name)]
 public class OverheadWidgetTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Spireward.Game.Enemies;
 namespace Spireward.Game.Tests.Enemies;
 
 /// <summary>The traps as the floors build them, with the hero's real capsule and body standing where they hurt.</summary>
-[Collection(SingletonCollection.Name)]
 public class TrapTests
 {
     // The trap's cell: the middle of the room, half a unit up it.

@@ -9,7 +9,6 @@ using Spireward.Game.Run;
 
 namespace Spireward.Game.Tests.Hero;
 
-[Collection(SingletonCollection.Name)]
 public sealed class HeroCharacterTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Spireward.Game.Tests.Hero;
 
-[Collection(SingletonCollection.Name)]
 public sealed class ProjectileTests
 {
     // Shots fly at the height of the archer's bow.

@@ -7,7 +7,6 @@ using Spireward.Game.Tests.Run;
 
 namespace Spireward.Game.Tests.Hero;
 
-[Collection(SingletonCollection.Name)]
 public sealed class SkillTests
 {
     /// <summary>A chapter 1 fight on floor 2 with the given hero: four sturdy chasers, a hero that neither shoots nor gets hurt.</summary>
@@ -45,7 +44,7 @@ public sealed class SkillTests
         var (run, hero) = Fight(name);
         Assert.Equal("Hero_" + name, run.Level.character!.Name);
         Assert.Equal(name, hero._name);
-        Assert.Equal("Projectile_" + name, ObjectPool.Instance!.projectileTemplate!.Name);
+        Assert.Equal("Projectile_" + name, ObjectPool.Of(run.World)!.projectileTemplate!.Name);
         var button = run.World.Find("Skill_Button")!;
         if (name == ThirdPersonCharacter.PassiveSkillHero)
         {

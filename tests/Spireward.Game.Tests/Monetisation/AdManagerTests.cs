@@ -6,7 +6,6 @@ using Spireward.Game.Tests.Run;
 
 namespace Spireward.Game.Tests.Monetisation;
 
-[Collection(SingletonCollection.Name)]
 public sealed class AdManagerTests
 {
     private static AdNetworkSettings Instant(double fill = 1, float seconds = 0.2f, TimeSpan? load = null) => new()
@@ -48,7 +47,7 @@ public sealed class AdManagerTests
 
         // The ad object exists but has not loaded: the show fails and the player is told.
         var place = new AdPlace(AdPlaces.Respawn, _ => throw new InvalidOperationException("paid without an advertisement"));
-        Assert.True(place.Show());
+        Assert.True(place.Show(run.World));
         Assert.True(run.RunUntilReal(() => run.World.Find("AdNotReadyNotice") is not null));
         Assert.Null(Overlay(run));
         Assert.True(run.RunUntilReal(() => run.World.Find("AdNotReadyNotice") is null, 3), "the notice stays one second");
@@ -68,7 +67,7 @@ public sealed class AdManagerTests
 
         // Paused worlds still run advertisements: the countdown is real time.
         run.World.Time.TimeScale = 0f;
-        place.Show();
+        place.Show(run.World);
         shown.OnUserEarnedReward += _ => eventThread = Environment.CurrentManagedThreadId;
         Assert.True(run.RunUntilReal(() => Overlay(run) is not null));
         Assert.True(run.AdManager.IsShowingAd);
@@ -91,7 +90,7 @@ public sealed class AdManagerTests
         var shown = run.AdManager.rewardedAd!;
         int paid = 0;
         var place = new AdPlace(AdPlaces.Respawn, _ => paid++);
-        place.Show();
+        place.Show(run.World);
         Assert.True(run.RunUntilReal(() => Overlay(run) is not null));
         run.RunReal(30);
         Assert.Contains("Reward in", Overlay(run)!.countdownText!.Text, StringComparison.Ordinal);

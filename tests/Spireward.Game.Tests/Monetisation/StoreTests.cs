@@ -11,7 +11,6 @@ using Spireward.Game.Profile;
 namespace Spireward.Game.Tests.Monetisation;
 
 /// <summary>The desktop store on its own (listing, signing, keeping open purchases) and the store manager's product list and prices.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class StoreTests
 {
     private static readonly CatalogItem[] Listing =

@@ -8,7 +8,6 @@ using Spireward.Game.Profile;
 namespace Spireward.Game.Tests.Profile;
 
 /// <summary>Linking a Game Center account from the settings panel, with the account-link panel telling how it went.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class GameCenterLinkTests
 {
 

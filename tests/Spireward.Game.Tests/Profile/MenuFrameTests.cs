@@ -7,7 +7,6 @@ using Spireward.Game.Profile;
 namespace Spireward.Game.Tests.Profile;
 
 /// <summary>The main menu's frame on the real menu scene: the loading bar, the pages and tabs, settings and the shared helpers.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class MenuFrameTests
 {
     public static TheoryData<string> Orders()

@@ -8,7 +8,6 @@ using Spireward.Game.Tests.Profile;
 namespace Spireward.Game.Tests.Progression;
 
 /// <summary>The hero and perk pages of the real menu scene, drawn from a profile the test hands over.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class HeroAndPerkPageTests
 {
     private const string Gold = "<sprite name=\"icon_gold\">";

@@ -8,7 +8,6 @@ using Spireward.Game.Run;
 
 namespace Spireward.Game.Tests.Run;
 
-[Collection(SingletonCollection.Name)]
 public class LevelManagerTests
 {
     private static ChapterData Data(int boss, int powerup = 3, int trap = 0) =>

@@ -4,7 +4,6 @@ using Spireward.Game.Run;
 
 namespace Spireward.Game.Tests.Run;
 
-[Collection(SingletonCollection.Name)]
 public class ObjectPoolTests
 {
     private static (World World, ObjectPool Pool) NewPool(int size = 3)
@@ -97,6 +96,6 @@ public class ObjectPoolTests
         var second = world.Create("Other").AddComponent<ObjectPool>();
         world.Tick(1f / 60f);
         Assert.True(second.SceneObject.IsDestroyed);
-        Assert.Same(first, ObjectPool.Instance);
+        Assert.Same(first, ObjectPool.Of(world));
     }
 }

@@ -7,7 +7,6 @@ using Spireward.Game.Run;
 
 namespace Spireward.Game.Tests.Run;
 
-[Collection(SingletonCollection.Name)]
 public sealed class RespawnAndPauseTests
 {
     private static RunWorld Fight(int gems = 10, float adSeconds = 0.3f)

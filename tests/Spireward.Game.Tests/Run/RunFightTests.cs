@@ -6,7 +6,6 @@ using Spireward.Game.Hero;
 namespace Spireward.Game.Tests.Run;
 
 /// <summary>The fight in the real game scene: the real hero, its controls, a real floor and the mobs the run spawns.</summary>
-[Collection(SingletonCollection.Name)]
 public class RunFightTests
 {
     private static void Steer(RunWorld run, Vector3 to)

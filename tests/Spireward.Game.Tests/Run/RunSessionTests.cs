@@ -4,7 +4,6 @@ using Spireward.Game.Run;
 
 namespace Spireward.Game.Tests.Run;
 
-[Collection(SingletonCollection.Name)]
 public class RunSessionTests
 {
     private const string Key = "0f8fad5b-d9cb-469f-a165-70867728950e";
@@ -97,7 +96,7 @@ public class RunSessionTests
         var run = new RunWorld();
         var second = run.World.Create("Second").AddComponent<LevelManager>();
         run.World.Run(1);
-        Assert.Same(run.Level, LevelManager.Instance);
+        Assert.Same(run.Level, LevelManager.Of(run.World));
         Assert.True(second.IsDestroyed || second.SceneObject.IsDestroyed);
     }
 }

@@ -7,7 +7,6 @@ using Spireward.Game.Tests.Profile;
 namespace Spireward.Game.Tests.Shop;
 
 /// <summary>The campaign page on the real menu scene: chapter bounds, locks and texts, achievement targets, PLAY short of energy.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class CampaignPageTests
 {
     // Floor counts of the shipped chapters 1..3: 20, 25, 30.

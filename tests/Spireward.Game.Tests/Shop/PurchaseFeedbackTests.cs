@@ -6,7 +6,6 @@ using Spireward.Game.Tests.Profile;
 namespace Spireward.Game.Tests.Shop;
 
 /// <summary>The purchase feedback on the real menu scene, tapped through step by step.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class PurchaseFeedbackTests
 {
     private const string TwoItems = """[{"itemId":"dragon_bracer","rarity":"Legendary"},{"itemId":"wool_cape","rarity":"General"}]""";

@@ -12,7 +12,6 @@ namespace Spireward.Game.Tests.Shop;
 /// The daily-pack, time-reward and achievement panels of the real menu scene, drawn from a profile the test hands
 /// over, on a clock the test sets.
 /// </summary>
-[Collection(SingletonCollection.Name)]
 public sealed class RewardPanelTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Spireward.Game.Tests.Profile;
 namespace Spireward.Game.Tests.Shop;
 
 /// <summary>The shop page on the real menu scene: each chest's state, the badges, the free-chest clocks and the gold packs.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class ShopPageTests
 {
     private static readonly DateTime Now = new(2030, 5, 17, 10, 0, 0, DateTimeKind.Utc);

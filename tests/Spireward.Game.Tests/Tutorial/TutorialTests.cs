@@ -15,7 +15,6 @@ namespace Spireward.Game.Tests.Tutorial;
 /// The tutorial scene played headless: the introduction and the flash into the room, each lesson advancing only on its
 /// own action, the dummies that take every hit and stand, and the gate that lets only the hero through, once.
 /// </summary>
-[Collection(SingletonCollection.Name)]
 public class TutorialTests
 {
     [Fact]

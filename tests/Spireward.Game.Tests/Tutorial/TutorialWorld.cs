@@ -26,7 +26,7 @@ internal sealed class TutorialWorld
 
     public ThirdPersonCharacter Hero { get; }
 
-    public LevelManager Level => LevelManager.Instance!;
+    public LevelManager Level => LevelManager.Of(World)!;
 
     public Vector3 HeroPosition => Hero.Transform.Position;
 

@@ -1,0 +1,8 @@
+namespace Spireward.EndToEnd.Tests.Drawing;
+
+/// <summary>A process has one game window at a time: the tests that open it inside the test process take turns.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "The window of the test process";
+}
