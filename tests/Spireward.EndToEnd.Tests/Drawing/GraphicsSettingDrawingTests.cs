@@ -9,6 +9,7 @@ namespace Spireward.EndToEnd.Tests.Drawing;
 /// needs a multisampled window, so the window opens anew each way, and everything drawn with the old
 /// window (fonts, pictures, meshes, programs) must be made again for the new one.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class GraphicsSettingDrawingTests
 {
     [Fact]

@@ -1,14 +1,12 @@
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Game.Profile;
 using Spireward.Game.Tutorial;
 
 namespace Spireward.EndToEnd.Tests.FrontDoor;
 
 /// <summary>The login scene against the real back-end: new and returning players, the one restart, the device-id fallback and the error panel.</summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class LoginFlowTests
 {
     [Fact]

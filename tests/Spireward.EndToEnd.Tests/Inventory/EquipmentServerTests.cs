@@ -6,7 +6,6 @@ using Spireward.Game.Hero;
 using Spireward.Game.Profile;
 using Spireward.Game.Progression;
 using Spireward.Game.Run;
-using Spireward.EndToEnd.Tests.Run;
 
 namespace Spireward.EndToEnd.Tests.Inventory;
 
@@ -15,7 +14,6 @@ namespace Spireward.EndToEnd.Tests.Inventory;
 /// page; after each answer the menu's copy matches what the server holds, and the next run's hero carries the stats
 /// of the equipped gear.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class EquipmentServerTests
 {
     [Fact]

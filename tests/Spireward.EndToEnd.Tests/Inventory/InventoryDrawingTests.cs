@@ -9,7 +9,7 @@ namespace Spireward.EndToEnd.Tests.Inventory;
 /// The inventory page in the real window: an equipped Legendary bracer drawn large in its slot at the top right,
 /// and the list below with each tile in its rarity's frame colour around its painted icon and level.
 /// </summary>
-[Collection(Run.InProcessRunCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class InventoryDrawingTests
 {
     [Fact]

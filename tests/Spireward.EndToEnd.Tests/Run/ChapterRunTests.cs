@@ -21,7 +21,6 @@ namespace Spireward.EndToEnd.Tests.Run;
 /// falls. The run ends at the end panel, cleared or dead, is reported once, and the profile then holds
 /// exactly what the run reported.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class ChapterRunTests
 {
     private const float Frame = WorldSteps.Frame;

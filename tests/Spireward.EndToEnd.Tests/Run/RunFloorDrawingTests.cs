@@ -15,7 +15,7 @@ namespace Spireward.EndToEnd.Tests.Run;
 /// shooting, the mobs with their bars, the gold and floor bars and the skill button; and a trap
 /// floor in a tall window, its marks on the ground and its heads breathing fire.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class RunFloorDrawingTests
 {
     [Fact]

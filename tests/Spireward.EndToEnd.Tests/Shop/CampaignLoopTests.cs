@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Engine.UI;
 using Spireward.Game.Abilities;
 using Spireward.Game.Hero;
@@ -15,7 +14,6 @@ namespace Spireward.EndToEnd.Tests.Shop;
 /// and a gold pack. At each step the pages show what
 /// the server holds.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class CampaignLoopTests
 {
     [Fact]

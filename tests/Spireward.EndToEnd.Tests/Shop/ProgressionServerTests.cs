@@ -1,11 +1,9 @@
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 
 namespace Spireward.EndToEnd.Tests.Shop;
 
 /// <summary>Hero and perk upgrades from their pages against the real server: the page's copy follows each "true", and a refusal changes nothing.</summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class ProgressionServerTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Spireward.Contracts;
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Platform;
@@ -12,7 +11,6 @@ namespace Spireward.EndToEnd.Tests.Shop;
 /// The daily packs, the idle reward and the chapter achievements against the real server, with one clock for the
 /// server and the menu that the test moves: what the panels offer is what the server pays, once.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class RewardServerTests
 {
     [Fact]

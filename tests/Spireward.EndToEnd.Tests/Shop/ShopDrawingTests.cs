@@ -1,7 +1,6 @@
 using Spireward.Contracts;
 using Spireward.Desktop;
 using Spireward.EndToEnd.Tests.Drawing;
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Content;
@@ -17,7 +16,7 @@ namespace Spireward.EndToEnd.Tests.Shop;
 /// a locked chapter, the refill and previous-progress panels, the shop's chests in each state, an advertisement over
 /// the shop, and the feedback panel part-way through. The pictures stay in the folder named by SPIREWARD_PICTURES when it is set.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ShopDrawingTests
 {
     private static readonly DateTime Now = new(2030, 5, 17, 10, 0, 0, DateTimeKind.Utc);

@@ -1,5 +1,4 @@
 using Spireward.Contracts;
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Engine.UI;
 using Spireward.Game.Profile;
 
@@ -10,7 +9,6 @@ namespace Spireward.EndToEnd.Tests.Shop;
 /// every path, the resource chest and the gold packs, each purchase refused where the server refuses it; after
 /// each answer the pages show what the server holds.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class ShopServerTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 using Spireward.Desktop;
 using Spireward.EndToEnd.Tests.Drawing;
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Content;
@@ -12,7 +11,7 @@ namespace Spireward.EndToEnd.Tests.Shop;
 /// and in a tall 450 × 1000 window, each checked where its parts should be. SPIREWARD_SCREENSHOTS names a folder
 /// that keeps the pictures.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class StoreDrawingTests
 {
     public static readonly TheoryData<int, int> Sizes = new() { { 540, 960 }, { 450, 1000 } };

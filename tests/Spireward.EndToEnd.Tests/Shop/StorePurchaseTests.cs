@@ -1,5 +1,4 @@
 using Spireward.Contracts;
-using Spireward.EndToEnd.Tests.Run;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Platform;
@@ -10,7 +9,6 @@ namespace Spireward.EndToEnd.Tests.Shop;
 /// Real-money purchases from the menu through the desktop store and the real server's receipt validation: what a
 /// completed purchase grants, and that cancelled, declined and cut-off purchases charge nothing or arrive once.
 /// </summary>
-[Collection(InProcessRunCollection.Name)]
 public sealed class StorePurchaseTests
 {
     [Fact]
