@@ -2,32 +2,29 @@ using System.Diagnostics;
 using System.Globalization;
 using Spireward.Desktop;
 using Spireward.Desktop.Rendering;
-using Spireward.Engine;
-using Spireward.Engine.UI;
-using Spireward.Game.Content;
-using Spireward.Game.Profile;
-using Spireward.Game.Progression;
 using Spireward.Game.Run;
 
 namespace Spireward.Bench;
 
 /// <summary>
-/// A chapter 1 fighting floor in the real window, drawn as fast as frames come at each Graphics
-/// setting. In the same run, each setting's frame is recorded call by call and drawn again with
-/// bare Raylib calls, so the game's frame (simulation, scene walk, layout and drawing) is held
-/// against the drawing alone. Settings take turns round after round, each warmed up after its
-/// window opens. The archer's damage is 1 and its health endless, so the fight stays the same.
-/// Arguments: rounds (6), frames per round and setting (120), <c>--pictures DIR</c> to save the
-/// frame each setting replays, and <c>--size WxH</c> for another window than 540 × 960.
+/// A chapter 1 fighting floor with 3, 50 and 200 mobs in the real window, drawn as fast as frames come
+/// at each Graphics setting. In the same run, each frame is recorded call by call and drawn again with
+/// bare Raylib calls, so the game's frame (simulation, scene walk, layout and drawing) is held against
+/// the drawing alone. Sizes and settings take turns round after round, each warmed up after its window
+/// opens, so a slow spell of the machine falls on all of them alike.
+/// Arguments: rounds (4), frames per round, size and setting (100), <c>--pictures DIR</c> to save the
+/// frame each size and setting replays, and <c>--size WxH</c> for another window than 540 × 960.
 /// </summary>
 internal static class DrawFloorBenchmark
 {
     private const int Warmup = 60;
+    private static readonly int[] MobCounts = [3, 50, 200];
+    private static readonly (string Name, int Value)[] Settings = [("high", 1), ("low", 0)];
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 6;
-        int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 120;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 4;
+        int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 100;
         int picturesAt = Array.IndexOf(args, "--pictures");
         string? pictures = picturesAt >= 0 && picturesAt + 1 < args.Length ? args[picturesAt + 1] : null;
         int sizeAt = Array.IndexOf(args, "--size");
@@ -38,129 +35,198 @@ internal static class DrawFloorBenchmark
             return 1;
         }
 
-        var (world, level) = Floor();
-        var host = new DesktopHost(world, new DesktopOptions { Width = size.Width, Height = size.Height, Uncapped = true });
-        if (!host.Open())
+        var floors = MobCounts.Select(mobs =>
         {
-            Console.Error.WriteLine("The window could not be opened.");
-            return 1;
+            var (world, level) = BenchFloor.Fighting(mobs);
+
+            // Into the fight: the archer aims and fires, the mobs' bars show.
+            world.Run(120);
+            var host = new DesktopHost(world, new DesktopOptions { Width = size.Width, Height = size.Height, Uncapped = true });
+            return (Mobs: mobs, World: world, Level: level, Host: host);
+        }).ToArray();
+
+        var cases = new Case[MobCounts.Length, Settings.Length];
+        for (int m = 0; m < MobCounts.Length; m++)
+        {
+            for (int s = 0; s < Settings.Length; s++)
+            {
+                cases[m, s] = new Case();
+            }
         }
 
-        var settings = new[] { (Name: "high", Value: 1), (Name: "low", Value: 0) };
-        var game = settings.Select(_ => new List<double>()).ToArray();
-        var bare = settings.Select(_ => new List<double>()).ToArray();
-        var frameBytes = new long[settings.Length];
-        var drawBytes = new long[settings.Length];
-        var recordings = settings.Select(_ => new FrameRecording()).ToArray();
-        var empty = settings.Select(_ => new List<double>()).ToArray();
         using var clearOnly = FrameRecording.ClearOnly();
+        string? renderer = null;
+        bool software = false;
         try
         {
             for (int round = 0; round < rounds; round++)
             {
-                for (int s = 0; s < settings.Length; s++)
+                for (int m = 0; m < floors.Length; m++)
                 {
-                    world.Prefs.SetInt("Graphics", settings[s].Value);
-                    for (int i = 0; i < Warmup; i++)
+                    var (mobs, world, _, host) = floors[m];
+                    if (!host.Open())
                     {
-                        host.RunFrame();
+                        Console.Error.WriteLine("The window could not be opened.");
+                        return 1;
                     }
 
-                    for (int i = 0; i < frames; i++)
+                    renderer = host.RendererName;
+                    software = host.SoftwareRenderer;
+                    try
                     {
-                        long bytes = GC.GetAllocatedBytesForCurrentThread();
-                        long start = Stopwatch.GetTimestamp();
-                        host.RunFrame();
-                        game[s].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        frameBytes[s] += GC.GetAllocatedBytesForCurrentThread() - bytes;
-                        drawBytes[s] += host.LastDrawAllocatedBytes;
-                    }
+                        for (int s = 0; s < Settings.Length; s++)
+                        {
+                            var c = cases[m, s];
+                            world.Prefs.SetInt("Graphics", Settings[s].Value);
+                            for (int i = 0; i < Warmup; i++)
+                            {
+                                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                                host.RunFrame();
+                                c.WarmupBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                                c.WarmupFrames++;
+                            }
 
-                    // The frame to replay is one of this setting's own, recorded in its window.
-                    host.RecordNextFrame(recordings[s]);
-                    if (pictures is not null && round == 0)
-                    {
-                        host.SavePictureOfNextFrame(Path.Combine(pictures, $"draw-floor-{settings[s].Name}.png"));
-                    }
+                            for (int i = 0; i < frames; i++)
+                            {
+                                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                                long start = Stopwatch.GetTimestamp();
+                                host.RunFrame();
+                                c.Game.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                                c.SteadyBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                                c.DrawBytes += host.LastDrawAllocatedBytes;
+                            }
 
-                    host.RunFrame();
-                    for (int i = 0; i < Warmup / 4; i++)
-                    {
-                        recordings[s].Replay();
-                    }
+                            // The frame to replay is one of this case's own, recorded in its window.
+                            host.RecordNextFrame(c.Recording);
+                            if (pictures is not null && round == 0)
+                            {
+                                host.SavePictureOfNextFrame(Path.Combine(pictures, $"draw-floor-{mobs}-{Settings[s].Name}.png"));
+                            }
 
-                    for (int i = 0; i < frames; i++)
+                            host.RunFrame();
+                            for (int i = 0; i < Warmup / 4; i++)
+                            {
+                                c.Recording.Replay();
+                            }
+
+                            for (int i = 0; i < frames; i++)
+                            {
+                                long start = Stopwatch.GetTimestamp();
+                                c.Recording.Replay();
+                                c.Bare.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                                start = Stopwatch.GetTimestamp();
+                                clearOnly.Replay();
+                                c.Empty.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                            }
+                        }
+                    }
+                    finally
                     {
-                        long start = Stopwatch.GetTimestamp();
-                        recordings[s].Replay();
-                        bare[s].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        start = Stopwatch.GetTimestamp();
-                        clearOnly.Replay();
-                        empty[s].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        // A recording draws with the window's meshes, textures and buffers: it lets go of
+                        // its own before the window closes, and the next round records afresh.
+                        for (int s = 0; s < Settings.Length; s++)
+                        {
+                            cases[m, s].Recording.Dispose();
+                        }
+
+                        host.Close();
                     }
                 }
             }
 
-            Measure.Print("draw_floor_software_renderer", host.SoftwareRenderer ? 1 : 0, host.RendererName ?? "unknown renderer");
-            Measure.Print("draw_floor_live_enemies", level.enemies.Count, "enemies");
-            var medians = new double[settings.Length];
-            for (int s = 0; s < settings.Length; s++)
-            {
-                string name = "draw_floor_" + settings[s].Name;
-                var gameTimes = game[s].Order().ToArray();
-                var bareTimes = bare[s].Order().ToArray();
-                medians[s] = Percentile(gameTimes, 0.5);
-                Measure.Print(name + "_game_median", medians[s], "ms");
-                Measure.Print(name + "_game_p99", Percentile(gameTimes, 0.99), "ms");
-                Measure.Print(name + "_game_budget_fraction", medians[s] / Measure.FrameBudgetMs, "of 16.7 ms");
-                Measure.Print(name + "_bare_median", Percentile(bareTimes, 0.5), "ms");
-                Measure.Print(name + "_bare_p99", Percentile(bareTimes, 0.99), "ms");
-                Measure.Print(name + "_game_over_bare", medians[s] / Percentile(bareTimes, 0.5), "x");
-                Measure.Print(name + "_empty_frame_median", Percentile([.. empty[s].Order()], 0.5), "ms (clear and show only)");
-                Measure.Print(name + "_allocated", (double)frameBytes[s] / game[s].Count, "bytes/drawn frame");
-                Measure.Print(name + "_draw_allocated", (double)drawBytes[s] / game[s].Count, "bytes/drawn frame (draw phase)");
-                Measure.Print(name + "_draw_calls", recordings[s].CommandCount, "calls");
-                Measure.Print(name + "_meshes", recordings[s].MeshCount, "meshes");
-                Measure.Print(name + "_triangles", recordings[s].TriangleCount, "triangles");
-            }
-
-            Measure.Print("draw_floor_low_over_high", medians[1] / medians[0], "x");
+            Print(floors.Select(floor => (floor.Mobs, floor.Level)).ToArray(), cases, renderer, software);
         }
         finally
         {
-            foreach (var recording in recordings)
+            foreach (var c in cases)
             {
-                recording.Dispose();
+                c.Recording.Dispose();
             }
-
-            host.Close();
         }
 
         return 0;
     }
 
-    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    /// <summary>Chapter 1's second floor with its own mob count, revealed and fighting.</summary>
-    private static (World World, LevelManager Level) Floor()
+    private static void Print((int Mobs, LevelManager Level)[] floors, Case[,] cases, string? renderer, bool software)
     {
-        var world = new World(new WorldOptions { Seed = 11, InMemoryPrefs = true });
-        GameContent.Register(world);
-        var level = RunStarter.Controller(world);
-        var stats = HeroStatAssembly.ForHero("hero_archer", new HeroDataForJson { AttackDamage = 1, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1);
-        stats.maxHealth = stats.health = 1_000_000f;
-        level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", stats = stats, clientKey = "bench" }, []);
-        bool revealed = world.RunUntil(
-            () => !level.loadingScene && level.currentLevelHandle is { IsDone: true } && level.enemies.Count > 0
-                  && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false },
-            maxFrames: 5000);
-        if (!revealed)
+        Measure.Print("draw_floor_software_renderer", software ? 1 : 0, renderer ?? "unknown renderer");
+        double steadyWorst = 0;
+        long warmupBytes = 0;
+        long warmupFrames = 0;
+        for (int m = 0; m < floors.Length; m++)
         {
-            throw new InvalidOperationException("The fighting floor did not finish loading.");
+            Measure.Print($"draw_floor_{floors[m].Mobs}_live_enemies", floors[m].Level.enemies.Count, "enemies");
+            for (int s = 0; s < Settings.Length; s++)
+            {
+                var c = cases[m, s];
+                string name = $"draw_floor_{floors[m].Mobs}_{Settings[s].Name}";
+                Measure.Print(name + "_game_median", c.GameMedian, "ms");
+                Measure.Print(name + "_game_p99", Percentile(c.Game, 0.99), "ms");
+                Measure.Print(name + "_game_budget_fraction", c.GameMedian / Measure.FrameBudgetMs, "of 16.7 ms");
+                Measure.Print(name + "_bare_median", Percentile(c.Bare, 0.5), "ms");
+                Measure.Print(name + "_bare_p99", Percentile(c.Bare, 0.99), "ms");
+                Measure.Print(name + "_game_over_bare", c.GameMedian / Percentile(c.Bare, 0.5), "x");
+                Measure.Print(name + "_empty_frame_median", Percentile(c.Empty, 0.5), "ms (clear and show only)");
+                Measure.Print(name + "_steady_allocated", c.SteadyPerFrame, "bytes/frame (whole frame)");
+                Measure.Print(name + "_draw_allocated", (double)c.DrawBytes / c.Game.Count, "bytes/frame (draw phase)");
+                Measure.Print(name + "_draw_calls", c.Recording.CommandCount, "calls");
+                Measure.Print(name + "_meshes", c.Recording.MeshCount, "meshes");
+                Measure.Print(name + "_triangles", c.Recording.TriangleCount, "triangles");
+                steadyWorst = Math.Max(steadyWorst, c.SteadyPerFrame);
+                warmupBytes += c.WarmupBytes;
+                warmupFrames += c.WarmupFrames;
+            }
         }
 
-        // Into the fight: the archer aims and fires, the mobs' bars show.
-        world.Run(120);
-        return (world, level);
+        int last = floors.Length - 1;
+        for (int s = 0; s < Settings.Length; s++)
+        {
+            string setting = Settings[s].Name;
+            var few = cases[0, s];
+            var many = cases[last, s];
+            Measure.Print(
+                $"draw_floor_calls_per_mob_{setting}",
+                (double)(many.Recording.CommandCount - few.Recording.CommandCount) / (floors[last].Mobs - floors[0].Mobs),
+                $"calls per added mob ({floors[0].Mobs} to {floors[last].Mobs} mobs)");
+            Measure.Print($"draw_floor_{floors[last].Mobs}_to_{floors[0].Mobs}_ratio_{setting}", many.GameMedian / few.GameMedian, "x (game frame)");
+        }
+
+        for (int m = 0; m < floors.Length; m++)
+        {
+            Measure.Print($"draw_floor_{floors[m].Mobs}_low_over_high", cases[m, 1].GameMedian / cases[m, 0].GameMedian, "x");
+        }
+
+        Measure.Print("draw_floor_warmup_allocated", (double)warmupBytes / Math.Max(1, warmupFrames), $"bytes/frame (the {Warmup} frames after each window opens)");
+        Measure.Print("draw_floor_steady_allocated", steadyWorst, "bytes/frame (whole frame, the most of any size and setting)");
+    }
+
+    private static double Percentile(List<double> times, double p)
+    {
+        var sorted = times.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    }
+
+    /// <summary>What one floor size at one setting measured over every round.</summary>
+    private sealed class Case
+    {
+        public List<double> Game { get; } = [];
+
+        public List<double> Bare { get; } = [];
+
+        public List<double> Empty { get; } = [];
+
+        public FrameRecording Recording { get; } = new();
+
+        public long WarmupBytes { get; set; }
+
+        public long WarmupFrames { get; set; }
+
+        public long SteadyBytes { get; set; }
+
+        public long DrawBytes { get; set; }
+
+        public double GameMedian => Percentile(Game, 0.5);
+
+        public double SteadyPerFrame => (double)SteadyBytes / Math.Max(1, Game.Count);
     }
 }

@@ -1,13 +1,8 @@
-using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Abilities;
-using Spireward.Game.Content;
-using Spireward.Game.Content.Run;
 using Spireward.Game.Enemies;
 using Spireward.Game.Hero;
-using Spireward.Game.Profile;
-using Spireward.Game.Progression;
 using Spireward.Game.Run;
 
 namespace Spireward.Bench;
@@ -148,41 +143,5 @@ internal static class RunFloorBenchmark
         };
     }
 
-    private static (World World, LevelManager Level) Floor(int mobs)
-    {
-        var world = new World(new WorldOptions { Seed = 11, InMemoryPrefs = true });
-        GameContent.Register(world);
-        var settings = GameContentFiles.ReadChapters()[0];
-        world.Assets.RegisterPrefab("Chapter1-Data", () =>
-        {
-            var asset = ChapterContent.DataAsset(settings);
-            var data = asset.GetComponent<ChapterData>()!;
-            data.TRAP_PROBABILITY = 0;
-            data.MIN_MOB_COUNT = mobs - 1;
-            data.MAX_MOB_COUNT = mobs;
-            return asset;
-        });
-
-        // The same open floor every time, so the three fights compare and the archer has a clear line.
-        for (int k = 1; k <= settings.NUM_OF_NORMAL_FLOORS; k++)
-        {
-            string key = "Chapter1-Seed" + k;
-            world.Assets.RegisterPrefab(key, () => FloorBuilder.Build(key, FloorMaps.Seeds[0]));
-        }
-
-        var stats = HeroStatAssembly.ForHero("hero_archer", new HeroDataForJson { AttackDamage = 1, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1);
-        stats.maxHealth = stats.health = 1_000_000f;
-        var level = RunStarter.Controller(world);
-        level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", stats = stats, clientKey = "bench" }, []);
-        bool revealed = world.RunUntil(
-            () => !level.loadingScene && level.currentLevelHandle is { IsDone: true } && level.enemies.Count == mobs
-                  && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false },
-            maxFrames: 5000);
-        if (!revealed)
-        {
-            throw new InvalidOperationException($"The floor with {mobs} mobs did not finish loading.");
-        }
-
-        return (world, level);
-    }
+    private static (World World, LevelManager Level) Floor(int mobs) => BenchFloor.Fighting(mobs);
 }

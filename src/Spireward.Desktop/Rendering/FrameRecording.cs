@@ -7,13 +7,15 @@ namespace Spireward.Desktop.Rendering;
 /// <summary>
 /// The Raylib calls of one drawn frame, written down as the game made them, and drawn again by
 /// <see cref="Replay"/> with nothing of the game in between: the bare cost of the same pictures,
-/// to hold the game's own frame against. Valid while the window it was recorded in is open.
+/// to hold the game's own frame against. Valid while the window it was recorded in is open;
+/// <see cref="Dispose"/> it before that window closes (it can record again afterwards).
 /// </summary>
 public sealed class FrameRecording : IDisposable
 {
     private DrawCommand[] commands = new DrawCommand[1024];
-    private Material material;
-    private bool hasMaterial;
+    private MeshInstance[] instances = new MeshInstance[1024];
+    private int instanceCount;
+    private InstanceBuffers? buffers;
 
     /// <summary>A frame that only clears the screen and shows it: what any frame costs before it draws anything.</summary>
     public static FrameRecording ClearOnly()
@@ -26,21 +28,22 @@ public sealed class FrameRecording : IDisposable
     /// <summary>How many calls the frame made.</summary>
     public int CommandCount { get; private set; }
 
-    /// <summary>Meshes among them.</summary>
+    /// <summary>Meshes among them, each drawn once or many times in one call.</summary>
     public int MeshCount { get; private set; }
 
-    /// <summary>Triangles the meshes hold.</summary>
+    /// <summary>Copies of meshes those calls drew.</summary>
+    public int MeshInstanceCount { get; private set; }
+
+    /// <summary>Triangles the meshes hold, over every copy drawn.</summary>
     public long TriangleCount { get; private set; }
 
     /// <summary>Draws the recorded frame again, from clearing the screen to showing it.</summary>
-    public unsafe void Replay()
+    public void Replay()
     {
-        if (!hasMaterial)
-        {
-            material = Raylib.LoadMaterialDefault();
-            hasMaterial = true;
-        }
-
+        buffers ??= new InstanceBuffers();
+        buffers.NewFrame();
+        uint buffer = 0;
+        int uploaded = 0;
         Raylib.BeginDrawing();
         for (int i = 0; i < CommandCount; i++)
         {
@@ -59,10 +62,15 @@ public sealed class FrameRecording : IDisposable
                 case DrawKind.Uniform:
                     Gpu.Uniform(c.Shader, c.Int, c.A, c.Type);
                     break;
-                case DrawKind.Mesh:
-                    material.Shader = c.Shader;
-                    material.Maps[(int)MaterialMapIndex.Albedo].Color = c.Color;
-                    Raylib.DrawMesh(c.Mesh, material, c.Matrix);
+                case DrawKind.MatrixUniform:
+                    Raylib.SetShaderValueMatrix(c.Shader, c.Int, c.Matrix);
+                    break;
+                case DrawKind.UploadInstances:
+                    buffer = buffers.Upload(instances.AsSpan(uploaded, c.Count));
+                    uploaded += c.Count;
+                    break;
+                case DrawKind.MeshInstances:
+                    Gpu.DrawInstanced(c.Mesh, c.Shader, buffer, c.Int, c.Count);
                     break;
                 case DrawKind.Texture:
                     Raylib.DrawTexturePro(c.Texture, Gpu.Unpack(c.A), Gpu.Unpack(c.B), Vector2.Zero, 0f, c.Color);
@@ -117,23 +125,29 @@ public sealed class FrameRecording : IDisposable
 
     public void Dispose()
     {
-        if (hasMaterial)
-        {
-            // The default material's texture belongs to Raylib: only the map array is ours.
-            unsafe
-            {
-                Raylib.MemFree(material.Maps);
-            }
-
-            hasMaterial = false;
-        }
+        buffers?.Dispose();
+        buffers = null;
     }
 
     internal void Clear()
     {
         CommandCount = 0;
         MeshCount = 0;
+        MeshInstanceCount = 0;
         TriangleCount = 0;
+        instanceCount = 0;
+    }
+
+    internal void AddInstances(ReadOnlySpan<MeshInstance> uploaded)
+    {
+        if (instanceCount + uploaded.Length > instances.Length)
+        {
+            Array.Resize(ref instances, Math.Max(instances.Length * 2, instanceCount + uploaded.Length));
+        }
+
+        uploaded.CopyTo(instances.AsSpan(instanceCount));
+        instanceCount += uploaded.Length;
+        Add(new DrawCommand { Kind = DrawKind.UploadInstances, Count = uploaded.Length });
     }
 
     internal void Add(in DrawCommand command)
@@ -144,10 +158,11 @@ public sealed class FrameRecording : IDisposable
         }
 
         commands[CommandCount++] = command;
-        if (command.Kind == DrawKind.Mesh)
+        if (command.Kind == DrawKind.MeshInstances)
         {
             MeshCount++;
-            TriangleCount += command.Mesh.TriangleCount;
+            MeshInstanceCount += command.Count;
+            TriangleCount += (long)command.Mesh.TriangleCount * command.Count;
         }
     }
 }
@@ -159,7 +174,9 @@ internal enum DrawKind
     BeginCamera,
     EndCamera,
     Uniform,
-    Mesh,
+    MatrixUniform,
+    UploadInstances,
+    MeshInstances,
     Texture,
     Rectangle,
     Codepoint,
@@ -185,6 +202,7 @@ internal struct DrawCommand
     public Vector4 B;
     public RayColor Color;
     public int Int;
+    public int Count;
     public ShaderUniformDataType Type;
     public Mesh Mesh;
     public Shader Shader;

@@ -53,10 +53,25 @@ internal static class Gpu
         Recording?.Add(new DrawCommand { Kind = DrawKind.Uniform, Shader = shader, Int = location, A = value, Type = type });
     }
 
-    public static unsafe void DrawMesh(Mesh mesh, Material material, Matrix4x4 transform)
+    public static void SetMatrixUniform(Shader shader, int location, Matrix4x4 value)
     {
-        Raylib.DrawMesh(mesh, material, transform);
-        Recording?.Add(new DrawCommand { Kind = DrawKind.Mesh, Mesh = mesh, Shader = material.Shader, Color = material.Maps[(int)MaterialMapIndex.Albedo].Color, Matrix = transform });
+        Raylib.SetShaderValueMatrix(shader, location, value);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.MatrixUniform, Shader = shader, Int = location, Matrix = value });
+    }
+
+    /// <summary>Copies the instances of the meshes about to be drawn into a buffer of <paramref name="buffers"/> and answers it.</summary>
+    public static uint UploadInstances(InstanceBuffers buffers, ReadOnlySpan<MeshInstance> instances)
+    {
+        uint buffer = buffers.Upload(instances);
+        Recording?.AddInstances(instances);
+        return buffer;
+    }
+
+    /// <summary>Draws <paramref name="count"/> copies of <paramref name="mesh"/> in one call, from instance <paramref name="first"/> of <paramref name="buffer"/> on.</summary>
+    public static void DrawInstances(Mesh mesh, Shader shader, uint buffer, int first, int count)
+    {
+        DrawInstanced(mesh, shader, buffer, first, count);
+        Recording?.Add(new DrawCommand { Kind = DrawKind.MeshInstances, Mesh = mesh, Shader = shader, Int = first, Count = count });
     }
 
     public static void DrawTexturePro(Texture2D texture, Rectangle source, Rectangle dest, RayColor tint)
@@ -145,6 +160,17 @@ internal static class Gpu
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
+    }
+
+    internal static unsafe void DrawInstanced(Mesh mesh, Shader shader, uint buffer, int first, int count)
+    {
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        MeshInstance.BindAttributes(buffer, first);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
     }
 
     internal static void Uniform(Shader shader, int location, Vector4 value, ShaderUniformDataType type)

@@ -17,5 +17,8 @@ internal static class Mirror
     /// Mirroring on both sides keeps the determinant positive, so triangle winding and back-face
     /// culling stay right, and a shape that is symmetric in X (all our primitives) looks the same.
     /// </summary>
-    public static Matrix4x4 Model(Matrix4x4 engineModel) => Matrix4x4.Transpose(FlipX * engineModel * FlipX);
+    public static Matrix4x4 Model(Matrix4x4 engineModel) => Matrix4x4.Transpose(Instance(engineModel));
+
+    /// <summary>The same matrix laid out as a shader's instance attribute takes it: column by column of Raylib's.</summary>
+    public static Matrix4x4 Instance(Matrix4x4 engineModel) => FlipX * engineModel * FlipX;
 }

@@ -13,7 +13,9 @@ namespace Spireward.Desktop.Rendering;
 /// Draws the 3-D scene of a world: every live <see cref="MeshRenderer"/> lit by the scene's
 /// directional and ambient lights, the world labels, and the post-processing of the live volume,
 /// all through the main camera. Round shapes get the detail their size on the screen needs, at the
-/// <see cref="Quality"/> in force. A frame allocates nothing: the lists it fills are kept.
+/// <see cref="Quality"/> in force. Shapes are drawn instanced: every copy of a mesh in the frame is
+/// one draw call, so a crowd costs its triangles, not a call per body part. A frame allocates
+/// nothing: the lists it fills are kept.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -31,7 +33,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, int Level, float Distance)> transparent = [];
     private readonly List<WorldLabel> labels = [];
     private InterfaceFonts? fonts;
-    private Material material;
+    private MeshBatch? batch;
+    private readonly InstanceBuffers instanceBuffers = new();
 
     // Compiled the first time a frame needs them, so a start in low quality compiles one program.
     private LitShader? pixelLit;
@@ -60,7 +63,6 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(InterfaceRenderer ui)
     {
         this.ui = ui;
-        material = Raylib.LoadMaterialDefault();
     }
 
     /// <summary>High: per-pixel light with a highlight, fine curves and the vignette. Low: light per vertex, coarser curves, no vignette.</summary>
@@ -72,6 +74,7 @@ internal sealed class SceneRenderer : IDisposable
         fonts = ui.Fonts(world);
         tolerance = Quality == GraphicsQuality.High ? HighTolerance : LowTolerance;
         modelTargetsUsed = 0;
+        instanceBuffers.NewFrame();
         var camera = world.MainCamera;
         Collect(world, camera, height);
         var tint = profile?.Tint ?? EngineColor.White;
@@ -93,16 +96,17 @@ internal sealed class SceneRenderer : IDisposable
             SetFrameUniforms(view.Position, tint);
             foreach (var (renderer, level) in opaque)
             {
-                DrawRenderer(renderer, level, ObjectMatrix(renderer.Transform));
+                AddRenderer(renderer, level, ObjectMatrix(renderer.Transform), inOrder: false);
             }
 
             // Faded shapes blend over what is behind them, farthest first.
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (renderer, level, _) in transparent)
             {
-                DrawRenderer(renderer, level, ObjectMatrix(renderer.Transform));
+                AddRenderer(renderer, level, ObjectMatrix(renderer.Transform), inOrder: true);
             }
 
+            DrawBatch();
             Gpu.EndCamera();
         }
 
@@ -151,9 +155,10 @@ internal sealed class SceneRenderer : IDisposable
         int level = ShapeMeshes.LevelFor(height * 0.5f, tolerance);
         foreach (var renderer in modelShapes)
         {
-            DrawRenderer(renderer, level, ObjectMatrix(renderer.Transform) * inverse);
+            AddRenderer(renderer, level, ObjectMatrix(renderer.Transform) * inverse, inOrder: renderer.Color.A < 0.999f);
         }
 
+        DrawBatch();
         Gpu.EndCamera();
         Gpu.EndTexture();
 
@@ -168,6 +173,7 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(target);
         }
 
+        instanceBuffers.Dispose();
         meshes?.Dispose();
         foreach (var program in new[] { pixelLit?.Shader, vertexLit?.Shader, vignetteShader })
         {
@@ -365,7 +371,6 @@ internal sealed class SceneRenderer : IDisposable
         lit = Quality == GraphicsQuality.High
             ? pixelLit ??= new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment))
             : vertexLit ??= new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.VertexLitVertex, LitShaderSource.VertexLitFragment));
-        material.Shader = lit.Shader;
     }
 
     /// <summary>The detail a round shape needs for how wide it shows: its widest cross-section over its depth in front of the camera.</summary>
@@ -403,6 +408,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var shader = lit.Shader;
+
+        // The camera has just begun: its view and projection are Raylib's current matrices.
+        Gpu.SetMatrixUniform(shader, lit.ViewProjection, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         Gpu.SetUniform(shader, lit.LightDirection, new Vector4(lightDirection, 0f), ShaderUniformDataType.Vec3);
         Gpu.SetUniform(shader, lit.LightColor, new Vector4(lightColor, 0f), ShaderUniformDataType.Vec3);
         Gpu.SetUniform(shader, lit.AmbientColor, new Vector4(anyAmbient ? ambient : DefaultAmbient, 0f), ShaderUniformDataType.Vec3);
@@ -414,16 +422,41 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawRenderer(MeshRenderer renderer, int level, Matrix4x4 world)
+    /// <summary>Puts the meshes of a shape into the batch: opaque ones with their kind, blended ones in the order they come.</summary>
+    private void AddRenderer(MeshRenderer renderer, int level, Matrix4x4 world, bool inOrder)
     {
+        meshes ??= new ShapeMeshes();
+        batch ??= new MeshBatch(meshes.Count);
+
+        // The colour goes through bytes, as a material's colour would: the picture is the same at either path.
+        var color = ToRay(renderer.Color);
         var flash = renderer.Flash;
-        Gpu.SetUniform(lit.Shader, lit.FlashColor, new Vector4(flash.R, flash.G, flash.B, flash.A), ShaderUniformDataType.Vec4);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(renderer.Color);
-        Span<(Mesh Mesh, Matrix4x4 Local)> pieces = stackalloc (Mesh, Matrix4x4)[ShapeMeshes.MaxPieces];
-        int count = (meshes ??= new ShapeMeshes()).GetPieces(renderer, level, pieces);
+        var instance = new MeshInstance
+        {
+            Color = new Vector4(color.R, color.G, color.B, color.A) / 255f,
+            Flash = new Vector4(flash.R, flash.G, flash.B, flash.A),
+        };
+        Span<(int Mesh, Matrix4x4 Local)> pieces = stackalloc (int, Matrix4x4)[ShapeMeshes.MaxPieces];
+        int count = meshes.GetPieces(renderer, level, pieces);
         for (int i = 0; i < count; i++)
         {
-            Gpu.DrawMesh(pieces[i].Mesh, material, Mirror.Model(pieces[i].Local * world));
+            instance.Model = Mirror.Instance(pieces[i].Local * world);
+            if (inOrder)
+            {
+                batch.AddInOrder(pieces[i].Mesh, instance);
+            }
+            else
+            {
+                batch.Add(pieces[i].Mesh, instance);
+            }
+        }
+    }
+
+    private void DrawBatch()
+    {
+        if (batch is not null && meshes is not null)
+        {
+            batch.Draw(meshes, lit.Shader, instanceBuffers);
         }
     }
 
@@ -488,7 +521,7 @@ internal sealed class SceneRenderer : IDisposable
 
         public int ViewPosition { get; } = Raylib.GetShaderLocation(shader, "viewPosition");
 
-        public int FlashColor { get; } = Raylib.GetShaderLocation(shader, "flashColor");
+        public int ViewProjection { get; } = Raylib.GetShaderLocation(shader, "viewProjection");
 
         public int Tint { get; } = Raylib.GetShaderLocation(shader, "tint");
 

@@ -16,26 +16,38 @@ internal sealed class ShapeMeshes : IDisposable
 
     // Segments round the axis at each level. A circle of r pixels drawn with n segments strays
     // from the true outline by about r·π²/(2n²) pixels at the middle of each segment.
+    private const int LevelCount = 6;
     private static readonly int[] Levels = [6, 8, 12, 16, 24, 32];
 
-    private readonly Mesh cube;
-    private readonly Mesh plane;
-    private readonly Mesh[] spheres;
-    private readonly Mesh[] hemispheres;
-    private readonly Mesh[] cylinders;
-    private readonly Mesh[] tubes;
-    private readonly Mesh[] cones;
+    // Every mesh has a number, its place here: the cube, the plane, then each round kind at every level.
+    private const int Cube = 0;
+    private const int Plane = 1;
+    private const int Spheres = 2;
+    private const int Hemispheres = Spheres + LevelCount;
+    private const int Cylinders = Hemispheres + LevelCount;
+    private const int Tubes = Cylinders + LevelCount;
+    private const int Cones = Tubes + LevelCount;
+
+    private readonly Mesh[] meshes;
 
     public ShapeMeshes()
     {
-        cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        spheres = [.. Levels.Select(n => Upload(ShapeGeometry.Sphere(n)))];
-        hemispheres = [.. Levels.Select(n => Upload(ShapeGeometry.Hemisphere(n)))];
-        cylinders = [.. Levels.Select(n => Upload(ShapeGeometry.Cylinder(n, caps: true)))];
-        tubes = [.. Levels.Select(n => Upload(ShapeGeometry.Cylinder(n, caps: false)))];
-        cones = [.. Levels.Select(n => Upload(ShapeGeometry.Cone(n)))];
+        meshes =
+        [
+            Raylib.GenMeshCube(1f, 1f, 1f),
+            Raylib.GenMeshPlane(1f, 1f, 1, 1),
+            .. Levels.Select(n => Upload(ShapeGeometry.Sphere(n))),
+            .. Levels.Select(n => Upload(ShapeGeometry.Hemisphere(n))),
+            .. Levels.Select(n => Upload(ShapeGeometry.Cylinder(n, caps: true))),
+            .. Levels.Select(n => Upload(ShapeGeometry.Cylinder(n, caps: false))),
+            .. Levels.Select(n => Upload(ShapeGeometry.Cone(n))),
+        ];
     }
+
+    /// <summary>How many meshes there are; their numbers run from 0 below it.</summary>
+    public int Count => meshes.Length;
+
+    public Mesh this[int id] => meshes[id];
 
     /// <summary>
     /// The detail level for a round shape <paramref name="pixelsAcross"/> wide on the screen, so
@@ -57,12 +69,12 @@ internal sealed class ShapeMeshes : IDisposable
     }
 
     /// <summary>
-    /// Writes each mesh of the shape with its matrix in the renderer's local frame (size and offset
+    /// Writes the number of each mesh of the shape with its matrix in the renderer's local frame (size and offset
     /// applied; engine coordinates, row vectors) and answers how many. A capsule is an open tube
     /// with a half sphere at each end, the lower one turned over (a turn, not a mirror, so its
     /// triangles still face out).
     /// </summary>
-    public int GetPieces(MeshRenderer renderer, int level, Span<(Mesh Mesh, Matrix4x4 Local)> pieces)
+    public int GetPieces(MeshRenderer renderer, int level, Span<(int Mesh, Matrix4x4 Local)> pieces)
     {
         int count = 0;
         var size = renderer.Size;
@@ -71,19 +83,19 @@ internal sealed class ShapeMeshes : IDisposable
         switch (renderer.Shape)
         {
             case MeshShape.Box:
-                pieces[count++] = (cube, Matrix4x4.CreateScale(size) * offset);
+                pieces[count++] = (Cube, Matrix4x4.CreateScale(size) * offset);
                 break;
             case MeshShape.Sphere:
-                pieces[count++] = (spheres[level], Matrix4x4.CreateScale(diameter) * offset);
+                pieces[count++] = (Spheres + level, Matrix4x4.CreateScale(diameter) * offset);
                 break;
             case MeshShape.Cylinder:
-                pieces[count++] = (cylinders[level], Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
+                pieces[count++] = (Cylinders + level, Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
                 break;
             case MeshShape.Cone:
-                pieces[count++] = (cones[level], Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
+                pieces[count++] = (Cones + level, Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
                 break;
             case MeshShape.Plane:
-                pieces[count++] = (plane, Matrix4x4.CreateScale(size.X, 1f, size.Z) * offset);
+                pieces[count++] = (Plane, Matrix4x4.CreateScale(size.X, 1f, size.Z) * offset);
                 break;
             case MeshShape.Capsule:
                 float height = MathF.Max(size.Y, diameter);
@@ -91,11 +103,11 @@ internal sealed class ShapeMeshes : IDisposable
                 float cap = middle / 2f;
                 if (middle > 0.0001f)
                 {
-                    pieces[count++] = (tubes[level], Matrix4x4.CreateScale(diameter, middle, diameter) * offset);
+                    pieces[count++] = (Tubes + level, Matrix4x4.CreateScale(diameter, middle, diameter) * offset);
                 }
 
-                pieces[count++] = (hemispheres[level], Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0f, cap, 0f) * offset);
-                pieces[count++] = (hemispheres[level], Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -cap, 0f) * offset);
+                pieces[count++] = (Hemispheres + level, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0f, cap, 0f) * offset);
+                pieces[count++] = (Hemispheres + level, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -cap, 0f) * offset);
                 break;
         }
 
@@ -104,9 +116,7 @@ internal sealed class ShapeMeshes : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(cube);
-        Raylib.UnloadMesh(plane);
-        foreach (var mesh in spheres.Concat(hemispheres).Concat(cylinders).Concat(tubes).Concat(cones))
+        foreach (var mesh in meshes)
         {
             Raylib.UnloadMesh(mesh);
         }
