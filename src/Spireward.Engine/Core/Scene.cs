@@ -83,8 +83,10 @@ public sealed class Scene
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var found = FindActive(child.SceneObject, name);
             if (found is not null)
             {
@@ -107,8 +109,10 @@ public sealed class Scene
             results.Add(obj);
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             CollectWithTag(child.SceneObject, tag, results);
         }
     }

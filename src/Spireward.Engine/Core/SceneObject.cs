@@ -176,8 +176,10 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!includeInactive && !child.SceneObject.activeSelf)
             {
                 continue;
@@ -203,8 +205,12 @@ public sealed class SceneObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+
+        // Indexed, here and in the other walks: a foreach over the read-only list allocates its enumerator.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             child.SceneObject.GetComponentsInChildren(results, includeInactive);
         }
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Spireward.Engine;
 using Spireward.Game.Run;
@@ -26,36 +25,82 @@ public sealed class SkillScript : Component
     /// <summary>True once the area damage has been dealt.</summary>
     public bool Struck { get; private set; }
 
-    public void StartMove() => StartSequence(Move());
+    // The volley flies at every use of the skill, so its flight is a reusable routine, not an iterator that allocates.
+    public void StartMove() => StartSequence(World.Sequences.Rent<Flight>().For(this));
 
-    private IEnumerator Move()
+    // Shown again from the hero's pool, the volley starts as it was made: in the air, its impact unseen.
+    protected override void OnEnable()
     {
-        Transform.SetParent(null, keepWorld: true);
-        float t = 0f;
-        do
+        Struck = false;
+        effectObject?.SetActive(false);
+    }
+
+    private sealed class Flight : Routine
+    {
+        private static readonly WaitSeconds ImpactDelay = Wait.Seconds(0.1f);
+        private static readonly WaitSeconds Linger = Wait.Seconds(1f);
+
+        private SkillScript skill = null!;
+        private float t;
+
+        public Flight For(SkillScript owner)
         {
-            float dt = World.Time.DeltaTime;
+            skill = owner;
+            return this;
+        }
+
+        protected override bool Resume()
+        {
+            var transform = skill.Transform;
+            switch (Step)
+            {
+                case 0:
+                    transform.SetParent(null, keepWorld: true);
+                    t = 0f;
+                    return Fly(transform);
+                case 1:
+                    // Flying on until 0.3 s have passed after a step, then straight down from above the arena's middle.
+                    if (t < FlySeconds)
+                    {
+                        return Fly(transform);
+                    }
+
+                    transform.SetPositionAndRotation(DropPoint, Rotation.Euler(90f, 0f, 0f));
+                    return Fall(transform);
+                case 2:
+                    return Fall(transform);
+                case 3:
+                    skill.Struck = true;
+                    LevelManager.Of(skill.World)?.AOESkillDamage();
+                    return Yield(Linger, 4);
+                default:
+                    SkillRelease.Release(skill.SceneObject);
+                    return false;
+            }
+        }
+
+        private bool Fly(Transform transform)
+        {
+            float dt = skill.World.Time.DeltaTime;
             t += dt;
-            Transform.Position += Transform.Forward * (FlySpeed * dt);
-            yield return null;
+            transform.Position += transform.Forward * (FlySpeed * dt);
+            return Yield(null, 1);
         }
-        while (t < FlySeconds);
 
-        // Straight down from above the arena's middle.
-        Transform.SetPositionAndRotation(DropPoint, Rotation.Euler(90f, 0f, 0f));
-        while (Transform.Position.Y >= 0.1f)
+        private bool Fall(Transform transform)
         {
-            Transform.Position += Transform.Forward * (FallSpeed * World.Time.DeltaTime);
-            yield return null;
+            if (transform.Position.Y >= 0.1f)
+            {
+                transform.Position += transform.Forward * (FallSpeed * skill.World.Time.DeltaTime);
+                return Yield(null, 2);
+            }
+
+            var p = transform.Position;
+            transform.Position = new Vector3(p.X, ImpactHeight, p.Z);
+            skill.effectObject?.SetActive(true);
+            return Yield(ImpactDelay, 3);
         }
 
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, ImpactHeight, p.Z);
-        effectObject?.SetActive(true);
-        yield return Wait.Seconds(0.1f);
-        Struck = true;
-        LevelManager.Of(World)?.AOESkillDamage();
-        yield return Wait.Seconds(1f);
-        SkillRelease.Release(SceneObject);
+        protected override void Clear() => skill = null!;
     }
 }

@@ -55,6 +55,7 @@ public sealed class ThirdPersonCharacter : Component
 
     private readonly List<SceneObject> burnPass = [];
     private readonly HeroHud hud = new();
+    private readonly Stack<SceneObject> idleSkills = new();
     private Animator? animator;
     private Body? body;
     private CapsuleCollider? capsule;
@@ -215,6 +216,11 @@ public sealed class ThirdPersonCharacter : Component
     public void InstantiateSkill()
     {
         var parent = skillSpawnPoint?.Transform ?? Transform;
+        if (PooledSkill.TakeIdle(idleSkills, parent) is { } again)
+        {
+            skillObject = again;
+            return;
+        }
 
         // An unknown key fails the load, which the asset system writes to the debug log.
         var handle = World.Assets.InstantiateAsync("Skill_" + _name, parent);
@@ -222,6 +228,7 @@ public sealed class ThirdPersonCharacter : Component
         {
             if (h.Succeeded && h.Result is { } skill)
             {
+                PooledSkill.Adopt(skill, idleSkills, parent);
                 skillObject = skill;
             }
         });

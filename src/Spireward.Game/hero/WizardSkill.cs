@@ -20,6 +20,7 @@ public sealed class WizardSkill : Component
 
     private IEnumerator Strike()
     {
+        Struck = false;
         yield return Wait.Seconds(0.1f);
         if (LevelManager.Of(World) is { } level)
         {

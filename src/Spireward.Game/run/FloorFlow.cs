@@ -23,6 +23,7 @@ public sealed class FloorFlow
     private static readonly Vector3 HeroFloorStart = new(0f, 0.1f, -9f);
 
     private readonly LevelManager run;
+    private readonly List<SceneObject> struckEnemies = [];
 
     // Split children that have been announced by a death but not yet added to the enemies.
     private int splitChildrenComing;
@@ -235,10 +236,15 @@ public sealed class FloorFlow
     {
         var stats = run.Hero?.stats ?? Session.stats;
         float damage = stats.attackDamage * stats.skillDamage / 100f + stats.skillDamage * stats.skillDmgIncrease / 100f;
-        foreach (var obj in Enemies.ToArray())
+        // A copy, kept from strike to strike: an enemy that dies leaves the live list during the pass.
+        struckEnemies.Clear();
+        struckEnemies.AddRange(Enemies);
+        foreach (var obj in struckEnemies)
         {
             obj.GetComponent<Enemy>()?.IGetDamage(damage);
         }
+
+        struckEnemies.Clear();
     }
 
     private string DrawMobKey() => Chapter.possibleMobIds[World.Random.Range(0, Chapter.possibleMobIds.Count)];

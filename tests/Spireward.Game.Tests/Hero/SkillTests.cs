@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Enemies;
 using Spireward.Game.Hero;
@@ -61,7 +62,7 @@ public sealed class SkillTests
     [Theory]
     [InlineData("archer")]
     [InlineData("wizard")]
-    public void An_area_skill_hits_every_live_enemy_once_wherever_the_hero_stands(string name)
+    public void An_area_skill_hits_every_live_enemy_once_wherever_the_hero_stands_and_its_object_comes_back_for_the_next_use(string name)
     {
         var (run, hero) = Fight(name);
         hero.Transform.Position = new Vector3(4f, 0.1f, -6f);
@@ -70,27 +71,40 @@ public sealed class SkillTests
         var before = enemies.Select(e => e.c_HP).ToList();
         float damage = (hero.stats.attackDamage * hero.stats.skillDamage / 100f) + (hero.stats.skillDamage * hero.stats.skillDmgIncrease / 100f);
 
-        PressSkill(run, hero);
-        Assert.True(run.World.RunUntil(() => hero.skillObject is not null, maxFrames: 120), "the skill object was not made");
-        var skill = hero.skillObject!;
-        bool Struck() => skill.GetComponent<SkillScript>()?.Struck ?? skill.GetComponent<WizardSkill>()!.Struck;
-        Assert.True(run.World.RunUntil(Struck, maxFrames: 400), "the skill never struck");
-        if (skill.GetComponent<SkillScript>() is { } thrown)
+        SceneObject? firstObject = null;
+        for (int use = 1; use <= 2; use++)
         {
-            var p = thrown.Transform.Position;
-            Assert.Equal((0f, SkillScript.ImpactHeight, 5f), (MathF.Round(p.X, 3), p.Y, MathF.Round(p.Z, 3)));
-            Assert.True(thrown.effectObject!.ActiveSelf, "the impact shows");
-        }
-        else
-        {
-            var bolts = skill.GetComponent<WizardSkill>()!.bolts;
-            Assert.Equal(enemies.Count, bolts.Count(b => b.ActiveSelf));
-        }
+            hero.skillObject = null;
+            PressSkill(run, hero);
+            Assert.True(run.World.RunUntil(() => hero.skillObject is not null, maxFrames: 120), "the skill object was not made");
+            var skill = hero.skillObject!;
+            if (firstObject is not null)
+            {
+                // The ended object is shown again, from the state it was made in, not made anew.
+                Assert.Same(firstObject, skill);
+            }
 
-        run.World.Run(5);
-        Assert.All(enemies.Zip(before), pair => Assert.Equal(pair.Second - damage, pair.First.c_HP, 2));
-        Assert.True(run.World.RunUntil(() => skill.IsDestroyed, maxFrames: 200), "the skill object stays");
-        Assert.All(enemies.Zip(before), pair => Assert.Equal(pair.Second - damage, pair.First.c_HP, 2));
+            firstObject = skill;
+            bool Struck() => skill.GetComponent<SkillScript>()?.Struck ?? skill.GetComponent<WizardSkill>()!.Struck;
+            Assert.True(run.World.RunUntil(Struck, maxFrames: 400), "the skill never struck");
+            if (skill.GetComponent<SkillScript>() is { } thrown)
+            {
+                var p = thrown.Transform.Position;
+                Assert.Equal((0f, SkillScript.ImpactHeight, 5f), (MathF.Round(p.X, 3), p.Y, MathF.Round(p.Z, 3)));
+                Assert.True(thrown.effectObject!.ActiveSelf, "the impact shows");
+            }
+            else
+            {
+                var bolts = skill.GetComponent<WizardSkill>()!.bolts;
+                Assert.Equal(enemies.Count, bolts.Count(b => b.ActiveSelf));
+            }
+
+            run.World.Run(5);
+            Assert.All(enemies.Zip(before), pair => Assert.Equal(pair.Second - (use * damage), pair.First.c_HP, 2));
+            Assert.True(run.World.RunUntil(() => !skill.ActiveInHierarchy, maxFrames: 200), "the skill object stays");
+            Assert.Same(hero.skillSpawnPoint!.Transform, skill.Transform.Parent);
+            Assert.All(enemies.Zip(before), pair => Assert.Equal(pair.Second - (use * damage), pair.First.c_HP, 2));
+        }
 
         // A strike is seen in the numbers over the enemies, not in the player's console.
         Assert.DoesNotContain(run.World.Log.Entries, e => e.Message.Contains("Damage:", StringComparison.Ordinal));
