@@ -18,6 +18,7 @@ namespace Spireward.Bench;
 /// </summary>
 internal static class RunFloorBenchmark
 {
+    private const int WarmupFrames = 300;
     private static readonly int[] MobCounts = [10, 50, 200];
 
     public static int Run(string[] args)
@@ -31,10 +32,17 @@ internal static class RunFloorBenchmark
             RunAll(300, abilities, print: false);
         }
 
+        double steadyWorst = 0;
+        double warmupWorst = 0;
         foreach (bool abilities in new[] { false, true })
         {
-            RunAll(samples, abilities, print: true);
+            var (warmup, steady) = RunAll(samples, abilities, print: true);
+            warmupWorst = Math.Max(warmupWorst, warmup);
+            steadyWorst = Math.Max(steadyWorst, steady);
         }
+
+        Measure.Print("run_floor_warmup_allocated", warmupWorst, $"bytes/frame (the {WarmupFrames} frames after a floor is revealed, the most of any fight)");
+        Measure.Print("run_floor_steady_allocated", steadyWorst, "bytes/frame (the steady fight, the most of any fight)");
 
         if (byType)
         {
@@ -68,8 +76,11 @@ internal static class RunFloorBenchmark
         }
     }
 
-    private static void RunAll(int samples, bool abilities, bool print)
+    /// <summary>Runs every floor and answers the most bytes per frame any of them allocated while warming up and once steady.</summary>
+    private static (double Warmup, double Steady) RunAll(int samples, bool abilities, bool print)
     {
+        double warmupWorst = 0;
+        double steadyWorst = 0;
         double? first = null;
         double last = 0;
         string prefix = abilities ? "run_floor_abilities_" : "run_floor_";
@@ -82,11 +93,13 @@ internal static class RunFloorBenchmark
                 frame = WithAbilities(world, level);
             }
 
-            for (int i = 0; i < 300; i++)
+            long warmupBytes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < WarmupFrames; i++)
             {
                 frame();
             }
 
+            double warmup = (double)(GC.GetAllocatedBytesForCurrentThread() - warmupBytes) / WarmupFrames;
             var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
             float healthBefore = hero.stats.health;
             int shotsBefore = EnemyShotPool.Of(world)?.Lent ?? 0;
@@ -102,7 +115,10 @@ internal static class RunFloorBenchmark
             Measure.Print(name + "_p99", result.P99Ms, "ms");
             Measure.Print(name + "_median_budget_fraction", result.MedianMs / Measure.FrameBudgetMs, "of 16.7 ms");
             Measure.Print(name + "_p99_budget_fraction", result.P99Ms / Measure.FrameBudgetMs, "of 16.7 ms");
-            Measure.Print(name + "_allocated", result.BytesPerRun, "bytes/frame");
+            Measure.Print(name + "_warmup_allocated", warmup, "bytes/frame");
+            Measure.Print(name + "_allocated", result.BytesPerRun, "bytes/frame (steady)");
+            warmupWorst = Math.Max(warmupWorst, warmup);
+            steadyWorst = Math.Max(steadyWorst, result.BytesPerRun);
             Measure.Print(name + "_live_enemies", level.enemies.Count, "enemies");
             Measure.Print(name + "_damage_dealt", damage, "hit points (1 per shot)");
             Measure.Print(name + "_hero_damage_taken", healthBefore - hero.stats.health, "hit points");
@@ -115,6 +131,8 @@ internal static class RunFloorBenchmark
         {
             Measure.Print(prefix + "growth_10_to_200", last / first!.Value, "x");
         }
+
+        return (warmupWorst, steadyWorst);
     }
 
     // The double shot and the bounce taken through the draft's own rule, and the skill pressed whenever
