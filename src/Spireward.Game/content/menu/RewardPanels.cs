@@ -3,6 +3,7 @@ using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Inventory;
 using Spireward.Game.Profile;
+using Spireward.Game.Rewards;
 using Spireward.Game.Shop;
 using Spireward.Game.UI;
 

@@ -1,7 +1,7 @@
 using Spireward.Engine;
 using Spireward.Game.Profile;
 
-namespace Spireward.Game.Shop;
+namespace Spireward.Game.Rewards;
 
 /// <summary>
 /// Keeps the achievements badge true to the inventory: it is shown while a reward container waits to be claimed,
