@@ -1,15 +1,14 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Spireward.Backend.Storage;
+using Spireward.Backend.Tests.Support;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Tests;
 
-public sealed partial class DurabilityTests
+public sealed class DurabilityTests
 {
     [Fact]
     public async Task A_server_killed_mid_load_restarts_with_every_answered_write()
@@ -114,84 +113,5 @@ public sealed partial class DurabilityTests
                 File.Delete(file + suffix);
             }
         }
-    }
-
-    /// <summary>The back-end as its own process, so that it can be killed without warning.</summary>
-    private sealed partial class ServerProcess : IDisposable
-    {
-        private readonly Process process;
-
-        private ServerProcess(Process process, Uri baseUrl)
-        {
-            this.process = process;
-            BaseUrl = baseUrl;
-        }
-
-        public Uri BaseUrl { get; }
-
-        public static async Task<ServerProcess> StartAsync(string sqliteFile)
-        {
-            var info = new ProcessStartInfo("dotnet")
-            {
-                WorkingDirectory = AppContext.BaseDirectory,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var argument in new[]
-            {
-                Path.Combine(AppContext.BaseDirectory, "Spireward.Backend.dll"), "--urls", "http://127.0.0.1:0",
-                "--Storage:ConnectionString=Data Source=" + sqliteFile, "--Storage:SqliteSynchronous=FULL",
-                "--Limits:Burst=100000", "--Limits:RequestsPerSecond=100000", "--Limits:AddressBurst=100000",
-                "--Limits:AddressRequestsPerSecond=100000", "--Limits:LoginBurst=100000", "--Limits:LoginsPerSecond=100000", "--Logging:LogLevel:Default=Warning",
-                "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
-            })
-            {
-                info.ArgumentList.Add(argument);
-            }
-
-            var process = Process.Start(info)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline)
-            {
-                var line = await process.StandardOutput.ReadLineAsync();
-                if (line is null)
-                {
-                    break;
-                }
-
-                var match = ListeningLine().Match(line);
-                if (match.Success)
-                {
-                    _ = process.StandardOutput.ReadToEndAsync();
-                    return new ServerProcess(process, new Uri(match.Groups[1].Value + "/"));
-                }
-            }
-
-            process.Kill();
-            throw new InvalidOperationException("The server process did not start listening.");
-        }
-
-        /// <summary>SIGKILL: no shutdown, no flush.</summary>
-        public void Kill()
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                Kill();
-            }
-
-            process.Dispose();
-        }
-
-        [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
-        private static partial Regex ListeningLine();
     }
 }

@@ -1,4 +1,5 @@
 using Spireward.Backend.Core;
+using Spireward.Backend.Hosting;
 using Spireward.Backend.Storage;
 using Spireward.Contracts;
 
@@ -8,7 +9,7 @@ namespace Spireward.Backend.Api;
 /// Turns refusals into their JSON error, a database that cannot be reached into a 503 with Retry-After, and anything
 /// unexpected into a plain 500: the exception is logged on the server and never reaches the client.
 /// </summary>
-internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorHandlingMiddleware> logger)
+internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorHandlingMiddleware> logger, BackendMetrics metrics)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -18,6 +19,7 @@ internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<Erro
         }
         catch (ServiceException ex) when (!context.Response.HasStarted)
         {
+            metrics.Refused(context.GetEndpoint() is RouteEndpoint endpoint ? endpoint.RoutePattern.RawText : null, ex.Status, ex.ErrorCode);
             await ApiErrors.WriteAsync(context, ex.Status, ex.Error, ex.ErrorCode, ex.Message);
         }
         catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
@@ -40,6 +42,7 @@ internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<Erro
             // Nothing was answered, so the client cannot know whether a write cut off at its commit went through;
             // its retry with the same idempotency key finds out without doing it twice.
             logger.LogWarning("The database is unavailable in {Method} {Path}: {Failure}", context.Request.Method, RequestLoggingMiddleware.LogSafe(context.Request.Path.Value), ex.Message);
+            metrics.Refused(context.GetEndpoint() is RouteEndpoint endpoint ? endpoint.RoutePattern.RawText : null, 503, ErrorCodes.ServiceUnavailable);
             context.Response.Headers.RetryAfter = StoreUnavailable.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             await ApiErrors.WriteAsync(context, 503, "ServiceUnavailable", ErrorCodes.ServiceUnavailable, "The game's database cannot be reached just now; try again shortly.");
         }

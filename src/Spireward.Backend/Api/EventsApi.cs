@@ -10,7 +10,7 @@ internal static class EventsApi
         app.MapPost(Routes.Events, async (HttpContext context, EventService events) =>
         {
             await events.WriteAsync(context.PlayerId(), await context.ReadBodyAsync<PlayerEventRequest>(), context.RequestAborted);
-            return HttpContextExtensions.Json(new { recorded = true });
-        });
+            return HttpContextExtensions.Json(new EventRecordedResponse(true));
+        }).Reads<PlayerEventRequest>().Answers<EventRecordedResponse>();
     }
 }

@@ -8,11 +8,14 @@ internal static class ProfileApi
     public static void MapProfileApi(this IEndpointRouteBuilder app)
     {
         app.MapGet(Routes.Player, async (HttpContext context, ProfileService profile) =>
-            HttpContextExtensions.Json(await profile.GetPlayerRecordAsync(context.PlayerId(), context.RequestAborted)));
+            HttpContextExtensions.Json(await profile.GetPlayerRecordAsync(context.PlayerId(), context.RequestAborted)))
+            .Answers<PlayerRecord>();
 
         app.MapGet(Routes.Inventory, async (HttpContext context, ProfileService profile) =>
-            HttpContextExtensions.Json(await profile.GetInventoryAsync(context.PlayerId(), context.RequestAborted)));
+            HttpContextExtensions.Json(await profile.GetInventoryAsync(context.PlayerId(), context.RequestAborted)))
+            .Answers<InventoryResponse>();
 
-        app.MapGet(Routes.Catalog, (ProfileService profile) => HttpContextExtensions.Json(profile.Catalog()));
+        app.MapGet(Routes.Catalog, (ProfileService profile) => HttpContextExtensions.Json(profile.Catalog()))
+            .Answers<CatalogResponse>();
     }
 }

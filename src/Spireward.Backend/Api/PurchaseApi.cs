@@ -11,12 +11,12 @@ internal static class PurchaseApi
         {
             var request = await context.ReadBodyAsync<PurchaseRequest>();
             return HttpContextExtensions.Json(await purchases.PurchaseAsync(context.PlayerId(), request, context.IdempotencyKey(), context.RequestAborted));
-        });
+        }).Reads<PurchaseRequest>().Answers<PurchaseResponse>().WithIdempotencyKey();
 
         app.MapPost(Routes.ValidateReceipt, async (HttpContext context, ReceiptService receipts) =>
         {
             var request = await context.ReadBodyAsync<ReceiptValidationRequest>();
             return HttpContextExtensions.Json(await receipts.ValidateAsync(context.PlayerId(), request, context.IdempotencyKey(), context.RequestAborted));
-        });
+        }).Reads<ReceiptValidationRequest>().Answers<ReceiptValidationResponse>().WithIdempotencyKey();
     }
 }

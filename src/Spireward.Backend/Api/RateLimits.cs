@@ -17,8 +17,11 @@ internal sealed class RateLimits : IDisposable
     private readonly PartitionedRateLimiter<string> logins;
     private readonly PartitionedRateLimiter<string> players;
 
-    public RateLimits(BackendSettings settings)
+    private readonly BackendMetrics metrics;
+
+    public RateLimits(BackendSettings settings, BackendMetrics metrics)
     {
+        this.metrics = metrics;
         var limits = settings.Limits;
         addresses = Buckets(limits.AddressRequestsPerSecond, limits.AddressBurst);
         logins = Buckets(limits.LoginsPerSecond, limits.LoginBurst);
@@ -28,14 +31,14 @@ internal sealed class RateLimits : IDisposable
     public void SpendForAddress(HttpContext context, bool login)
     {
         var address = AddressKey(context.Connection.RemoteIpAddress);
-        Spend(addresses, address);
+        Spend(addresses, address, "address");
         if (login)
         {
-            Spend(logins, address);
+            Spend(logins, address, "login");
         }
     }
 
-    public void SpendForPlayer(string playerId) => Spend(players, playerId);
+    public void SpendForPlayer(string playerId) => Spend(players, playerId, "player");
 
     public static string AddressKey(IPAddress? address)
     {
@@ -66,11 +69,12 @@ internal sealed class RateLimits : IDisposable
         players.Dispose();
     }
 
-    private static void Spend(PartitionedRateLimiter<string> limiter, string key)
+    private void Spend(PartitionedRateLimiter<string> limiter, string key, string bucket)
     {
         using var lease = limiter.AttemptAcquire(key);
         if (!lease.IsAcquired)
         {
+            metrics.RateLimited(bucket);
             throw new ServiceException(429, "TooManyRequests", ErrorCodes.TooManyRequests, "Too many requests; slow down and try again shortly.");
         }
     }

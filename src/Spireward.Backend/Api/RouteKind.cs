@@ -13,8 +13,11 @@ internal enum RouteKind
     /// <summary>A login: no ticket, and the address's login bucket as well as its own.</summary>
     Login,
 
-    /// <summary>The health check: no ticket and no bucket.</summary>
+    /// <summary>The liveness check: no ticket and no bucket.</summary>
     Health,
+
+    /// <summary>No ticket, and the address's bucket like any route: readiness and the API document.</summary>
+    Public,
 }
 
 internal sealed record RouteKindMetadata(RouteKind Kind);

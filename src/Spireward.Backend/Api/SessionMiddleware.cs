@@ -3,7 +3,7 @@ using Spireward.Backend.Core;
 namespace Spireward.Backend.Api;
 
 /// <summary>
-/// Resolves the session ticket of every call but the logins and the health check, after the address's rate
+/// Resolves the session ticket of every call but the logins, the health checks and the API document, after the address's rate
 /// limit and before the handler, then spends from the player's own bucket.
 /// </summary>
 internal sealed class SessionMiddleware(RequestDelegate next, RateLimits limits)

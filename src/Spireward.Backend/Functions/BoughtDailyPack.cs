@@ -11,6 +11,11 @@ public sealed class BoughtDailyPack : IServerFunction
 {
     public string Name => "IBoughtDailyPack";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.Text("packId", "The daily pack's catalog id; a validated store receipt for it must be waiting."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var pack = StorePacks.Product(context, context.Parameters.RequireString("packId"),

@@ -7,6 +7,11 @@ public sealed class CheckActiveSession : IServerFunction
 {
     public string Name => "checkActiveSession";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.Text("clientKey", "The run key the client saved with its run in progress."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var key = context.Parameters.RequireString("clientKey");

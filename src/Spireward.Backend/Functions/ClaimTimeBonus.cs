@@ -14,6 +14,12 @@ public sealed class ClaimTimeBonus : IServerFunction
 {
     public string Name => "ClaimTimeBonus";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.Boolean("_adWatched", "True to claim twice the reward for a watched advertisement."),
+        FunctionParameter.OptionalText("adToken", "The signed advertisement reward token; needed when _adWatched is true."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         bool adWatched = context.Parameters.RequireBool("_adWatched");

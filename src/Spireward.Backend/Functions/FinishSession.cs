@@ -15,6 +15,11 @@ public sealed class FinishSession : IServerFunction
 
     public string Name => "finishSession";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.Text("sessionData", "The finish report: a JSON object written as a text."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var report = FinishReport.Parse(context.Parameters.RequireString("sessionData"));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
 using Spireward.Backend.Hosting;
@@ -10,17 +11,40 @@ namespace Spireward.Backend.Functions;
 /// Runs a server function by name for the calling player, the whole function and its player event in one
 /// transaction that holds the player's lock: a refusal rolls everything back, and two calls cannot interleave.
 /// </summary>
-public sealed class FunctionService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock, IEnumerable<IServerFunction> functions, BackendSettings settings)
+public sealed class FunctionService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock, IEnumerable<IServerFunction> functions, BackendSettings settings, BackendMetrics metrics)
 {
     private readonly Dictionary<string, IServerFunction> registry = functions.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
     public async Task<FunctionResponse> ExecuteAsync(string playerId, string name, FunctionRequest request, CancellationToken cancellationToken, IdempotencyKey? idempotencyKey = null)
     {
+        long started = Stopwatch.GetTimestamp();
         if (!registry.TryGetValue(name, out var function))
         {
+            metrics.FunctionCalled(BackendMetrics.UnknownFunction, started, "refused", ErrorCodes.UnknownFunction);
             throw new ServiceException(404, "UnknownFunction", ErrorCodes.UnknownFunction, $"There is no server function \"{name}\".");
         }
 
+        try
+        {
+            var answer = await RunAsync(playerId, function, request, idempotencyKey, cancellationToken);
+            metrics.FunctionCalled(function.Name, started, "ok", null);
+            return answer;
+        }
+        catch (ServiceException refusal)
+        {
+            metrics.FunctionCalled(function.Name, started, "refused", refusal.ErrorCode);
+            throw;
+        }
+        catch (Exception)
+        {
+            metrics.FunctionCalled(function.Name, started, "failed", null);
+            throw;
+        }
+    }
+
+    private async Task<FunctionResponse> RunAsync(string playerId, IServerFunction function, FunctionRequest request, IdempotencyKey? idempotencyKey, CancellationToken cancellationToken)
+    {
+        string name = function.Name;
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var result = await store.WriteAsync(playerId, s => IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, async () =>
         {

@@ -12,6 +12,13 @@ public sealed class FuseItem : IServerFunction
 {
     public string Name => "FuseItem";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.Text("itemToFuse", "The instance that is fused up."),
+        FunctionParameter.Text("fooderLeft", "The first instance used up."),
+        FunctionParameter.Text("fooderRight", "The second instance used up."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var ids = new[] { "itemToFuse", "fooderLeft", "fooderRight" }.Select(context.Parameters.RequireString).ToList();

@@ -7,5 +7,8 @@ public interface IServerFunction
 {
     string Name { get; }
 
+    /// <summary>The members of the parameter object the function reads; none by default.</summary>
+    IReadOnlyList<FunctionParameter> Parameters => [];
+
     Task<JsonNode?> RunAsync(FunctionContext context);
 }

@@ -13,6 +13,8 @@ public sealed class OpenChest : IServerFunction
 {
     public string Name => "OpenChest";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } = [FunctionParameter.Text("containerId", "The chest's catalog id.")];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var chestId = context.Parameters.RequireString("containerId");

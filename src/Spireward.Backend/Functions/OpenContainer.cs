@@ -12,6 +12,12 @@ public sealed class OpenContainer : IServerFunction
 {
     public string Name => "OpenContainer";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.Text("containerId", "The owned container's instance id."),
+        FunctionParameter.Text("containerCustomData", "The container's custom data as the client holds it."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var instanceId = context.Parameters.RequireString("containerId");

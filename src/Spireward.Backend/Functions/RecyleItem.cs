@@ -13,6 +13,8 @@ public sealed class RecyleItem : IServerFunction
 {
     public string Name => "RecyleItem";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } = [FunctionParameter.Text("itemInstanceId", "The owned item instance to recycle.")];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var item = await OwnedEquipment.LoadAsync(context, "itemInstanceId");

@@ -13,6 +13,11 @@ public sealed class StartNewSession : IServerFunction
 {
     public string Name => "StartNewSession";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.Text("sessionKey", "The first 13 characters of the new run key."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var key = context.Parameters.RequireString("sessionKey");

@@ -9,6 +9,11 @@ public sealed class UnlockBasicContainer : IServerFunction
 {
     public string Name => "UnlockBasicContainer";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.Text("containerId", "The chapter achievement container's catalog id."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var containerId = context.Parameters.RequireString("containerId");

@@ -11,6 +11,8 @@ public sealed class UpgradeHero : IServerFunction
 {
     public string Name => "UpgradeHero";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } = [FunctionParameter.Text("instanceId", "The owned hero instance.")];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var instanceId = context.Parameters.RequireString("instanceId");

@@ -11,6 +11,8 @@ public sealed class UpgradeItem : IServerFunction
 {
     public string Name => "UpgradeItem";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } = [FunctionParameter.Text("itemInstanceId", "The owned item instance to upgrade.")];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var item = await OwnedEquipment.LoadAsync(context, "itemInstanceId");

@@ -11,6 +11,8 @@ public sealed class UpgradePerk : IServerFunction
 {
     public string Name => "UpgradePerk";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } = [FunctionParameter.Text("perkId", "The perk's catalog id.")];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var perkId = context.Parameters.RequireString("perkId");

@@ -11,6 +11,11 @@ public sealed class WatchedAdForDailyPack : IServerFunction
 {
     public string Name => "IWatchedAdForDailyPack";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.OptionalText("adToken", "The signed advertisement reward token."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         await AdRewards.ConsumeAsync(context, AdPlaces.DailyPack, context.Parameters.OptionalString("adToken"));

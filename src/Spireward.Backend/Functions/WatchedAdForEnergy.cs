@@ -8,6 +8,8 @@ public sealed class WatchedAdForEnergy : IServerFunction
 {
     public string Name => "IWatchedAdForEnergy";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } = [FunctionParameter.OptionalText("key", "The signed advertisement reward token.")];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         await AdRewards.ConsumeAsync(context, AdPlaces.Energy, context.Parameters.OptionalString("key"));

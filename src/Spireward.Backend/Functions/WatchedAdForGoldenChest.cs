@@ -11,6 +11,11 @@ public sealed class WatchedAdForGoldenChest : IServerFunction
 {
     public string Name => "IWatchedAdForGoldenChest";
 
+    public IReadOnlyList<FunctionParameter> Parameters { get; } =
+    [
+        FunctionParameter.OptionalText("adToken", "The signed advertisement reward token."),
+    ];
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         await AdRewards.ConsumeAsync(context, AdPlaces.GoldenChest, context.Parameters.OptionalString("adToken"));

@@ -1,8 +1,11 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Spireward.Backend.Api;
 using Spireward.Backend.Core;
 using Spireward.Backend.Functions;
 using Spireward.Backend.Storage;
+using Spireward.Contracts;
 
 namespace Spireward.Backend.Hosting;
 
@@ -32,7 +35,19 @@ public static class ServerApp
         app.UseStatusCodePages(context => ApiErrors.WriteForStatusAsync(context.HttpContext));
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.UseMiddleware<AddressLimitMiddleware>();
+        if (settings.Metrics.Enabled)
+        {
+            var metrics = settings.Metrics;
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(
+                meterProvider: null,
+                predicate: context => context.Request.Path == metrics.Path && (metrics.Port == 0 || context.Connection.LocalPort == metrics.Port),
+                path: null,
+                configureBranchedPipeline: null,
+                optionsName: null);
+        }
+
         app.UseMiddleware<SessionMiddleware>();
+        app.MapOpenApi(ApiDocument.Route).Is(RouteKind.Public);
         app.MapHealthApi();
         app.MapAuthApi();
         app.MapProfileApi();
@@ -45,9 +60,10 @@ public static class ServerApp
     internal static void AddServices(IServiceCollection services, BackendSettings settings)
     {
         services.AddSingleton(settings);
+        services.AddMetrics();
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton(_ => GameContent.LoadShipped());
-        services.TryAddSingleton<IGameStore>(_ => CreateStore(settings.Storage));
+        services.TryAddSingleton<IGameStore>(sp => new MeteredGameStore(CreateStore(settings.Storage), sp.GetRequiredService<BackendMetrics>()));
         services.TryAddSingleton<IGameCenterKeySource>(_ => new HttpGameCenterKeySource(new HttpClient { Timeout = TimeSpan.FromSeconds(5) }));
         // The source of every drop; tests put a seeded one in first. It must be safe to share between calls.
         services.TryAddSingleton(Random.Shared);
@@ -87,6 +103,29 @@ public static class ServerApp
         services.AddHostedService<StoreStartup>();
         services.AddHostedService<HousekeepingSchedule>();
         services.AddSingleton<RateLimits>();
+        services.AddSingleton<BackendMetrics>();
+        services.AddSingleton<NodeState>();
+        services.AddHostedService<GracefulStop>();
+        services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(settings.Shutdown.DrainSeconds + settings.Shutdown.RequestTimeoutSeconds));
+        // The document describes the wire as WireJson writes it: the same names, nullability and number rules.
+        services.ConfigureHttpJsonOptions(json =>
+        {
+            var wire = WireJson.Options;
+            json.SerializerOptions.PropertyNamingPolicy = wire.PropertyNamingPolicy;
+            json.SerializerOptions.RespectNullableAnnotations = wire.RespectNullableAnnotations;
+            json.SerializerOptions.RespectRequiredConstructorParameters = wire.RespectRequiredConstructorParameters;
+            json.SerializerOptions.NumberHandling = wire.NumberHandling;
+        });
+        services.AddApiDocument();
+        if (settings.Metrics.Enabled)
+        {
+            services.AddOpenTelemetry()
+                .ConfigureResource(resource => resource.AddService("spireward-backend"))
+                .WithMetrics(metrics => metrics
+                .AddAspNetCoreInstrumentation()
+                .AddMeter(BackendMetrics.MeterName, "Npgsql", "Microsoft.AspNetCore.Server.Kestrel")
+                .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
+        }
     }
 
     /// <summary>X-Forwarded-For is believed only from the configured proxies; with none, the socket's address is the client's.</summary>

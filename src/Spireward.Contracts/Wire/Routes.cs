@@ -16,6 +16,7 @@ public static class Routes
     public const string Events = "/v1/events";
     public const string FunctionsPrefix = "/v1/functions/";
     public const string Health = "/healthz";
+    public const string Ready = "/readyz";
 
     /// <summary>
     /// The header that names one intended write: a repeat with the same key (a retry after a lost answer)

@@ -20,4 +20,8 @@ public sealed class BackendSettings
     public NetworkSettings Network { get; set; } = new();
 
     public HousekeepingSettings Housekeeping { get; set; } = new();
+
+    public ShutdownSettings Shutdown { get; set; } = new();
+
+    public MetricsSettings Metrics { get; set; } = new();
 }

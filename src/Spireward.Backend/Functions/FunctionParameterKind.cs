@@ -1,0 +1,7 @@
+namespace Spireward.Backend.Functions;
+
+public enum FunctionParameterKind
+{
+    Text,
+    Boolean,
+}
