@@ -12,7 +12,6 @@ namespace Spireward.Backend.Api;
 internal static class ApiDocument
 {
     public const string Route = "/openapi/{documentName}.json";
-    public const string Path = "/openapi/v1.json";
     private const string Bearer = "bearer";
 
     public static void AddApiDocument(this IServiceCollection services)

@@ -122,9 +122,9 @@ public static class ServerApp
             services.AddOpenTelemetry()
                 .ConfigureResource(resource => resource.AddService("spireward-backend"))
                 .WithMetrics(metrics => metrics
-                .AddAspNetCoreInstrumentation()
-                .AddMeter(BackendMetrics.MeterName, "Npgsql", "Microsoft.AspNetCore.Server.Kestrel")
-                .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
+                    .AddAspNetCoreInstrumentation()
+                    .AddMeter(BackendMetrics.MeterName, "Npgsql", "Microsoft.AspNetCore.Server.Kestrel")
+                    .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
         }
     }
 
