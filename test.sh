@@ -107,12 +107,26 @@ done
 # A project counts its failed tests; a run that was aborted or whose host crashed counts as one failure
 # more when its failures alone do not already say so, because its result file may show nothing failed.
 count() { local v; v=$(sed -n "s/.* $1=\"\([0-9]*\)\".*/\1/p" <<<"$counters"); echo "${v:-0}"; }
+
+# The projects run side by side, each into its own log, printed whole when it is done: the end-to-end project is the
+# long one, and the others finish in its shadow.
+runs=()
+for project in "${projects[@]}"; do
+  name=$(basename "$project" .csproj)
+  ( dotnet test "$project" --no-build -nologo --results-directory "$work" --logger "trx;LogFileName=$name.trx" \
+      --logger "console;verbosity=minimal" >"$work/$name.log" 2>&1
+    echo $? >"$work/$name.code" ) &
+  runs+=($!)
+done
+# Only the test runs: the virtual display started above is a child of this shell too.
+wait "${runs[@]}"
+
 for project in "${projects[@]}"; do
   name=$(basename "$project" .csproj)
   trx="$work/$name.trx"
   say "== $name"
-  dotnet test "$project" --no-build -nologo --results-directory "$work" --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=minimal"
-  code=$?
+  cat "$work/$name.log"
+  code=$(cat "$work/$name.code" 2>/dev/null || echo 1)
   p=0; f=0; outcome=""
   if [ -f "$trx" ]; then
     counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
