@@ -92,6 +92,36 @@ public class LayoutTests
         Assert.Equal(new UiRect(120f, 20f, 300f, 160f), b.Rect);
     }
 
+    [Fact]
+    public void A_row_and_a_column_grow_to_fit_their_children_and_centre_those_they_do_not_stretch()
+    {
+        var world = UiFixture.NewWorld();
+        var canvas = UiFixture.AddCanvas(world);
+        var padding = new Padding(10f, 20f, 30f, 40f);
+        var row = UiFixture.Child(canvas.SceneObject, "Row", 0f, 0f, 1000f, 300f);
+        var rowGroup = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        (rowGroup.Padding, rowGroup.Spacing, rowGroup.FitContent, rowGroup.ControlChildHeight) = (padding, 5f, true, false);
+        var ra = UiFixture.Child(row.SceneObject, "A", 0f, 0f, 100f, 50f);
+        var rb = UiFixture.Child(row.SceneObject, "B", 0f, 0f, 60f, 80f);
+        var column = UiFixture.Child(canvas.SceneObject, "Column", 0f, 400f, 300f, 1000f);
+        var columnGroup = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        (columnGroup.Padding, columnGroup.Spacing, columnGroup.FitContent, columnGroup.ControlChildWidth) = (padding, 5f, true, false);
+        var ca = UiFixture.Child(column.SceneObject, "A", 0f, 0f, 50f, 100f);
+        var cb = UiFixture.Child(column.SceneObject, "B", 0f, 0f, 80f, 60f);
+        world.Interface.UpdateLayout();
+
+        // Along the line: the padding, each child's own length and the spacing; across it each child is centred.
+        Assert.Equal(10f + 100f + 5f + 60f + 20f, row.Rect.Width);
+        float rowTop = row.Rect.Y + row.Rect.Height;
+        Assert.Equal(new UiRect(row.Rect.X + 10f, rowTop - 30f - 90f - 50f, 100f, 50f), ra.Rect);
+        Assert.Equal(new UiRect(row.Rect.X + 115f, rowTop - 30f - 75f - 80f, 60f, 80f), rb.Rect);
+
+        Assert.Equal(30f + 100f + 5f + 60f + 40f, column.Rect.Height);
+        float columnTop = column.Rect.Y + column.Rect.Height;
+        Assert.Equal(new UiRect(column.Rect.X + 10f + 110f, columnTop - 30f - 100f, 50f, 100f), ca.Rect);
+        Assert.Equal(new UiRect(column.Rect.X + 10f + 95f, columnTop - 135f - 60f, 80f, 60f), cb.Rect);
+    }
+
     [Theory]
     [InlineData(540, 960, 0.5f, 0f, 0f)]
     [InlineData(1080, 960, 0.5f, 270f, 0f)]
