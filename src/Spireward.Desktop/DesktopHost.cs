@@ -14,9 +14,21 @@ namespace Spireward.Desktop;
 /// follows the game's "Graphics" preference; multisampling is a property of the window, so a
 /// change of it opens the window anew (the world and its sounds carry on).
 /// </summary>
+/// <remarks>
+/// In a window of its own (not a screenshot, not an uncapped benchmark) a frame is first only written
+/// down and drawn only when it differs from the one on the screen, or half a second has passed: a
+/// menu where nothing moves costs the walk of its scene, not the drawing of it. The host keeps the
+/// frame rate itself, sleeping between frames; an unfocused window runs fewer frames a second, a
+/// minimised one fewer still and draws nothing.
+/// </remarks>
 public sealed class DesktopHost
 {
     private const float ScreenshotFrameTime = 1f / 60f;
+    private const int UnfocusedFrameRate = 20;
+    private const int MinimisedFrameRate = 5;
+
+    // A picture that stays the same is drawn again this often all the same (a window uncovered by another shows it).
+    private const double StillRedrawSeconds = 0.5;
 
     private readonly World world;
     private readonly DesktopOptions options;
@@ -33,7 +45,15 @@ public sealed class DesktopHost
     private bool screenshotTaken;
     private bool screenshotSaved;
     private bool windowLost;
-    private int targetFrameRate = -1;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly FrameOverlay overlay = new();
+    private FrameRecording pending = new();
+    private FrameRecording? shown;
+    private double shownAt;
+    private bool showNext = true;
+    private bool drawPhaseRan;
+    private bool frameShown;
+    private double lastFrameStart = -1;
 
     public DesktopHost(World world, DesktopOptions options)
     {
@@ -58,6 +78,12 @@ public sealed class DesktopHost
 
     /// <summary>Managed bytes the draw phase of the last frame allocated (the scene, the interface and the joystick).</summary>
     public long LastDrawAllocatedBytes { get; private set; }
+
+    /// <summary>Frames whose picture was the one already on the screen, so nothing was drawn.</summary>
+    public int FramesUnchanged { get; private set; }
+
+    /// <summary>True when frames are drawn only when their picture changes (a window of its own, not a screenshot or an uncapped benchmark).</summary>
+    private bool DrawsOnChange => !TakingScreenshot && !options.Uncapped;
 
     private bool TakingScreenshot => options.ScreenshotPath is not null;
 
@@ -157,26 +183,37 @@ public sealed class DesktopHost
             return;
         }
 
-        // A screenshot's frames keep the game's pace too: each advances a fixed 1/60 s, and the back-end's answers
-        // arrive in real time, so N frames show what a player sees N/60 s in, however fast the machine draws.
-        if (!options.Uncapped && world.Time.TargetFrameRate != targetFrameRate)
-        {
-            targetFrameRate = world.Time.TargetFrameRate;
-            Raylib.SetTargetFPS(targetFrameRate);
-        }
-
+        double start = clock.Elapsed.TotalSeconds;
+        double since = lastFrameStart < 0 ? 0 : start - lastFrameStart;
+        lastFrameStart = start;
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         HandleWindow();
         input.Read(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        float frameTime = TakingScreenshot || options.Uncapped ? ScreenshotFrameTime : Math.Max(0f, Raylib.GetFrameTime());
-        int drawnBefore = framesDrawn;
+        float frameTime = TakingScreenshot || options.Uncapped ? ScreenshotFrameTime : (float)since;
+        drawPhaseRan = false;
+        frameShown = false;
         world.Tick(frameTime);
         sound?.Pump(frameTime);
-        if (framesDrawn == drawnBefore)
+        if (!drawPhaseRan)
         {
             // Something took the draw phase away; keep the window alive.
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.EndDrawing();
+        }
+        else if (!frameShown)
+        {
+            // Showing a frame reads the devices; a frame that showed nothing reads them itself.
+            Raylib.PollInputEvents();
+        }
+
+        double work = clock.Elapsed.TotalSeconds - start;
+        overlay.Add(since, work * 1000.0, GC.GetAllocatedBytesForCurrentThread() - bytesBefore, overlay.Visible ? pending.CommandCount : -1);
+        if (!options.Uncapped)
+        {
+            // A screenshot's frames keep the game's pace too: each advances a fixed 1/60 s, and the back-end's answers
+            // arrive in real time, so N frames show what a player sees N/60 s in, however fast the machine draws.
+            WaitForNextFrame(start);
         }
     }
 
@@ -192,6 +229,29 @@ public sealed class DesktopHost
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         pictureNext = path;
+    }
+
+    /// <summary>Sleeps until the next frame is due at the frame rate the world asks for, fewer when the window is unfocused or minimised.</summary>
+    private void WaitForNextFrame(double frameStart)
+    {
+        int rate = Math.Max(1, world.Time.TargetFrameRate);
+        if (!TakingScreenshot)
+        {
+            if (Raylib.IsWindowMinimized())
+            {
+                rate = Math.Min(rate, MinimisedFrameRate);
+            }
+            else if (!focused)
+            {
+                rate = Math.Min(rate, UnfocusedFrameRate);
+            }
+        }
+
+        double left = frameStart + (1.0 / rate) - clock.Elapsed.TotalSeconds;
+        if (left > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
     }
 
     /// <summary>Lets go of the window and everything drawn with it.</summary>
@@ -230,10 +290,10 @@ public sealed class DesktopHost
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        if (targetFrameRate >= 0)
-        {
-            Raylib.SetTargetFPS(targetFrameRate);
-        }
+
+        // The host keeps the pace itself (it sleeps between frames, drawn or not); Raylib must not wait as well.
+        Raylib.SetTargetFPS(0);
+        showNext = true;
 
         ui = new InterfaceRenderer();
         scene = new SceneRenderer(ui);
@@ -248,6 +308,10 @@ public sealed class DesktopHost
             return;
         }
 
+        // What the recordings uploaded belongs to this window's context.
+        pending.Dispose();
+        shown?.Dispose();
+        shown = null;
         scene.Dispose();
         scene = null;
         ui?.Dispose();
@@ -298,6 +362,13 @@ public sealed class DesktopHost
         if (width > 0 && height > 0 && (width != world.Screen.Width || height != world.Screen.Height))
         {
             world.Screen.Resize(width, height);
+            showNext = true;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            overlay.Visible = !overlay.Visible;
+            showNext = true;
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -311,11 +382,16 @@ public sealed class DesktopHost
         if (nowFocused != focused)
         {
             focused = nowFocused;
+            showNext = true;
             world.NotifyFocusChanged(nowFocused);
         }
     }
 
-    /// <summary>The world's draw phase: scene, interface, then the on-screen joystick over everything.</summary>
+    /// <summary>
+    /// The world's draw phase: scene, interface, then the on-screen joystick and the frame figures over everything.
+    /// Drawn at once for a screenshot or a benchmark; in a window of its own, written down and drawn only when the
+    /// picture changed.
+    /// </summary>
     private void Draw()
     {
         if (scene is null || ui is null)
@@ -323,26 +399,61 @@ public sealed class DesktopHost
             return;
         }
 
+        drawPhaseRan = true;
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var recording = recordNext;
         recordNext = null;
+        bool deferred = recording is null && DrawsOnChange;
+        if (recording is null && (deferred || overlay.Visible))
+        {
+            recording = pending;
+        }
+
         recording?.Clear();
         Gpu.Recording = recording;
+        Gpu.RecordOnly = deferred;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
-        Raylib.BeginDrawing();
+        if (!deferred)
+        {
+            Raylib.BeginDrawing();
+        }
+
         scene.Draw(world, width, height);
         ui.Draw(world, width, height);
         input.Joystick.Draw();
+        overlay.Draw(ui.Fonts(world));
         Gpu.Recording = null;
+        Gpu.RecordOnly = false;
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        bool lastScreenshotFrame = TakingScreenshot && framesDrawn + 1 >= options.ScreenshotFrames;
+        string? picture = lastScreenshotFrame ? null : pictureNext ?? options.SyntheticInput?.TakePictureRequest();
+        if (deferred)
+        {
+            // Nothing of a minimised window shows; a picture like the one on the screen needs no drawing.
+            double now = clock.Elapsed.TotalSeconds;
+            bool changed = showNext || picture is not null || !pending.SameAs(shown) || now - shownAt >= StillRedrawSeconds;
+            if (Raylib.IsWindowMinimized() || !changed)
+            {
+                FramesUnchanged++;
+                return;
+            }
+
+            Raylib.BeginDrawing();
+            pending.Draw();
+            (pending, shown) = (shown ?? new FrameRecording(), pending);
+            shownAt = now;
+            showNext = false;
+        }
+
+        frameShown = true;
         framesDrawn++;
-        if (TakingScreenshot && framesDrawn >= options.ScreenshotFrames)
+        if (lastScreenshotFrame)
         {
             screenshotSaved = SaveScreenshot(options.ScreenshotPath!);
             screenshotTaken = true;
         }
-        else if ((pictureNext ?? options.SyntheticInput?.TakePictureRequest()) is { } picture)
+        else if (picture is not null)
         {
             pictureNext = null;
             SaveScreenshot(picture);

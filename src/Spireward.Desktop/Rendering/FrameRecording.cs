@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RayColor = Raylib_cs.Color;
 
@@ -40,11 +41,26 @@ public sealed class FrameRecording : IDisposable
     /// <summary>Draws the recorded frame again, from clearing the screen to showing it.</summary>
     public void Replay()
     {
+        Raylib.BeginDrawing();
+        Draw();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>True when <paramref name="other"/> holds the very same calls with the same arguments: the same picture.</summary>
+    internal bool SameAs(FrameRecording? other) =>
+        other is not null
+        && other.CommandCount == CommandCount
+        && other.instanceCount == instanceCount
+        && MemoryMarshal.AsBytes(commands.AsSpan(0, CommandCount)).SequenceEqual(MemoryMarshal.AsBytes(other.commands.AsSpan(0, CommandCount)))
+        && MemoryMarshal.AsBytes(instances.AsSpan(0, instanceCount)).SequenceEqual(MemoryMarshal.AsBytes(other.instances.AsSpan(0, instanceCount)));
+
+    /// <summary>Makes the recorded calls into the frame being drawn.</summary>
+    internal void Draw()
+    {
         buffers ??= new InstanceBuffers();
         buffers.NewFrame();
         uint buffer = 0;
         int uploaded = 0;
-        Raylib.BeginDrawing();
         for (int i = 0; i < CommandCount; i++)
         {
             ref readonly var c = ref commands[i];
@@ -119,8 +135,6 @@ public sealed class FrameRecording : IDisposable
                     break;
             }
         }
-
-        Raylib.EndDrawing();
     }
 
     public void Dispose()
