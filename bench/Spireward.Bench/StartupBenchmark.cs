@@ -5,12 +5,14 @@ using Spireward.Desktop;
 namespace Spireward.Bench;
 
 /// <summary>
-/// Time from starting the built game to its first frame on the screen, against a bare Raylib-cs
-/// window started the same way, launched in turn (game, bare, game, bare …) after a warm-up of
-/// each. The game runs as a player runs it, with the embedded server in a data folder of its own
-/// (a returning player after the first launch), and is asked to close (SIGTERM, as Ctrl+C would)
-/// once it reports its first frame. Every launch's exit code is counted, so a launch that dies (as
-/// one in a dozen used to, exit 139) shows in the figures.
+/// Time from starting the built game to its first frame on the screen and to the main menu a
+/// returning player can use, each against a bare Raylib-cs window's first frame, launched in turn
+/// (game, bare, game, bare …) after a warm-up of each. The game runs as a player runs it, with the
+/// embedded server in a data folder of its own (a returning player after the first launch, which
+/// makes the profile), and is asked to close (SIGTERM, as Ctrl+C would) once it reports its menu.
+/// Every launch's exit code is counted, so a launch that dies shows in the figures. Then the menu
+/// left alone: the share of a core the game's process spends on it, focused and with another
+/// window in front.
 /// </summary>
 internal static class StartupBenchmark
 {
@@ -18,12 +20,15 @@ internal static class StartupBenchmark
     public const string BareWindowMode = "--bare-window";
 
     private const string FirstFrameLine = "First frame shown";
+    private const string MenuReadyLine = "The main menu is ready.";
+    private static readonly TimeSpan IdleSettle = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan IdleWindow = TimeSpan.FromSeconds(8);
     private static readonly TimeSpan LaunchTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// Arguments: the number of launches of each (100), and optionally <c>--compare PATH</c>, another
     /// build of the game launched in the same turns (before and after a change), which must report its
-    /// first frame with the same log line; or <c>--compare-screenshot PATH</c>, a build that is only
+    /// first frame and its menu with the same log lines; or <c>--compare-screenshot PATH</c>, a build that is only
     /// counted, launched to save a picture of its first frame and close by itself (any build can).
     /// The compared build's exit codes are counted by value.
     /// </summary>
@@ -54,15 +59,17 @@ internal static class StartupBenchmark
                 : [other, "--data", Path.Combine(work, "other-data")];
             for (int i = 0; i < 2; i++)
             {
-                Launch(gameArguments, closeAfterFirstFrame: true);
-                Launch(bareArguments, closeAfterFirstFrame: false);
+                Launch(gameArguments, closeOn: MenuReadyLine);
+                Launch(bareArguments, closeOn: null);
                 if (otherArguments is not null)
                 {
-                    Launch(otherArguments, closeAfterFirstFrame: !selfClosing);
+                    Launch(otherArguments, closeOn: selfClosing ? null : MenuReadyLine);
                 }
             }
 
             var otherTimes = new List<double>();
+            var gameMenus = new List<double>();
+            var otherMenus = new List<double>();
             var otherExits = new Dictionary<int, int>();
             var gameTimes = new List<double>();
             var bareTimes = new List<double>();
@@ -70,14 +77,15 @@ internal static class StartupBenchmark
             int bareFailures = 0;
             for (int i = 0; i < launches; i++)
             {
-                var (gameCode, gameFirst) = Launch(gameArguments, closeAfterFirstFrame: true);
+                var (gameCode, gameFirst, gameMenu) = Launch(gameArguments, closeOn: MenuReadyLine);
                 gameExits[gameCode] = gameExits.GetValueOrDefault(gameCode) + 1;
-                if (gameCode == 0 && gameFirst is { } g)
+                if (gameCode == 0 && gameFirst is { } g && gameMenu is { } menu)
                 {
                     gameTimes.Add(g);
+                    gameMenus.Add(menu);
                 }
 
-                var (bareCode, bareFirst) = Launch(bareArguments, closeAfterFirstFrame: false);
+                var (bareCode, bareFirst, _) = Launch(bareArguments, closeOn: null);
                 if (bareCode == 0 && bareFirst is { } b)
                 {
                     bareTimes.Add(b);
@@ -89,17 +97,26 @@ internal static class StartupBenchmark
 
                 if (otherArguments is not null)
                 {
-                    var (otherCode, otherFirst) = Launch(otherArguments, closeAfterFirstFrame: !selfClosing);
+                    var (otherCode, otherFirst, otherMenu) = Launch(otherArguments, closeOn: selfClosing ? null : MenuReadyLine);
                     otherExits[otherCode] = otherExits.GetValueOrDefault(otherCode) + 1;
                     if (otherFirst is { } o)
                     {
                         otherTimes.Add(o);
+                    }
+
+                    if (otherMenu is { } om)
+                    {
+                        otherMenus.Add(om);
                     }
                 }
             }
 
             double gameMedian = Median(gameTimes);
             double bareMedian = Median(bareTimes);
+            Measure.Print("startup_first_frame_ratio", gameMedian / bareMedian, "x the bare window's first frame (launch to the game's first frame)");
+            Measure.Print("startup_menu_ratio", Median(gameMenus) / bareMedian, "x the bare window's first frame (launch to a returning player's usable menu)");
+            Measure.Print("startup_game_menu_median", Median(gameMenus), "ms");
+            Measure.Print("startup_game_menu_p90", Percentile(gameMenus, 0.9), "ms");
             Measure.Print("startup_game_first_frame_median", gameMedian, "ms");
             Measure.Print("startup_game_first_frame_p90", Percentile(gameTimes, 0.9), "ms");
             Measure.Print("startup_bare_first_frame_median", bareMedian, "ms");
@@ -120,12 +137,20 @@ internal static class StartupBenchmark
                 {
                     Measure.Print("startup_compared_first_frame_median", Median(otherTimes), "ms (" + other + ")");
                     Measure.Print("startup_compared_over_bare", Median(otherTimes) / bareMedian, "x");
+                    Measure.Print("startup_compared_menu_median", Median(otherMenus), "ms");
+                    Measure.Print("startup_compared_menu_ratio", Median(otherMenus) / bareMedian, "x the bare window's first frame");
                 }
 
                 foreach (var (code, count) in otherExits.OrderBy(e => e.Key))
                 {
                     Measure.Print($"startup_compared_exit_{code}", count, "launches (" + other + ")");
                 }
+            }
+
+            MeasureIdle(gameArguments, "startup_idle_menu");
+            if (otherArguments is not null && !selfClosing)
+            {
+                MeasureIdle(otherArguments, "startup_compared_idle_menu");
             }
 
             return 0;
@@ -136,12 +161,129 @@ internal static class StartupBenchmark
         }
     }
 
+    /// <summary>
+    /// Opens the game's menu and leaves it alone: the share of one core its process spends, first as the
+    /// window in front, then with a window of the bench's own opened over it (which takes the focus).
+    /// </summary>
+    private static void MeasureIdle(string[] arguments, string name)
+    {
+        using var process = Start(arguments, out var menuReady);
+        if (!menuReady.Wait(LaunchTimeout))
+        {
+            Console.Error.WriteLine(name + ": the menu did not come up.");
+            process.Kill(entireProcessTree: true);
+            return;
+        }
+
+        Thread.Sleep(IdleSettle);
+        Measure.Print(name + "_cores", CoresOver(process, IdleWindow), "of a core (focused, nothing moving)");
+        try
+        {
+            bool opened = BareWindow.ShowInFront(
+                () => Measure.Print(name + "_unfocused_cores", CoresOver(process, IdleWindow), "of a core (another window in front)"),
+                out bool hadFocus);
+            Measure.Print(name + "_focus_taken", opened && hadFocus ? 1 : 0, "(1: the window in front had the focus)");
+        }
+        finally
+        {
+            AskToClose(process);
+            if (!process.WaitForExit(LaunchTimeout))
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    /// <summary>The process's CPU time (user and system, every thread) over <paramref name="window"/>, as a share of one core.</summary>
+    private static double CoresOver(Process process, TimeSpan window)
+    {
+        process.Refresh();
+        var before = process.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(window);
+        process.Refresh();
+        return (process.TotalProcessorTime - before).TotalSeconds / clock.Elapsed.TotalSeconds;
+    }
+
     /// <summary>The bare window, run as a process of its own: one frame, a line to say so, and out.</summary>
     public static int RunBareWindow() =>
         BareWindow.ShowOneFrame(540, 960, () => Console.Out.WriteLine(FirstFrameLine)) ? 0 : 1;
 
-    /// <summary>Runs one process to its end: its exit code and when (ms after its start) it reported its first frame.</summary>
-    private static (int ExitCode, double? FirstFrame) Launch(string[] arguments, bool closeAfterFirstFrame)
+    /// <summary>
+    /// Runs one process to its end: its exit code, and when (ms after its start) it reported its first frame and its
+    /// menu. It is asked to close once it writes <paramref name="closeOn"/>; a launch that never does (a new player's,
+    /// which goes to the tutorial) is asked a few seconds after its first frame.
+    /// </summary>
+    private static (int ExitCode, double? FirstFrame, double? Menu) Launch(string[] arguments, string? closeOn)
+    {
+        var start = StartInfo(arguments);
+        var clock = Stopwatch.StartNew();
+        double? firstFrame = null;
+        double? menu = null;
+        var gate = new Lock();
+        using var process = new Process { StartInfo = start };
+        void Watch(object sender, DataReceivedEventArgs line)
+        {
+            if (line.Data is not { } text)
+            {
+                return;
+            }
+
+            lock (gate)
+            {
+                if (firstFrame is null && text.Contains(FirstFrameLine, StringComparison.Ordinal))
+                {
+                    firstFrame = clock.Elapsed.TotalMilliseconds;
+                }
+
+                if (menu is null && text.Contains(MenuReadyLine, StringComparison.Ordinal))
+                {
+                    menu = clock.Elapsed.TotalMilliseconds;
+                }
+
+                if (closeOn is not null && text.Contains(closeOn, StringComparison.Ordinal))
+                {
+                    AskToClose(process);
+                }
+            }
+        }
+
+        process.OutputDataReceived += Watch;
+        process.ErrorDataReceived += Watch;
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (closeOn is not null)
+        {
+            // A new player's first launch shows the tutorial, never the menu: it is closed once the profile is made.
+            while (!process.WaitForExit(TimeSpan.FromMilliseconds(200)) && clock.Elapsed < LaunchTimeout)
+            {
+                lock (gate)
+                {
+                    if (firstFrame is { } shown && clock.Elapsed.TotalMilliseconds - shown > 6000)
+                    {
+                        AskToClose(process);
+                        break;
+                    }
+                }
+            }
+        }
+
+        if (!process.WaitForExit(LaunchTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, null, null);
+        }
+
+        // The parameterless wait lets the output readers drain.
+        process.WaitForExit();
+        lock (gate)
+        {
+            return (process.ExitCode, firstFrame, menu);
+        }
+    }
+
+    private static ProcessStartInfo StartInfo(string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -154,25 +296,20 @@ internal static class StartupBenchmark
             start.ArgumentList.Add(argument);
         }
 
-        var clock = Stopwatch.StartNew();
-        double? firstFrame = null;
-        var gate = new Lock();
-        using var process = new Process { StartInfo = start };
+        return start;
+    }
+
+    /// <summary>Starts the game and answers it with an event set once it reports its menu.</summary>
+    private static Process Start(string[] arguments, out ManualResetEventSlim menuReady)
+    {
+        var start = StartInfo(arguments);
+        var ready = new ManualResetEventSlim();
+        var process = new Process { StartInfo = start };
         void Watch(object sender, DataReceivedEventArgs line)
         {
-            if (line.Data?.Contains(FirstFrameLine, StringComparison.Ordinal) == true)
+            if (line.Data?.Contains(MenuReadyLine, StringComparison.Ordinal) == true)
             {
-                lock (gate)
-                {
-                    if (firstFrame is null)
-                    {
-                        firstFrame = clock.Elapsed.TotalMilliseconds;
-                        if (closeAfterFirstFrame)
-                        {
-                            AskToClose(process);
-                        }
-                    }
-                }
+                ready.Set();
             }
         }
 
@@ -181,18 +318,8 @@ internal static class StartupBenchmark
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(LaunchTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, null);
-        }
-
-        // The parameterless wait lets the output readers drain.
-        process.WaitForExit();
-        lock (gate)
-        {
-            return (process.ExitCode, firstFrame);
-        }
+        menuReady = ready;
+        return process;
     }
 
     /// <summary>Asks the process to close as a player's Ctrl+C would.</summary>

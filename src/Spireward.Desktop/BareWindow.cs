@@ -34,4 +34,47 @@ public static class BareWindow
         Raylib.CloseWindow();
         return true;
     }
+
+    /// <summary>
+    /// Keeps a small window open in front of the others while <paramref name="whileOpen"/> runs (it takes the focus
+    /// from the window that had it), and answers whether the window had the focus; false when none could be opened.
+    /// </summary>
+    public static bool ShowInFront(Action whileOpen, out bool hadFocus)
+    {
+        ArgumentNullException.ThrowIfNull(whileOpen);
+        hadFocus = false;
+        using var display = DisplayProbe.Hold(out _);
+        if (display is null)
+        {
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "In front");
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        try
+        {
+            // A few frames, so the display has handed the focus over before the caller looks.
+            Raylib.SetTargetFPS(30);
+            for (int i = 0; i < 30; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.DarkGray);
+                Raylib.EndDrawing();
+            }
+
+            hadFocus = Raylib.IsWindowFocused();
+            whileOpen();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        return true;
+    }
 }
