@@ -14,7 +14,7 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
     public async Task Results_arrive_only_through_the_main_thread_queue_and_carry_the_session()
     {
         var server = await fixture.GetAsync(Stores.Sqlite);
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         using var client = new BackendClient(server.BaseUrl, world.MainThread);
         var seen = new List<bool>();
 
@@ -43,7 +43,7 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
     public async Task Errors_arrive_as_readable_reports_for_refusals_lost_servers_and_silence()
     {
         var server = await fixture.GetAsync(Stores.Sqlite);
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         using var client = new BackendClient(server.BaseUrl, world.MainThread);
 
         var refused = await ErrorOfAsync(world, client, c => (ok, fail) => c.GetCatalog(_ => ok(), fail));
@@ -71,7 +71,7 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
     [MemberData(nameof(Failures))]
     public async Task Every_call_ends_in_exactly_one_callback_whatever_fails(string failure)
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         using var client = new BackendClient(new Uri("http://127.0.0.1:9/"), world.MainThread, handler: new FailingHandler(failure));
         int successes = 0, errors = 0;
         BackendError? error = null;
@@ -92,7 +92,7 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
     public async Task A_write_whose_answer_was_lost_is_sent_again_with_the_same_key_and_done_once()
     {
         var server = await fixture.GetAsync(Stores.Sqlite);
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var handler = new LosesFirstAnswer();
         using var client = new BackendClient(server.BaseUrl, world.MainThread, handler: handler);
         LoginResult? login = null;
@@ -124,7 +124,7 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
         await using var database = await OwnDatabase.CreateAsync();
         await using var link = DatabaseLink.To(database.ConnectionString);
         await using var server = await TestServer.StartAsync(Stores.Postgres, new Dictionary<string, string?> { ["Storage:ConnectionString"] = link.ConnectionString + ";Maximum Pool Size=10" });
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var handler = new LosesFirstAnswer();
         using var client = new BackendClient(server.BaseUrl, world.MainThread, handler: handler);
         LoginResult? login = null;

@@ -14,7 +14,7 @@ public sealed record WorldOptions
     /// <summary>Seed of <see cref="World.Random"/>; fixed by tests, taken from the clock by the desktop host.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>The persistent data folder; null keeps files in a fresh temporary folder.</summary>
+    /// <summary>The persistent data folder; null keeps files in a fresh temporary folder, deleted with the world.</summary>
     public string? DataFolder { get; init; }
 
     /// <summary>Keep the preferences in memory only.</summary>
@@ -23,9 +23,10 @@ public sealed record WorldOptions
 
 /// <summary>
 /// The engine: scenes, components, time, sequences, physics, navigation, animation, assets,
-/// interface, sound and input, advanced one frame at a time by <see cref="Tick"/>.
+/// interface, sound and input, advanced one frame at a time by <see cref="Tick"/>. Disposing it deletes the
+/// temporary data folder it made for itself; a data folder it was given stays.
 /// </summary>
-public sealed class World
+public sealed class World : IDisposable
 {
     private readonly SlotList<Component, UpdateSlot> updates = new();
     private readonly SlotList<Component, FixedUpdateSlot> fixedUpdates = new();
@@ -38,11 +39,13 @@ public sealed class World
     private readonly List<bool> focusChanges = [];
     private readonly List<Camera> cameras = [];
     private readonly Lock focusGate = new();
+    private readonly bool ownsDataFolder;
     private double fixedAccumulator;
 
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
+        ownsDataFolder = options.DataFolder is null;
         DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "spireward-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Prefs = options.InMemoryPrefs ? new Prefs() : new Prefs(Path.Combine(DataFolder, "settings.json"));
@@ -64,6 +67,27 @@ public sealed class World
     }
 
     public GameTime Time { get; } = new();
+
+    /// <summary>Deletes the temporary data folder the world made for itself, with whatever was written into it.</summary>
+    public void Dispose()
+    {
+        if (!ownsDataFolder)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The temporary data folder {DataFolder} could not be deleted: {ex.Message}");
+        }
+    }
 
     public Log Log { get; } = new();
 

@@ -17,7 +17,7 @@ public sealed class AdRewardEndToEndTests
         string work = Directory.CreateTempSubdirectory("spireward-ads-").FullName;
         const string Key = "end-to-end-ad-reward-key-0123456789";
         await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = Key });
-        var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
+        using var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
         using var backend = new BackendClient(server.BaseUrl, world.MainThread);
         using var network = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 0.3f, RewardKey = Key }, () => backend.PlayerId);
         var manager = AdManager.Create(world, network, AdContent.BuildNotReadyNotice());

@@ -18,7 +18,7 @@ public sealed class GraphicsSettingDrawingTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
         string work = Directory.CreateTempSubdirectory("spireward-graphics-").FullName;
         string picture = Path.Combine(work, "after.png");
-        var world = new World(new WorldOptions { Seed = 3, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
+        using var world = new World(new WorldOptions { Seed = 3, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
         world.Prefs.SetInt("Graphics", 0);
         world.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         world.Scenes.LoadNow(SandboxScene.Name);

@@ -11,7 +11,7 @@ public sealed class SyntheticInputTests
     [Fact]
     public void EventsComeOneAFrameWithPressesAndReleasesApartAndBadLinesSkipped()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var input = new SyntheticInput(world.Log);
         foreach (string line in new[] { "key down W", "", "# a comment", "pointer move 10 20", "jump", "pointer down", "wait 2", "pointer up", "key up w" })
         {
@@ -42,7 +42,7 @@ public sealed class SyntheticInputTests
     [Fact]
     public void ATapClicksTheButtonAtItsPathOnceThroughTheInterface()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         world.Screen.Resize(540, 960);
         var root = new SceneObject("Canvas");
         root.AddComponent<RectTransform>();

@@ -33,7 +33,7 @@ public sealed class ChapterRunTests
     {
         string work = Directory.CreateTempSubdirectory("spireward-run-").FullName;
         const string AdKey = "end-to-end-ad-reward-key-0123456789";
-        var world = new World(new WorldOptions { Seed = 5, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
+        using var world = new World(new WorldOptions { Seed = 5, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
         // The game plays faster than real time here, so the server's clock follows the game's.
         var clock = new GameClock(world);
         await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = AdKey }, clock);

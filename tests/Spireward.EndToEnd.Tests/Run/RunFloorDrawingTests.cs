@@ -24,7 +24,7 @@ public sealed class RunFloorDrawingTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
         string work = Directory.CreateTempSubdirectory("spireward-floor-").FullName;
         string picture = Path.Combine(work, "floor.png");
-        var world = new World(new WorldOptions { Seed = 2, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
+        using var world = new World(new WorldOptions { Seed = 2, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
         GameContent.Register(world);
         for (int k = 1; k <= FloorMaps.Seeds.Length; k++)
         {
@@ -71,7 +71,7 @@ public sealed class RunFloorDrawingTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
         string work = Directory.CreateTempSubdirectory("spireward-traps-").FullName;
         string picture = Path.Combine(work, "traps.png");
-        var world = new World(new WorldOptions { Seed = 2, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
+        using var world = new World(new WorldOptions { Seed = 2, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
         GameContent.Register(world);
         var settings = Spireward.Contracts.GameContentFiles.ReadChapters()[0];
         world.Assets.RegisterPrefab("Chapter1-Data", () =>

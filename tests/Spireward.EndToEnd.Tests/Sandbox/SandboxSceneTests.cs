@@ -26,6 +26,7 @@ public sealed class SandboxSceneTests
     public void TheStickMovesTheCapsuleUntilAWallStopsIt(float horizontal, float vertical)
     {
         var (world, hero) = Open();
+        using var _ = world;
         var start = hero.Transform.Position;
         world.Input.SetAxis(Input.Horizontal, horizontal);
         world.Input.SetAxis(Input.Vertical, vertical);
@@ -46,6 +47,7 @@ public sealed class SandboxSceneTests
     public void ThePadIsLitOnlyWhileTheCapsuleStandsOnIt()
     {
         var (world, hero) = Open();
+        using var _ = world;
         var pad = world.Find("Pad")!;
         var renderer = pad.GetComponent<MeshRenderer>()!;
         Assert.Equal(SandboxPad.IdleColor, renderer.Color);
@@ -67,6 +69,7 @@ public sealed class SandboxSceneTests
     public void TheAgentWalksAroundTheObstacleToTheCapsule()
     {
         var (world, hero) = Open();
+        using var _ = world;
         var agent = world.Find("Agent")!;
         var legs = agent.GetComponent<NavAgent>()!;
         var obstacle = world.Find("Obstacle")!.GetComponent<BoxCollider>()!;

@@ -3,7 +3,7 @@ using Spireward.Engine.Animation;
 namespace Spireward.Engine.Tests.Animation;
 
 /// <summary>A world with one animated object whose <see cref="Journal"/> records events and behaviour calls.</summary>
-internal sealed class AnimationFixture
+internal sealed class AnimationFixture : IDisposable
 {
     public AnimationFixture(AnimatorDefinition definition)
     {
@@ -16,6 +16,9 @@ internal sealed class AnimationFixture
     }
 
     public World World { get; } = new(new WorldOptions { InMemoryPrefs = true });
+
+    /// <summary>Deletes the world's temporary data folder.</summary>
+    public void Dispose() => World.Dispose();
 
     public SceneObject Object { get; }
 

@@ -25,7 +25,7 @@ public class AnimatorEventTests
     [InlineData(0.1f, 32, 0.5f, 1f, 2)]
     public void AnEventFiresOncePerLoopPassWhateverTheFrameSteps(float step, int frames, float speed, float rate, int expected)
     {
-        var fixture = new AnimationFixture(LoopWithHitAtHalf());
+        using var fixture = new AnimationFixture(LoopWithHitAtHalf());
         fixture.Animator.Speed = speed;
         fixture.Animator.SetFloat("rate", rate);
 
@@ -39,7 +39,7 @@ public class AnimatorEventTests
     {
         var definition = new AnimatorDefinition("Ends");
         definition.AddState("Loop", 1f, loop: true).WithEvent(1f, "End").WithEvent(0f, "Begin");
-        var fixture = new AnimationFixture(definition);
+        using var fixture = new AnimationFixture(definition);
 
         fixture.Run(8, 0.4f);
 
@@ -52,7 +52,7 @@ public class AnimatorEventTests
     {
         var definition = new AnimatorDefinition("Once");
         definition.AddState("Open", 1f).WithEvent(0f, "Begin").WithEvent(1f, "End");
-        var fixture = new AnimationFixture(definition);
+        using var fixture = new AnimationFixture(definition);
 
         fixture.Run(10, 0.3f);
 
@@ -63,7 +63,7 @@ public class AnimatorEventTests
     [Fact]
     public void ADisabledAnimatorAndAPausedWorldFireNothingAndKeepTheirTime()
     {
-        var fixture = new AnimationFixture(LoopWithHitAtHalf());
+        using var fixture = new AnimationFixture(LoopWithHitAtHalf());
         fixture.Run(1, 0.25f);
 
         fixture.Animator.Enabled = false;
@@ -86,7 +86,7 @@ public class AnimatorEventTests
     [Fact]
     public void AnAnimatorOnAnInactiveObjectFiresNothing()
     {
-        var fixture = new AnimationFixture(LoopWithHitAtHalf());
+        using var fixture = new AnimationFixture(LoopWithHitAtHalf());
         fixture.Object.SetActive(false);
         fixture.Run(10, 0.25f);
         Assert.Equal(0, fixture.Count("Hit"));
@@ -96,7 +96,7 @@ public class AnimatorEventTests
     [Fact]
     public void EventsRunAfterUpdatesAndSequencesAndBeforeLateUpdate()
     {
-        var fixture = new AnimationFixture(LoopWithHitAtHalf());
+        using var fixture = new AnimationFixture(LoopWithHitAtHalf());
         fixture.Object.AddComponent<PhaseRecorder>();
 
         fixture.Run(1, 0.6f);
@@ -109,7 +109,7 @@ public class AnimatorEventTests
     {
         var definition = new AnimatorDefinition("Faulty");
         definition.AddState("Loop", 1f, loop: true).WithEvent(0.2f, "Nobody").WithEvent(0.4f, "Boom").WithEvent(0.6f, "Hit");
-        var fixture = new AnimationFixture(definition);
+        using var fixture = new AnimationFixture(definition);
 
         fixture.Run(30, 0.1f);
 

@@ -20,7 +20,7 @@ public class AnimatorTransitionTests
     [Fact]
     public void BehavioursGetEnterAndExitInOrderAcrossTransitions()
     {
-        var fixture = new AnimationFixture(Mob());
+        using var fixture = new AnimationFixture(Mob());
         fixture.Run(1, 0.1f);
         fixture.Animator.SetTrigger("Attack");
         fixture.Run(10, 0.1f);
@@ -40,7 +40,7 @@ public class AnimatorTransitionTests
     [Fact]
     public void TheAttackStateReturnsToMoveWhenItsClipEndsAndTheRestOfTheFramePlaysOn()
     {
-        var fixture = new AnimationFixture(Mob());
+        using var fixture = new AnimationFixture(Mob());
         fixture.Run(1, 0.1f);
         fixture.Animator.SetTrigger("Attack");
 
@@ -63,7 +63,7 @@ public class AnimatorTransitionTests
     [Fact]
     public void TheSpeedParameterShortensTheAttack()
     {
-        var fixture = new AnimationFixture(Mob());
+        using var fixture = new AnimationFixture(Mob());
         fixture.Animator.SetFloat("attackSpeed", 2f);
         fixture.Run(1, 0.1f);
         fixture.Animator.SetTrigger("Attack");
@@ -77,7 +77,7 @@ public class AnimatorTransitionTests
     [Fact]
     public void ATriggerTakesItsTransitionOnceAndWaitsWhileNoTransitionCanTakeIt()
     {
-        var fixture = new AnimationFixture(Mob());
+        using var fixture = new AnimationFixture(Mob());
         fixture.Run(1, 0.1f);
         fixture.Animator.SetTrigger("Attack");
         fixture.Run(1, 0.1f);
@@ -108,7 +108,7 @@ public class AnimatorTransitionTests
     [Fact]
     public void AnAnyStateTransitionLeavesWhateverIsCurrentOnce()
     {
-        var fixture = new AnimationFixture(Mob());
+        using var fixture = new AnimationFixture(Mob());
         fixture.Run(1, 0.1f);
         fixture.Animator.SetTrigger("Attack");
         fixture.Run(1, 0.1f);
@@ -166,7 +166,7 @@ public class AnimatorTransitionTests
         definition.AddTransition("Idle", "Fly").WhenGreater("height", 2f);
         definition.AddTransition("Idle", "Dig").WhenLess("height", -0.5f);
         definition.AddTransition("Idle", "Rage").WhenEquals("stage", 3);
-        var fixture = new AnimationFixture(definition);
+        using var fixture = new AnimationFixture(definition);
         if (parameter == "isMoving")
         {
             fixture.Animator.SetBool(parameter, true);
@@ -195,7 +195,7 @@ public class AnimatorTransitionTests
         definition.AddState("Cast", 1f, loop: true);
         definition.AddState("Idle", 1f);
         definition.AddTransition("Cast", "Idle").AtExitTime(1f).When("done");
-        var fixture = new AnimationFixture(definition);
+        using var fixture = new AnimationFixture(definition);
 
         fixture.Animator.SetBool("done", true);
         fixture.Run(9, 0.1f);
@@ -216,7 +216,7 @@ public class AnimatorTransitionTests
     [Fact]
     public void PlayEntersTheStateInTheNextAnimationPhase()
     {
-        var fixture = new AnimationFixture(Mob());
+        using var fixture = new AnimationFixture(Mob());
         fixture.Run(1, 0.1f);
 
         fixture.Animator.Play("Attack", 0.5f);
@@ -236,7 +236,7 @@ public class AnimatorTransitionTests
         definition.AddState("A", 1f, loop: true).WithBehaviour<ThrowingState>();
         definition.AddState("B", 1f, loop: true).WithBehaviour<MoveState>();
         definition.AddTransition("A", "B").WhenTriggered("Go");
-        var fixture = new AnimationFixture(definition);
+        using var fixture = new AnimationFixture(definition);
 
         fixture.Run(1, 0.1f);
         fixture.Animator.SetTrigger("Go");
@@ -250,7 +250,7 @@ public class AnimatorTransitionTests
     [Fact]
     public void UnknownParametersAreWarnedAboutOnceAndReadAsDefault()
     {
-        var fixture = new AnimationFixture(Mob());
+        using var fixture = new AnimationFixture(Mob());
         fixture.Animator.SetBool("isFlying", true);
         fixture.Animator.SetBool("isFlying", true);
         fixture.Animator.SetBool("attackSpeed", true);

@@ -20,6 +20,7 @@ public class ClipPlayerTests
     public void EnablingPlaysTheClipFromTheStartAndItHoldsItsEnd()
     {
         var (world, _, clip, journal) = Gate();
+        using var _ = world;
         world.Run(10, 0.1f);
         Assert.Equal(0f, clip.Progress);
         Assert.Empty(journal.Entries);
@@ -39,6 +40,7 @@ public class ClipPlayerTests
     public void DisablingStopsTheClipAndEnablingAgainRestartsIt()
     {
         var (world, _, clip, journal) = Gate();
+        using var _ = world;
         clip.Enabled = true;
         world.Run(3, 0.1f);
 
@@ -57,6 +59,7 @@ public class ClipPlayerTests
     public void ALoopingClipPulsesWithItsEventsOncePerPass()
     {
         var (world, _, clip, journal) = Gate();
+        using var _ = world;
         clip.Loop = true;
         clip.Length = 0.5f;
         clip.Play();
@@ -73,6 +76,7 @@ public class ClipPlayerTests
     public void APausedWorldHoldsTheClip()
     {
         var (world, _, clip, _) = Gate();
+        using var _ = world;
         clip.Enabled = true;
         world.Run(2, 0.1f);
         world.Time.TimeScale = 0f;

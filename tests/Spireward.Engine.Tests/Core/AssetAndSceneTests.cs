@@ -17,7 +17,7 @@ public class AssetAndSceneTests
     [Fact]
     public void ALoadHandleNeverCompletesInTheCallOrFrameThatStartedIt()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         world.Assets.RegisterPrefab("Box", () =>
         {
             var obj = new SceneObject("Box");
@@ -53,7 +53,7 @@ public class AssetAndSceneTests
     [Fact]
     public void AnUnknownKeyCompletesAsFailedAndIsLogged()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var handle = world.Assets.LoadAsync<object>("Nope");
         world.Tick(1f / 60f);
         Assert.True(handle.IsDone);
@@ -65,7 +65,7 @@ public class AssetAndSceneTests
     [Fact]
     public void ReleasingAnInstanceDestroysItButAPlainObjectIsRefused()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         world.Assets.RegisterPrefab("Box", () => new SceneObject("Box"));
         var handle = world.Assets.InstantiateAsync("Box");
         world.Tick(1f / 60f);
@@ -84,7 +84,7 @@ public class AssetAndSceneTests
     [Fact]
     public void AdditiveLoadThenUnloadKeepsTheFirstSceneAndItsKeptObjects()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         world.Scenes.Register("Main", scene => scene.Add(new SceneObject("MainThing")));
         world.Scenes.Register("Menu", scene => scene.Add(new SceneObject("Script")));
         var kept = world.Create("Manager");
@@ -122,7 +122,7 @@ public class AssetAndSceneTests
     [Fact]
     public void FindsByNamePathAndTagOnlyAmongActiveObjectsExceptByPath()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var panel = world.Create("Panel");
         var bg = new SceneObject("BG", panel);
         var text = new SceneObject("ItemNameText", bg) { Tag = "Label" };

@@ -45,7 +45,7 @@ public class FrameOrderTests
     [Fact]
     public void OneFrameRunsItsPhasesInTheDocumentedOrder()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var recorder = world.Create("recorder").AddComponent<Recorder>();
         Assert.Equal(["create", "enable"], recorder.Calls);
 
@@ -68,7 +68,7 @@ public class FrameOrderTests
     [Fact]
     public void ComponentsOfAnObjectOutsideAnySceneRunNothingUntilItIsAdded()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var template = new SceneObject("template");
         var recorder = template.AddComponent<Recorder>();
         world.Run(3);
@@ -82,7 +82,7 @@ public class FrameOrderTests
     [Fact]
     public void DeactivatingAnObjectDisablesTheComponentsBelowItAndReactivatingEnablesThem()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var parent = world.Create("parent");
         var child = new SceneObject("child", parent).AddComponent<Recorder>();
         world.Tick(0.02f);

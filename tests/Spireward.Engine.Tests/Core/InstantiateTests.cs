@@ -20,7 +20,7 @@ public class InstantiateTests
     [Fact]
     public void ACopyPointsAtItsOwnPartsAndSharesWhatIsOutside()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var outside = world.Create("Outside");
         var original = new SceneObject("Shot") { Tag = "Projectile", Layer = 5 };
         original.Transform.LocalPosition = new Vector3(1, 0, 0);
@@ -57,7 +57,7 @@ public class InstantiateTests
     [Fact]
     public void ACopyMadeInactiveRunsNothingUntilSwitchedOn()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var pool = world.Create("Pool");
         var template = new SceneObject("Number");
         template.AddComponent<Holder>();

@@ -14,7 +14,7 @@ public class MainCameraTests
     [Fact]
     public void TheMainCameraIsTheFirstLiveTaggedCameraInSceneOrder()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         Assert.Null(world.MainCamera);
         AddCamera(world, "Untagged", tag: "Untagged");
         Assert.Null(world.MainCamera);
@@ -40,7 +40,7 @@ public class MainCameraTests
     [Fact]
     public void AskingForTheMainCameraEveryFrameAllocatesNothing()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         for (int i = 0; i < 200; i++)
         {
             world.Create("Prop" + i).AddComponent<Spinner>();

@@ -10,18 +10,18 @@ public class PlatformTests
         string folder = Path.Combine(Path.GetTempPath(), "spireward-prefs-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var first = new World(new WorldOptions { DataFolder = folder });
+            using var first = new World(new WorldOptions { DataFolder = folder });
             first.Prefs.SetInt("Sound", 0);
             first.Prefs.SetString("Name", "hero_archer");
 
-            var second = new World(new WorldOptions { DataFolder = folder });
+            using var second = new World(new WorldOptions { DataFolder = folder });
             Assert.Equal(0, second.Prefs.GetInt("Sound", 1));
             Assert.Equal("hero_archer", second.Prefs.GetString("Name"));
             Assert.False(second.Prefs.HasKey("Graphics"));
 
             // A damaged file is kept aside, not lost, and said so in the log; the settings start from their defaults.
             File.WriteAllText(Path.Combine(folder, "settings.json"), "{not json");
-            var third = new World(new WorldOptions { DataFolder = folder });
+            using var third = new World(new WorldOptions { DataFolder = folder });
             Assert.False(third.Prefs.HasKey("Sound"));
             Assert.Equal(1, third.Prefs.GetInt("Sound", 1));
             string aside = Assert.Single(Directory.GetFiles(folder, "settings.json.damaged-*"));
@@ -31,7 +31,7 @@ public class PlatformTests
 
             // So is a file of the right syntax but the wrong shape; the next change writes a fresh file.
             File.WriteAllText(Path.Combine(folder, "settings.json"), "[1, 2]");
-            var fourth = new World(new WorldOptions { DataFolder = folder });
+            using var fourth = new World(new WorldOptions { DataFolder = folder });
             Assert.Equal(2, Directory.GetFiles(folder, "settings.json.damaged-*").Length);
             fourth.Prefs.SetInt("Graphics", 1);
             Assert.Equal(1, new World(new WorldOptions { DataFolder = folder }).Prefs.GetInt("Graphics"));
@@ -68,7 +68,7 @@ public class PlatformTests
     [Fact]
     public void KeysGoDownForOneFrameAndAxesAreClamped()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         world.Input.SetKey(Key.Escape, true);
         world.Input.SetAxis(Input.Horizontal, 3f);
         world.Tick(0.016f);
@@ -82,5 +82,28 @@ public class PlatformTests
         Assert.True(world.Input.GetKeyUp(Key.Escape));
         Assert.Equal(0f, world.Input.GetAxis("Nothing"));
         _ = Vector2.Zero;
+    }
+
+    [Fact]
+    public void DisposingAWorldDeletesTheTemporaryFolderItMadeButNotAFolderItWasGiven()
+    {
+        var world = new World();
+        File.WriteAllText(Path.Combine(world.DataFolder, "f"), "run");
+        world.Prefs.SetInt("Sound", 0);
+        world.Dispose();
+        Assert.False(Directory.Exists(world.DataFolder));
+
+        string given = Directory.CreateTempSubdirectory("spireward-given-").FullName;
+        try
+        {
+            var kept = new World(new WorldOptions { DataFolder = given });
+            File.WriteAllText(Path.Combine(given, "f"), "run");
+            kept.Dispose();
+            Assert.True(File.Exists(Path.Combine(given, "f")));
+        }
+        finally
+        {
+            Directory.Delete(given, recursive: true);
+        }
     }
 }

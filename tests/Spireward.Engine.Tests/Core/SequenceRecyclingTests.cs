@@ -83,6 +83,7 @@ public class SequenceRecyclingTests
     public void AHandleKeptAfterItsSequenceEndedNeverStopsTheSequenceThatReusedItsRecord(Ending ending)
     {
         var (world, a, b) = NewWorld();
+        using var _ = world;
         var stale = EndOne(world, a, ending);
 
         // Nothing new is made for the next sequence: it runs on the ended one's record.
@@ -104,6 +105,7 @@ public class SequenceRecyclingTests
     public void StopsEndASequenceAtItsNextWaitOnAReusedRecordAsOnANewOne()
     {
         var (world, a, _) = NewWorld();
+        using var _ = world;
 
         // A stop from inside a step leaves the record asking to stop; the next sequence on it must not inherit that.
         EndOne(world, a, Ending.StoppedInItsOwnStep);
@@ -133,6 +135,7 @@ public class SequenceRecyclingTests
     public void SwitchingAnObjectOffStopsOnlyItsOwnSequencesWhenAnotherObjectRunsOnItsOldRecords()
     {
         var (world, a, b) = NewWorld();
+        using var _ = world;
         var first = a.StartSequence(new Ticker());
         a.SceneObject.SetActive(false);
         Assert.False(first.IsRunning);
@@ -157,6 +160,7 @@ public class SequenceRecyclingTests
     public void ASequenceWaitingOnAHandleResumesWhenItEndsEvenOnceItsRecordRunsAnother()
     {
         var (world, a, _) = NewWorld();
+        using var _ = world;
         Sequence awaited = default;
         bool resumed = false;
         IEnumerator Waiter()
@@ -201,6 +205,7 @@ public class SequenceRecyclingTests
     public void RentedRoutinesComeBackHoweverTheirSequenceEndsAndAreNeverRunTwiceAtOnce()
     {
         var (world, a, b) = NewWorld();
+        using var _ = world;
         var runner = world.Sequences;
         var outer = runner.Rent<Pooled>();
         var inner = runner.Rent<Pooled>();
@@ -226,6 +231,7 @@ public class SequenceRecyclingTests
     public void StartingAndEndingRentedRoutinesAgainAndAgainAllocatesNothing()
     {
         var (world, a, b) = NewWorld();
+        using var _ = world;
         void Round()
         {
             for (int i = 0; i < 20; i++)

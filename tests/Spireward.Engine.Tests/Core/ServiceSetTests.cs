@@ -10,8 +10,8 @@ public class ServiceSetTests
     [Fact]
     public void EachWorldHasItsOwnServicesMadeOnceAndASecondOfATypeIsRefused()
     {
-        var first = new World(new WorldOptions { InMemoryPrefs = true });
-        var second = new World(new WorldOptions { InMemoryPrefs = true });
+        using var first = new World(new WorldOptions { InMemoryPrefs = true });
+        using var second = new World(new WorldOptions { InMemoryPrefs = true });
         Assert.Null(first.Services.Find<Clock>());
 
         var made = first.Services.GetOrAdd(() => new Clock());
@@ -30,8 +30,8 @@ public class ServiceSetTests
     [Fact]
     public void AClaimedComponentIsTheWorldsOneUntilItIsDestroyedAndASupersedingOneTakesOver()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
-        var other = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var other = new World(new WorldOptions { InMemoryPrefs = true });
         var first = world.Create("First").AddComponent<Controller>();
         var second = world.Create("Second").AddComponent<Controller>();
         var elsewhere = other.Create("Elsewhere").AddComponent<Controller>();

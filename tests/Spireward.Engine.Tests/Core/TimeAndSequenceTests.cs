@@ -41,6 +41,7 @@ public class TimeAndSequenceTests
     public void GameTimeWaitsHoldAtTimeScaleZeroWhileRealTimeWaitsGoOn()
     {
         var (world, runner) = NewWorld();
+        using var _ = world;
         world.Time.TimeScale = 0f;
         runner.StartSequence(runner.Steps("game", Wait.Seconds(1f), 1));
         runner.StartSequence(runner.Steps("real", Wait.RealSeconds(1f), 1));
@@ -62,6 +63,7 @@ public class TimeAndSequenceTests
     public void AWaitOfOneSecondResumesOnTheFrameThatReachesIt(float timeScale, float frame, int expectedFrames)
     {
         var (world, runner) = NewWorld();
+        using var _ = world;
         world.Time.TimeScale = timeScale;
         runner.StartSequence(runner.Steps("s", Wait.Seconds(1f), 1));
         world.Run(expectedFrames - 1, frame);
@@ -74,6 +76,7 @@ public class TimeAndSequenceTests
     public void FixedStepsFollowScaledTimeAndStopAtTimeScaleZero()
     {
         var (world, _) = NewWorld();
+        using var _ = world;
         int steps = 0;
         world.Create("counter").AddComponent(new FixedCounter(() => steps++));
         world.Run(60, 1f / 60f);
@@ -90,6 +93,7 @@ public class TimeAndSequenceTests
     public void AStoppedSequenceEndsAtItsNextWait()
     {
         var (world, runner) = NewWorld();
+        using var _ = world;
         var waiting = runner.StartSequence(runner.Steps("a", null!, 100));
         world.Run(2);
         runner.StopSequence(waiting);
@@ -110,6 +114,7 @@ public class TimeAndSequenceTests
     public void DeactivatingOrDestroyingTheObjectStopsItsSequences()
     {
         var (world, runner) = NewWorld();
+        using var _ = world;
         var sequence = runner.StartSequence(runner.Steps("x", null!, 100));
         runner.SceneObject.SetActive(false);
         Assert.False(sequence.IsRunning);
@@ -128,6 +133,7 @@ public class TimeAndSequenceTests
     public void ASequenceWaitsForANestedOneAndForAnotherSequenceItYields()
     {
         var (world, runner) = NewWorld();
+        using var _ = world;
         IEnumerator Outer()
         {
             yield return runner.Steps("inner", null!, 2);
@@ -145,6 +151,7 @@ public class TimeAndSequenceTests
     public void ConditionWaitsAndScheduledCallsResumeOnTheRightFrame()
     {
         var (world, runner) = NewWorld();
+        using var _ = world;
         bool flag = false;
         runner.StartSequence(runner.Steps("until", Wait.Until(() => flag), 1));
         int called = 0;

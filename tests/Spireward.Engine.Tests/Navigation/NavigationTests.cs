@@ -61,6 +61,7 @@ public class NavigationTests
     public void AnAgentWalksAroundAnObstacleToAPointBehindIt()
     {
         var (world, surface) = Arena();
+        using var _ = world;
         var agent = Agent(world, new Vector3(0.5f, 0.3f, -5));
         agent.Speed = 4f;
         Assert.True(agent.SetDestination(new Vector3(0.5f, 0, 5)));
@@ -115,6 +116,7 @@ public class NavigationTests
     public void APathIsPendingInTheFrameItWasAskedForAndReadyOnALaterOne()
     {
         var (world, _) = Arena();
+        using var _ = world;
         var agent = Agent(world, new Vector3(-4, 0, -4));
         Assert.Equal(0f, agent.RemainingDistance);
         var asker = world.Create("Asker").AddComponent<AsksInUpdate>();
@@ -144,6 +146,7 @@ public class NavigationTests
     public void ADisabledAgentNeitherMovesNorPlans()
     {
         var (world, _) = Arena();
+        using var _ = world;
         var agent = Agent(world, new Vector3(-4, 0, -4));
         agent.SetDestination(new Vector3(4, 0, -4));
         world.Run(10, Frame);
@@ -165,6 +168,7 @@ public class NavigationTests
     public void SpeedAccelerationAndTurningAreLimited()
     {
         var (world, _) = Arena();
+        using var _ = world;
         var agent = Agent(world, new Vector3(-8, 0, -4));
         agent.Speed = 3f;
         agent.Acceleration = 6f;
@@ -195,6 +199,7 @@ public class NavigationTests
     public void AnAgentKnockedIntoTheObstacleStepsOutAndStillArrives()
     {
         var (world, surface) = Arena();
+        using var _ = world;
         var agent = Agent(world, new Vector3(-1, 0, -5));
         agent.SetDestination(new Vector3(-1, 0, 5));
         world.Run(20, Frame);
@@ -211,6 +216,7 @@ public class NavigationTests
     public void AnUnreachableDestinationLeadsToTheNearestReachablePoint()
     {
         var (world, surface) = Arena();
+        using var _ = world;
 
         Pen(world, new Vector3(6, 0, 6));
         surface.Build();
@@ -229,6 +235,7 @@ public class NavigationTests
     public void AGoalOutOfReachIsPlannedWithoutFloodingTheFloor()
     {
         var (world, surface) = Arena();
+        using var _ = world;
         Pen(world, new Vector3(6, 0, 6));
         surface.Build();
         Assert.Equal(2, surface.RegionCount);
@@ -251,6 +258,7 @@ public class NavigationTests
     public void AStraightRunOverAnOpenFloorExpandsLittleMoreThanTheCellsItCrosses()
     {
         var (world, surface) = Arena();
+        using var _ = world;
         var agent = Agent(world, new Vector3(-9, 0, -9));
         agent.SetDestination(new Vector3(9, 0, -2));
         world.Tick(Frame);
@@ -264,6 +272,7 @@ public class NavigationTests
     public void ACrowdHeadingForOnePointSpreadsRoundItInsteadOfStacking()
     {
         var (world, _) = Arena();
+        using var _ = world;
         var target = new Vector3(0, 0, -5);
         var crowd = new List<NavAgent>();
         for (int i = 0; i < 10; i++)
@@ -301,6 +310,7 @@ public class NavigationTests
     public void SamplePositionFindsTheNearestWalkablePointWithinReach(float x, float y, float z, float reach, bool found, float ex, float ez, float distance)
     {
         var (world, surface) = Arena();
+        using var _ = world;
         var point = new Vector3(x, y, z);
         Assert.Equal(found, world.Navigation.SamplePosition(point, reach, out var hit));
         Assert.Equal(found, hit.Hit);

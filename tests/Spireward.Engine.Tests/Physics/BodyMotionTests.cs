@@ -9,7 +9,7 @@ public class BodyMotionTests
     [Fact]
     public void AVelocityBodyStopsAtAWallAndReportsOneCollision()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var wall = Box(world, "Wall", new Vector3(3, 1, 0), new Vector3(1, 2, 10), layer: Layers.Walls);
         var wallLog = wall.SceneObject.AddComponent<ContactRecorder>();
         var hero = Hero(world, new Vector3(0, 1, 0));
@@ -33,7 +33,7 @@ public class BodyMotionTests
     [Fact]
     public void ABodyPushingDiagonallyIntoAWallSlidesAlongIt()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         Box(world, "Wall", new Vector3(3, 1, 0), new Vector3(1, 2, 40));
         var hero = Hero(world, new Vector3(0, 1, 0));
         for (int i = 0; i < 100; i++)
@@ -49,7 +49,7 @@ public class BodyMotionTests
     [Fact]
     public void ABodyInACornerStopsOnBothWalls()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         Box(world, "East", new Vector3(3, 1, 0), new Vector3(1, 2, 10));
         var north = Box(world, "North", new Vector3(0, 1, 3), new Vector3(10, 2, 1));
         north.Transform.Rotation = Rotation.Euler(0, 0, 0);
@@ -67,7 +67,7 @@ public class BodyMotionTests
     [Fact]
     public void KinematicBodiesMoveOnlyByCodeAndPassThroughWalls()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         Box(world, "Wall", new Vector3(0.5f, 1, 0), new Vector3(1, 2, 10));
         var shot = Hero(world, new Vector3(0, 1, 0), kinematic: true);
         shot.Velocity = new Vector3(10, 0, 0);
@@ -80,7 +80,7 @@ public class BodyMotionTests
     [InlineData(CollisionMode.Continuous, false)]
     public void OnlyContinuousBodiesCannotTunnelThroughAThinWall(CollisionMode mode, bool passes)
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         Box(world, "Wall", new Vector3(2, 0, 0), new Vector3(0.2f, 2, 10));
         var ball = Sphere(world, "Ball", Vector3.Zero, 0.1f);
         var body = ball.SceneObject.AddComponent<Body>();
@@ -93,7 +93,7 @@ public class BodyMotionTests
     [Fact]
     public void AFastTriggerProjectileReportsTheThinWallItFliesThrough()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var wall = Box(world, "Wall", new Vector3(2, 0, 0), new Vector3(0.2f, 2, 10), layer: Layers.Walls);
         var wallLog = wall.SceneObject.AddComponent<ContactRecorder>();
         var projectile = world.Create("Projectile");
@@ -116,7 +116,7 @@ public class BodyMotionTests
     [Fact]
     public void AVelocityBodyIsPushedOutOfAKinematicBodyAndBothHearOfIt()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var boss = world.Create("Boss");
         boss.AddComponent<SphereCollider>().Radius = 1f;
         boss.AddComponent<Body>().IsKinematic = true;

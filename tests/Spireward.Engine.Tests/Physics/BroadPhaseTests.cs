@@ -16,7 +16,7 @@ public class BroadPhaseTests
     [InlineData(3)]
     public void QueriesAgreeWithTestingEveryCollider(int seed)
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true, Seed = seed });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true, Seed = seed });
         var random = new Random(seed);
         var parents = new List<SceneObject>();
         for (int i = 0; i < 12; i++)
@@ -73,7 +73,7 @@ public class BroadPhaseTests
     [Fact]
     public void ABodyMovedByItsParentIsFoundWhereItIsAndLeavesItsOldCells()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var carrier = world.Create("Carrier");
         var rider = new SceneObject("Rider", carrier);
         rider.Transform.LocalPosition = new Vector3(0, 0, 1);

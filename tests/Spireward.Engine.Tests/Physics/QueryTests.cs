@@ -9,7 +9,7 @@ public class QueryTests
     [Fact]
     public void OverlapSphereFillsAtMostTheBufferAndFiltersByMaskAndTriggers()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         Sphere(world, "A", new Vector3(0.5f, 0, 0), 0.2f, layer: Layers.Walls);
         Box(world, "B", new Vector3(0, 0, 0.6f), new Vector3(0.5f, 0.5f, 0.5f));
         Sphere(world, "C", new Vector3(-0.4f, 0, 0), 0.2f, trigger: true);
@@ -40,7 +40,7 @@ public class QueryTests
     [Fact]
     public void OverlapSphereSeesCollidersWhereCodeJustMovedThem()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var enemy = Sphere(world, "Enemy", new Vector3(10, 0, 0), 0.5f);
         var buffer = new Collider[2];
         world.Run(1, Step);
@@ -53,7 +53,7 @@ public class QueryTests
     [Fact]
     public void RaysIgnoreCollidersOutsideTheMaskAndReportTheNearestHit()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         Box(world, "Near", new Vector3(3, 0, 0), new Vector3(1, 2, 2));
         Box(world, "Far", new Vector3(8, 0, 0), new Vector3(1, 2, 2), layer: Layers.ReflectWalls);
         Box(world, "Farther", new Vector3(12, 0, 0), new Vector3(1, 2, 2), layer: Layers.ReflectWalls);
@@ -87,7 +87,7 @@ public class QueryTests
     [MemberData(nameof(RayShapes))]
     public void RayHitPointAndNormalMatchTheSurface(string shape, Vector3 origin, Vector3 direction, Vector3 point, Vector3 normal)
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var obj = world.Create(shape);
         switch (shape)
         {
@@ -119,7 +119,7 @@ public class QueryTests
     [Fact]
     public void ARayLeavingASurfaceDoesNotHitTheColliderItStartsOn()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         Box(world, "Wall", new Vector3(5, 0, 0), new Vector3(1, 2, 10), layer: Layers.ReflectWalls);
         Box(world, "Other", new Vector3(-5, 0, 0), new Vector3(1, 2, 10), layer: Layers.ReflectWalls);
         Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 60f, 256, out var first));

@@ -11,7 +11,7 @@ public class TriggerEventTests
     [InlineData(false)]
     public void EnterAndExitFireOncePerContactOnBothObjects(bool kinematicHero)
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var exit = Box(world, "Exit", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
         var exitLog = exit.SceneObject.AddComponent<ContactRecorder>();
         var hero = Hero(world, new Vector3(-5, 1, 0), kinematicHero);
@@ -38,7 +38,7 @@ public class TriggerEventTests
     [Fact]
     public void DisablingEitherColliderEndsTheContactAndEnablingStartsANewOne()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var chest = Box(world, "Chest", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         var chestLog = chest.SceneObject.AddComponent<ContactRecorder>();
         var hero = Hero(world, Vector3.Zero, kinematic: true);
@@ -63,7 +63,7 @@ public class TriggerEventTests
     [Fact]
     public void DestroyingOrDeactivatingTheOtherObjectEndsTheContact()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var trap = Box(world, "Area", Vector3.Zero, new Vector3(4, 2, 4), trigger: true);
         var log = trap.SceneObject.AddComponent<ContactRecorder>();
         var first = Hero(world, new Vector3(-1, 0, 0), kinematic: true, name: "First");
@@ -82,7 +82,7 @@ public class TriggerEventTests
     [Fact]
     public void AHandlerThatSwitchesItsTriggerOffOnEnterFiresOnce()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var gate = Box(world, "Gate", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         var once = gate.SceneObject.AddComponent<OneShot>();
         var hero = Hero(world, new Vector3(0.2f, 0, 0));
@@ -96,7 +96,7 @@ public class TriggerEventTests
     [Fact]
     public void VolumesWithoutABodyOnEitherSideNeverReport()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var area = Box(world, "Area", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         var log = area.SceneObject.AddComponent<ContactRecorder>();
         Box(world, "Wall", Vector3.Zero, new Vector3(1, 1, 1));
@@ -108,7 +108,7 @@ public class TriggerEventTests
     [Fact]
     public void AnEnemyTriggerWithoutABodyDetectsTheHeroAndTheHeroGetsItToo()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var enemy = Sphere(world, "Enemy", new Vector3(3, 1, 0), 0.6f, trigger: true);
         var enemyLog = enemy.SceneObject.AddComponent<ContactRecorder>();
         var hero = Hero(world, new Vector3(0, 1, 0));
@@ -122,7 +122,7 @@ public class TriggerEventTests
     [Fact]
     public void AChildColliderReportsToItsOwnObjectAndToTheBodyObject()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var boss = world.Create("Boss");
         boss.AddComponent<Body>().IsKinematic = true;
         var bossLog = boss.AddComponent<ContactRecorder>();

@@ -34,7 +34,7 @@ public class WallSlideTests
     [InlineData(20f, -1f)]
     public void ABodyPressedAtAnAngleSlidesAlongAWallOfBlocksAtItsSpeedAlongTheWall(float degreesFromWall, float along)
     {
-        var world = WallOfBlocks();
+        using var world = WallOfBlocks();
         var hero = Hero(world, new Vector3(1.9f, 0.9f, 0.3f));
         var capsule = hero.SceneObject.GetComponent<CapsuleCollider>()!;
         capsule.Radius = 0.45f;

@@ -7,7 +7,7 @@ public class FillTests
 {
     private static Image Dial(float fill, bool clockwise, FillOrigin origin = FillOrigin.Top)
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var image = UiFixture.Child(canvas.SceneObject, "Needle", 0f, 0f, 200f, 200f).SceneObject.AddComponent<Image>();
         image.Type = ImageType.Filled;

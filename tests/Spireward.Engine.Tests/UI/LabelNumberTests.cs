@@ -7,7 +7,7 @@ public class LabelNumberTests
     [Fact]
     public void A_number_becomes_the_labels_text_only_when_read_and_a_text_set_later_wins()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var label = UiFixture.Child(canvas.SceneObject, "HP", 0f, 0f, 400f, 100f).SceneObject.AddComponent<Label>();
         label.SetNumber(7);

@@ -8,7 +8,7 @@ public class LayoutTests
     [Fact]
     public void Anchors_pivot_and_size_place_a_rectangle_inside_its_parent()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var panel = UiFixture.Child(canvas.SceneObject, "Panel", 100f, 200f, 400f, 300f);
         Assert.Equal(new UiRect(100f, 200f, 400f, 300f), panel.Rect);
@@ -30,7 +30,7 @@ public class LayoutTests
     [Fact]
     public void A_grid_fills_rows_from_the_top_left_inside_its_padding_in_hierarchy_order()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var content = UiFixture.Child(canvas.SceneObject, "Content", 0f, 0f, 700f, 1000f);
         var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
@@ -61,7 +61,7 @@ public class LayoutTests
     [Fact]
     public void A_vertical_group_stacks_children_with_spacing_and_stretches_them_to_the_width()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var column = UiFixture.Child(canvas.SceneObject, "Column", 100f, 100f, 500f, 900f);
         var group = column.SceneObject.AddComponent<VerticalLayoutGroup>();
@@ -78,7 +78,7 @@ public class LayoutTests
     [Fact]
     public void A_horizontal_group_lines_children_up_from_the_left()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var row = UiFixture.Child(canvas.SceneObject, "Row", 0f, 0f, 1000f, 200f);
         var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
@@ -95,7 +95,7 @@ public class LayoutTests
     [Fact]
     public void A_row_and_a_column_grow_to_fit_their_children_and_centre_those_they_do_not_stretch()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var padding = new Padding(10f, 20f, 30f, 40f);
         var row = UiFixture.Child(canvas.SceneObject, "Row", 0f, 0f, 1000f, 300f);

@@ -9,7 +9,7 @@ public class PointerTests
     [Fact]
     public void A_click_fires_on_release_over_the_same_button_only()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var button = UiFixture.AddButton(canvas.SceneObject, "Play", 100f, 100f, 300f, 120f);
         int clicks = 0;
@@ -47,7 +47,7 @@ public class PointerTests
     [Fact]
     public void The_pointer_goes_to_the_top_canvas_and_a_blocker_stops_it()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var low = UiFixture.AddCanvas(world, "Low", sortingOrder: 5);
         var high = UiFixture.AddCanvas(world, "High", sortingOrder: 10);
         var lowButton = UiFixture.AddButton(low.SceneObject, "Under", 0f, 0f, 400f, 400f);
@@ -75,7 +75,7 @@ public class PointerTests
     [Fact]
     public void A_canvas_drawn_without_a_camera_is_over_every_camera_canvas()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var cameraObject = world.Create("Camera");
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>();
@@ -99,7 +99,7 @@ public class PointerTests
     [Fact]
     public void Dragging_a_scroll_view_moves_its_content_and_cancels_the_press_under_it()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var viewport = UiFixture.Child(canvas.SceneObject, "Scroll", 0f, 0f, 600f, 800f);
         viewport.SceneObject.AddComponent<Image>();
@@ -139,7 +139,7 @@ public class PointerTests
     [Fact]
     public void Toggles_in_a_group_switch_the_old_one_off_before_the_new_one_on()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var group = canvas.SceneObject.AddComponent<ToggleGroup>();
         var log = new List<string>();
@@ -169,7 +169,7 @@ public class PointerTests
     [Fact]
     public void Routing_the_pointer_does_not_allocate_in_steady_state()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var grid = UiFixture.Child(canvas.SceneObject, "Grid", 0f, 0f, 1080f, 1900f).SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(200f, 200f);

@@ -109,7 +109,7 @@ public class RichTextTests
     [Fact]
     public void A_label_keeps_its_layout_until_something_changes()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var label = UiFixture.Child(canvas.SceneObject, "Text", 0f, 0f, 400f, 100f).SceneObject.AddComponent<Label>();
         label.Text = "one two";
@@ -122,7 +122,7 @@ public class RichTextTests
     [Fact]
     public void Copies_of_a_drawn_label_lay_out_their_own_text()
     {
-        var world = UiFixture.NewWorld();
+        using var world = UiFixture.NewWorld();
         var canvas = UiFixture.AddCanvas(world);
         var template = UiFixture.Child(canvas.SceneObject, "Text", 0f, 0f, 400f, 100f).SceneObject.AddComponent<Label>();
         template.Text = "Level: 1";

@@ -38,7 +38,7 @@ public sealed class AbilityTests
     [MemberData(nameof(Effects))]
     public void Each_ability_changes_its_stat_once_and_again_when_stacked(int idx, string stat, float once, float twice)
     {
-        var w = HeroWorld.Create(Base());
+        using var w = HeroWorld.Create(Base());
         float Read() => (float)typeof(HeroStats).GetField(stat)!.GetValue(w.Stats)!;
 
         AbilityWrapper.Take(w.Character, idx);
@@ -52,12 +52,12 @@ public sealed class AbilityTests
     [Fact]
     public void Health_boost_raises_health_by_the_new_maximum_and_never_past_it()
     {
-        var w = HeroWorld.Create(Base());
+        using var w = HeroWorld.Create(Base());
         AbilityWrapper.Take(w.Character, 9);
         Assert.Equal((460f, 269f), (w.Stats.maxHealth, w.Stats.health));
         Assert.Equal("269", w.Character.hpBarHPText!.Text);
 
-        var full = HeroWorld.Create(new HeroStats { maxHealth = 400f, health = 400f, attackSpeed = 1f });
+        using var full = HeroWorld.Create(new HeroStats { maxHealth = 400f, health = 400f, attackSpeed = 1f });
         AbilityWrapper.Take(full.Character, 9);
         Assert.Equal((460f, 460f), (full.Stats.maxHealth, full.Stats.health));
     }
@@ -107,7 +107,7 @@ public sealed class AbilityTests
     [Fact]
     public void Floor_one_spins_the_draft_in_real_time_while_paused_and_the_tapped_ability_stays_with_the_saved_run()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         var session = run.Start(floor: 1);
         var draft = Draft(run);
         Assert.True(run.World.RunUntil(() => draft.IsOpen, maxFrames: 90));
@@ -157,7 +157,7 @@ public sealed class AbilityTests
     [Fact]
     public void A_resumed_run_keeps_its_stacks_and_a_new_run_starts_with_every_ability_free()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         run.Start(floor: 3, clear: true);
         var hero = run.Level.character!.GetComponent<ThirdPersonCharacter>()!;
         AbilityWrapper.Take(hero, 6);
@@ -172,7 +172,7 @@ public sealed class AbilityTests
         Assert.Equal([(6, 1), (7, 2)], again.myAbilities.Select(a => (a.idx, a.currentStack)));
         Assert.Equal(40f, again.stats.ignoreWall);
 
-        var fresh = new RunWorld();
+        using var fresh = new RunWorld();
         fresh.Start(floor: 2, clear: true);
         Assert.Empty(fresh.Level.character!.GetComponent<ThirdPersonCharacter>()!.myAbilities);
         var selection = new List<int>();
@@ -190,7 +190,7 @@ public sealed class AbilityTests
     [Fact]
     public void The_maid_offers_her_two_slot_draft_once_when_the_hero_touches_her()
     {
-        var run = new RunWorld(tune: d => d.BOSS_FREQUENCY = 5);
+        using var run = new RunWorld(tune: d => d.BOSS_FREQUENCY = 5);
         run.Start(floor: 4);
         var maid = run.Floor.GetComponentInChildren<Maid>()!;
         Assert.Equal("?", maid.text!.Text);

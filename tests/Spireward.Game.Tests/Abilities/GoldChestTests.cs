@@ -33,7 +33,7 @@ public sealed class GoldChestTests
     [Fact]
     public void The_claim_pays_one_of_the_chapters_amounts_saves_the_claim_and_the_chest_opens_and_goes()
     {
-        var run = ChestRun();
+        using var run = ChestRun();
         var (chest, panel) = Touch(run);
         Assert.Contains(chest.goldToReward, new[] { 50, 100, 200 });
         int before = run.Level.sessionData.sessionGold;
@@ -58,7 +58,7 @@ public sealed class GoldChestTests
     [Fact]
     public void A_watched_advertisement_doubles_the_chest_and_one_closed_early_leaves_the_offer_open()
     {
-        var run = ChestRun(adSeconds: 30f);
+        using var run = ChestRun(adSeconds: 30f);
         var (chest, panel) = Touch(run);
         Assert.True(run.RunUntilReal(() => run.AdManager.rewardedAd?.IsLoaded() == true));
         int before = run.Level.sessionData.sessionGold;
@@ -86,13 +86,13 @@ public sealed class GoldChestTests
     [Fact]
     public void Only_the_load_of_floor_one_places_a_chest_and_never_once_it_is_claimed()
     {
-        var claimed = new RunWorld();
+        using var claimed = new RunWorld();
         claimed.Level.LoadMainScene(new Spireward.Game.Run.SessionData { chapter = 1, floor = 1, hero = "hero_archer", clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e", chestClaimed = true }, []);
         Assert.True(claimed.World.RunUntil(() => claimed.FloorRevealed, maxFrames: 2000));
         claimed.World.Run(5);
         Assert.Null(claimed.World.FindComponent<GoldChest>());
 
-        var later = new RunWorld();
+        using var later = new RunWorld();
         later.Start(floor: 6, clear: true);
         later.World.Run(5);
         Assert.Null(later.World.FindComponent<GoldChest>());

@@ -16,7 +16,7 @@ public class ContentLintTests
     [Fact]
     public void EveryPrefabBuildsAndEveryAnimationEventHasItsHandler()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         GameContent.Register(world);
         var prefabKeys = world.Assets.Keys.Where(k => world.Assets.KindOf(k) == typeof(SceneObject)).Order(StringComparer.Ordinal).ToList();
         Assert.NotEmpty(prefabKeys);

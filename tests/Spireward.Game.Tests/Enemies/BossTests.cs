@@ -16,7 +16,7 @@ public class BossTests
     [Fact]
     public void ABossTakesTheBossRowAndABossBar()
     {
-        var run = new EnemyWorld(chapter: 4, floor: 1);
+        using var run = new EnemyWorld(chapter: 4, floor: 1);
         var boss = run.Spawn<BossController>(EnemyKeys.BossTroll, new Vector3(0f, 0f, 6f));
         run.SetUp(boss);
 
@@ -29,7 +29,7 @@ public class BossTests
     [Fact]
     public void AMobBarLentAfterABossBarHidesTheBossMark()
     {
-        var run = new EnemyWorld(poolSize: 1);
+        using var run = new EnemyWorld(poolSize: 1);
         var boss = run.Spawn<BossController>(EnemyKeys.BossPig, new Vector3(0f, 0f, 6f));
         run.SetUp(boss);
         var bar = boss.healthBar!;
@@ -45,7 +45,7 @@ public class BossTests
     [Fact]
     public void ABossDeathStopsItsSequencesAndIsReportedAsTheBossKill()
     {
-        var run = new EnemyWorld(chapter: 2, floor: 5);
+        using var run = new EnemyWorld(chapter: 2, floor: 5);
         run.Level.chapterData.CHAPTER_CLEAR_MIN_MAT = 1;
         run.Level.chapterData.CHAPTER_CLEAR_MAX_MAT = 1;
         var boss = run.Spawn<BossController>(EnemyKeys.BossQueen, new Vector3(0f, 0f, 6f));
@@ -68,7 +68,7 @@ public class BossTests
     [Fact]
     public void ABossWithAnUnknownNameIsAnErrorButStillHasStatsABarAndContact()
     {
-        var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
         var boss = run.Spawn<BossController>(EnemyKeys.BossDwarf, new Vector3(0f, 0f, 6f), b => b.bossName = "Nobody");
         run.SetUp(boss);
         run.RunSeconds(2f);
@@ -86,7 +86,7 @@ public class BossTests
     [InlineData(EnemyKeys.BossDemonSpirit, 5.01f, false)]
     public void ATrollStrikesWithinNineAndTheDemonStopsWithinFiveElseTheyChase(string key, float distance, bool stops)
     {
-        var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
         var boss = run.Spawn<BossController>(key, new Vector3(0f, 0f, -8f + distance), b => b.GetComponent<Collider>()!.Enabled = false);
         run.World.Run(3);
 
@@ -106,7 +106,7 @@ public class BossTests
     [Fact]
     public void TheTrollsStalagmitesBurstAlongItsMarkerAndHurtAsMelee()
     {
-        var run = new EnemyWorld(chapter: 2, floor: 5, map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(chapter: 2, floor: 5, map: EnemyWorld.OpenArena);
         var boss = run.Spawn<BossController>(EnemyKeys.BossTroll, new Vector3(0f, 0f, -2f));
         run.SetUp(boss);
         boss.SceneObject.GetComponents<CapsuleCollider>().ToList().ForEach(c => c.Enabled = false);
@@ -124,7 +124,7 @@ public class BossTests
     [Fact]
     public void TheRangedGolemFiresTwoShotsOfSixtyPercentFromItsMuzzles()
     {
-        var run = new EnemyWorld(chapter: 4, floor: 1, map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(chapter: 4, floor: 1, map: EnemyWorld.OpenArena);
         var boss = run.Spawn<BossController>(EnemyKeys.BossGolemRanged, new Vector3(0f, 0f, 4f));
         run.SetUp(boss);
         boss.GolemRangedAnimationEvent();
@@ -139,7 +139,7 @@ public class BossTests
     [Fact]
     public void TheDwarfRoamsAroundItsHomeAndItsSlamReachesTheHeroHurtingOnlyFromPointThreeToPointFiftyFiveSeconds()
     {
-        var run = new EnemyWorld(chapter: 1, floor: 5, map: FloorMapsForBosses);
+        using var run = new EnemyWorld(chapter: 1, floor: 5, map: FloorMapsForBosses);
         var boss = run.Spawn<BossController>(EnemyKeys.BossDwarf, new Vector3(0f, 0f, 6f));
         run.SetUp(boss);
         Assert.True(Vector3.Distance(boss.m_Agent!.Destination, BossController.DwarfHome) <= 6f);
@@ -167,7 +167,7 @@ public class BossTests
     [Fact]
     public void ThePigStrikesWhenWithinFourAndItsTusksHurt()
     {
-        var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
         var boss = run.Spawn<BossController>(EnemyKeys.BossPig, new Vector3(0f, 0f, 2f));
         run.SetUp(boss);
         float health = run.Hero.stats.health;
@@ -180,7 +180,7 @@ public class BossTests
     [Fact]
     public void TheSpikeGolemAttacksAtOnceAndEachAttackRaisesThreeSpikesUnderTheHero()
     {
-        var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
         var boss = run.Spawn<BossController>(EnemyKeys.BossGiantSpikeGolem, new Vector3(0f, 0f, 4f));
         run.SetUp(boss);
         Assert.True(boss.m_Animation!.GetBool("isAttacking"));
@@ -202,7 +202,7 @@ public class BossTests
     [InlineData(10, 5)]
     public void TheQueenSummonsMobCountPlusOneAtOnceAndAgainTenToTwentySecondsLater(int chapter, int mobCount)
     {
-        var run = new EnemyWorld(chapter: chapter, floor: 5, map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(chapter: chapter, floor: 5, map: EnemyWorld.OpenArena);
         run.Level.chapterData.possibleMobIds = [EnemyKeys.GolemSkill];
         var boss = run.Spawn<BossController>(EnemyKeys.BossQueen, new Vector3(0f, 0f, 4f));
         run.RunSeconds(0.5f);
@@ -218,7 +218,7 @@ public class BossTests
     [Fact]
     public void KillingTheQueenMidSummoningStopsTheRestOfIt()
     {
-        var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(chapter: 1, floor: 5, map: EnemyWorld.OpenArena);
         run.Level.chapterData.possibleMobIds = [EnemyKeys.GolemSkill];
         var boss = run.Spawn<BossController>(EnemyKeys.BossQueen, new Vector3(0f, 0f, 4f));
         Assert.True(run.World.RunUntil(() => run.Level.enemies.Count == 3, maxFrames: 20));

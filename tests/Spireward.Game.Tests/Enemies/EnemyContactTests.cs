@@ -10,7 +10,7 @@ public class EnemyContactTests
     [Fact]
     public void ContactWithThePlayerDealsTheAttackDamageAsMelee()
     {
-        var run = new EnemyWorld(chapter: 3, floor: 5);
+        using var run = new EnemyWorld(chapter: 3, floor: 5);
         var enemy = run.SpawnMob(EnemyKeys.Chaser, e => e.healthTier = "High");
         run.SetUp(enemy);
         float health = run.Hero.stats.health;
@@ -24,7 +24,7 @@ public class EnemyContactTests
     [Fact]
     public void ADeadEnemyDealsNoContactDamage()
     {
-        var run = new EnemyWorld();
+        using var run = new EnemyWorld();
         var enemy = run.SpawnMob();
         run.SetUp(enemy);
         enemy.IGetDamage(1000f);
@@ -39,7 +39,7 @@ public class EnemyContactTests
     [Fact]
     public void ABossHurtsTheHeroThatBumpsIntoIt()
     {
-        var run = new EnemyWorld(chapter: 4, floor: 1);
+        using var run = new EnemyWorld(chapter: 4, floor: 1);
         var boss = run.Spawn<BossController>(EnemyKeys.BossPig, new Vector3(0f, 0f, 0f), b => b.SceneObject.GetComponents<CapsuleCollider>().First(c => c.IsTrigger).Enabled = false);
         run.SetUp(boss);
         float health = run.Hero.stats.health;

@@ -51,7 +51,7 @@ public class EnemyContentTests
     [Fact]
     public void EveryKnownMobTypeHasAnAssetAndEveryBossNameOneBoss()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var mobTypes = EnemyKeys.Mobs.Select(key => Load(world, key).GetComponent<Enemy>()!.mobType).ToHashSet();
         Assert.Subset(mobTypes, KnownMobTypes.ToHashSet());
 
@@ -63,7 +63,8 @@ public class EnemyContentTests
     [MemberData(nameof(EnemyAssetKeys))]
     public void EachEnemyIsStoredInactiveWithItsStatsRowVolumeAgentAndStateMachine(string key)
     {
-        var enemyObject = Load(NewWorld(), key);
+        using var world = NewWorld();
+        var enemyObject = Load(world, key);
         var enemy = enemyObject.GetComponent<Enemy>()!;
         bool isBoss = enemy is BossController;
 
@@ -89,7 +90,7 @@ public class EnemyContentTests
     [MemberData(nameof(EnemyAssetKeys))]
     public void TheHerosShotsMeetEveryEnemyAtTheirFlightHeight(string key)
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var handle = world.Assets.InstantiateAsync(key, new Vector3(3f, 0f, 4f), Quaternion.Identity);
         world.Run(2);
         handle.Result!.SetActive(true);
@@ -110,7 +111,7 @@ public class EnemyContentTests
     [Fact]
     public void SplittersLeaveHalvesThatExistAndDoNotSplitAgain()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var splitters = EnemyKeys.Mobs.Select(key => Load(world, key).GetComponent<Enemy>()!)
             .Where(e => e.mobType.Contains("Split", StringComparison.Ordinal))
             .ToList();
@@ -127,7 +128,7 @@ public class EnemyContentTests
     [Fact]
     public void KindsLookDifferentFromOneAnother()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var looks = EnemyKeys.Mobs.Concat(EnemyKeys.Bosses)
             .Select(key => Load(world, key).Find("Body")!.GetComponent<MeshRenderer>()!)
             .Select(r => (r.Shape, r.Color))
@@ -139,7 +140,7 @@ public class EnemyContentTests
     [Fact]
     public void TheBarAndTheDamageNumberHaveWhatThePoolAndEnemiesUse()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var bar = Load(world, EnemyKeys.HealthBar);
         Assert.Equal(CanvasRenderMode.WorldSpace, bar.GetComponent<Canvas>()!.RenderMode);
         Assert.NotNull(bar.GetComponent<HealthBarFollow>());
@@ -153,7 +154,7 @@ public class EnemyContentTests
     [Fact]
     public void SuggestedRostersOnlyNameRegisteredEnemies()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         for (int chapter = 1; chapter <= 10; chapter++)
         {
             Assert.All(EnemyKeys.MobsOfChapter(chapter), key => Assert.True(world.Assets.Contains(key), key));

@@ -21,7 +21,7 @@ public class EnemyTests
     [InlineData(2, 4, "Elite", 30f, 100f)]
     public void StatsComeFromTheRunsChapterAndFloorOrStayAsTheAssetGaveThem(int chapter, int floor, string tier, float damage, float hp)
     {
-        var run = new EnemyWorld(chapter, floor);
+        using var run = new EnemyWorld(chapter, floor);
         var enemy = run.SpawnMob(EnemyKeys.Chaser, e => e.healthTier = tier);
         run.World.Run(1);
 
@@ -33,7 +33,7 @@ public class EnemyTests
     [Fact]
     public void DamageInTheFirstTwentiethOfASecondIsIgnoredAndTheBarStillComesWhilePaused()
     {
-        var run = new EnemyWorld();
+        using var run = new EnemyWorld();
         var enemy = run.SpawnMob();
         run.World.Run(1);
         enemy.IGetDamage(30f);
@@ -57,7 +57,7 @@ public class EnemyTests
     [Fact]
     public void SonicTakesItsShareOfHealthAsSoonAsTheBarIsUp()
     {
-        var run = new EnemyWorld();
+        using var run = new EnemyWorld();
         run.Hero.stats.sonic = 20f;
         var enemy = run.SpawnMob();
         run.SetUp(enemy);
@@ -73,7 +73,7 @@ public class EnemyTests
     [InlineData(150f)]
     public void SonicOfAHundredOrMoreKillsOnTheSpotAndReportsTheDeathOnce(float sonic)
     {
-        var run = new EnemyWorld();
+        using var run = new EnemyWorld();
         run.Hero.stats.sonic = sonic;
         var enemy = run.SpawnMob();
         run.World.Run(6);
@@ -87,7 +87,7 @@ public class EnemyTests
     [Fact]
     public void ASecondLethalHitDoesNothing()
     {
-        var run = new EnemyWorld();
+        using var run = new EnemyWorld();
         var enemy = run.SpawnMob();
         run.SetUp(enemy);
 
@@ -108,7 +108,7 @@ public class EnemyTests
     [InlineData(5000.9f, "-5000")]
     public void DamageNumbersShowTheHitTruncatedTowardZero(float damage, string text)
     {
-        var run = new EnemyWorld();
+        using var run = new EnemyWorld();
         var enemy = run.SpawnMob(EnemyKeys.Chaser, e => e.healthTier = "Boss");
         run.SetUp(enemy);
 
@@ -121,7 +121,7 @@ public class EnemyTests
     [Fact]
     public void NoNumberForHitsOfZeroOrLessAndHealthIsNotCapped()
     {
-        var run = new EnemyWorld();
+        using var run = new EnemyWorld();
         var enemy = run.SpawnMob();
         run.SetUp(enemy);
 
@@ -136,7 +136,7 @@ public class EnemyTests
     [Fact]
     public void DamageNumbersLandAboveTheEnemyWithinTheirRanges()
     {
-        var run = new EnemyWorld(poolSize: 40);
+        using var run = new EnemyWorld(poolSize: 40);
         var enemy = run.SpawnMob(EnemyKeys.Chaser, e => e.healthTier = "Boss");
         run.SetUp(enemy);
         var at = enemy.Transform.Position;
@@ -162,7 +162,7 @@ public class EnemyTests
     [Fact]
     public void DeathStopsTheEnemysSequencesSwitchesOffItsVolumeAndAgentPlaysDieAndReturnsTheBar()
     {
-        var run = new EnemyWorld(poolSize: 2);
+        using var run = new EnemyWorld(poolSize: 2);
         var enemy = run.SpawnMob();
         run.SetUp(enemy);
         int ticks = 0;
@@ -186,7 +186,7 @@ public class EnemyTests
     [Fact]
     public void TheDieStateFadesAndShrinksTheBody()
     {
-        var run = new EnemyWorld();
+        using var run = new EnemyWorld();
         var enemy = run.SpawnMob();
         run.SetUp(enemy);
         var look = enemy.SceneObject.Find("Body")!.GetComponent<MeshRenderer>()!;

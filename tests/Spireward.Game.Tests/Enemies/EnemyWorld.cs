@@ -15,7 +15,7 @@ namespace Spireward.Game.Tests.Enemies;
 /// pool filled with the real health bar and damage number, a camera, a hero tagged "Player", the
 /// real enemy assets and, when a map is given, a real floor built from it (walls, navigation, shots).
 /// </summary>
-internal sealed class EnemyWorld
+internal sealed class EnemyWorld : IDisposable
 {
     public const int MobGold = 10;
 
@@ -105,6 +105,9 @@ internal sealed class EnemyWorld
         Shots.SceneObject.GetComponentsInChildren<EnemyProjectile>().Where(p => p.SceneObject.ActiveSelf).ToList();
 
     public World World { get; }
+
+    /// <summary>Deletes the world's temporary data folder.</summary>
+    public void Dispose() => World.Dispose();
 
     public Camera Camera { get; }
 

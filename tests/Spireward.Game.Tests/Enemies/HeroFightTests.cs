@@ -15,7 +15,7 @@ public class HeroFightTests
     [Fact]
     public void TheArcherStandingStillShootsDownAChaserAndASplitterWithBothHalves()
     {
-        var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true });
         HeroContent.Register(world);
         EnemyContent.Register(world);
 

@@ -27,7 +27,7 @@ public class MobAttackTests
     [Fact]
     public void AFloorMakesItsShotsAtItsStartAndNeverMoreAnEmptyKindSkipsItsShotWithOneWarning()
     {
-        var run = new EnemyWorld(map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(map: EnemyWorld.OpenArena);
         foreach (var (key, size) in EnemyAttackContent.ShotPools)
         {
             Assert.Equal(size, run.Shots.IdleCount(key));
@@ -52,7 +52,7 @@ public class MobAttackTests
     [Fact]
     public void AShotFliesThroughMobsHurtsTheHeroAsRangedAndStopsAtAWall()
     {
-        var run = new EnemyWorld(map: EnemyWorld.OpenArena);
+        using var run = new EnemyWorld(map: EnemyWorld.OpenArena);
         var mob = run.Spawn<Enemy>(EnemyKeys.Spider, new Vector3(0f, 0f, -2f));
         run.SetUp(mob);
         mob.GetComponent<Animator>()!.Enabled = false;
@@ -79,6 +79,7 @@ public class MobAttackTests
     public void AGolemTurretFiresAfterHalfASecondAtItsOwnSpeedAndGetsItsSpeedBackAfterwards()
     {
         var (run, mob) = Turret(EnemyKeys.GolemProjectile, new Vector3(2f, 0f, 5f));
+        using var _ = run;
         var agent = mob.GetComponent<NavAgent>()!;
         agent.Speed = 1.5f;
         Assert.True(run.World.RunUntil(() => InAttack(mob), maxFrames: 300));
@@ -95,6 +96,7 @@ public class MobAttackTests
     public void ASpiderSpreadsThreeShotsAtOnceOneAheadAndTwoFanningByTheWorldsAxes()
     {
         var (run, mob) = Turret(EnemyKeys.Spider, new Vector3(0f, 0f, 4f));
+        using var _ = run;
         Assert.True(run.World.RunUntil(() => run.ShotsInFlight().Count > 0, maxFrames: 300));
         var shots = run.ShotsInFlight();
         Assert.Equal(3, shots.Count);
@@ -111,6 +113,7 @@ public class MobAttackTests
     public void AMysticsAreaIsMarkedBeforeItStrikesHurtsWhileItLastsAndGoesAfterOnePointSixSeconds()
     {
         var (run, mob) = Turret(EnemyKeys.Mystic, HeroAt + new Vector3(1f, 0f, 1f));
+        using var _ = run;
         float health = run.Hero.stats.health;
         Assert.True(run.World.RunUntil(() => Area() is not null, maxFrames: 400));
         var area = Area()!;
@@ -132,6 +135,7 @@ public class MobAttackTests
     public void AGolemsSpikeIsMarkedUnderTheHeroForPointEightSecondsThenRisesAndIsGoneAfterTwoPointFour()
     {
         var (run, mob) = Turret(EnemyKeys.GolemSkill, new Vector3(0f, 0f, 5f));
+        using var _ = run;
         float health = run.Hero.stats.health;
         Assert.True(run.World.RunUntil(() => Spike() is not null, maxFrames: 400));
         var spike = Spike()!;

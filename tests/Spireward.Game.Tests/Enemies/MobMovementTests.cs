@@ -30,6 +30,7 @@ public class MobMovementTests
     public void ArchersWanderForThreeSecondsThenAttackAndShoot()
     {
         var (run, mob) = Fight(EnemyKeys.Archer, new Vector3(0f, 0f, 4f));
+        using var _ = run;
         var start = mob.Transform.Position;
         int frames = 0;
         Assert.True(run.World.RunUntil(() => { frames++; return Attacking(mob); }, maxFrames: 400));
@@ -51,6 +52,7 @@ public class MobMovementTests
     public void AChaserChasesIntoReachThenLungesAtTheHeroAndItsContactHurts()
     {
         var (run, mob) = Fight(EnemyKeys.Chaser, new Vector3(0f, 0f, 4f));
+        using var _ = run;
         float health = run.Hero.stats.health;
         Assert.True(run.World.RunUntil(() => Attacking(mob), maxFrames: 600));
         Assert.True(Flat(mob.Transform.Position, HeroAt) < 2.5f + 0.6f, "it attacks from within reach");
@@ -65,6 +67,7 @@ public class MobMovementTests
     public void AChaserInReachAttacksAtOnceAndLungesBetweenOneUnitAndTheDistance(float distance, float least, float most)
     {
         var (run, mob) = Fight(EnemyKeys.Chaser, HeroAt + new Vector3(0f, 0f, distance), e => e.GetComponent<Engine.Physics.CapsuleCollider>()!.Enabled = false);
+        using var _ = run;
         Assert.True(run.World.RunUntil(() => Attacking(mob), maxFrames: 8), "it attacks once its first path is computed");
 
         // The lunge is one jump, far longer than a frame of walking.
@@ -84,6 +87,7 @@ public class MobMovementTests
     {
         float sight = MathF.Sqrt(MobMoveState.LowVisionSightSquared);
         var (run, mob) = Fight(EnemyKeys.LowVision, HeroAt + new Vector3(0f, 0f, sight + 0.001f), e => e.GetComponent<NavAgent>()!.Speed = 0f);
+        using var _ = run;
         var bubble = mob.SceneObject.Find("Canvas/BG/Text")?.GetComponent<Label>() ?? run.World.Find("Canvas")!.Find("BG/Text")!.GetComponent<Label>()!;
         run.RunSeconds(0.5f);
         Assert.Equal("LowVision", mob.mobType);
@@ -103,6 +107,7 @@ public class MobMovementTests
     public void ABouncingMobGoesFromWallToWallAndNeverAttacks()
     {
         var (run, mob) = Fight(EnemyKeys.DiagonalMove, new Vector3(0f, 0f, 2f));
+        using var _ = run;
         var agent = mob.GetComponent<NavAgent>()!;
         var stops = new List<Vector3>();
         bool moving = false;
@@ -129,6 +134,7 @@ public class MobMovementTests
     public void WanderersAndNoAttackChasersMoveButNeverAttack(string key)
     {
         var (run, mob) = Fight(key, new Vector3(0f, 0f, 6f));
+        using var _ = run;
         var start = mob.Transform.Position;
         for (int i = 0; i < 60 * 6; i++)
         {
@@ -148,6 +154,7 @@ public class MobMovementTests
     public void ABatChasesForFourToSixSecondsWindsUpAndChargesStraightAtTenUnitsASecond()
     {
         var (run, mob) = Fight(EnemyKeys.Bat, new Vector3(0f, 0f, 8f), e => e.GetComponent<NavAgent>()!.Speed = 0.5f);
+        using var _ = run;
         var animator = mob.GetComponent<Animator>()!;
         int frames = 0;
         Assert.True(run.World.RunUntil(() => { frames++; return animator.Speed < 1f; }, maxFrames: 500));
@@ -164,6 +171,7 @@ public class MobMovementTests
     public void ADashMobDropsItsAgentAndChargesPastTheHeroIntoAWall()
     {
         var (run, mob) = Fight(EnemyKeys.Dash, new Vector3(0f, 0f, 6f));
+        using var _ = run;
         Assert.False(mob.GetComponent<NavAgent>()!.Enabled);
         var from = mob.Transform.Position;
         run.RunSeconds(1f);
@@ -177,7 +185,7 @@ public class MobMovementTests
     [Fact]
     public void ADashMobWithNoWallToHitHeadsForTheOrigin()
     {
-        var run = new EnemyWorld();
+        using var run = new EnemyWorld();
         var mob = run.Spawn<Enemy>(EnemyKeys.Dash, new Vector3(4f, 0f, 3f));
         run.SetUp(mob);
         run.RunSeconds(0.3f);
@@ -190,6 +198,7 @@ public class MobMovementTests
     public void ABugChildRunsNextToTheHeroAndFiresACrossOfFourAlongItsFacing()
     {
         var (run, mob) = Fight(EnemyKeys.BugChild, new Vector3(0f, 0f, 4f));
+        using var _ = run;
         Assert.True(run.World.RunUntil(() => run.ShotsInFlight().Count > 0, maxFrames: 600));
         Assert.True(Flat(mob.Transform.Position, HeroAt) <= 5.5f);
 
@@ -205,6 +214,7 @@ public class MobMovementTests
     public void ABugSpawnerHatchesBugsThatCountAsEnemiesOfTheFloor()
     {
         var (run, mob) = Fight(EnemyKeys.BugSpawner, new Vector3(0f, 0f, 4f), seed: 3);
+        using var _ = run;
         run.Level.sessionData.clear = false;
         Assert.True(run.World.RunUntil(() => run.Level.enemies.Count >= 4, maxFrames: 60 * 90), "three bugs hatched");
         var bugs = run.Level.enemies.Where(e => e != mob.SceneObject).Select(e => e.GetComponent<Enemy>()!).ToList();
@@ -264,6 +274,7 @@ public class MobMovementTests
     public void DeathStopsEverySequenceOfTheMob(string key)
     {
         var (run, mob) = Fight(key, new Vector3(0f, 0f, 5f));
+        using var _ = run;
         run.RunSeconds(1.7f);
         mob.IGetDamage(1e6f);
         var at = mob.Transform.Position;

@@ -12,7 +12,7 @@ public class OverheadWidgetTests
     [Fact]
     public void ABarFollowsItsEnemyAtTheEnemysOwnHeightAlsoWhenThePooledBarIsLentAgain()
     {
-        var run = new EnemyWorld(poolSize: 1);
+        using var run = new EnemyWorld(poolSize: 1);
         var tall = run.Spawn<Enemy>(EnemyKeys.Mystic, new Vector3(-3f, 0f, 2f));
         run.SetUp(tall);
         var bar = tall.healthBar!;
@@ -52,7 +52,7 @@ public class OverheadWidgetTests
     [InlineData(-9f, 20f, -2f)]
     public void ABillboardBarHoldsAFortyFiveDegreeTiltWithYawAndRollNearZero(float x, float y, float z)
     {
-        var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true });
         var camera = world.Create("Camera");
         camera.Transform.Position = new Vector3(x, y, z);
         var bar = world.Create("Bar");
@@ -70,7 +70,7 @@ public class OverheadWidgetTests
     [Fact]
     public void ABubbleFollowsCanBeLeftBehindAndGoesWithItsMob()
     {
-        var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true });
         var mob = world.Create("Mob");
         mob.Transform.Position = new Vector3(1f, 0f, 1f);
         var bubbleObject = new SceneObject("Bubble", mob);

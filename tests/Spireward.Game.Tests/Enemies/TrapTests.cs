@@ -45,7 +45,7 @@ public class TrapTests
     [InlineData('b', 1.2f, 0f, 200f)]
     public void EachTrapTakesItsShareOfTheHerosMaximumHealthAsTrapDamage(char trap, float dx, float dz, float loss)
     {
-        var run = Room(trap);
+        using var run = Room(trap);
 
         // Trap damage is never dodged, and the hero's trap reduction halves it.
         run.Hero.stats.dodgeChance = 100f;
@@ -57,7 +57,7 @@ public class TrapTests
     [Fact]
     public void TheFireHeadBurnsForTwoSecondsThenRestsForTwoPointEight()
     {
-        var run = Room('f');
+        using var run = Room('f');
         var head = run.Floor!.GetComponentInChildren<TrapHead>()!;
         var lane = Cell + new Vector3(2f, 0f, 0f);
         var away = new Vector3(0f, 0f, -8f);
@@ -78,7 +78,7 @@ public class TrapTests
     [Fact]
     public void SpearsHitOnceEachTimeTheyRiseUnderAHeroWhoStaysOnThem()
     {
-        var run = Room('p', maxHealth: 100_000f);
+        using var run = Room('p', maxHealth: 100_000f);
         var spears = run.Floor!.GetComponentInChildren<TrapSpears>()!;
         float period = 2f * MathF.PI / spears.speed;
         Stand(run, Cell);
@@ -95,7 +95,7 @@ public class TrapTests
     [InlineData(5f, 3.3f)]
     public void ASawRunsAsFarAsItsTracksLengthClassAllows(float trackScale, float halfRun)
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var track = world.Create("Track");
         var line = new SceneObject("Line", track);
         line.Transform.LocalScale = new Vector3(1f, 1f, trackScale);
@@ -117,7 +117,7 @@ public class TrapTests
     [Fact]
     public void TheGrinderThrowsTheHeroTwoUnitsBackAlongItsOwnFacing()
     {
-        var run = Room('g');
+        using var run = Room('g');
         var body = Stand(run, Cell + new Vector3(0f, 0f, -1.1f));
         run.Hero.Transform.Rotation = Rotation.Euler(0f, 30f, 0f);
         var facing = run.Hero.Transform.Forward;
@@ -141,7 +141,7 @@ public class TrapTests
     {
         foreach (char trap in TrapBuilder.Characters)
         {
-            var run = Room(trap);
+            using var run = Room(trap);
             var root = run.Floor!.Find("Trap1")!;
             Assert.Contains(root.GetComponentsInChildren<Spireward.Engine.Rendering.MeshRenderer>(includeInactive: true), r => r.Color == TrapBuilder.DangerMark);
             var mob = run.Spawn<Enemy>(Spireward.Game.Content.Enemies.EnemyKeys.Chaser, Cell, e => e.GetComponent<Spireward.Engine.Navigation.NavAgent>()!.Enabled = false);

@@ -32,7 +32,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void The_stick_walks_the_hero_along_its_facing_every_physics_step()
     {
-        var w = HeroWorld.Create();
+        using var w = HeroWorld.Create();
         w.World.Input.SetAxis(Input.Horizontal, 1f);
         w.World.Run(60);
 
@@ -54,7 +54,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void Standing_still_with_no_enemies_neither_attacks_nor_turns()
     {
-        var w = HeroWorld.Create();
+        using var w = HeroWorld.Create();
         var facing = Rotation.Euler(0f, 123f, 0f);
         w.Hero.Transform.Rotation = facing;
         w.World.Run(30);
@@ -68,7 +68,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void Targeting_takes_the_nearest_enemy_and_keeps_the_earlier_one_on_a_tie()
     {
-        var w = HeroWorld.Create();
+        using var w = HeroWorld.Create();
         var first = w.AddEnemy(new Vector3(-4f, 0f, 3f), name: "First");
         var tied = w.AddEnemy(new Vector3(4f, 0f, 3f), name: "Tied");
         w.World.Run(2);
@@ -89,7 +89,7 @@ public sealed class HeroCharacterTests
     public void The_attack_animation_fires_at_the_target_and_the_shots_land()
     {
         var stats = HeroWorld.DefaultStats();
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
         var enemy = w.AddEnemy(new Vector3(0f, 0f, 8f));
         w.LetEnemiesSetUp();
         float before = enemy.c_HP;
@@ -115,7 +115,7 @@ public sealed class HeroCharacterTests
         var stats = HeroWorld.DefaultStats();
         stats.doubleShot = 30f;
         stats.fatalHitChance = 40f;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
         w.AddEnemy(new Vector3(6f, 0f, 6f));
         w.Character.Move(false, Quaternion.Identity);
         w.Character.SpawnProjectile();
@@ -142,7 +142,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void A_target_that_died_before_the_firing_moment_gets_no_shot()
     {
-        var w = HeroWorld.Create();
+        using var w = HeroWorld.Create();
         var enemy = w.AddEnemy(new Vector3(0f, 0f, 5f));
         w.Character.Move(false, Quaternion.Identity);
         w.World.Destroy(enemy.SceneObject);
@@ -161,7 +161,7 @@ public sealed class HeroCharacterTests
     {
         var stats = HeroWorld.DefaultStats();
         stats.dodgeChance = dodge;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
         w.Character.IGetDamage(100f, type);
 
         Assert.Equal(healthAfter, w.Stats.health, 3);
@@ -193,7 +193,7 @@ public sealed class HeroCharacterTests
         stats.meleeReducePercent = 10f;
         stats.rangeReducePercent = 20f;
         stats.trapReducePercent = 30f;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
         w.Character.IGetDamage(1000f, type);
         Assert.Equal(5000f - (type == "fire" ? 1000f : lost), w.Stats.health, 2);
     }
@@ -201,7 +201,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void An_immune_hero_takes_nothing_and_plays_nothing()
     {
-        var w = HeroWorld.Create();
+        using var w = HeroWorld.Create();
         w.Character.StartSequence(w.Character.MakeMeImmune(1f));
         w.Character.IGetDamage(500f, "melee");
         Assert.Equal(1000f, w.Stats.health);
@@ -219,7 +219,7 @@ public sealed class HeroCharacterTests
         var stats = HeroWorld.DefaultStats();
         stats.absorbDamage = 50f;
         stats.reflect = 20f;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
         var enemy = w.AddEnemy(new Vector3(0f, 0f, 5f), hp: 1000f);
         w.LetEnemiesSetUp();
 
@@ -238,7 +238,7 @@ public sealed class HeroCharacterTests
         var stats = HeroWorld.DefaultStats();
         stats.rageAD = 1f;
         stats.rageAS = 0.5f;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
 
         w.Character.IGetDamage(500f, "melee");
         Assert.Equal(150f, w.Stats.attackDamage, 3);
@@ -263,7 +263,7 @@ public sealed class HeroCharacterTests
         var stats = HeroWorld.DefaultStats();
         stats.health = 50f;
         stats.revieveChance = 100f;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
 
         w.Character.IGetDamage(80f, "trap");
         Assert.Equal(-30f + 200f, w.Stats.health, 3);
@@ -287,7 +287,7 @@ public sealed class HeroCharacterTests
         stats.health = 100f;
         stats.lifeSteal = 50f;
         stats.healingIncrease = healingIncrease;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
         w.Character.IGetHealFromLifesteal(1000f);
         Assert.Equal(healthAfter, w.Stats.health, 3);
 
@@ -305,7 +305,7 @@ public sealed class HeroCharacterTests
         stats.bossRoomAttackSpeed = 50f;
         stats.bossDmgReducePercent = 15f;
         stats.meleeReducePercent = 5f;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
 
         w.Character.BossRoom(true);
         Assert.Equal(120f, w.Stats.attackDamage, 3);
@@ -326,7 +326,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void Mana_fills_the_skill_bar_and_a_full_bar_pulses_the_button_until_the_skill_is_used()
     {
-        var w = HeroWorld.Create();
+        using var w = HeroWorld.Create();
         var needle = w.Character.skillBarNeedle!;
         var pulse = w.SkillButton!.GetComponent<ClipPlayer>()!;
         Assert.Equal(0f, needle.FillAmount);
@@ -376,7 +376,7 @@ public sealed class HeroCharacterTests
         var stats = HeroWorld.DefaultStats();
         stats.skillRegenIncrease = regenIncrease;
         stats.doubleSkillRegenChancePercent = doubleChance;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
         w.Character.IGetMana(0.3f);
         Assert.Equal(expected, w.Stats.skillMana, 4);
 
@@ -388,7 +388,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void The_spear_heros_skill_button_never_fires_and_never_pulses()
     {
-        var w = HeroWorld.Create(heroName: ThirdPersonCharacter.PassiveSkillHero);
+        using var w = HeroWorld.Create(heroName: ThirdPersonCharacter.PassiveSkillHero);
         var pulse = w.SkillButton!.GetComponent<ClipPlayer>()!;
         w.Character.IGetMana(2f);
         Assert.False(pulse.Enabled);
@@ -402,7 +402,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void Start_up_wires_the_camera_the_skill_icons_the_health_bar_and_the_shot_pool()
     {
-        var w = HeroWorld.Create();
+        using var w = HeroWorld.Create();
         Assert.Same(w.Hero, w.World.MainCamera!.GetComponent<CameraScript>()!.player);
         Assert.True(w.Hero.GetComponent<Body>()!.FreezeRotation);
         Assert.Equal(HeroContent.SkillIconOnKey, w.Character.skillBarNeedle!.SpriteKey);
@@ -428,7 +428,7 @@ public sealed class HeroCharacterTests
     public void A_hero_moved_to_the_floor_start_while_its_bar_sets_up_still_gets_the_bar_over_its_head()
     {
         var start = new Vector3(0f, 0.1f, -9f);
-        var w = HeroWorld.Create(warpWhenBarShows: start);
+        using var w = HeroWorld.Create(warpWhenBarShows: start);
         w.World.Run(2);
         Assert.Equal(start + new Vector3(0f, 3f, 0f), w.Character.HealthBar!.Transform.Position);
     }
@@ -436,7 +436,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void Without_a_skill_button_the_hero_starts_and_says_why_the_skill_has_no_button()
     {
-        var w = HeroWorld.Create(withSkillButton: false);
+        using var w = HeroWorld.Create(withSkillButton: false);
         Assert.Null(w.Character.skillButton);
         Assert.True(w.World.Log.Contains("Skill_Button"));
         w.Character.IGetMana(1.5f);
@@ -449,7 +449,7 @@ public sealed class HeroCharacterTests
     {
         var stats = HeroWorld.DefaultStats();
         stats.burnAllPercent = 10f;
-        var w = HeroWorld.Create(stats);
+        using var w = HeroWorld.Create(stats);
         var a = w.AddEnemy(new Vector3(-3f, 0f, 20f), hp: 1000f);
         var b = w.AddEnemy(new Vector3(3f, 0f, 20f), hp: 500f);
         var boss = w.AddEnemy(new Vector3(0f, 0f, 25f), hp: 5000f, boss: true);
@@ -467,7 +467,7 @@ public sealed class HeroCharacterTests
     [Fact]
     public void Weapons_show_and_hide_together()
     {
-        var w = HeroWorld.Create();
+        using var w = HeroWorld.Create();
         w.Character.ChangeWeaponVisibility(false);
         Assert.All(w.Character.weaponObjects, weapon => Assert.False(weapon.ActiveSelf));
         w.Character.ChangeWeaponVisibility(true);

@@ -15,7 +15,7 @@ namespace Spireward.Game.Tests.Hero;
 /// A headless world with what the hero needs around it: a run controller, an object pool, a main
 /// camera, optionally the in-run skill button, and the real "Hero_archer" asset standing at the origin.
 /// </summary>
-internal sealed class HeroWorld
+internal sealed class HeroWorld : IDisposable
 {
     private HeroWorld(World world, LevelManager level, ObjectPool pool, SceneObject hero)
     {
@@ -27,6 +27,9 @@ internal sealed class HeroWorld
     }
 
     public World World { get; }
+
+    /// <summary>Deletes the world's temporary data folder.</summary>
+    public void Dispose() => World.Dispose();
 
     public LevelManager Level { get; }
 

@@ -13,7 +13,7 @@ public sealed class ProjectileTests
     [InlineData(100f, 50f, 200f)]
     public void A_critical_hit_deals_150_percent_plus_the_crit_increase(float crit, float critIncrease, float dealt)
     {
-        var w = HeroWorld.Create(heroFires: false);
+        using var w = HeroWorld.Create(heroFires: false);
         var enemy = w.AddEnemy(new Vector3(0f, 0f, -5f));
         w.LetEnemiesSetUp();
         var shot = w.Fire(Muzzle, 0f, 100f, crit: crit, critIncrease: critIncrease);
@@ -25,7 +25,7 @@ public sealed class ProjectileTests
     [Fact]
     public void A_fatal_hit_kills_a_mob_outright_but_never_a_boss_nor_after_a_bounce()
     {
-        var w = HeroWorld.Create(heroFires: false);
+        using var w = HeroWorld.Create(heroFires: false);
         var mob = w.AddEnemy(new Vector3(0f, 0f, -5f), hp: 5000f);
         var next = w.AddEnemy(new Vector3(3f, 0f, -5f), hp: 5000f);
         w.LetEnemiesSetUp();
@@ -46,7 +46,7 @@ public sealed class ProjectileTests
     [Fact]
     public void A_ricochet_of_20_hits_four_enemies_once_each_with_100_80_64_and_51_2_percent()
     {
-        var w = HeroWorld.Create(heroFires: false);
+        using var w = HeroWorld.Create(heroFires: false);
         var enemies = new[]
         {
             w.AddEnemy(new Vector3(0f, 0f, -4f)),
@@ -71,7 +71,7 @@ public sealed class ProjectileTests
     [Fact]
     public void A_shot_that_hits_the_last_live_enemy_ends_with_bounces_left()
     {
-        var w = HeroWorld.Create(heroFires: false);
+        using var w = HeroWorld.Create(heroFires: false);
         var enemy = w.AddEnemy(new Vector3(0f, 0f, -4f));
         w.LetEnemiesSetUp();
         var shot = w.Fire(Muzzle, 0f, 100f, ricochet: 20f);
@@ -88,7 +88,7 @@ public sealed class ProjectileTests
         var stats = HeroWorld.DefaultStats();
         stats.health = 500f;
         stats.lifeSteal = 10f;
-        var w = HeroWorld.Create(stats, heroFires: false);
+        using var w = HeroWorld.Create(stats, heroFires: false);
         var enemy = w.AddEnemy(new Vector3(0f, 0f, -4f));
         w.LetEnemiesSetUp();
         var shot = w.Fire(Muzzle, 0f, 100f);
@@ -104,7 +104,7 @@ public sealed class ProjectileTests
     [InlineData(100f, true)]
     public void Walls_stop_shots_unless_the_pass_chance_lets_them_through_until_the_3_second_end(float ignoreWall, bool passes)
     {
-        var w = HeroWorld.Create(heroFires: false);
+        using var w = HeroWorld.Create(heroFires: false);
         w.AddWall(new Vector3(0f, 1f, -6f), new Vector3(10f, 3f, 0.5f));
         var shot = w.Fire(Muzzle, 0f, 100f, ignoreWall: ignoreWall);
         w.World.Run(30);
@@ -127,7 +127,7 @@ public sealed class ProjectileTests
     [Fact]
     public void A_shot_spawned_inside_a_wall_returns_to_the_pool_at_once()
     {
-        var w = HeroWorld.Create(heroFires: false);
+        using var w = HeroWorld.Create(heroFires: false);
         w.AddWall(new Vector3(0f, 1f, -10f), new Vector3(4f, 3f, 1f));
         int idle = w.Pool.projectilePool.Count;
         var shot = w.Fire(Muzzle, 0f, 100f, ignoreWall: 100f);
@@ -139,7 +139,7 @@ public sealed class ProjectileTests
     [Fact]
     public void Returning_a_shot_early_cancels_its_scheduled_return()
     {
-        var w = HeroWorld.Create(heroFires: false);
+        using var w = HeroWorld.Create(heroFires: false);
         var shot = w.Fire(Muzzle, 90f, 100f);
         w.World.Run(60);
         w.Pool.PushProjectile(shot.SceneObject);
@@ -157,7 +157,7 @@ public sealed class ProjectileTests
     [Fact]
     public void A_fresh_flight_forgets_the_enemies_hit_by_the_last_one()
     {
-        var w = HeroWorld.Create(heroFires: false);
+        using var w = HeroWorld.Create(heroFires: false);
         var enemy = w.AddEnemy(new Vector3(0f, 0f, -4f));
         w.LetEnemiesSetUp();
         var shot = w.Fire(Muzzle, 0f, 100f);

@@ -43,6 +43,7 @@ public sealed class SkillTests
     public void Every_hero_of_the_catalog_plays_a_run_with_its_own_model_shot_and_skill_icons(string name)
     {
         var (run, hero) = Fight(name);
+        using var _ = run;
         Assert.Equal("Hero_" + name, run.Level.character!.Name);
         Assert.Equal(name, hero._name);
         Assert.Equal("Projectile_" + name, ObjectPool.Of(run.World)!.projectileTemplate!.Name);
@@ -65,6 +66,7 @@ public sealed class SkillTests
     public void An_area_skill_hits_every_live_enemy_once_wherever_the_hero_stands_and_its_object_comes_back_for_the_next_use(string name)
     {
         var (run, hero) = Fight(name);
+        using var _ = run;
         hero.Transform.Position = new Vector3(4f, 0.1f, -6f);
         var enemies = run.Level.enemies.Select(e => e.GetComponent<Enemy>()!).ToList();
         Assert.True(enemies.Count >= 4);
@@ -114,6 +116,7 @@ public sealed class SkillTests
     public void The_ninja_dodges_for_six_seconds_and_overlapping_buffs_each_take_back_their_own_share()
     {
         var (run, hero) = Fight("ninja");
+        using var _ = run;
         float dodge = hero.stats.dodgeChance;
         float bonus = hero.stats.skillDamage;
         Assert.True(bonus > 0f);
@@ -138,6 +141,7 @@ public sealed class SkillTests
     public void The_spears_passive_icon_turns_three_hundred_degrees_a_second_and_stops_with_the_world()
     {
         var (run, hero) = Fight("spear");
+        using var _ = run;
         var rotate = hero.skillBarNeedle!.GetComponent<ToggledSkillRotate>()!;
         Assert.True(rotate.Enabled);
         var start = rotate.Transform.LocalEulerAngles.Z;
@@ -155,6 +159,7 @@ public sealed class SkillTests
     public void The_skill_state_holds_the_hero_still_and_the_carried_weapons_show_only_while_idle()
     {
         var (run, hero) = Fight("archer");
+        using var _ = run;
         float speed = hero.stats.movementSpeed;
         var animator = run.Level.character!.GetComponent<Spireward.Engine.Animation.Animator>()!;
         Assert.Equal("Attack", animator.CurrentStateName);

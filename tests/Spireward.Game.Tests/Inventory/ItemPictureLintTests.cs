@@ -12,7 +12,7 @@ public sealed class ItemPictureLintTests
     [Fact]
     public void EveryEquipmentPictureKeyOfTheCatalogIsADrawnSpriteOfItsOwn()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         GameContent.Register(world);
         var catalog = GameContentFiles.ReadCatalog();
         var keys = ItemPictures.KeysFor(catalog).ToList();

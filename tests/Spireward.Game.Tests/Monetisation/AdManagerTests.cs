@@ -22,7 +22,7 @@ public sealed class AdManagerTests
     [Fact]
     public void The_load_loop_keeps_one_ad_loaded_and_repeated_requests_make_no_second_object()
     {
-        var run = new RunWorld(ads: Instant(load: TimeSpan.FromMilliseconds(200)));
+        using var run = new RunWorld(ads: Instant(load: TimeSpan.FromMilliseconds(200)));
         Assert.True(run.RunUntilReal(() => run.AdManager.rewardedAd is not null), "the load loop did not request");
         var first = run.AdManager.rewardedAd!;
         run.AdManager.RequestAndLoadRewardedAd();
@@ -39,7 +39,7 @@ public sealed class AdManagerTests
     [Fact]
     public void A_load_that_finds_no_advertisement_is_asked_again_at_once_and_a_show_without_one_shows_the_notice()
     {
-        var run = new RunWorld(ads: Instant(fill: 0, load: TimeSpan.FromMilliseconds(20)));
+        using var run = new RunWorld(ads: Instant(fill: 0, load: TimeSpan.FromMilliseconds(20)));
         Assert.True(run.RunUntilReal(() => run.AdManager.rewardedAd is not null));
         var first = run.AdManager.rewardedAd!;
         Assert.True(run.RunUntilReal(() => !ReferenceEquals(run.AdManager.rewardedAd, first)), "a failed load was not followed by a new request");
@@ -56,7 +56,7 @@ public sealed class AdManagerTests
     [Fact]
     public void A_reward_arrives_on_the_ad_thread_and_is_paid_on_the_main_thread_with_a_token_for_the_player_and_place()
     {
-        var run = new RunWorld(ads: Instant());
+        using var run = new RunWorld(ads: Instant());
         Assert.True(run.RunUntilReal(() => run.AdManager.rewardedAd?.IsLoaded() == true));
         int mainThread = Environment.CurrentManagedThreadId;
         var shown = run.AdManager.rewardedAd!;
@@ -85,7 +85,7 @@ public sealed class AdManagerTests
     [Fact]
     public void An_advertisement_closed_before_its_end_pays_nothing_and_its_handler_goes_with_the_old_object()
     {
-        var run = new RunWorld(ads: Instant(seconds: 30f));
+        using var run = new RunWorld(ads: Instant(seconds: 30f));
         Assert.True(run.RunUntilReal(() => run.AdManager.rewardedAd?.IsLoaded() == true));
         var shown = run.AdManager.rewardedAd!;
         int paid = 0;

@@ -11,8 +11,16 @@ using Spireward.Game.Profile;
 namespace Spireward.Game.Tests.Monetisation;
 
 /// <summary>The desktop store on its own (listing, signing, keeping open purchases) and the store manager's product list and prices.</summary>
-public sealed class StoreTests
+public sealed class StoreTests : IDisposable
 {
+    // Every world a test makes, deleted with its temporary folder when the test ends.
+    private readonly List<World> worlds = [];
+
+    public void Dispose()
+    {
+        worlds.ForEach(w => w.Dispose());
+    }
+
     private static readonly CatalogItem[] Listing =
     [
         Item("gems_small", "iap", 99),
@@ -135,7 +143,7 @@ public sealed class StoreTests
     public void AStoreThatDoesNotAnswerLetsTheMenuOpenAfterTenSecondsAndItsPricesComeWhenItDoes()
     {
         var late = new LateStore();
-        var menu = new Profile.MenuWorld(services: s => s.Store = late);
+        using var menu = new Profile.MenuWorld(services: s => s.Store = late);
         menu.Data.OnGetCatalogSuccess(new CatalogResponse(Profile.ProfileModelTests.Catalog()));
         menu.Data.OnCombinedInfoSuccess(Profile.ProfileModelTests.Record());
         menu.Data.flag_localSave = true;
@@ -158,9 +166,10 @@ public sealed class StoreTests
         Assert.Equal("none", gems.Text);
     }
 
-    private static (World World, IAPManager Manager, DesktopStore Store) Ready()
+    private (World World, IAPManager Manager, DesktopStore Store) Ready()
     {
         var world = new World(new WorldOptions { InMemoryPrefs = true });
+        worlds.Add(world);
         var store = new DesktopStore(world, new DesktopStoreSettings(), () => RSA.Create(2048), DesktopStore.ListingFrom(Listing), Folder());
         var script = world.Create("Script");
         script.AddComponent<PlayerData>();
@@ -174,9 +183,10 @@ public sealed class StoreTests
         return (world, manager, store);
     }
 
-    private static (World World, DesktopStore Store, Listener Listener) Store(RSA? key, string folder, PurchaseProcessingResult answer = PurchaseProcessingResult.Complete, string[]? products = null)
+    private (World World, DesktopStore Store, Listener Listener) Store(RSA? key, string folder, PurchaseProcessingResult answer = PurchaseProcessingResult.Complete, string[]? products = null)
     {
         var world = new World(new WorldOptions { InMemoryPrefs = true });
+        worlds.Add(world);
         var store = new DesktopStore(world, new DesktopStoreSettings { ProcessingSeconds = 0f }, () => key, DesktopStore.ListingFrom(Listing), folder);
         var listener = new Listener(answer);
         store.Initialize([.. (products ?? Listing.Select(i => i.ItemId)).Select(id => new ProductDefinition(id, ProductType.Consumable))], listener);

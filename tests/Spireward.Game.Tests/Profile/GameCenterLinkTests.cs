@@ -19,7 +19,7 @@ public sealed class GameCenterLinkTests
     [InlineData(500, 1000, GameCenterLinkRes.Failed)]
     public void TheBackEndsAnswerPicksThePanelsText(int status, int code, GameCenterLinkRes expected)
     {
-        var menu = new MenuWorld();
+        using var menu = new MenuWorld();
         var gameCenter = new HeldGameCenter();
         menu.Services.GameCenter = gameCenter;
         var server = new StubServer(status, code);
@@ -56,7 +56,7 @@ public sealed class GameCenterLinkTests
     [Fact]
     public void OnTheDesktopTheSignatureFailsAtOnceAndALaterAttemptWaitsForItsOwnAnswer()
     {
-        var menu = new MenuWorld();
+        using var menu = new MenuWorld();
         menu.AnswerAll();
         var link = menu.Data.GetComponent<GameCenterLink>()!;
         link.TriggerLink();

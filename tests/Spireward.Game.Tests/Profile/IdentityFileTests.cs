@@ -25,7 +25,7 @@ public sealed class IdentityFileTests : IDisposable
     [Fact]
     public void AnIdKeptInTheOldPreferenceIsCarriedOverSoThePlayerKeepsTheirAccount()
     {
-        var world = World();
+        using var world = World();
         world.Prefs.SetString(DeviceIdentity.LegacyPreference, "desktop-0123456789abcdef");
         Assert.Equal("desktop-0123456789abcdef", DeviceIdentity.Get(world));
         Assert.Equal("desktop-0123456789abcdef", DeviceIdentity.Get(World()));
@@ -35,7 +35,7 @@ public sealed class IdentityFileTests : IDisposable
     public void AnIdFileThatHoldsNoIdIsKeptAsideAndANewOneMade()
     {
         File.WriteAllText(Path.Combine(folder, "device.id"), "  \n\t ");
-        var world = World();
+        using var world = World();
         string id = DeviceIdentity.Get(world);
         Assert.StartsWith("desktop-", id, StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(folder, "device.id.damaged-*"));

@@ -26,7 +26,7 @@ public sealed class MenuFrameTests
     public void TheLoadingBarWaitsForAllFourAnswersInAnyOrderAndShowsItsSteps(string order)
     {
         var store = new StoreThatWaits();
-        var menu = new MenuWorld(services: s => s.Store = store);
+        using var menu = new MenuWorld(services: s => s.Store = store);
         var loading = menu.World.Find("LoadingCanvas")!;
         var percent = loading.Find("Background/LoadingBar/Needle/LoadingText")!.GetComponent<Label>()!;
         var seen = new List<string> { percent.Text };
@@ -81,7 +81,7 @@ public sealed class MenuFrameTests
     [Fact]
     public void AFailedProfileRequestShowsASentenceAndARetryInsteadOfHanging()
     {
-        var menu = new MenuWorld();
+        using var menu = new MenuWorld();
         menu.Data.BulkDataCall();
         menu.World.Run(3);
         var panel = menu.World.Find("LoadingCanvas")!.Find("Background/ErrorPanel")!;
@@ -102,7 +102,7 @@ public sealed class MenuFrameTests
     [Fact]
     public void TheMenuOpensOnTheCampaignAndTheBarsAndTabsSwitchPages()
     {
-        var menu = new MenuWorld();
+        using var menu = new MenuWorld();
         menu.AnswerAll();
         var pages = menu.Canvas.Find("Pages")!;
         string[] names = ["ShopPage", "InventoryPage", "CampaignPage", "HeroesPage", "PerksPage"];
@@ -120,7 +120,7 @@ public sealed class MenuFrameTests
     [Fact]
     public void TheFeedbackPanelDrawsOverTheBarsAndUnderAMessageAndTheBusyIndicatorAlsoForAFusedItem()
     {
-        var menu = new MenuWorld();
+        using var menu = new MenuWorld();
         menu.AnswerAll();
         var data = menu.Data;
         int Order(SceneObject obj) => obj.Transform.SiblingIndex;
@@ -147,7 +147,7 @@ public sealed class MenuFrameTests
     [InlineData(1, 2, true, "On", false, "Off")]
     public void TheSettingsPanelShowsThePreferencesAndTheTogglesKeepThem(int? sound, int? graphics, bool soundOn, string soundText, bool graphicsOn, string graphicsText)
     {
-        var menu = new MenuWorld();
+        using var menu = new MenuWorld();
         if (sound is { } s)
         {
             menu.World.Prefs.SetInt("Sound", s);
@@ -184,7 +184,7 @@ public sealed class MenuFrameTests
     [Fact]
     public void AServerErrorReachesThePlayerAsASentenceAndTheLogAsAReport()
     {
-        var menu = new MenuWorld();
+        using var menu = new MenuWorld();
         menu.AnswerAll();
         menu.Data.ShowLock();
         Assert.True(menu.Data.UILockPanel!.ActiveSelf);
@@ -206,7 +206,7 @@ public sealed class MenuFrameTests
     [Fact]
     public void AMenuOpenedWithoutASignedInPlayerSendsThePlayerToTheLogin()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         Spireward.Game.Content.GameContent.Register(world);
         world.Scenes.LoadNow("MainMenu");
         world.Run(4);
@@ -218,7 +218,7 @@ public sealed class MenuFrameTests
     [Fact]
     public void EveryActiveButtonClicksOnceHoweverOftenTheProfileIsLoaded()
     {
-        var menu = new MenuWorld();
+        using var menu = new MenuWorld();
         var level = Spireward.Game.Run.RunStarter.Controller(menu.World);
         menu.World.Run(2);
         menu.Data.BulkDataCall();

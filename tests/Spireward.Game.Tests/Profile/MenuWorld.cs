@@ -7,7 +7,7 @@ using Spireward.Game.Profile;
 namespace Spireward.Game.Tests.Profile;
 
 /// <summary>A world with the game's content and the real main menu scene loaded, its profile handed over by the test.</summary>
-internal sealed class MenuWorld
+internal sealed class MenuWorld : IDisposable
 {
     /// <param name="services">Sets up the world's platform services before the menu loads (a store, a back-end).</param>
     public MenuWorld(string? dataFolder = null, Action<GameServices>? services = null)
@@ -23,6 +23,9 @@ internal sealed class MenuWorld
     }
 
     public World World { get; }
+
+    /// <summary>Deletes the world's temporary data folder.</summary>
+    public void Dispose() => World.Dispose();
 
     public GameServices Services => GameServices.Of(World);
 

@@ -96,7 +96,7 @@ public sealed class ProfileModelTests
     [Fact]
     public void TheCombinedRecordFillsTheCacheAndTheLocalFixesRepairIt()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var data = world.Create("Script").AddComponent<PlayerData>();
         data.OnGetCatalogSuccess(new CatalogResponse(Catalog()));
         Assert.True(data.flag_catalog);

@@ -22,7 +22,8 @@ public sealed class TopBarTests
     [InlineData(1001, 10)]
     public void ThePlayerLevelStaysOneShortAtAPerfectCube(int? exp, int level)
     {
-        var data = Menu(new World(new WorldOptions { InMemoryPrefs = true }));
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
+        var data = Menu(world);
         data.userStatistic = exp is { } e ? [new StatisticValue("EXP", e)] : [];
         Assert.Equal(level, data.CalculatePlayerLevel());
         float fill = data.CalculateExpBarFillAmount();
@@ -49,7 +50,7 @@ public sealed class TopBarTests
     [Fact]
     public void AtNineteenEnergyTheCountdownReachesTheCapAndGoesBlank()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var data = Menu(world);
         data.OnCombinedInfoSuccess(ProfileModelTests.Record(currencies: new Dictionary<string, int> { ["EG"] = 19 }, rechargeSeconds: 3));
         data.SetTopBar();
@@ -73,7 +74,7 @@ public sealed class TopBarTests
     [Fact]
     public void AtTheCapTheCountdownIsBlankFromTheStart()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var data = Menu(world);
         data.energyRechargeText!.Text = "stale";
         data.OnCombinedInfoSuccess(ProfileModelTests.Record(currencies: new Dictionary<string, int> { ["EG"] = 24 }, rechargeSeconds: 300));
@@ -84,7 +85,7 @@ public sealed class TopBarTests
     [Fact]
     public void TheBarFlashHidesTheAmountsBrieflyAndCannotBeRestartedWhileRunning()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var data = Menu(world);
         data.goldBarAnimObj = world.Create("GoldAnim");
         data.goldBarAnimObj.SetActive(false);

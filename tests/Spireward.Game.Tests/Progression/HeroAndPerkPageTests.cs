@@ -20,7 +20,7 @@ public sealed class HeroAndPerkPageTests
     [InlineData(60, 300_000, 1_000_000, 0, false, false)]
     public void AnOwnedHeroUpgradesForGoldUpToThePlayersLevel(int heroLevel, int exp, int gold, int cost, bool upgradeable, bool pressable)
     {
-        var menu = Open(heroLevel, exp, gold);
+        using var menu = Open(heroLevel, exp, gold);
         var data = menu.Data;
         Assert.Equal(cost, data.CalculateHeroUpgradeCost("hero_archer"));
         Assert.Equal(upgradeable, data.IsUpgradeable("hero_archer"));
@@ -41,7 +41,7 @@ public sealed class HeroAndPerkPageTests
     [Fact]
     public void EveryCatalogHeroIsAToggleAndTheToggledOneShowsItsStatsSkillModelAndPrice()
     {
-        var menu = Open(1, 1, 0);
+        using var menu = Open(1, 1, 0);
         var data = menu.Data;
         Assert.Equal(["hero_archer", "hero_spear", "hero_ninja", "hero_wizard"], data.heroToggles.Select(t => t.SceneObject.Name));
         Assert.Equal("hero_archer", data.parent_HeroList!.GetComponent<ToggleGroup>()!.ActiveToggle!.SceneObject.Name);
@@ -125,7 +125,7 @@ public sealed class HeroAndPerkPageTests
     [Fact]
     public void ThePerkDialogSitsUnderItsPerkWithTheNeedlePointingUp()
     {
-        var menu = Open(1, 1, 0);
+        using var menu = Open(1, 1, 0);
         var data = menu.Data;
         var places = new (string Perk, Vector2 Box, float Needle)[] { ("perk_power", new(425f, -601f), -205f), ("perk_equipmentbonus", new(535f, -971f), 0f), ("perk_idlebonus", new(650f, -1341f), 205f) };
         foreach (var (perk, box, needle) in places)

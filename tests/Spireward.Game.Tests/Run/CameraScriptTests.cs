@@ -14,7 +14,7 @@ public class CameraScriptTests
     [InlineData(1440, 2960, 3f)]
     public void TheBandFollowsTheNearestAspectRatio(int width, int height, float band)
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         world.Screen.Resize(width, height);
         var camera = world.Create("Main Camera").AddComponent<CameraScript>();
         world.Tick(1f / 60f);
@@ -25,7 +25,7 @@ public class CameraScriptTests
     [Fact]
     public void TheCameraSettlesAtTheBandEdgeKeepsItsHeightAndHoldsStillWhilePaused()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         world.Screen.Resize(1080, 1920);
         var camera = world.Create("Main Camera").AddComponent<CameraScript>();
         camera.Transform.Position = new Vector3(0, 14.1f, -12.4f);

@@ -66,7 +66,7 @@ public class LevelManagerTests
         var counts = new HashSet<int>();
         for (int seed = 1; seed <= 8; seed++)
         {
-            var run = new RunWorld(seed, d => { d.MIN_MOB_COUNT = 3; d.MAX_MOB_COUNT = 5; d.TRAP_PROBABILITY = 0; });
+            using var run = new RunWorld(seed, d => { d.MIN_MOB_COUNT = 3; d.MAX_MOB_COUNT = 5; d.TRAP_PROBABILITY = 0; });
             run.Start(floor: 2);
             Assert.StartsWith("Chapter1-Seed", run.Floor.Name, StringComparison.Ordinal);
             counts.Add(run.Level.enemies.Count);
@@ -80,7 +80,7 @@ public class LevelManagerTests
     [Fact]
     public void FloorOneIsARestFloorOpenAtLoadWithTheMaidStuffHiddenAndTheRunSaved()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         var session = run.Start(floor: 1);
         Assert.Equal("Chapter1-Maid0", run.Floor.Name);
         Assert.Empty(run.Level.enemies);
@@ -103,7 +103,7 @@ public class LevelManagerTests
     [InlineData(5)]
     public void AResumedClearedFloorLoadsAFreshVariantWithNoEnemiesAndTheGateOpen(int floor)
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         run.Start(floor: floor, clear: true);
         Assert.Empty(run.Level.enemies);
         Assert.True(run.Floor.Find("Gate")!.GetComponent<ClipPlayer>()!.Enabled);
@@ -115,7 +115,7 @@ public class LevelManagerTests
     public void TheLoadingFadeRunsInRealTimeWhileTheWorldIsPausedAndTheRevealResumesIt()
     {
         // Forty mobs spawn one a frame: long enough for the fade to turn opaque and pause the world.
-        var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 39; d.MAX_MOB_COUNT = 40; d.possibleMobIds = ["Mob_Chaser"]; });
+        using var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 39; d.MAX_MOB_COUNT = 40; d.possibleMobIds = ["Mob_Chaser"]; });
         run.Level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" }, []);
         Assert.True(run.World.RunUntil(() => run.World.Time.TimeScale == 0f, maxFrames: 300));
         var panel = run.World.Find("NewFloorPanel")!.GetComponent<Image>()!;
@@ -130,7 +130,7 @@ public class LevelManagerTests
     [Fact]
     public void ASplitterKeepsTheFloorOpenUntilBothChildrenAreDead()
     {
-        var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 0; d.MAX_MOB_COUNT = 1; d.possibleMobIds = ["Mob_ChaserSplit"]; });
+        using var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 0; d.MAX_MOB_COUNT = 1; d.possibleMobIds = ["Mob_ChaserSplit"]; });
         run.Start(floor: 2);
         var splitter = Assert.Single(run.Level.enemies);
         var enemy = splitter.GetComponent<Enemy>()!;
@@ -155,7 +155,7 @@ public class LevelManagerTests
     [Fact]
     public void ABossKillPaysFourFiveOrSixMobDrawsAndFiveMaterialDraws()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         var level = run.Level;
         level.chapterData = new ChapterData { MIN_MOB_GOLD = 10, MAX_MOB_GOLD = 10, CHAPTER_CLEAR_MIN_MAT = 1, CHAPTER_CLEAR_MAX_MAT = 3, BOSS_FREQUENCY = 5 };
         var multipliers = new Dictionary<int, int>();
@@ -188,7 +188,7 @@ public class LevelManagerTests
     [Fact]
     public void AMobKillPaysOneDrawAndTheLastKillClearsTheFloor()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         var level = run.Level;
         level.chapterData = new ChapterData { MIN_MOB_GOLD = 5, MAX_MOB_GOLD = 7, BOSS_FREQUENCY = 5 };
         level.sessionData = new SessionData { floor = 2 };
@@ -206,7 +206,7 @@ public class LevelManagerTests
     [Fact]
     public void DelayedDieReleasesAfterTwoRealSecondsEvenWhilePausedAndSkipsAReleasedHandle()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         run.World.Assets.RegisterPrefab("Corpse", () => new SceneObject("Corpse"));
         var first = run.World.Assets.InstantiateAsync("Corpse");
         var second = run.World.Assets.InstantiateAsync("Corpse");
@@ -228,7 +228,7 @@ public class LevelManagerTests
     [Fact]
     public void ReachingTheLastExitShowsTheClearImageWithTheFloorCountAndRewards()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         var session = run.Start(floor: 20, clear: true);
         session.sessionGold = 0;
         session.chestMat = 3;
@@ -251,7 +251,7 @@ public class LevelManagerTests
     [Fact]
     public void ADeathBeforeTheLastFloorShowsGameOverAndAFailedReportStillLetsThePlayerLeave()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         run.Start(floor: 3, clear: true);
         run.Level.sessionData.respawned = true;
         run.Level.PlayerDied();
@@ -269,7 +269,7 @@ public class LevelManagerTests
     [Fact]
     public void TheReturnToTheMenuRunsOnceAndUnloadsTheGameScene()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         run.Start(floor: 1);
         run.World.Time.TimeScale = 0f;
         run.Level.LoadMainMenuTrigger();
@@ -286,7 +286,7 @@ public class LevelManagerTests
     [Fact]
     public void TheSpawnAreaDrawsPointsOnTheGroundInsideItsRadius()
     {
-        var world = new World(new WorldOptions { Seed = 4, InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { Seed = 4, InMemoryPrefs = true });
         var obj = world.Create("SpawnPoint");
         obj.Transform.Position = new Vector3(2f, 3f, -1f);
         var gizmo = obj.AddComponent<SpawnPointGizmo>();

@@ -4,11 +4,20 @@ using Spireward.Game.Run;
 
 namespace Spireward.Game.Tests.Run;
 
-public class ObjectPoolTests
+public sealed class ObjectPoolTests : IDisposable
 {
-    private static (World World, ObjectPool Pool) NewPool(int size = 3)
+    // Every world a test makes, deleted with its temporary folder when the test ends.
+    private readonly List<World> worlds = [];
+
+    public void Dispose()
+    {
+        worlds.ForEach(w => w.Dispose());
+    }
+
+    private (World World, ObjectPool Pool) NewPool(int size = 3)
     {
         var world = new World(new WorldOptions { InMemoryPrefs = true });
+        worlds.Add(world);
         var bar = new SceneObject("Bar");
         var number = new SceneObject("Number");
         number.AddComponent<DamageText>().text = number.AddComponent<WorldLabel>();

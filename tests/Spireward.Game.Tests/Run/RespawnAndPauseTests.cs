@@ -38,7 +38,7 @@ public sealed class RespawnAndPauseTests
     [Fact]
     public void A_fall_offers_a_respawn_counting_five_seconds_of_real_time_in_a_paused_world_and_then_ends_the_run_once()
     {
-        var run = Fight();
+        using var run = Fight();
         Fall(run);
         Assert.True(run.Level.RespawnOffered);
         Assert.True(Panel(run).ActiveSelf);
@@ -75,7 +75,7 @@ public sealed class RespawnAndPauseTests
     [Fact]
     public void A_gem_respawn_heals_to_full_resumes_the_world_and_is_kept_in_the_run_file_so_a_resumed_run_falls_for_good()
     {
-        var run = Fight(gems: 30);
+        using var run = Fight(gems: 30);
         run.Level.LocalSessionSave();
         Fall(run);
         Assert.True(PanelButton(run, "RespawnGem").Interactable);
@@ -104,7 +104,7 @@ public sealed class RespawnAndPauseTests
     [Fact]
     public void Too_few_gems_do_nothing_and_cancel_ends_the_run_at_once()
     {
-        var run = Fight(gems: 29);
+        using var run = Fight(gems: 29);
         Fall(run);
         PanelButton(run, "RespawnGem").OnClick.Invoke();
         Assert.True(run.Level.RespawnOffered);
@@ -119,7 +119,7 @@ public sealed class RespawnAndPauseTests
     [Fact]
     public void A_watched_advertisement_respawns_the_hero_and_the_offer_holds_while_it_plays()
     {
-        var run = Fight(adSeconds: 8f);
+        using var run = Fight(adSeconds: 8f);
         Assert.True(run.RunUntilReal(() => run.AdManager.rewardedAd?.IsLoaded() == true));
         Fall(run);
         PanelButton(run, "RespawnAd").OnClick.Invoke();
@@ -136,7 +136,7 @@ public sealed class RespawnAndPauseTests
     [Fact]
     public void An_advertisement_closed_early_respawns_no_one_and_the_countdown_goes_on()
     {
-        var run = Fight(adSeconds: 30f);
+        using var run = Fight(adSeconds: 30f);
         Assert.True(run.RunUntilReal(() => run.AdManager.rewardedAd?.IsLoaded() == true));
         Fall(run);
         PanelButton(run, "RespawnAd").OnClick.Invoke();
@@ -150,7 +150,7 @@ public sealed class RespawnAndPauseTests
     [Fact]
     public void Escape_and_focus_loss_pause_through_the_pause_button_escape_resumes_and_the_sound_choice_persists()
     {
-        var run = Fight();
+        using var run = Fight();
         var refs = run.World.Find("Scripts")!.GetComponent<UIRefs>()!;
         var hud = run.World.Find("MyCanvas")!.GetComponent<Canvas>()!;
 
@@ -186,7 +186,7 @@ public sealed class RespawnAndPauseTests
     [Fact]
     public void A_run_file_that_decodes_without_its_fields_is_no_file_and_a_broken_record_does_not_wedge_the_controller()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         var broken = new SessionData { chapter = 1, floor = 3, hero = "hero_archer", clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e", stats = null! };
         BinaryRecords.WriteFile(run.Level.RunFilePath, broken);
         Assert.Null(run.Level.ReturnLocalSession());

@@ -43,7 +43,7 @@ public class RunContentTests
             }
         }
 
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var floor = world.Add(FloorBuilder.Build("Floor", text));
         world.Run(1);
         Assert.False(floor.Find("NewFloorTrigger")!.GetComponent<BoxCollider>()!.Enabled);
@@ -63,7 +63,7 @@ public class RunContentTests
     [Fact]
     public void EveryChapterAssetMatchesTheSharedBalanceAndNamesEnemiesThatExist()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         GameContent.Register(world);
         foreach (var settings in GameContentFiles.ReadChapters())
         {
@@ -91,7 +91,7 @@ public class RunContentTests
     [Fact]
     public void TheGameSceneCarriesEveryObjectTheRunLooksUp()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         GameContent.Register(world);
         world.Scenes.LoadNow("Main");
         world.Run(3);

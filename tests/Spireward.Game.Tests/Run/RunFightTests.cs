@@ -19,7 +19,7 @@ public class RunFightTests
     [Fact]
     public void AMobThatRunsIntoTheStandingHeroHurtsItAndTheHeroFlashes()
     {
-        var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 0; d.MAX_MOB_COUNT = 1; d.possibleMobIds = [EnemyKeys.ChaserN]; });
+        using var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 0; d.MAX_MOB_COUNT = 1; d.possibleMobIds = [EnemyKeys.ChaserN]; });
         run.Start(floor: 2);
         var hero = run.Level.character!.GetComponent<ThirdPersonCharacter>()!;
         var mob = run.Level.enemies[0].GetComponent<Enemy>()!;
@@ -36,7 +36,7 @@ public class RunFightTests
     [Fact]
     public void TheHeroWalkingIntoABossTakesItsTouchAndItsBump()
     {
-        var run = new RunWorld(tune: d => d.possibleBossIds = [EnemyKeys.BossPig]);
+        using var run = new RunWorld(tune: d => d.possibleBossIds = [EnemyKeys.BossPig]);
         run.Start(floor: 5);
         var hero = run.Level.character!.GetComponent<ThirdPersonCharacter>()!;
         var boss = run.Level.enemies[0].GetComponent<BossController>()!;
@@ -57,7 +57,7 @@ public class RunFightTests
     [Fact]
     public void AHeroAimingAtAMobAtItsFeetStaysUprightSoShotsStillMeetItAndItWalksOnTheGround()
     {
-        var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 0; d.MAX_MOB_COUNT = 1; d.possibleMobIds = [EnemyKeys.GolemSkill]; });
+        using var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 0; d.MAX_MOB_COUNT = 1; d.possibleMobIds = [EnemyKeys.GolemSkill]; });
         run.Start(floor: 2);
         var heroObject = run.Level.character!;
         var hero = heroObject.GetComponent<ThirdPersonCharacter>()!;
@@ -86,7 +86,7 @@ public class RunFightTests
     [Fact]
     public void AHeroWhoseHealthRunsOutStopsTheFight()
     {
-        var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 0; d.MAX_MOB_COUNT = 1; d.possibleMobIds = [EnemyKeys.Chaser]; });
+        using var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 0; d.MAX_MOB_COUNT = 1; d.possibleMobIds = [EnemyKeys.Chaser]; });
         run.Start(floor: 2);
         var hero = run.Level.character!.GetComponent<ThirdPersonCharacter>()!;
         hero.stats.attackDamage = 0f;

@@ -47,7 +47,7 @@ public class RunSessionTests
     [Fact]
     public void TheExperienceNeedleMovesFromOldToNewProgressInRealTimeAndOpensTheLevelUp()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         run.Start(floor: 1);
         run.World.Time.TimeScale = 0f;
         var label = run.World.Create("LevelText").AddComponent<Spireward.Engine.UI.Label>();
@@ -65,7 +65,7 @@ public class RunSessionTests
     [Fact]
     public void SavingDuringTheSkillStoresTheNormalSpeedAndFreesTheHero()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         run.Level.sessionData = new SessionData { chapter = 1, floor = 4, clear = true, hero = "hero_archer", clientKey = Key, stats = new HeroStats { movementSpeed = 0f, cachedMS = 4.5f } };
         run.Level.LocalSessionSave();
         Assert.Equal(4.5f, run.Level.sessionData.stats.movementSpeed);
@@ -76,7 +76,7 @@ public class RunSessionTests
     [Fact]
     public void ADamagedOrMissingRunFileReadsAsNone()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         Assert.Null(run.Level.ReturnLocalSession());
         run.Level.sessionData = new SessionData { floor = 3, clientKey = Key };
         run.Level.LocalSessionSave();
@@ -93,7 +93,7 @@ public class RunSessionTests
     [Fact]
     public void ASecondControllerInTheSameWorldDestroysItself()
     {
-        var run = new RunWorld();
+        using var run = new RunWorld();
         var second = run.World.Create("Second").AddComponent<LevelManager>();
         run.World.Run(1);
         Assert.Same(run.Level, LevelManager.Of(run.World));

@@ -15,7 +15,7 @@ namespace Spireward.Game.Tests.Run;
 /// (instant loads, always filled, one-second advertisements unless other settings are given),
 /// with chapter 1's data replaced at will.
 /// </summary>
-internal sealed class RunWorld
+internal sealed class RunWorld : IDisposable
 {
     public const string AdKey = "game-tests-ad-reward-key";
 
@@ -44,6 +44,9 @@ internal sealed class RunWorld
     public AdManager AdManager { get; }
 
     public World World { get; }
+
+    /// <summary>Deletes the world's temporary data folder.</summary>
+    public void Dispose() => World.Dispose();
 
     public LevelManager Level { get; }
 

@@ -26,7 +26,7 @@ public sealed class CampaignPageTests
     [MemberData(nameof(Chapters))]
     public void TheSavedChapterIsShownWithinBoundsOpenOrLockedWithItsFloors(int reached, int level, int saved, int shown, bool open, string topFloor)
     {
-        var menu = Menu(reached, level, saved);
+        using var menu = Menu(reached, level, saved);
         var data = menu.Data;
         Assert.Equal(shown, data.selectedChapterId);
         Assert.Equal(topFloor, data.topFloorText!.Text);
@@ -41,7 +41,7 @@ public sealed class CampaignPageTests
     [Fact]
     public void TheArrowsStepThroughEveryChapterAndNeverLeaveOneToTen()
     {
-        var menu = Menu(2, 25, 1);
+        using var menu = Menu(2, 25, 1);
         var data = menu.Data;
         Assert.False(data.previousChapterButton!.SceneObject.ActiveSelf);
         var seen = new List<(int, bool)>();
@@ -70,7 +70,8 @@ public sealed class CampaignPageTests
     [InlineData(40, "Reach 2-4")]
     public void TheNextAchievementTargetFollowsTheThresholdsAndMovesOnAtTheChaptersLastFloor(int level, string text)
     {
-        var data = Menu(1, level, 1).Data;
+        using var menu = Menu(1, level, 1);
+        var data = menu.Data;
         data.chapterAchievementRewards = new ChapterAchievementRewards
         {
             Data = [Thresholds(10, 20, 30), Thresholds(4, 8)],
@@ -87,16 +88,22 @@ public sealed class CampaignPageTests
     [Fact]
     public void TheShippedTableTargetsTheNextThresholdOrTheNextChapterAndThePageShowsIt()
     {
-        Assert.Equal("Reach 1-5", Menu(1, 0, 1).Data.achievementReachText!.Text);
-        Assert.Equal("Reach 2-12", Menu(2, 7, 1).Data.achievementReachText!.Text);
-        Assert.Equal("Reach 3-7", Menu(2, 25, 1).Data.achievementReachText!.Text);
-        Assert.Equal("Reach 10-50", Menu(10, 50, 1).Data.achievementReachText!.Text);
+        Assert.Equal("Reach 1-5", ReachText(1, 0));
+        Assert.Equal("Reach 2-12", ReachText(2, 7));
+        Assert.Equal("Reach 3-7", ReachText(2, 25));
+        Assert.Equal("Reach 10-50", ReachText(10, 50));
+
+        static string ReachText(int reached, int level)
+        {
+            using var menu = Menu(reached, level, 1);
+            return menu.Data.achievementReachText!.Text;
+        }
     }
 
     [Fact]
     public void PlayShortOfEnergyOpensTheRefillPanelAndALockedChapterDoesNothing()
     {
-        var menu = Menu(1, 3, 1, energy: 4);
+        using var menu = Menu(1, 3, 1, energy: 4);
         var data = menu.Data;
         Assert.False(data.refillEnergyPanel!.ActiveSelf);
         data.playButton!.OnClick.Invoke();

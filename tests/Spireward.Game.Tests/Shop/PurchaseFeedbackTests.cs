@@ -23,7 +23,7 @@ public sealed class PurchaseFeedbackTests
     [MemberData(nameof(Containers))]
     public void EachGrantedItemThenEachMaterialIsShownUntilTapped(string name, ContainerResultForJson? granted, string[] steps)
     {
-        var menu = Menu();
+        using var menu = Menu();
         menu.Data.ShowLock();
         menu.Data.StartSequence(menu.Data.OpenPurchaseFeedbackPanel(granted, null, null, refresh: false));
         Assert.Equal(steps, TapThrough(menu));
@@ -34,7 +34,7 @@ public sealed class PurchaseFeedbackTests
     [Fact]
     public void CurrenciesThenKeysAndHeroesOfABundleComeBeforeTheContainer()
     {
-        var menu = Menu();
+        using var menu = Menu();
         var currencies = new Dictionary<string, uint> { ["GM"] = 100, ["GD"] = 2000, ["XX"] = 5 };
         var bundle = new Dictionary<string, int> { ["key_golden"] = 2, ["hero_spear"] = 1, ["key_diamond"] = 1 };
         menu.Data.StartSequence(menu.Data.OpenPurchaseFeedbackPanel(new ContainerResultForJson("[]", Legs: 5), bundle, currencies, refresh: false));
@@ -50,7 +50,7 @@ public sealed class PurchaseFeedbackTests
     [Fact]
     public void TwoSequencesStartedTogetherTakeTurnsOnThePanelAndEachTapMovesOneStep()
     {
-        var menu = Menu();
+        using var menu = Menu();
         var data = menu.Data;
         data.StartSequence(data.OpenPurchaseFeedbackPanel(new ContainerResultForJson("""[{"itemId":"iron_foot","rarity":"Rare"}]"""), null, null, refresh: false));
         data.StartSequence(data.OpenPurchaseFeedbackPanel(new ContainerResultForJson(TwoItems), null, null, refresh: false));

@@ -22,7 +22,7 @@ public sealed class RewardPanelTests
     [InlineData("", "2026-05-04T12:00:00Z", true)]
     public void TheDailySetOpensAgainFromTheUtcMidnightAfterThePackWasTaken(string taken, string now, bool open)
     {
-        var menu = Open(now, dailyPack: $$"""{"timestamp":"{{taken}}","packs":["pack_daily_ad"]}""");
+        using var menu = Open(now, dailyPack: $$"""{"timestamp":"{{taken}}","packs":["pack_daily_ad"]}""");
         menu.Data.OpenDailyPackPanel();
         var row = Row(menu, "pack_daily_ad");
         Assert.Equal(!open, menu.Data.dailyPackResult.packList.Contains("pack_daily_ad"));
@@ -35,7 +35,7 @@ public sealed class RewardPanelTests
     [Fact]
     public void EveryDailyPackIsARowWithItsContentsAndTheBannerCountsDownToMidnight()
     {
-        var menu = Open("2026-05-04T21:52:30Z", dailyPack: """{"timestamp":"2026-05-04T08:00:00Z","packs":["pack_daily_small"]}""");
+        using var menu = Open("2026-05-04T21:52:30Z", dailyPack: """{"timestamp":"2026-05-04T08:00:00Z","packs":["pack_daily_small"]}""");
         menu.Data.OpenDailyPackPanel();
         var content = menu.Data.dailyPackPanel!.Find("Scroll View/Viewport/Content")!;
         Assert.Equal(["pack_daily_ad", "pack_daily_small", "pack_daily_big"], content.Transform.Children.Select(c => c.SceneObject).Where(o => !o.IsDestroyPending).Select(o => o.Name));
@@ -70,7 +70,7 @@ public sealed class RewardPanelTests
     [InlineData(7201, true, "02:00:01", "-00:00:01")]
     public void TheClaimIsOfferedOnceTwoHoursHaveAccrued(int seconds, bool offered, string clock, string countdown)
     {
-        var menu = Open("2026-05-04T12:00:00Z");
+        using var menu = Open("2026-05-04T12:00:00Z");
         var data = menu.Data;
         StartClock(data, seconds);
         Assert.Equal(offered, data.timeRewardClaim!.SceneObject.ActiveSelf);
@@ -90,7 +90,7 @@ public sealed class RewardPanelTests
     [Fact]
     public void TheClockStopsAtTheFortyEightHourCapAndEarnsWholeMinutesAtTheIdleRate()
     {
-        var menu = Open("2026-05-04T12:00:00Z", idleLevel: 6);
+        using var menu = Open("2026-05-04T12:00:00Z", idleLevel: 6);
         var data = menu.Data;
         Assert.Equal(10, data.IdleBonusRate);
         StartClock(data, 0);
@@ -99,7 +99,7 @@ public sealed class RewardPanelTests
         Assert.Equal("20", Text(data.timeRewardGold!, "Amount"));
         Assert.Equal("+10/m", data.goldPerMinText!.Text);
 
-        var capped = Open("2026-05-04T12:00:00Z");
+        using var capped = Open("2026-05-04T12:00:00Z");
         StartClock(capped.Data, 200_000);
         Assert.Equal("48:00:00", capped.Data.timeRewardTimeText!.Text);
         capped.World.Run(60 * 5);
@@ -114,7 +114,7 @@ public sealed class RewardPanelTests
     public void TheAchievementsShowTheChapterInProgressAndEveryRewardWaitingToBeClaimed(int chapter, int floor, bool holdsChapterOneReward, string[] rows)
     {
         ItemInstance[] held = holdsChapterOneReward ? [new("achievement_c1_f5", "c1f5-1", "container")] : [];
-        var menu = Open("2026-05-04T12:00:00Z", chapterData: $$"""{"Chapter":{{chapter}},"Level":{{floor}}}""", inventory: held);
+        using var menu = Open("2026-05-04T12:00:00Z", chapterData: $$"""{"Chapter":{{chapter}},"Level":{{floor}}}""", inventory: held);
         menu.Data.OnChapterAchievementButtonClick();
         var shown = menu.Data.achievementsParent!.Transform.Children.Select(c => c.SceneObject).Where(o => !o.IsDestroyPending).ToList();
         Assert.Equal(rows, menu.Data.AchievementRows().Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Chapter + 1}:{r.Achievement.threshold}:{r.Status}")));
@@ -141,7 +141,7 @@ public sealed class RewardPanelTests
     [InlineData(0, 0, new[] { 1 })]
     public void TheShopOffersThePacksOfOpenChaptersOnly(int chapter, int floor, int[] offered)
     {
-        var menu = Open("2026-05-04T12:00:00Z", chapterData: $$"""{"Chapter":{{chapter}},"Level":{{floor}}}""");
+        using var menu = Open("2026-05-04T12:00:00Z", chapterData: $$"""{"Chapter":{{chapter}},"Level":{{floor}}}""");
         var packs = menu.Data.packsParent!.Transform.Children.Select(c => c.SceneObject).ToList();
         Assert.Equal(10, packs.Count);
         Assert.Equal(offered.Select(ChapterPackRules.PackOf), packs.Where(p => p.ActiveSelf).Select(p => p.Name));

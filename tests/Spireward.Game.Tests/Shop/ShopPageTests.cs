@@ -42,7 +42,7 @@ public sealed class ShopPageTests
             inventory.Add(new ItemInstance("chest_golden_container", "cg" + i, "container"));
         }
 
-        var menu = Shop(inventory, goldenClaim: Now - TimeSpan.FromHours(goldenHours), diamondClaim: Now - TimeSpan.FromHours(10));
+        using var menu = Shop(inventory, goldenClaim: Now - TimeSpan.FromHours(goldenHours), diamondClaim: Now - TimeSpan.FromHours(10));
         var data = menu.Data;
         Assert.True(golden == Shows(data.goldenChest!), $"{name}: golden shows {Shows(data.goldenChest!)}");
         Assert.True(diamond == Shows(data.diamondChest!), $"{name}: diamond shows {Shows(data.diamondChest!)}");
@@ -63,7 +63,8 @@ public sealed class ShopPageTests
     [InlineData("silver", 1_000_000, false)]
     public void AFreeChestIsReadyWhenItsWholeIntervalHasPassed(string chest, int minutesAgo, bool ready)
     {
-        var data = Shop([], Now.AddMinutes(-minutesAgo), Now.AddMinutes(-minutesAgo)).Data;
+        using var shop = Shop([], Now.AddMinutes(-minutesAgo), Now.AddMinutes(-minutesAgo));
+        var data = shop.Data;
         Assert.Equal(ready, data.IsChestReady(chest));
     }
 
@@ -75,7 +76,7 @@ public sealed class ShopPageTests
         Assert.Equal("Next Chest: 95H 59M", PlayerData.DiamondCountdownText(TimeSpan.FromHours(96) - TimeSpan.FromSeconds(1)));
 
         var clock = new StepClock(Now);
-        var menu = Shop([], Now.AddHours(-2), Now - TimeSpan.FromHours(96) + new TimeSpan(26, 5, 0), clock);
+        using var menu = Shop([], Now.AddHours(-2), Now - TimeSpan.FromHours(96) + new TimeSpan(26, 5, 0), clock);
         var label = menu.Data.diamondChest!.SceneObject.Find("NextChestText")!.GetComponent<Label>()!;
         Assert.Equal("Next Chest: 26H 05M", label.Text);
         clock.Now += TimeSpan.FromMinutes(10);
@@ -92,7 +93,7 @@ public sealed class ShopPageTests
     [Fact]
     public void GoldPacksShowTheirCatalogPriceAndGoldAndPressesThePlayerCannotPayForSayWhatTheyCost()
     {
-        var menu = Shop([], Now.AddHours(-2), Now.AddHours(-2), gems: 199);
+        using var menu = Shop([], Now.AddHours(-2), Now.AddHours(-2), gems: 199);
         var data = menu.Data;
         var packs = data.goldPacks!.Transform.Children.Select(c => c.SceneObject).ToList();
         Assert.Equal(["gold_small", "gold_medium", "gold_large"], packs.Select(p => p.Name));

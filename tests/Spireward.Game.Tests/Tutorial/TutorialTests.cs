@@ -20,7 +20,7 @@ public class TutorialTests
     [Fact]
     public void TheIntroductionWaitsForTheHeroThenATapFlashesIntoTheRoomWithTheTutorialHero()
     {
-        var t = new TutorialWorld();
+        using var t = new TutorialWorld();
         var c = t.Controller;
         var camera = t.World.MainCamera!;
         t.World.Run(2);
@@ -70,7 +70,7 @@ public class TutorialTests
     [Fact]
     public void EachLessonAdvancesOnlyOnItsOwnAction()
     {
-        var t = new TutorialWorld();
+        using var t = new TutorialWorld();
         var c = t.Controller;
         t.EnterTheRoom();
 
@@ -121,7 +121,7 @@ public class TutorialTests
     [Fact]
     public void TheDummiesTakeEveryHitButStandOnTheirPostsAndNeverFallOrStrikeBack()
     {
-        var t = new TutorialWorld();
+        using var t = new TutorialWorld();
         var c = t.Controller;
         t.EnterTheRoom();
         t.LearnToMove();
@@ -146,7 +146,7 @@ public class TutorialTests
     [Fact]
     public void TheGateLetsOnlyTheHeroThroughAndOnlyOnceItIsOpen()
     {
-        var t = new TutorialWorld();
+        using var t = new TutorialWorld();
         var c = t.Controller;
         t.EnterTheRoom();
         var inside = TutorialScenery.GateTriggerCentre;

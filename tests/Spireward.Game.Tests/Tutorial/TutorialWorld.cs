@@ -9,7 +9,7 @@ using Spireward.Game.Tutorial;
 namespace Spireward.Game.Tests.Tutorial;
 
 /// <summary>The real "Tutorial" scene in a headless world, played through the joystick axes and its own buttons.</summary>
-internal sealed class TutorialWorld
+internal sealed class TutorialWorld : IDisposable
 {
     public TutorialWorld()
     {
@@ -21,6 +21,9 @@ internal sealed class TutorialWorld
     }
 
     public World World { get; }
+
+    /// <summary>Deletes the world's temporary data folder.</summary>
+    public void Dispose() => World.Dispose();
 
     public TutorialController Controller { get; }
 

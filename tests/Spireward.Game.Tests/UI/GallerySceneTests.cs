@@ -9,7 +9,7 @@ public class GallerySceneTests
     [Fact]
     public void The_gallery_tabs_and_buttons_work_by_path_through_the_pointer()
     {
-        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
         world.Scenes.Register(WidgetGallery.Name, WidgetGallery.Build);
         world.Scenes.LoadNow(WidgetGallery.Name);
         world.Run(2);

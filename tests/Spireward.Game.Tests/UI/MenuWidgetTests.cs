@@ -71,7 +71,7 @@ public class MenuWidgetTests
     [Fact]
     public void The_tab_bar_packs_its_tabs_from_the_left_with_the_selected_one_twice_as_wide()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var (bar, tabs) = TabBar(world, 5);
         Assert.Equal(new Vector2(1080f, 1920f), bar.canvasSize);
         Assert.Equal([180f, 180f, 360f, 180f, 180f], bar.transforms.Select(t => t.Rect.Width));
@@ -91,7 +91,7 @@ public class MenuWidgetTests
     [Fact]
     public void A_tab_bar_with_fewer_than_three_tabs_logs_an_error_instead_of_failing_the_scene()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var (bar, _) = TabBar(world, 2);
         world.Run(3);
         Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("at least three tab toggles", StringComparison.Ordinal));
@@ -125,7 +125,7 @@ public class MenuWidgetTests
     [Fact]
     public void Cards_further_than_1000_from_the_centre_wrap_by_whole_carousel_lengths()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var (snap, cards, panel) = Carousel(world);
         Assert.Equal(600, snap.buttonDistance);
 
@@ -144,7 +144,7 @@ public class MenuWidgetTests
     public void The_carousel_glides_to_the_nearest_card_and_GoToButton_holds_until_the_next_drag()
     {
         // Five cards 380 apart make a carousel shorter than the 2000-wide band the wrap keeps cards in.
-        var world = NewWorld();
+        using var world = NewWorld();
         var (snap, cards, panel) = Carousel(world, spacing: 380f);
         Assert.Equal([0f, 380f, 760f, -760f, -380f], cards.Select(c => c.AnchoredPosition.X));
         snap.StartDrag();
@@ -175,7 +175,7 @@ public class MenuWidgetTests
     [InlineData(1080f, false)]
     public void Layout_overrides_apply_only_when_the_canvas_width_rounds_up_to_1440(float width, bool applied)
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var canvas = AddCanvas(world, new Vector2(width, 1920f));
         var gridRect = Rect(canvas.SceneObject, "Grid");
         var grid = gridRect.SceneObject.AddComponent<GridLayoutGroup>();
@@ -202,7 +202,7 @@ public class MenuWidgetTests
     [Fact]
     public void The_busy_needle_winds_up_clockwise_and_unwinds_counter_clockwise()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var canvas = AddCanvas(world);
         var needle = Rect(canvas.SceneObject, "Needle").SceneObject.AddComponent<Image>();
         needle.Type = ImageType.Filled;
@@ -225,7 +225,7 @@ public class MenuWidgetTests
     [Fact]
     public void The_decoration_turns_3_to_5_degrees_about_its_up_axis_each_frame()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var canvas = AddCanvas(world);
         var spinner = Rect(canvas.SceneObject, "Spinner").SceneObject.AddComponent<Rotate360>();
         world.Tick(1f / 60f);
@@ -246,7 +246,7 @@ public class MenuWidgetTests
     [Fact]
     public void A_material_override_copies_the_material_once_per_request()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var canvas = AddCanvas(world);
         var obj = Rect(canvas.SceneObject, "Glow").SceneObject;
         var image = obj.AddComponent<Image>();
