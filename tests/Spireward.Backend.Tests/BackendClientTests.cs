@@ -94,13 +94,7 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
         var server = await fixture.GetAsync(Stores.Sqlite);
         using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var handler = new LosesFirstAnswer();
-        using var client = new BackendClient(server.BaseUrl, world.MainThread, handler: handler);
-        LoginResult? login = null;
-        client.LoginWithDevice(new DeviceLoginRequest("client-" + Guid.NewGuid(), CreateAccount: true), r => login = r, Fail);
-        await PumpUntilAsync(world, () => login is not null);
-        JsonNode? setUp = null;
-        client.ExecuteFunction("setNewUserData", null, true, r => setUp = r, Fail);
-        await PumpUntilAsync(world, () => setUp is not null);
+        using var client = await NewPlayerAsync(server, world, handler);
 
         handler.LoseNext = true;
         PurchaseResponse? bought = null;
@@ -126,13 +120,7 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
         await using var server = await TestServer.StartAsync(Stores.Postgres, new Dictionary<string, string?> { ["Storage:ConnectionString"] = link.ConnectionString + ";Maximum Pool Size=10" });
         using var world = new World(new WorldOptions { InMemoryPrefs = true });
         var handler = new LosesFirstAnswer();
-        using var client = new BackendClient(server.BaseUrl, world.MainThread, handler: handler);
-        LoginResult? login = null;
-        client.LoginWithDevice(new DeviceLoginRequest("client-" + Guid.NewGuid(), CreateAccount: true), r => login = r, Fail);
-        await PumpUntilAsync(world, () => login is not null);
-        JsonNode? setUp = null;
-        client.ExecuteFunction("setNewUserData", null, true, r => setUp = r, Fail);
-        await PumpUntilAsync(world, () => setUp is not null);
+        using var client = await NewPlayerAsync(server, world, handler);
 
         link.Cut();
         PurchaseResponse? bought = null;
@@ -162,6 +150,19 @@ public sealed class BackendClientTests(ServerFixture fixture) : IClassFixture<Se
         Assert.True(ServerResult.IsTrue(JsonValue.Create("True")));
         Assert.Equal("No Energy", ServerResult.AsText(JsonValue.Create("No Energy")));
         Assert.False(ServerResult.IsTrue(JsonValue.Create(false)));
+    }
+
+    /// <summary>A client signed in as a fresh player with the starting profile.</summary>
+    private static async Task<BackendClient> NewPlayerAsync(TestServer server, World world, HttpMessageHandler handler)
+    {
+        var client = new BackendClient(server.BaseUrl, world.MainThread, handler: handler);
+        LoginResult? login = null;
+        client.LoginWithDevice(new DeviceLoginRequest("client-" + Guid.NewGuid(), CreateAccount: true), r => login = r, Fail);
+        await PumpUntilAsync(world, () => login is not null);
+        JsonNode? setUp = null;
+        client.ExecuteFunction("setNewUserData", null, true, r => setUp = r, Fail);
+        await PumpUntilAsync(world, () => setUp is not null);
+        return client;
     }
 
     private static async Task<BackendError> ErrorOfAsync(World world, BackendClient client, Func<BackendClient, Action<Action, Action<BackendError>>> call)
