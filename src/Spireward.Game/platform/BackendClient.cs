@@ -157,6 +157,13 @@ public sealed class BackendClient : IDisposable
                 var (value, failure, retryAfter) = await AttemptAsync<T>(call, content).ConfigureAwait(false);
                 if (failure is null)
                 {
+                    // No longer reconnecting by the time the answer is handled.
+                    if (waiting)
+                    {
+                        waiting = false;
+                        Interlocked.Decrement(ref reconnecting);
+                    }
+
                     mainThread.Post(() => onSuccess(value!));
                     return;
                 }
