@@ -8,7 +8,7 @@ namespace Spireward.Backend.Hosting;
 /// The operator's command line ("admin …"): the server's own services on the configured database, without the
 /// web server. It refuses to start without an explicit --store, so it never opens a default database by mistake.
 /// Exit codes: 0 done (or the usage asked for), 1 refused or a ledger disagreement found, 2 a usage error, 3 the
-/// database cannot be opened (no SQLite file there, PostgreSQL unreachable or refusing the login).
+/// database cannot be opened (no SQLite file there, PostgreSQL unreachable or refusing the login) or failed mid-command.
 /// </summary>
 public static class AdminTool
 {
@@ -25,7 +25,7 @@ public static class AdminTool
           housekeeping                                one round of pruning now
         Other settings come from appsettings.json and the environment, as for the server (Storage__ConnectionString).
         Only an existing SQLite file is opened. Exit codes: 0 done, 1 refused or a ledger disagreement,
-        2 a usage error, 3 the database cannot be opened.
+        2 a usage error, 3 the database cannot be opened or failed.
         """;
 
     public const int Done = 0;
@@ -67,9 +67,12 @@ public static class AdminTool
         services.AddLogging();
         ServerApp.AddServices(services, backendSettings);
         await using var provider = services.BuildServiceProvider();
+        // Migrating is the tool's first contact with the database, so a failure there is one it could not open.
+        string failing = "cannot open the database: ";
         try
         {
             await provider.GetRequiredService<IGameStore>().MigrateAsync(CancellationToken.None);
+            failing = "the database failed: ";
             return await RunCommandAsync(options, provider, output);
         }
         catch (ServiceException ex)
@@ -79,7 +82,7 @@ public static class AdminTool
         }
         catch (Exception ex) when (ex is System.Data.Common.DbException || StoreUnavailable.Is(ex))
         {
-            await errors.WriteLineAsync("cannot open the database: " + OneLine(ex.Message));
+            await errors.WriteLineAsync(failing + OneLine(ex.Message));
             return DatabaseUnavailable;
         }
     }
