@@ -53,10 +53,12 @@ public static class MainMenuScene
         data.refillEnergyPanel = RefillEnergyPanel.Build(canvas);
         data.AccountLinkPanel = AccountLinkPanel.Build(canvas);
         data.messagePanel = MessagePanel.Build(canvas);
-        data.UILockPanel = BusyOverlay.Build(canvas, reconnecting: () => GameServices.Of(world).Backend?.IsReconnecting == true);
+        Func<bool> reconnecting = () => GameServices.Of(world).Backend?.IsReconnecting == true;
+        data.UILockPanel = BusyOverlay.Build(canvas, reconnecting: reconnecting);
+        var reconnectingBanner = ReconnectingBanner.Build(canvas, reconnecting, data.UILockPanel);
 
         // Panels open over the pages and the top bar, and the busy indicator over everything.
-        foreach (var panel in new[] { data.settingsPanel, data.previousProgressPanel, data.refillEnergyPanel }.Concat(rewardPanels).Concat([data.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, data.UILockPanel]))
+        foreach (var panel in new[] { data.settingsPanel, data.previousProgressPanel, data.refillEnergyPanel }.Concat(rewardPanels).Concat([data.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, reconnectingBanner, data.UILockPanel]))
         {
             BusyOverlay.BringToFront(panel);
         }
