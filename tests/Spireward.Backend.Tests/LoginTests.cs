@@ -4,7 +4,10 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Spireward.Backend.Core;
+using Spireward.Backend.Storage;
 using Spireward.Backend.Tests.Support;
 using Spireward.Contracts;
 
@@ -126,6 +129,70 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var again = await Player.CreateAsync(server, setUp: false, deviceId: device);
         Assert.Equal(phone.Id, again.Id);
         Assert.Equal(before.Currencies, (await again.RecordAsync()).Currencies);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_ticket_that_names_a_real_player_but_not_its_secret_is_refused_on_every_route_and_changes_nothing(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
+        var before = await player.RecordAsync();
+        var forged = player.Id + "." + Secrets.NewToken();
+        var start = "{\"parameters\":{\"sessionKey\":\"" + Player.SessionKey() + "\"}}";
+        var cases = new (HttpMethod Method, string Route, string? Body)[]
+        {
+            (HttpMethod.Post, Routes.Function("StartNewSession"), start),
+            (HttpMethod.Post, Routes.Purchase, "{\"itemId\":\"pack_energy\",\"price\":40,\"currency\":\"GM\"}"),
+            (HttpMethod.Get, Routes.Player, null),
+            (HttpMethod.Get, Routes.Inventory, null),
+            // Refusals that come before any database work still answer the bad ticket first.
+            (HttpMethod.Post, Routes.Function("NoSuchFunction"), "{}"),
+            (HttpMethod.Post, Routes.Function("StartNewSession"), "{"),
+            (HttpMethod.Post, Routes.Function("StartNewSession"), "{\"parameters\":{\"sessionKey\":\"short\"}}"),
+            (HttpMethod.Get, Routes.Function("StartNewSession"), null),
+        };
+        using var http = server.NewClient();
+        foreach (var (method, route, body) in cases)
+        {
+            using var request = new HttpRequestMessage(method, route);
+            if (body is not null)
+            {
+                request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+                request.Headers.Add(Routes.IdempotencyKeyHeader, Guid.NewGuid().ToString("N"));
+            }
+
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", forged);
+            var response = await http.SendAsync(request);
+            Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{method} {route} {body} answered {response.StatusCode}");
+            Assert.Equal(ErrorCodes.SessionExpired, (await response.Content.ReadFromJsonAsync<ErrorResponse>(WireJson.Options))?.ErrorCode);
+        }
+
+        var after = await player.RecordAsync();
+        Assert.Equal(before.Currencies, after.Currencies);
+        Assert.Equal(before.Inventory.Count, after.Inventory.Count);
+        Assert.Equal("true", (await player.CallOkAsync("StartNewSession", new JsonObject { ["sessionKey"] = Player.SessionKey() }))!.ToJsonString());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_ticket_issued_before_tickets_named_their_player_still_signs_calls_in(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
+        var oldStyle = Secrets.NewToken();
+        long expires = server.Clock.GetUtcNow().ToUnixTimeMilliseconds() + 3_600_000;
+        await server.Services.GetRequiredService<IGameStore>().WriteAsync(player.Id, async s =>
+        {
+            await s.AddSessionAsync(Secrets.Hash(oldStyle), player.Id, expires);
+            return true;
+        }, CancellationToken.None);
+
+        using var http = server.NewClient();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", oldStyle);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(Routes.Player)).StatusCode);
+        var call = await http.PostAsJsonAsync(Routes.Function("StartNewSession"), new FunctionRequest(new JsonObject { ["sessionKey"] = Player.SessionKey() }), WireJson.Options);
+        Assert.Equal(HttpStatusCode.OK, call.StatusCode);
     }
 
     [Theory]

@@ -12,6 +12,6 @@ internal static class FunctionsApi
         {
             var request = await context.ReadBodyAsync<FunctionRequest>(allowEmpty: true);
             return HttpContextExtensions.Json(await functions.ExecuteAsync(context.PlayerId(), name, request, context.RequestAborted, context.IdempotencyKey()));
-        }).Reads<FunctionRequest>().Answers<FunctionResponse>().WithIdempotencyKey();
+        }).Reads<FunctionRequest>().Answers<FunctionResponse>().WithIdempotencyKey().ChecksTicketInUnit();
     }
 }

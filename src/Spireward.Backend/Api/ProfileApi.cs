@@ -9,11 +9,11 @@ internal static class ProfileApi
     {
         app.MapGet(Routes.Player, async (HttpContext context, ProfileService profile) =>
             HttpContextExtensions.Json(await profile.GetPlayerRecordAsync(context.PlayerId(), context.RequestAborted)))
-            .Answers<PlayerRecord>();
+            .Answers<PlayerRecord>().ChecksTicketInUnit();
 
         app.MapGet(Routes.Inventory, async (HttpContext context, ProfileService profile) =>
             HttpContextExtensions.Json(await profile.GetInventoryAsync(context.PlayerId(), context.RequestAborted)))
-            .Answers<InventoryResponse>();
+            .Answers<InventoryResponse>().ChecksTicketInUnit();
 
         app.MapGet(Routes.Catalog, (ProfileService profile) => HttpContextExtensions.Json(profile.Catalog()))
             .Answers<CatalogResponse>();

@@ -11,7 +11,7 @@ internal static class PurchaseApi
         {
             var request = await context.ReadBodyAsync<PurchaseRequest>();
             return HttpContextExtensions.Json(await purchases.PurchaseAsync(context.PlayerId(), request, context.IdempotencyKey(), context.RequestAborted));
-        }).Reads<PurchaseRequest>().Answers<PurchaseResponse>().WithIdempotencyKey();
+        }).Reads<PurchaseRequest>().Answers<PurchaseResponse>().WithIdempotencyKey().ChecksTicketInUnit();
 
         app.MapPost(Routes.ValidateReceipt, async (HttpContext context, ReceiptService receipts) =>
         {

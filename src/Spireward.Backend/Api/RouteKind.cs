@@ -22,11 +22,25 @@ internal enum RouteKind
 
 internal sealed record RouteKindMetadata(RouteKind Kind);
 
+/// <summary>A player's route whose every answer comes from a unit of work for the ticket's own player.</summary>
+internal sealed record TicketInUnitMetadata;
+
 internal static class RouteKinds
 {
     public static TBuilder Is<TBuilder>(this TBuilder builder, RouteKind kind)
         where TBuilder : IEndpointConventionBuilder =>
         builder.WithMetadata(new RouteKindMetadata(kind));
+
+    /// <summary>
+    /// Marks a player's route whose every answer comes from a unit of work for the ticket's own player, so a store
+    /// that can check the ticket in that unit's first round trip does (the ticket costs no round trip of its own).
+    /// </summary>
+    public static TBuilder ChecksTicketInUnit<TBuilder>(this TBuilder builder)
+        where TBuilder : IEndpointConventionBuilder =>
+        builder.WithMetadata(new TicketInUnitMetadata());
+
+    public static bool ChecksTicketInItsUnit(HttpContext context) =>
+        context.GetEndpoint()?.Metadata.GetMetadata<TicketInUnitMetadata>() is not null;
 
     public static RouteKind Of(HttpContext context) =>
         context.GetEndpoint()?.Metadata.GetMetadata<RouteKindMetadata>()?.Kind ?? RouteKind.Player;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -53,24 +54,46 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
     /// <summary>The player of a bearer ticket; refuses a missing, unknown or expired one.</summary>
     public async Task<string> ResolveTicketAsync(string? authorization, CancellationToken cancellationToken)
     {
-        var hash = TicketHash(authorization);
+        var hash = Secrets.Hash(TicketOf(authorization));
         var session = await store.ReadStatementAsync(s => s.FindSessionAsync(hash), cancellationToken);
         if (session is null || session.ExpiresAt <= Now())
         {
-            throw new ServiceException(401, "SessionExpired", ErrorCodes.SessionExpired, "The session ticket is unknown or has expired; log in again.");
+            throw SessionExpired();
         }
 
         return session.PlayerId;
     }
 
+    /// <summary>
+    /// The check of a bearer ticket that names its player (every ticket issued now does), for the store to make in
+    /// the call's first round trip; null for a ticket that must be looked up first. <paramref name="verified"/> runs
+    /// once the ticket has checked out.
+    /// </summary>
+    public TicketCheck? CheckOf(string? authorization, Action<string> verified)
+    {
+        var ticket = TicketOf(authorization);
+        int dot = ticket.IndexOf('.', StringComparison.Ordinal);
+        if (dot != PlayerIdLength || ticket.AsSpan(0, dot).ContainsAnyExcept(UpperHexDigits))
+        {
+            return null;
+        }
+
+        var playerId = ticket[..dot];
+        return new TicketCheck(playerId, Secrets.Hash(ticket), Now(), () => verified(playerId), SessionExpired);
+    }
+
+    // Player ids are 8 random bytes in upper-case hex.
+    private const int PlayerIdLength = 16;
+    private static readonly SearchValues<char> UpperHexDigits = SearchValues.Create("0123456789ABCDEF");
+
     /// <summary>Ends the caller's own ticket (and no other of the player's); the account stays as it is.</summary>
     public Task SignOutAsync(string? authorization, CancellationToken cancellationToken)
     {
-        var hash = TicketHash(authorization);
+        var hash = Secrets.Hash(TicketOf(authorization));
         return store.WriteAsync(null, s => s.RemoveSessionAsync(hash), cancellationToken);
     }
 
-    private static string TicketHash(string? authorization)
+    private static string TicketOf(string? authorization)
     {
         const string prefix = "Bearer ";
         if (string.IsNullOrEmpty(authorization) || !authorization.StartsWith(prefix, StringComparison.Ordinal) || authorization.Length == prefix.Length)
@@ -78,8 +101,11 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
             throw new ServiceException(401, "NotAuthenticated", ErrorCodes.NotAuthenticated, "This call needs a session ticket: send \"Authorization: Bearer <sessionTicket>\".");
         }
 
-        return Secrets.Hash(authorization[prefix.Length..].Trim());
+        return authorization[prefix.Length..].Trim();
     }
+
+    private static ServiceException SessionExpired() =>
+        new(401, "SessionExpired", ErrorCodes.SessionExpired, "The session ticket is unknown or has expired; log in again.");
 
     public async Task LinkGameCenterAsync(string playerId, GameCenterLinkRequest request, CancellationToken cancellationToken)
     {
@@ -171,7 +197,6 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
     private async Task<LoginResult> LoginAsync(string kind, string loginKey, bool createAccount, CancellationToken cancellationToken)
     {
         long now = Now();
-        var ticket = Secrets.NewToken();
         long expires = now + (long)(settings.Sessions.TicketLifetimeHours * 3_600_000);
         (string PlayerId, bool Created) account;
         try
@@ -185,6 +210,9 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
         }
 
         var (playerId, created) = account;
+        // The ticket names its player, so a call's ticket is checked in the same round trip that takes the player's
+        // lock; the random part alone is the credential, and the whole ticket is stored only as its hash.
+        var ticket = playerId + "." + Secrets.NewToken();
         var inventory = await store.WriteAsync(playerId, async s =>
         {
             await s.RemoveExpiredSessionsAsync(playerId, now);
@@ -216,7 +244,7 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
                 throw new ServiceException(404, "AccountNotFound", ErrorCodes.AccountNotFound, "No account belongs to this login, and creating one was not asked for.");
             }
 
-            var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+            var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(PlayerIdLength / 2));
             await s.CreatePlayerAsync(id, now);
             await s.SetCurrencyAsync(id, new CurrencyRow(EnergyRules.Code, 0, now));
             if (!await s.TryAddLoginAsync(kind, loginKey, id))

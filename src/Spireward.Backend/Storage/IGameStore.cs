@@ -17,4 +17,7 @@ public interface IGameStore
     Task<T> ReadStatementAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken);
 
     Task<bool> PingAsync(CancellationToken cancellationToken);
+
+    /// <summary>Whether a unit checks the call's pending <see cref="TicketCheck"/> in its own first round trip.</summary>
+    bool ChecksTicketsInUnits => false;
 }

@@ -19,6 +19,8 @@ internal sealed class MeteredGameStore(IGameStore inner, BackendMetrics metrics)
 
     public Task<bool> PingAsync(CancellationToken cancellationToken) => TimeAsync("ping", () => inner.PingAsync(cancellationToken));
 
+    public bool ChecksTicketsInUnits => inner.ChecksTicketsInUnits;
+
     public async ValueTask DisposeAsync()
     {
         switch (inner)

@@ -39,6 +39,8 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
         return builder.ConnectionString;
     }
 
+    public override bool ChecksTicketsInUnits => true;
+
     protected override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>

@@ -21,6 +21,12 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>The column definition of an auto-numbered primary key.</summary>
     protected abstract string IdentityColumn { get; }
 
+    /// <summary>Where the driver sends statements in batches, a unit checks the call's pending ticket in its first one.</summary>
+    public virtual bool ChecksTicketsInUnits => false;
+
+    private SqlStoreSession NewSession(DbConnection connection, DbTransaction? transaction) =>
+        new(connection, transaction, ChecksTicketsInUnits ? TicketCheck.Current : null);
+
     public virtual async Task MigrateAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
@@ -54,7 +60,7 @@ public abstract class SqlGameStore : IGameStore
     public virtual async Task<T> WriteAsync<T>(string? lockedPlayerId, Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        var session = new SqlStoreSession(connection, null);
+        var session = NewSession(connection, null);
         session.BeginWithStatements();
         try
         {
@@ -89,14 +95,19 @@ public abstract class SqlGameStore : IGameStore
     public async Task<T> ReadStatementAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        return await work(new SqlStoreSession(connection, null));
+        var session = NewSession(connection, null);
+        var result = await work(session);
+        await session.CheckTicketAsync(cancellationToken);
+        return result;
     }
 
     public async Task<T> ReadAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginAsync(connection, write: false, cancellationToken);
-        var result = await work(new SqlStoreSession(connection, transaction));
+        var session = NewSession(connection, transaction);
+        var result = await work(session);
+        await session.CheckTicketAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return result;
     }

@@ -6,7 +6,7 @@ namespace Spireward.Backend.Storage;
 /// The store's operations in SQL that SQLite and PostgreSQL both understand (named parameters,
 /// ON CONFLICT upserts, RETURNING), over one open transaction.
 /// </summary>
-internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? transaction) : IStoreSession
+internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? transaction, TicketCheck? ticket = null) : IStoreSession
 {
     // Writes whose answer nobody reads wait here and go to the database together, in one round trip, before the
     // next read or the commit: inside one transaction that changes nothing but the time they take.
@@ -99,13 +99,19 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         }
 
         // The four reads after whatever waits, in one batch: the reader skips the waiting writes' empty results.
-        var (batch, _) = BatchOfWaiting(CurrencySelect, [("p", playerId)]);
+        var (batch, head) = BatchOfWaiting(CurrencySelect, [("p", playerId)]);
         await using (batch)
         {
             AddTo(batch, ItemsOfPlayerSelect, [("p", playerId)]);
             AddTo(batch, DataOfPlayerSelect, [("p", playerId)]);
             AddTo(batch, StatisticsOfPlayerSelect, [("p", playerId)]);
             await using var reader = await batch.ExecuteReaderAsync();
+            if (head.Any)
+            {
+                await ReadHeadAsync(reader, head);
+                await reader.NextResultAsync();
+            }
+
             var currencies = await ReadAllAsync(reader, ReadCurrency);
             await reader.NextResultAsync();
             var items = await ReadAllAsync(reader, ReadItem);
@@ -323,17 +329,53 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         }
     }
 
-    /// <summary>Reads the lock's and the prefetch's results at the head of a batch's reader and keeps what may be cached.</summary>
-    private async Task ReadPrefetchAsync(DbDataReader reader, string playerId)
+    /// <summary>
+    /// Reads the results at the head of a batch's reader: the ticket's check, then the lock and the prefetch, keeping
+    /// what may be cached. A ticket that does not check out ends the unit here, before anything commits.
+    /// </summary>
+    private async Task ReadHeadAsync(DbDataReader reader, Head head)
     {
+        if (head.TicketStatement)
+        {
+            ticket!.Settle(await reader.ReadAsync());
+            if (head.Locked is null)
+            {
+                return;
+            }
+
+            await reader.NextResultAsync();
+        }
+
         // The reader stands on the lock's row set; the prefetch's two follow.
+        if (head.LockChecksTicket)
+        {
+            ticket!.Settle(await reader.ReadAsync());
+        }
+
         await reader.NextResultAsync();
         var currencies = await ReadAllAsync(reader, ReadCurrency);
         await reader.NextResultAsync();
         var runs = await ReadAllAsync(reader, ReadActiveRun);
-        prefetchedPlayer = playerId;
+        prefetchedPlayer = head.Locked;
         prefetchedCurrencies = currenciesWrittenEarly ? null : currencies;
         prefetchedRun = runWrittenEarly ? (false, null) : (true, runs.Count == 0 ? null : runs[0]);
+    }
+
+    /// <summary>What a batch carries in front of its statements: the ticket's check on its own, the lock (checking the ticket too, or not) and its prefetch.</summary>
+    private readonly record struct Head(bool TicketStatement, string? Locked, bool LockChecksTicket)
+    {
+        public bool Any => TicketStatement || Locked is not null;
+    }
+
+    private bool TicketPending => ticket is { Settled: false } && connection.CanCreateBatch;
+
+    /// <summary>Sends the call's ticket check if no statement has carried it yet: a unit always checks its ticket before it ends.</summary>
+    public async Task CheckTicketAsync(CancellationToken cancellationToken)
+    {
+        if (TicketPending)
+        {
+            await FlushAsync(cancellationToken);
+        }
     }
 
     /// <summary>
@@ -349,6 +391,8 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
     public async Task CommitAsync(CancellationToken cancellationToken)
     {
+        // An unchecked ticket never travels with a commit: its unit must be able to change nothing.
+        await CheckTicketAsync(cancellationToken);
         if (begun)
         {
             pending.Add(("COMMIT", []));
@@ -378,24 +422,24 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     /// <summary>Sends the waiting writes (and the waiting lock): one batch where the driver has batches, else one after another.</summary>
     public async Task FlushAsync(CancellationToken cancellationToken = default)
     {
-        if (pending.Count == 0 && lockToSend is null)
+        if (pending.Count == 0 && lockToSend is null && !TicketPending)
         {
             return;
         }
 
-        if (connection.CanCreateBatch && (pending.Count > 1 || lockToSend is not null))
+        if (connection.CanCreateBatch && (pending.Count > 1 || lockToSend is not null || TicketPending))
         {
-            var (batch, locked) = BatchOfWaiting(null, []);
+            var (batch, head) = BatchOfWaiting(null, []);
             await using (batch)
             {
-                if (locked is null)
+                if (!head.Any)
                 {
                     await batch.ExecuteNonQueryAsync(cancellationToken);
                     return;
                 }
 
                 await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
-                await ReadPrefetchAsync(reader, locked);
+                await ReadHeadAsync(reader, head);
             }
 
             return;
@@ -409,6 +453,12 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
     }
+
+    private const string TicketCheckSql = "SELECT 1 FROM sessions WHERE ticket_hash = @h AND player_id = @p AND expires_at > @now";
+
+    // Only stores with batches check tickets in their units, and only PostgreSQL has batches here.
+    private const string LockWithTicketSql =
+        "SELECT 1 FROM players WHERE player_id = @p AND EXISTS (" + TicketCheckSql + ") FOR UPDATE";
 
     private const string CurrencySelect = "SELECT code, amount, recharge_from FROM currencies WHERE player_id = @p";
 
@@ -479,13 +529,13 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
     // Where the driver has batches, the waiting statements travel in front of the statement that needs an answer,
     // in one round trip; the driver's reader skips the results of statements that return no rows.
-    private bool RidesAlong => (pending.Count > 0 || lockToSend is not null) && connection.CanCreateBatch;
+    private bool RidesAlong => (pending.Count > 0 || lockToSend is not null || TicketPending) && connection.CanCreateBatch;
 
     /// <summary>
     /// One batch of what waits (BEGIN first, then the lock and its prefetch, then the writes) and <paramref name="sql"/>
     /// when given; answers the player whose lock and prefetch it carries, if it does.
     /// </summary>
-    private (DbBatch Batch, string? Locked) BatchOfWaiting(string? sql, (string Name, object? Value)[] parameters)
+    private (DbBatch Batch, Head Head) BatchOfWaiting(string? sql, (string Name, object? Value)[] parameters)
     {
         var batch = connection.CreateBatch();
         batch.Transaction = transaction;
@@ -497,10 +547,33 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         }
 
         string? locked = null;
+        bool ticketStatement = false, lockChecksTicket = false;
+        if (TicketPending)
+        {
+            // The player's lock is taken only for a ticket of that player that checks out, so a forged ticket cannot hold it.
+            if (lockToSend?.PlayerId == ticket!.PlayerId)
+            {
+                lockChecksTicket = true;
+            }
+            else
+            {
+                ticketStatement = true;
+                AddTo(batch, TicketCheckSql, [("p", ticket.PlayerId), ("h", ticket.TicketHash), ("now", ticket.Now)]);
+            }
+        }
+
         if (lockToSend is { } toSend)
         {
             locked = toSend.PlayerId;
-            AddTo(batch, toSend.Sql, [("p", locked)]);
+            if (lockChecksTicket)
+            {
+                AddTo(batch, LockWithTicketSql, [("p", locked), ("h", ticket!.TicketHash), ("now", ticket.Now)]);
+            }
+            else
+            {
+                AddTo(batch, toSend.Sql, [("p", locked)]);
+            }
+
             AddTo(batch, CurrencySelect, [("p", locked)]);
             AddTo(batch, ActiveRunSelect, [("p", locked)]);
             lockToSend = null;
@@ -517,24 +590,24 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             AddTo(batch, sql, parameters);
         }
 
-        return (batch, locked);
+        return (batch, new Head(ticketStatement, locked, lockChecksTicket));
     }
 
     private async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
     {
         if (RidesAlong)
         {
-            var (batch, locked) = BatchOfWaiting(sql, parameters);
+            var (batch, head) = BatchOfWaiting(sql, parameters);
             await using (batch)
             {
-                if (locked is null)
+                if (!head.Any)
                 {
                     await batch.ExecuteNonQueryAsync();
                 }
                 else
                 {
                     await using var reader = await batch.ExecuteReaderAsync();
-                    await ReadPrefetchAsync(reader, locked);
+                    await ReadHeadAsync(reader, head);
                     while (await reader.NextResultAsync())
                     {
                     }
@@ -558,13 +631,13 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     {
         if (RidesAlong)
         {
-            var (batch, locked) = BatchOfWaiting(sql, parameters);
+            var (batch, head) = BatchOfWaiting(sql, parameters);
             await using (batch)
             {
                 await using var batchReader = await batch.ExecuteReaderAsync();
-                if (locked is not null)
+                if (head.Any)
                 {
-                    await ReadPrefetchAsync(batchReader, locked);
+                    await ReadHeadAsync(batchReader, head);
                     await batchReader.NextResultAsync();
                 }
 
