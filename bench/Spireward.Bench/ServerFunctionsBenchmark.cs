@@ -18,10 +18,13 @@ namespace Spireward.Bench;
 /// Options: --seconds N (per measurement, default 4), --rounds N (default 3), --clients N (default 32),
 /// --postgres CONNECTION (else SPIREWARD_TEST_POSTGRES, else SQLite only), --compare BACKEND_DLL (another build of
 /// the server, say the one before a change, measured in the same rounds as "before", on the same database),
-/// --url URL (play the mix against a server running elsewhere instead; see the README).
+/// --by-type (the server's sampled allocation by type, per call), --url URL (play the mix against a server running
+/// elsewhere instead; see the README).
 /// </summary>
 public static partial class ServerFunctionsBenchmark
 {
+    private static bool byType;
+
     public static int Run(string[] args)
     {
         double seconds = Option(args, "--seconds", 4);
@@ -35,6 +38,7 @@ public static partial class ServerFunctionsBenchmark
 
         var postgres = OptionText(args, "--postgres") ?? Environment.GetEnvironmentVariable("SPIREWARD_TEST_POSTGRES");
         var compare = OptionText(args, "--compare");
+        byType = args.Contains("--by-type");
         var file = Path.Combine(Path.GetTempPath(), "spireward-bench-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
@@ -134,7 +138,7 @@ public static partial class ServerFunctionsBenchmark
             "--Limits:AddressRequestsPerSecond=1000000", "--Limits:LoginBurst=1000000", "--Limits:LoginsPerSecond=1000000",
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
         ];
-        using var server = await ChildProcess.StartAsync(Path.Combine(AppContext.BaseDirectory, "Spireward.Backend.dll"), serverArguments);
+        using var server = await ChildProcess.StartAsync(Path.Combine(AppContext.BaseDirectory, "Spireward.Backend.dll"), serverArguments, byType);
         using var before = compare is null ? null : await ChildProcess.StartAsync(Path.GetFullPath(compare), serverArguments);
         var store = ServerApp.CreateStore(new StorageSettings { Provider = provider, ConnectionString = connectionString });
         var database = provider == "postgres" ? await DatabaseProcesses.FindAsync(connectionString) : null;
@@ -173,12 +177,23 @@ public static partial class ServerFunctionsBenchmark
                 await MeasureAsync(target.Load, 1, target.Server, database);
             }
 
+            var typesBefore = byType ? server.AllocatedByType() : null;
             var runs = targets.ToDictionary(t => t.Name, _ => new List<Figures>());
             for (int round = 0; round < rounds; round++)
             {
                 foreach (var target in targets)
                 {
                     runs[target.Name].Add(await MeasureAsync(target.Load, seconds, target.Server, database));
+                }
+            }
+
+            if (typesBefore is not null)
+            {
+                // Sampled, so only the larger sources show, and each to within about 100 KB over the whole run.
+                int calls = runs["function"].Sum(f => f.Calls);
+                foreach (var (type, bytes) in server.AllocatedByType().Select(t => (t.Key, t.Value - typesBefore.GetValueOrDefault(t.Key))).OrderByDescending(t => t.Item2).Take(25))
+                {
+                    Measure.Print($"server-functions.{provider}.function.allocated-by-type.{type}", (double)bytes / calls, "B/call");
                 }
             }
 
@@ -275,7 +290,7 @@ public static partial class ServerFunctionsBenchmark
         }
 
         int calls = Math.Max(1, mix.Calls);
-        return new Figures(mix.Throughput, mix.P50, mix.P99, serverCpu.TotalMilliseconds / calls, databaseCpu.TotalMilliseconds / calls, (double)allocated / calls, mix.Failures);
+        return new Figures(mix.Throughput, mix.P50, mix.P99, serverCpu.TotalMilliseconds / calls, databaseCpu.TotalMilliseconds / calls, (double)allocated / calls, mix.Failures, mix.Calls);
     }
 
     private static double Option(string[] args, string name, double fallback) =>
@@ -287,11 +302,11 @@ public static partial class ServerFunctionsBenchmark
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    private readonly record struct Figures(double Throughput, double P50, double P99, double ServerCpuMs, double DatabaseCpuMs, double AllocatedBytes, int Failures)
+    private readonly record struct Figures(double Throughput, double P50, double P99, double ServerCpuMs, double DatabaseCpuMs, double AllocatedBytes, int Failures, int Calls)
     {
         public static Figures Median(IReadOnlyList<Figures> runs) => new(
             MedianOf(runs.Select(r => r.Throughput)), MedianOf(runs.Select(r => r.P50)), MedianOf(runs.Select(r => r.P99)),
-            MedianOf(runs.Select(r => r.ServerCpuMs)), MedianOf(runs.Select(r => r.DatabaseCpuMs)), MedianOf(runs.Select(r => r.AllocatedBytes)), runs.Sum(r => r.Failures));
+            MedianOf(runs.Select(r => r.ServerCpuMs)), MedianOf(runs.Select(r => r.DatabaseCpuMs)), MedianOf(runs.Select(r => r.AllocatedBytes)), runs.Sum(r => r.Failures), runs.Sum(r => r.Calls));
 
         private static double MedianOf(IEnumerable<double> values)
         {
@@ -316,7 +331,7 @@ public static partial class ServerFunctionsBenchmark
 
         public Uri BaseUrl { get; }
 
-        public static async Task<ChildProcess> StartAsync(string program, IEnumerable<string> arguments)
+        public static async Task<ChildProcess> StartAsync(string program, IEnumerable<string> arguments, bool allocationTypes = false)
         {
             var info = new ProcessStartInfo("dotnet")
             {
@@ -330,6 +345,11 @@ public static partial class ServerFunctionsBenchmark
             var socket = Path.Combine(Path.GetTempPath(), "spireward-bench-" + Guid.NewGuid().ToString("N")[..12] + ".sock");
             info.Environment["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location;
             info.Environment[StartupHook.SocketVariable] = socket;
+            if (allocationTypes)
+            {
+                info.Environment[StartupHook.TypesVariable] = "1";
+            }
+
             info.ArgumentList.Add(program);
             foreach (var argument in arguments)
             {
@@ -367,6 +387,8 @@ public static partial class ServerFunctionsBenchmark
         }
 
         public long AllocatedBytes() => StartupHook.Read(allocationSocket);
+
+        public Dictionary<string, long> AllocatedByType() => StartupHook.ReadTypes(allocationSocket);
 
         public void Dispose()
         {
