@@ -11,12 +11,12 @@ public sealed class PlayerWallet
 {
     public static readonly string[] ShownCurrencies = ["GD", "GM", EnergyRules.Code];
 
-    private readonly IStoreSession store;
+    private readonly IStoreSession? store;
     private readonly string playerId;
     private readonly long now;
     private readonly Dictionary<string, CurrencyRow> rows;
 
-    private PlayerWallet(IStoreSession store, string playerId, long now, IEnumerable<CurrencyRow> rows)
+    private PlayerWallet(IStoreSession? store, string playerId, long now, IEnumerable<CurrencyRow> rows)
     {
         this.store = store;
         this.playerId = playerId;
@@ -27,8 +27,10 @@ public sealed class PlayerWallet
     public static async Task<PlayerWallet> LoadAsync(IStoreSession store, string playerId, long now) =>
         new(store, playerId, now, await store.GetCurrenciesAsync(playerId));
 
-    /// <summary>The wallet of balances already read in this transaction.</summary>
-    public static PlayerWallet Of(IStoreSession store, string playerId, long now, IEnumerable<CurrencyRow> rows) => new(store, playerId, now, rows);
+    /// <summary>A wallet that shows balances already read and cannot change them.</summary>
+    public static PlayerWallet Shown(string playerId, long now, IEnumerable<CurrencyRow> rows) => new(null, playerId, now, rows);
+
+    private IStoreSession Store => store ?? throw new InvalidOperationException("This wallet only shows balances.");
 
     public long Balance(string code)
     {
@@ -81,7 +83,7 @@ public sealed class PlayerWallet
             (current, stepStart) = row is null ? (0, now) : EnergyRules.Current(row.Amount, row.RechargeFrom, now);
             if (current > stored)
             {
-                await store.AddLedgerEntryAsync(new LedgerEntry(playerId, code, current - stored, current, "recharge", now));
+                await Store.AddLedgerEntryAsync(new LedgerEntry(playerId, code, current - stored, current, "recharge", now));
             }
         }
 
@@ -99,10 +101,10 @@ public sealed class PlayerWallet
         }
 
         var updated = new CurrencyRow(code, next, rechargeFrom);
-        await store.SetCurrencyAsync(playerId, updated);
+        await Store.SetCurrencyAsync(playerId, updated);
         if (delta != 0)
         {
-            await store.AddLedgerEntryAsync(new LedgerEntry(playerId, code, delta, next, reason, now));
+            await Store.AddLedgerEntryAsync(new LedgerEntry(playerId, code, delta, next, reason, now));
         }
 
         rows[code] = updated;

@@ -10,21 +10,17 @@ public sealed class ProfileService(IGameStore store, GameContent content, TimePr
 
     public CatalogResponse Catalog() => catalog;
 
-    public Task<PlayerRecord> GetPlayerRecordAsync(string playerId, CancellationToken cancellationToken)
+    public async Task<PlayerRecord> GetPlayerRecordAsync(string playerId, CancellationToken cancellationToken)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return store.ReadAsync(async s =>
-        {
-            var state = await s.GetPlayerRowsAsync(playerId);
-            var wallet = PlayerWallet.Of(s, playerId, now, state.Currencies);
-            var items = InstanceMapper.ToInstances(state.Items);
-            var data = state.Data.ToDictionary(
-                d => d.Key,
-                d => new ReadOnlyValue(d.Value, DateTimeOffset.FromUnixTimeMilliseconds(d.UpdatedAt)),
-                StringComparer.Ordinal);
-            var statistics = state.Statistics.Select(st => new StatisticValue(st.Name, (int)st.Value)).ToList();
-            return new PlayerRecord(wallet.Balances(), wallet.RechargeTimes(), items, data, content.TitleData, statistics);
-        }, cancellationToken);
+        var rows = await store.ReadPlayerRowsAsync(playerId, cancellationToken);
+        var wallet = PlayerWallet.Shown(playerId, now, rows.Currencies);
+        var data = rows.Data.ToDictionary(
+            d => d.Key,
+            d => new ReadOnlyValue(d.Value, DateTimeOffset.FromUnixTimeMilliseconds(d.UpdatedAt)),
+            StringComparer.Ordinal);
+        var statistics = rows.Statistics.Select(st => new StatisticValue(st.Name, (int)st.Value)).ToList();
+        return new PlayerRecord(wallet.Balances(), wallet.RechargeTimes(), InstanceMapper.ToInstances(rows.Items), data, content.TitleData, statistics);
     }
 
     public Task<InventoryResponse> GetInventoryAsync(string playerId, CancellationToken cancellationToken)

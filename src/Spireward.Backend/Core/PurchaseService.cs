@@ -26,16 +26,23 @@ public sealed class PurchaseService(IGameStore store, GameContent content, ItemG
         }
 
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return store.WriteAsync(playerId, s => IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, async () =>
+        return store.WriteAsync(playerId, s =>
         {
-            if (ItemGranter.IsUnique(item) && (await s.GetItemsByIdAsync(playerId, item.ItemId)).Count > 0)
-            {
-                throw new ServiceException(409, "AlreadyOwned", ErrorCodes.NotForSale, $"\"{item.ItemId}\" is already owned.");
-            }
+            // The item's instances are read to check a hero or perk is not held yet, or to add to its stack.
+            s.Prefetch(playerId, PrefetchRead.ItemsById, item.ItemId);
+            return IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, () => BuyAsync(s, playerId, item, request, price, now));
+        }, cancellationToken);
+    }
 
-            var wallet = await PlayerWallet.LoadAsync(s, playerId, now);
-            await wallet.ChangeAsync(request.Currency!, -(long)price, "purchase:" + item.ItemId);
-            return new PurchaseResponse(await granter.GrantAsync(s, wallet, playerId, item, now, "purchase:" + item.ItemId));
-        }), cancellationToken);
+    private async Task<PurchaseResponse> BuyAsync(IStoreSession s, string playerId, CatalogItem item, PurchaseRequest request, uint price, long now)
+    {
+        if (ItemGranter.IsUnique(item) && (await s.GetItemsByIdAsync(playerId, item.ItemId)).Count > 0)
+        {
+            throw new ServiceException(409, "AlreadyOwned", ErrorCodes.NotForSale, $"\"{item.ItemId}\" is already owned.");
+        }
+
+        var wallet = await PlayerWallet.LoadAsync(s, playerId, now);
+        await wallet.ChangeAsync(request.Currency!, -(long)price, "purchase:" + item.ItemId);
+        return new PurchaseResponse(await granter.GrantAsync(s, wallet, playerId, item, now, "purchase:" + item.ItemId));
     }
 }

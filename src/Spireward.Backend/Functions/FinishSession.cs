@@ -20,6 +20,12 @@ public sealed class FinishSession : IServerFunction
         FunctionParameter.Text("sessionData", "The finish report: a JSON object written as a text."),
     ];
 
+    public void Prefetch(IStoreSession store, string playerId)
+    {
+        store.Prefetch(playerId, PrefetchRead.Data, ChapterProgress.Key);
+        store.Prefetch(playerId, PrefetchRead.Statistics);
+    }
+
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var report = FinishReport.Parse(context.Parameters.RequireString("sessionData"));

@@ -46,18 +46,24 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
     {
         string name = function.Name;
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var result = await store.WriteAsync(playerId, s => IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, async () =>
+        var result = await store.WriteAsync(playerId, s =>
         {
-            var context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter, settings.Secrets.AdRewardKey);
-            var answer = await function.RunAsync(context);
-            if (request.RecordEvent)
-            {
-                var body = new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = request.Parameters?.DeepClone() };
-                await s.AddEventAsync(new PlayerEventRow(playerId, "function_executed", body.ToJsonString(), null, now));
-            }
-
-            return answer;
-        }), cancellationToken);
+            function.Prefetch(s, playerId);
+            return IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, () => RunAsync(function, s, playerId, name, request, now));
+        }, cancellationToken);
         return new FunctionResponse(result);
+    }
+
+    private async Task<JsonNode?> RunAsync(IServerFunction function, IStoreSession s, string playerId, string name, FunctionRequest request, long now)
+    {
+        var context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter, settings.Secrets.AdRewardKey);
+        var answer = await function.RunAsync(context);
+        if (request.RecordEvent)
+        {
+            var body = new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = request.Parameters?.DeepClone() };
+            await s.AddEventAsync(new PlayerEventRow(playerId, "function_executed", body.ToJsonString(), null, now));
+        }
+
+        return answer;
     }
 }

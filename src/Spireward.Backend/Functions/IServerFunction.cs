@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Spireward.Backend.Storage;
 
 namespace Spireward.Backend.Functions;
 
@@ -11,4 +12,9 @@ public interface IServerFunction
     IReadOnlyList<FunctionParameter> Parameters => [];
 
     Task<JsonNode?> RunAsync(FunctionContext context);
+
+    /// <summary>Names the reads the function will make, so they travel with the player's lock (<see cref="IStoreSession.Prefetch"/>).</summary>
+    void Prefetch(IStoreSession store, string playerId)
+    {
+    }
 }

@@ -18,6 +18,10 @@ public interface IGameStore
 
     Task<bool> PingAsync(CancellationToken cancellationToken);
 
+    /// <summary>The player's balances, items, data and statistics as they stood at one moment.</summary>
+    Task<PlayerRows> ReadPlayerRowsAsync(string playerId, CancellationToken cancellationToken) =>
+        ReadAsync(s => s.GetPlayerRowsAsync(playerId), cancellationToken);
+
     /// <summary>Whether a unit checks the call's pending <see cref="TicketCheck"/> in its own first round trip.</summary>
     bool ChecksTicketsInUnits => false;
 }

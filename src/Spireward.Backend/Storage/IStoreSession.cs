@@ -1,5 +1,18 @@
 namespace Spireward.Backend.Storage;
 
+/// <summary>A read that can travel with the player's lock (<see cref="IStoreSession.Prefetch"/>).</summary>
+public enum PrefetchRead
+{
+    /// <summary>One data entry of the player, by key.</summary>
+    Data,
+
+    /// <summary>The player's statistics.</summary>
+    Statistics,
+
+    /// <summary>The player's instances of one item, by item id.</summary>
+    ItemsById,
+}
+
 /// <summary>The operations of one open transaction. Times are Unix milliseconds.</summary>
 public interface IStoreSession
 {
@@ -69,6 +82,13 @@ public interface IStoreSession
     Task SetDataAsync(string playerId, DataRow row);
 
     Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId);
+
+    /// <summary>
+    /// Asks for a read the unit will make (<paramref name="key"/>: the data key or the item id) to travel with the
+    /// player's lock, so it costs no round trip of its own; the read then answers what the lock's round trip
+    /// brought, unless a write changed it since. Only before the lock has gone out; elsewhere it does nothing.
+    /// </summary>
+    void Prefetch(string playerId, PrefetchRead read, string? key = null);
 
     Task SetStatisticAsync(string playerId, StatisticRow row);
 

@@ -21,6 +21,9 @@ internal sealed class MeteredGameStore(IGameStore inner, BackendMetrics metrics)
 
     public bool ChecksTicketsInUnits => inner.ChecksTicketsInUnits;
 
+    public Task<PlayerRows> ReadPlayerRowsAsync(string playerId, CancellationToken cancellationToken) =>
+        TimeAsync("read", () => inner.ReadPlayerRowsAsync(playerId, cancellationToken));
+
     public async ValueTask DisposeAsync()
     {
         switch (inner)

@@ -51,6 +51,9 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
     protected override async Task<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken) =>
         await connection.BeginTransactionAsync(write ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.RepeatableRead, cancellationToken);
 
+    public override Task<PlayerRows> ReadPlayerRowsAsync(string playerId, CancellationToken cancellationToken) =>
+        ReadPlayerRowsInOneBatchAsync(playerId, "BEGIN ISOLATION LEVEL REPEATABLE READ", cancellationToken);
+
     protected override string LockPlayerSql => "SELECT 1 FROM players WHERE player_id = @p FOR UPDATE";
 
     protected override Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>

@@ -112,6 +112,19 @@ public abstract class SqlGameStore : IGameStore
         return result;
     }
 
+    public virtual Task<PlayerRows> ReadPlayerRowsAsync(string playerId, CancellationToken cancellationToken) =>
+        ReadAsync(s => s.GetPlayerRowsAsync(playerId), cancellationToken);
+
+    /// <summary>
+    /// The player's rows in one batch that opens and commits its own snapshot (<paramref name="begin"/>), so the read
+    /// costs one round trip; for drivers with batches.
+    /// </summary>
+    protected async Task<PlayerRows> ReadPlayerRowsInOneBatchAsync(string playerId, string begin, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        return await NewSession(connection, null).ReadPlayerRowsAsync(playerId, begin);
+    }
+
     public async Task<bool> PingAsync(CancellationToken cancellationToken)
     {
         try

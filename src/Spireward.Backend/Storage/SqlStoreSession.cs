@@ -8,6 +8,7 @@ namespace Spireward.Backend.Storage;
 /// </summary>
 internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? transaction, TicketCheck? ticket = null) : IStoreSession
 {
+
     // Writes whose answer nobody reads wait here and go to the database together, in one round trip, before the
     // next read or the commit: inside one transaction that changes nothing but the time they take.
     private readonly List<(string Sql, (string Name, object? Value)[] Parameters)> pending = [];
@@ -25,6 +26,15 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     private string? prefetchedPlayer;
     private IReadOnlyList<CurrencyRow>? prefetchedCurrencies;
     private (bool Known, ActiveRunRow? Row) prefetchedRun;
+
+    // Reads the unit asked for ahead, which travel with the lock, and what they brought until a write changes it.
+    private readonly List<(PrefetchRead Read, string? Key)> prefetchRequests = [];
+    private readonly Dictionary<string, DataRow?> prefetchedData = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<ItemRow>> prefetchedItems = new(StringComparer.Ordinal);
+    private IReadOnlyList<StatisticRow>? prefetchedStatistics;
+    private bool dataWrittenEarly;
+    private bool itemsWrittenEarly;
+    private bool statisticsWrittenEarly;
 
     public Task CreatePlayerAsync(string playerId, long now) =>
         Defer("INSERT INTO players (player_id, created_at) VALUES (@p, @now)", ("p", playerId), ("now", now));
@@ -98,28 +108,62 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             return new PlayerRows(await GetCurrenciesAsync(playerId), await GetItemsAsync(playerId), await GetDataAsync(playerId), await GetStatisticsAsync(playerId));
         }
 
-        // The four reads after whatever waits, in one batch: the reader skips the waiting writes' empty results.
-        var (batch, head) = BatchOfWaiting(CurrencySelect, [("p", playerId)]);
-        await using (batch)
-        {
-            AddTo(batch, ItemsOfPlayerSelect, [("p", playerId)]);
-            AddTo(batch, DataOfPlayerSelect, [("p", playerId)]);
-            AddTo(batch, StatisticsOfPlayerSelect, [("p", playerId)]);
-            await using var reader = await batch.ExecuteReaderAsync();
-            if (head.Any)
-            {
-                await ReadHeadAsync(reader, head);
-                await reader.NextResultAsync();
-            }
+        return await ReadPlayerRowsAsync(playerId, snapshotOfItsOwn: null);
+    }
 
-            var currencies = await ReadAllAsync(reader, ReadCurrency);
-            await reader.NextResultAsync();
-            var items = await ReadAllAsync(reader, ReadItem);
-            await reader.NextResultAsync();
-            var data = await ReadAllAsync(reader, ReadData);
-            await reader.NextResultAsync();
-            var statistics = await ReadAllAsync(reader, ReadStatistic);
-            return new PlayerRows(currencies, items, data, statistics);
+    /// <summary>
+    /// The four reads of the player's rows in one batch, after whatever waits (the reader skips the waiting writes'
+    /// empty results). In a session without a transaction, <paramref name="snapshotOfItsOwn"/> (a BEGIN statement)
+    /// opens one for the batch alone and the batch commits it: one round trip, one moment.
+    /// </summary>
+    public async Task<PlayerRows> ReadPlayerRowsAsync(string playerId, string? snapshotOfItsOwn)
+    {
+        if (snapshotOfItsOwn is not null)
+        {
+            pending.Insert(0, (snapshotOfItsOwn, []));
+            begun = true;
+        }
+
+        var (batch, head) = BatchOfWaiting(CurrencySelect, [("p", playerId)]);
+        try
+        {
+            await using (batch)
+            {
+                AddTo(batch, ItemsOfPlayerSelect, [("p", playerId)]);
+                AddTo(batch, DataOfPlayerSelect, [("p", playerId)]);
+                AddTo(batch, StatisticsOfPlayerSelect, [("p", playerId)]);
+                if (snapshotOfItsOwn is not null)
+                {
+                    AddTo(batch, "COMMIT", []);
+                }
+
+                await using var reader = await batch.ExecuteReaderAsync();
+                if (head.Any)
+                {
+                    await ReadHeadAsync(reader, head);
+                    await reader.NextResultAsync();
+                }
+
+                var currencies = await ReadAllAsync(reader, ReadCurrency);
+                await reader.NextResultAsync();
+                var items = await ReadAllAsync(reader, ReadItem);
+                await reader.NextResultAsync();
+                var data = await ReadAllAsync(reader, ReadData);
+                await reader.NextResultAsync();
+                var statistics = await ReadAllAsync(reader, ReadStatistic);
+                return new PlayerRows(currencies, items, data, statistics);
+            }
+        }
+        catch when (snapshotOfItsOwn is not null)
+        {
+            // A batch that failed part way leaves its transaction open (and aborted) on the pooled connection.
+            await using var rollback = Command("ROLLBACK", []);
+            await rollback.ExecuteNonQueryAsync();
+            throw;
+        }
+        finally
+        {
+            begun = begun && snapshotOfItsOwn is null;
         }
     }
 
@@ -151,48 +195,84 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
     public Task<IReadOnlyList<ItemRow>> GetItemsAsync(string playerId) => QueryAsync(ItemsOfPlayerSelect, ReadItem, ("p", playerId));
 
-    public Task<IReadOnlyList<ItemRow>> GetItemsByIdAsync(string playerId, string itemId) =>
-        QueryAsync(ItemSelect + " WHERE player_id = @p AND item_id = @i ORDER BY created_at, instance_id", ReadItem, ("p", playerId), ("i", itemId));
+    public async Task<IReadOnlyList<ItemRow>> GetItemsByIdAsync(string playerId, string itemId)
+    {
+        await SendLockFirstAsync(playerId);
+        return playerId == prefetchedPlayer && prefetchedItems.TryGetValue(itemId, out var known)
+            ? known
+            : await QueryAsync(ItemsByIdSelect, ReadItem, ("p", playerId), ("i", itemId));
+    }
 
     public Task<ItemRow?> GetItemAsync(string playerId, string instanceId) =>
         FirstOrNullAsync(ItemSelect + " WHERE player_id = @p AND instance_id = @id", ReadItem, ("p", playerId), ("id", instanceId));
 
     public Task InsertItemAsync(string playerId, ItemRow item) =>
-        Defer(
+        ItemsChanged(playerId).Defer(
             "INSERT INTO items (instance_id, player_id, item_id, item_class, custom_data, remaining_uses, bundle_contents, created_at) " +
             "VALUES (@id, @p, @i, @cls, @cd, @uses, @bc, @at)",
             ("id", item.InstanceId), ("p", playerId), ("i", item.ItemId), ("cls", item.ItemClass), ("cd", item.CustomDataJson),
             ("uses", item.RemainingUses), ("bc", item.BundleContentsJson), ("at", item.CreatedAt));
 
     public Task UpdateItemAsync(string playerId, ItemRow item) =>
-        Defer(
+        ItemsChanged(playerId).Defer(
             "UPDATE items SET custom_data = @cd, remaining_uses = @uses, bundle_contents = @bc WHERE instance_id = @id AND player_id = @p",
             ("cd", item.CustomDataJson), ("uses", item.RemainingUses), ("bc", item.BundleContentsJson), ("id", item.InstanceId), ("p", playerId));
 
     public Task DeleteItemAsync(string playerId, string instanceId) =>
-        Defer("DELETE FROM items WHERE instance_id = @id AND player_id = @p", ("id", instanceId), ("p", playerId));
+        ItemsChanged(playerId).Defer("DELETE FROM items WHERE instance_id = @id AND player_id = @p", ("id", instanceId), ("p", playerId));
 
     public Task<IReadOnlyList<DataRow>> GetDataAsync(string playerId) => QueryAsync(DataOfPlayerSelect, ReadData, ("p", playerId));
 
-    public Task<DataRow?> GetDataAsync(string playerId, string key) =>
-        FirstOrNullAsync(
-            "SELECT data_key, value, updated_at FROM player_data WHERE player_id = @p AND data_key = @k",
-            ReadData,
-            ("p", playerId), ("k", key));
+    public async Task<DataRow?> GetDataAsync(string playerId, string key)
+    {
+        await SendLockFirstAsync(playerId);
+        return playerId == prefetchedPlayer && prefetchedData.TryGetValue(key, out var known)
+            ? known
+            : await FirstOrNullAsync(DataByKeySelect, ReadData, ("p", playerId), ("k", key));
+    }
 
-    public Task SetDataAsync(string playerId, DataRow row) =>
-        Defer(
+    public Task SetDataAsync(string playerId, DataRow row)
+    {
+        dataWrittenEarly |= lockToSend?.PlayerId == playerId;
+        prefetchedData.Remove(row.Key);
+        return Defer(
             "INSERT INTO player_data (player_id, data_key, value, updated_at) VALUES (@p, @k, @v, @at) " +
             "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
             ("p", playerId), ("k", row.Key), ("v", row.Value), ("at", row.UpdatedAt));
+    }
 
-    public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId) => QueryAsync(StatisticsOfPlayerSelect, ReadStatistic, ("p", playerId));
+    public async Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId)
+    {
+        await SendLockFirstAsync(playerId);
+        return playerId == prefetchedPlayer && prefetchedStatistics is { } known
+            ? known
+            : await QueryAsync(StatisticsOfPlayerSelect, ReadStatistic, ("p", playerId));
+    }
 
-    public Task SetStatisticAsync(string playerId, StatisticRow row) =>
-        Defer(
+    public Task SetStatisticAsync(string playerId, StatisticRow row)
+    {
+        statisticsWrittenEarly |= lockToSend?.PlayerId == playerId;
+        prefetchedStatistics = null;
+        return Defer(
             "INSERT INTO statistics (player_id, name, value) VALUES (@p, @n, @v) " +
             "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value",
             ("p", playerId), ("n", row.Name), ("v", row.Value));
+    }
+
+    public void Prefetch(string playerId, PrefetchRead read, string? key = null)
+    {
+        if (lockToSend?.PlayerId == playerId)
+        {
+            prefetchRequests.Add((read, key));
+        }
+    }
+
+    private SqlStoreSession ItemsChanged(string playerId)
+    {
+        itemsWrittenEarly |= lockToSend?.PlayerId == playerId;
+        prefetchedItems.Clear();
+        return this;
+    }
 
     public async Task<ActiveRunRow?> GetActiveRunAsync(string playerId)
     {
@@ -359,10 +439,37 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         prefetchedPlayer = head.Locked;
         prefetchedCurrencies = currenciesWrittenEarly ? null : currencies;
         prefetchedRun = runWrittenEarly ? (false, null) : (true, runs.Count == 0 ? null : runs[0]);
+        foreach (var (read, key) in head.Prefetches ?? [])
+        {
+            await reader.NextResultAsync();
+            switch (read)
+            {
+                case PrefetchRead.Data:
+                    var rows = await ReadAllAsync(reader, ReadData);
+                    if (!dataWrittenEarly)
+                    {
+                        prefetchedData[key!] = rows.Count == 0 ? null : rows[0];
+                    }
+
+                    break;
+                case PrefetchRead.ItemsById:
+                    var items = await ReadAllAsync(reader, ReadItem);
+                    if (!itemsWrittenEarly)
+                    {
+                        prefetchedItems[key!] = items;
+                    }
+
+                    break;
+                default:
+                    var statistics = await ReadAllAsync(reader, ReadStatistic);
+                    prefetchedStatistics = statisticsWrittenEarly ? null : statistics;
+                    break;
+            }
+        }
     }
 
     /// <summary>What a batch carries in front of its statements: the ticket's check on its own, the lock (checking the ticket too, or not) and its prefetch.</summary>
-    private readonly record struct Head(bool TicketStatement, string? Locked, bool LockChecksTicket)
+    private readonly record struct Head(bool TicketStatement, string? Locked, bool LockChecksTicket, (PrefetchRead Read, string? Key)[]? Prefetches = null)
     {
         public bool Any => TicketStatement || Locked is not null;
     }
@@ -406,10 +513,13 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         }
     }
 
+    // A transaction opened by statement whose BEGIN has not gone out yet.
+    private bool BeginWaits => pending.Count > 0 && pending[0].Sql.StartsWith("BEGIN", StringComparison.Ordinal);
+
     /// <summary>Ends a transaction opened by statement that did not commit; the connection is usable again.</summary>
     public async Task RollbackAsync()
     {
-        bool sent = begun && !(pending.Count > 0 && pending[0].Sql == "BEGIN");
+        bool sent = begun && !BeginWaits;
         pending.Clear();
         begun = false;
         if (sent)
@@ -465,6 +575,10 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     private const string ActiveRunSelect = "SELECT session_key, respawned, started_at FROM active_runs WHERE player_id = @p";
 
     private const string ItemsOfPlayerSelect = ItemSelect + " WHERE player_id = @p ORDER BY created_at, instance_id";
+
+    private const string ItemsByIdSelect = ItemSelect + " WHERE player_id = @p AND item_id = @i ORDER BY created_at, instance_id";
+
+    private const string DataByKeySelect = "SELECT data_key, value, updated_at FROM player_data WHERE player_id = @p AND data_key = @k";
 
     private const string DataOfPlayerSelect = "SELECT data_key, value, updated_at FROM player_data WHERE player_id = @p ORDER BY data_key";
 
@@ -540,9 +654,9 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         var batch = connection.CreateBatch();
         batch.Transaction = transaction;
         int next = 0;
-        if (pending.Count > 0 && pending[0].Sql == "BEGIN")
+        if (BeginWaits)
         {
-            AddTo(batch, "BEGIN", []);
+            AddTo(batch, pending[0].Sql, []);
             next = 1;
         }
 
@@ -576,6 +690,22 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
             AddTo(batch, CurrencySelect, [("p", locked)]);
             AddTo(batch, ActiveRunSelect, [("p", locked)]);
+            foreach (var (read, key) in prefetchRequests)
+            {
+                switch (read)
+                {
+                    case PrefetchRead.Data:
+                        AddTo(batch, DataByKeySelect, [("p", locked), ("k", key)]);
+                        break;
+                    case PrefetchRead.ItemsById:
+                        AddTo(batch, ItemsByIdSelect, [("p", locked), ("i", key)]);
+                        break;
+                    default:
+                        AddTo(batch, StatisticsOfPlayerSelect, [("p", locked)]);
+                        break;
+                }
+            }
+
             lockToSend = null;
         }
 
@@ -590,7 +720,9 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
             AddTo(batch, sql, parameters);
         }
 
-        return (batch, new Head(ticketStatement, locked, lockChecksTicket));
+        var prefetches = locked is not null && prefetchRequests.Count > 0 ? prefetchRequests.ToArray() : null;
+        prefetchRequests.Clear();
+        return (batch, new Head(ticketStatement, locked, lockChecksTicket, prefetches));
     }
 
     private async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
