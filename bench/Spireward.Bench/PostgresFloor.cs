@@ -100,11 +100,9 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
     private static void SignIn(NpgsqlBatch batch, Player player)
     {
         long now = Now;
-        Add(batch, "BEGIN");
         Add(batch, "SELECT player_id FROM logins WHERE kind = $1 AND login_key = $2", "device", player.LoginKey);
-        Add(batch, "COMMIT");
         Add(batch, "BEGIN");
-        Lock(batch, player);
+        Lock(batch, player, ticketChecked: false);
         Add(batch, "DELETE FROM sessions WHERE player_id = $1 AND expires_at <= $2", player.PlayerId, now);
         player.TicketHash = Secrets.Hash(Secrets.NewToken());
         Add(batch, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES ($1, $2, $3)", player.TicketHash, player.PlayerId, now + 86_400_000L);
@@ -117,7 +115,7 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
     {
         // One batch is one implicit transaction until its BEGIN, and the snapshot's level must come first.
         Add(batch, "BEGIN ISOLATION LEVEL REPEATABLE READ");
-        Ticket(batch, player);
+        Add(batch, "SELECT 1 FROM sessions WHERE ticket_hash = $1 AND player_id = $2 AND expires_at > $3", player.TicketHash, player.PlayerId, Now);
         Add(batch, CurrenciesSql, player.PlayerId);
         Add(batch, ItemsSql, player.PlayerId);
         Add(batch, "SELECT data_key, value, updated_at FROM player_data WHERE player_id = $1 ORDER BY data_key", player.PlayerId);
@@ -129,7 +127,6 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
     {
         long now = Now;
         string idempotencyKey = Guid.NewGuid().ToString("N");
-        Ticket(batch, player);
         Add(batch, "BEGIN");
         Lock(batch, player);
         Answer(batch, player, idempotencyKey);
@@ -146,14 +143,13 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
         long now = Now;
         string idempotencyKey = Guid.NewGuid().ToString("N");
         string report = "{\"chapter\":1,\"level\":1,\"sessionGold\":10,\"bracerMat\":0,\"legsMat\":0,\"chestMat\":0,\"footsMat\":0,\"helmetMat\":0,\"clientKey\":\"" + key + "\"}";
-        Ticket(batch, player);
         Add(batch, "BEGIN");
         Lock(batch, player);
-        Answer(batch, player, idempotencyKey);
         Add(batch, "SELECT data_key, value, updated_at FROM player_data WHERE player_id = $1 AND data_key = $2", player.PlayerId, "ChapterData");
+        Add(batch, "SELECT name, value FROM statistics WHERE player_id = $1 ORDER BY name", player.PlayerId);
+        Answer(batch, player, idempotencyKey);
         player.Gold += 10;
         Spend(batch, player, "GD", 10, player.Gold, "run:" + key, now);
-        Add(batch, "SELECT name, value FROM statistics WHERE player_id = $1 ORDER BY name", player.PlayerId);
         long old = player.Experience;
         player.Experience += 10;
         Add(batch, "INSERT INTO statistics (player_id, name, value) VALUES ($1, $2, $3) ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value", player.PlayerId, "EXP", player.Experience);
@@ -168,13 +164,12 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
     {
         long now = Now;
         string idempotencyKey = Guid.NewGuid().ToString("N");
-        Ticket(batch, player);
         Add(batch, "BEGIN");
         Lock(batch, player);
+        Add(batch, ItemsSql.Replace(" ORDER BY", " AND item_id = $2 ORDER BY", StringComparison.Ordinal), player.PlayerId, "pack_energy");
         Answer(batch, player, idempotencyKey);
         player.Gems -= 40;
         Spend(batch, player, "GM", -40, player.Gems, "purchase:pack_energy", now);
-        Add(batch, ItemsSql.Replace(" ORDER BY", " AND item_id = $2 ORDER BY", StringComparison.Ordinal), player.PlayerId, "pack_energy");
         player.PackUses++;
         Add(batch, "UPDATE items SET custom_data = $1, remaining_uses = $2, bundle_contents = $3 WHERE instance_id = $4 AND player_id = $5", DBNull.Value, player.PackUses, "[]", player.PackInstance, player.PlayerId);
         Add(batch, LedgerSql, player.PlayerId, "item:pack_energy", 1L, player.PackUses, "purchase:pack_energy", now);
@@ -190,12 +185,18 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
     private const string LedgerSql = "INSERT INTO ledger (player_id, code, delta, balance, reason, at) VALUES ($1, $2, $3, $4, $5, $6)";
     private const string DataUpsertSql = "INSERT INTO player_data (player_id, data_key, value, updated_at) VALUES ($1, $2, $3, $4) ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at";
 
-    private static void Ticket(NpgsqlBatch batch, Player player) =>
-        Add(batch, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = $1", player.TicketHash);
-
-    private static void Lock(NpgsqlBatch batch, Player player)
+    /// <summary>The player's lock, taken (in a signed-in call) only when the call's ticket checks out, and its prefetch.</summary>
+    private static void Lock(NpgsqlBatch batch, Player player, bool ticketChecked = true)
     {
-        Add(batch, "SELECT 1 FROM players WHERE player_id = $1 FOR UPDATE", player.PlayerId);
+        if (ticketChecked)
+        {
+            Add(batch, "SELECT 1 FROM players WHERE player_id = $1 AND EXISTS (SELECT 1 FROM sessions WHERE ticket_hash = $2 AND player_id = $1 AND expires_at > $3) FOR UPDATE", player.PlayerId, player.TicketHash, Now);
+        }
+        else
+        {
+            Add(batch, "SELECT 1 FROM players WHERE player_id = $1 FOR UPDATE", player.PlayerId);
+        }
+
         Add(batch, CurrenciesSql, player.PlayerId);
         Add(batch, "SELECT session_key, respawned, started_at FROM active_runs WHERE player_id = $1", player.PlayerId);
     }
