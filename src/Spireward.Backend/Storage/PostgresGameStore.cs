@@ -41,6 +41,8 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
 
     public override bool ChecksTicketsInUnits => true;
 
+    protected override bool BindsByPosition => true;
+
     protected override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>

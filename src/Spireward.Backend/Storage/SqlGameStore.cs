@@ -24,8 +24,11 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Where the driver sends statements in batches, a unit checks the call's pending ticket in its first one.</summary>
     public virtual bool ChecksTicketsInUnits => false;
 
+    /// <summary>Whether the driver binds parameters by position ($1, $2 …), so statements are handed to it in that form.</summary>
+    protected virtual bool BindsByPosition => false;
+
     private SqlStoreSession NewSession(DbConnection connection, DbTransaction? transaction) =>
-        new(connection, transaction, ChecksTicketsInUnits ? TicketCheck.Current : null);
+        new(connection, transaction, ChecksTicketsInUnits ? TicketCheck.Current : null, BindsByPosition);
 
     public virtual async Task MigrateAsync(CancellationToken cancellationToken)
     {

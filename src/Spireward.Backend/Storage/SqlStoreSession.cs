@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Text.RegularExpressions;
 
 namespace Spireward.Backend.Storage;
 
@@ -6,7 +8,7 @@ namespace Spireward.Backend.Storage;
 /// The store's operations in SQL that SQLite and PostgreSQL both understand (named parameters,
 /// ON CONFLICT upserts, RETURNING), over one open transaction.
 /// </summary>
-internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? transaction, TicketCheck? ticket = null) : IStoreSession
+internal sealed partial class SqlStoreSession(DbConnection connection, DbTransaction? transaction, TicketCheck? ticket = null, bool positional = false) : IStoreSession
 {
 
     // Writes whose answer nobody reads wait here and go to the database together, in one round trip, before the
@@ -175,11 +177,11 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         bool exists = mine && prefetchedCurrencies!.Any(c => c.Code == row.Code);
         prefetchedCurrencies = mine ? [.. prefetchedCurrencies!.Where(c => c.Code != row.Code), row] : null;
         return exists
-            ? Defer("UPDATE currencies SET amount = @a, recharge_from = @r WHERE player_id = @p AND code = @c", ("p", playerId), ("c", row.Code), ("a", row.Amount), ("r", row.RechargeFrom))
+            ? Defer("UPDATE currencies SET amount = @a, recharge_from = @r WHERE player_id = @p AND code = @c", ("p", playerId), ("c", row.Code), ("a", row.Amount), ("r", Value(row.RechargeFrom)))
             : Defer(
                 "INSERT INTO currencies (player_id, code, amount, recharge_from) VALUES (@p, @c, @a, @r) " +
                 "ON CONFLICT (player_id, code) DO UPDATE SET amount = excluded.amount, recharge_from = excluded.recharge_from",
-                ("p", playerId), ("c", row.Code), ("a", row.Amount), ("r", row.RechargeFrom));
+                ("p", playerId), ("c", row.Code), ("a", row.Amount), ("r", Value(row.RechargeFrom)));
     }
 
     public Task AddLedgerEntryAsync(LedgerEntry entry) =>
@@ -210,13 +212,13 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
         ItemsChanged(playerId).Defer(
             "INSERT INTO items (instance_id, player_id, item_id, item_class, custom_data, remaining_uses, bundle_contents, created_at) " +
             "VALUES (@id, @p, @i, @cls, @cd, @uses, @bc, @at)",
-            ("id", item.InstanceId), ("p", playerId), ("i", item.ItemId), ("cls", item.ItemClass), ("cd", item.CustomDataJson),
-            ("uses", item.RemainingUses), ("bc", item.BundleContentsJson), ("at", item.CreatedAt));
+            ("id", item.InstanceId), ("p", playerId), ("i", item.ItemId), ("cls", item.ItemClass), ("cd", Value(item.CustomDataJson)),
+            ("uses", Value(item.RemainingUses)), ("bc", Value(item.BundleContentsJson)), ("at", item.CreatedAt));
 
     public Task UpdateItemAsync(string playerId, ItemRow item) =>
         ItemsChanged(playerId).Defer(
             "UPDATE items SET custom_data = @cd, remaining_uses = @uses, bundle_contents = @bc WHERE instance_id = @id AND player_id = @p",
-            ("cd", item.CustomDataJson), ("uses", item.RemainingUses), ("bc", item.BundleContentsJson), ("id", item.InstanceId), ("p", playerId));
+            ("cd", Value(item.CustomDataJson)), ("uses", Value(item.RemainingUses)), ("bc", Value(item.BundleContentsJson)), ("id", item.InstanceId), ("p", playerId));
 
     public Task DeleteItemAsync(string playerId, string instanceId) =>
         ItemsChanged(playerId).Defer("DELETE FROM items WHERE instance_id = @id AND player_id = @p", ("id", instanceId), ("p", playerId));
@@ -336,7 +338,7 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     public Task AddEventAsync(PlayerEventRow playerEvent) =>
         Defer(
             "INSERT INTO player_events (player_id, name, body, client_time, at) VALUES (@p, @n, @b, @ct, @at)",
-            ("p", playerEvent.PlayerId), ("n", playerEvent.Name), ("b", playerEvent.BodyJson), ("ct", playerEvent.ClientTime), ("at", playerEvent.At));
+            ("p", playerEvent.PlayerId), ("n", playerEvent.Name), ("b", Value(playerEvent.BodyJson)), ("ct", Value(playerEvent.ClientTime)), ("at", playerEvent.At));
 
     public Task<IReadOnlyList<PlayerEventRow>> GetEventsAsync(string playerId) =>
         QueryAsync(
@@ -592,20 +594,93 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
 
     private static ActiveRunRow ReadActiveRun(DbDataReader r) => new(r.GetString(0), r.GetInt64(1) != 0, r.GetInt64(2));
 
-    private static void AddTo(DbBatch batch, string sql, (string Name, object? Value)[] parameters)
+    private void AddTo(DbBatch batch, string sql, (string Name, object? Value)[] parameters)
     {
         var command = batch.CreateBatchCommand();
-        command.CommandText = sql;
+        command.CommandText = TextOf(sql, parameters);
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
+            if (!positional)
+            {
+                parameter.ParameterName = name;
+            }
+
+            SetValue(parameter, value);
             command.Parameters.Add(parameter);
         }
 
         batch.BatchCommands.Add(command);
     }
+
+    // A null of a known type: the driver sends it with that type, so the statement keeps one signature and stays prepared.
+    private sealed record TypedNull(System.Data.DbType Type);
+
+    private static readonly TypedNull NullText = new(System.Data.DbType.String);
+    private static readonly TypedNull NullInt32 = new(System.Data.DbType.Int32);
+    private static readonly TypedNull NullInt64 = new(System.Data.DbType.Int64);
+
+    private static object Value(string? text) => text ?? (object)NullText;
+
+    private static object Value(int? number) => number ?? (object)NullInt32;
+
+    private static object Value(long? number) => number ?? (object)NullInt64;
+
+    private static void SetValue(DbParameter parameter, object? value)
+    {
+        if (value is TypedNull typed)
+        {
+            parameter.DbType = typed.Type;
+            parameter.Value = DBNull.Value;
+        }
+        else
+        {
+            parameter.Value = value ?? DBNull.Value;
+        }
+    }
+
+    // Statements in their positional form, made once each.
+    private static readonly ConcurrentDictionary<string, (string Sql, string[] Names)> PositionalForms = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The statement as the driver receives it. Where it binds parameters by position (PostgreSQL), a statement
+    /// written with named parameters is turned once into its positional form ($1, $2 … in the order its parameters
+    /// are given), so the driver neither parses nor rewrites its text at every call.
+    /// </summary>
+    private string TextOf(string sql, (string Name, object? Value)[] parameters)
+    {
+        if (!positional || parameters.Length == 0)
+        {
+            return sql;
+        }
+
+        var form = PositionalForms.GetOrAdd(sql, static (text, given) => (Rewrite(text, given), Array.ConvertAll(given, p => p.Name)), parameters);
+        if (form.Names.Length == parameters.Length)
+        {
+            bool same = true;
+            for (int i = 0; i < parameters.Length && same; i++)
+            {
+                same = string.Equals(form.Names[i], parameters[i].Name, StringComparison.Ordinal);
+            }
+
+            if (same)
+            {
+                return form.Sql;
+            }
+        }
+
+        return Rewrite(sql, parameters);
+    }
+
+    private static string Rewrite(string sql, (string Name, object? Value)[] parameters) =>
+        NamedParameter().Replace(sql, m =>
+        {
+            int at = Array.FindIndex(parameters, p => p.Name == m.Groups[1].Value);
+            return at >= 0 ? "$" + (at + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : throw new InvalidOperationException($"The statement names @{m.Groups[1].Value}, which has no value.");
+        });
+
+    [GeneratedRegex("@([A-Za-z_][A-Za-z0-9_]*)")]
+    private static partial Regex NamedParameter();
 
     private Task Defer(string sql, params (string Name, object? Value)[] parameters)
     {
@@ -629,12 +704,16 @@ internal sealed class SqlStoreSession(DbConnection connection, DbTransaction? tr
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = sql;
+        command.CommandText = TextOf(sql, parameters);
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
+            if (!positional)
+            {
+                parameter.ParameterName = name;
+            }
+
+            SetValue(parameter, value);
             command.Parameters.Add(parameter);
         }
 
