@@ -158,9 +158,17 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
         }
         catch when (snapshotOfItsOwn is not null)
         {
-            // A batch that failed part way leaves its transaction open (and aborted) on the pooled connection.
-            await using var rollback = Command("ROLLBACK", []);
-            await rollback.ExecuteNonQueryAsync();
+            // A batch that failed part way leaves its transaction open (and aborted) on the pooled connection. The
+            // failure is what the caller must hear; a connection that cannot even roll back is dropped by the pool.
+            try
+            {
+                await using var rollback = Command("ROLLBACK", []);
+                await rollback.ExecuteNonQueryAsync();
+            }
+            catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException)
+            {
+            }
+
             throw;
         }
         finally
