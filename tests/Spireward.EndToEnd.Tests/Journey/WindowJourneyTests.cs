@@ -46,12 +46,30 @@ public sealed class WindowJourneyTests : IDisposable
             return image;
         }
 
+        // Pictures until one shows what the check asserts, the last one failing it when the time runs out: the test
+        // goes on when the game has drawn the stage, not after a pause that a slow machine may not cover.
+        async Task<PngImage> PictureWhen(string name, Action<PngImage> check, double seconds = 20)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int attempt = 1; ; attempt++)
+            {
+                var image = await Picture(attempt == 1 ? name : $"{name}-{attempt}");
+                try
+                {
+                    check(image);
+                    return image;
+                }
+                catch (Xunit.Sdk.XunitException) when (watch.Elapsed.TotalSeconds < seconds)
+                {
+                }
+            }
+        }
+
         await Reach("the tutorial", "The tutorial's introduction is shown.", 60);
         await Picture("1-introduction");
         game.Send("tap EventPanel");
         await Reach("the room", "Tutorial step 0: Drag to move");
-        await Task.Delay(800);
-        await Picture("2-move");
+        await PictureWhen("2-move", RoomRevealed);
 
         // A drag up from the lower half of the window moves the hero; letting go is the next lesson.
         foreach (string line in new[] { "pointer move 270 800", "pointer down", "pointer move 270 760", "pointer move 270 700" })
@@ -66,24 +84,19 @@ public sealed class WindowJourneyTests : IDisposable
         await Picture("4-skill");
         game.Send("tap Skill_Button");
         await Reach("the skill lesson", "Tutorial step 3: Once you feel ready, pass through the gate and finish the tutorial");
-        await Task.Delay(1500);
-        await Picture("5-gate");
+        await PictureWhen("5-gate", RoomRevealed);
 
         game.Send("key down W");
         await Reach("the gate", "The tutorial is finished: the main menu loads.");
         game.Send("key up W");
         await Reach("the menu", "The main menu is ready.");
-        await Task.Delay(1500);
-        var menu = await Picture("6-menu");
-        MenuPicture.AssertTopBarAndTabsDrawn(menu, 540, 960, Path.Combine(Pictures, "6-menu.png"));
+        await PictureWhen("6-menu", menu => MenuPicture.AssertTopBarAndTabsDrawn(menu, 540, 960, Path.Combine(Pictures, "6-menu.png")));
 
         // The campaign page's play button starts the run; floor 1 opens with its ability draft.
         game.Send("tap PlayButton");
         string log = Path.Combine(data, "spireward.log");
         Assert.True(await LogSays(log, "POST /v1/functions/StartNewSession answered 200", 30), $"the run did not start (pictures: {Pictures}):\n{game.Output}");
-        await Task.Delay(4000);
-        var run = await Picture("7-run");
-        Assert.True(run.Count(60, 260, 420, 60, c => c.R > 200 && c.G > 150 && c.B < 120) > 400, $"the floor 1 draft is not drawn ({Pictures})");
+        await PictureWhen("7-run", run => Assert.True(run.Count(60, 260, 420, 60, c => c.R > 200 && c.G > 150 && c.B < 120) > 400, $"the floor 1 draft is not drawn ({Pictures})"));
 
         game.Signal("TERM");
         Assert.True(game.Process.WaitForExit(10_000), "the game did not close");
@@ -110,6 +123,13 @@ public sealed class WindowJourneyTests : IDisposable
         }
 
         return false;
+    }
+
+    // The room has faded in when the lesson's banner at the top shows its dark panel, not the white veil over it.
+    private static void RoomRevealed(PngImage image)
+    {
+        var banner = image[40, 70];
+        Assert.True(banner.R + banner.G + banner.B < 150, $"the room is still fading in: the lesson banner is {banner}");
     }
 
     private static int Colours(PngImage image)
