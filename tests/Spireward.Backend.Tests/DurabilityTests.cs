@@ -71,12 +71,18 @@ public sealed class DurabilityTests
                     }
                 })).ToList();
 
-                await Task.Delay(700);
+                // Killed in the middle of the load once plenty of writes and purchases have been answered, however
+                // fast or busy the machine is; the workers carry on until the kill cuts them off.
+                while ((answeredEvents.Count < 200 || answeredPurchases.IsEmpty) && !stop.IsCancellationRequested)
+                {
+                    await Task.Delay(10);
+                }
+
                 server.Kill();
                 await Task.WhenAll(workers);
             }
 
-            Assert.True(answeredEvents.Count > 50, $"only {answeredEvents.Count} writes were answered before the kill");
+            Assert.True(answeredEvents.Count >= 200, $"only {answeredEvents.Count} writes were answered before the kill");
 
             var store = new SqliteGameStore("Data Source=" + file);
             foreach (var player in devices.Keys)
