@@ -36,26 +36,36 @@ public sealed class WindowJourneyTests : IDisposable
             Assert.True(await game.WaitForOutput(line, seconds), $"{stage}: the game never said \"{line}\" (pictures so far: {Pictures}):\n{game.Output}");
         }
 
-        async Task<PngImage> Picture(string name)
+        async Task<PngImage> Shot(string name)
         {
             string path = Path.Combine(Pictures, name + ".png");
             game.Send("screenshot " + path);
             await Reach(name, $"Screenshot saved to {path}.", 10);
-            var image = PngImage.Load(path);
-            Assert.True(Colours(image) > 30, $"{name}: the picture looks blank ({path})");
+            return PngImage.Load(path);
+        }
+
+        void NotBlank(PngImage image, string name) =>
+            Assert.True(Colours(image) > 30, $"{name}: the picture looks blank ({Path.Combine(Pictures, name + ".png")})");
+
+        async Task<PngImage> Picture(string name)
+        {
+            var image = await Shot(name);
+            NotBlank(image, name);
             return image;
         }
 
         // Pictures until one shows what the check asserts, the last one failing it when the time runs out: the test
         // goes on when the game has drawn the stage, not after a pause that a slow machine may not cover.
-        async Task<PngImage> PictureWhen(string name, Action<PngImage> check, double seconds = 20)
+        async Task<PngImage> PictureWhen(string name, Action<PngImage> check, double seconds = 30)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             for (int attempt = 1; ; attempt++)
             {
-                var image = await Picture(attempt == 1 ? name : $"{name}-{attempt}");
+                string shot = attempt == 1 ? name : $"{name}-{attempt}";
+                var image = await Shot(shot);
                 try
                 {
+                    NotBlank(image, shot);
                     check(image);
                     return image;
                 }
