@@ -46,7 +46,7 @@ public sealed class ConsistencyTests(ServerFixture fixture) : IClassFixture<Serv
 
     [Theory]
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
-    public async Task A_write_that_committed_while_its_answer_was_lost_answers_the_same_on_a_retry_with_its_key(string store)
+    public async Task A_write_that_committed_while_its_connection_was_cut_answers_503_and_the_same_on_a_retry_with_its_key(string store)
     {
         DropAfterCommitStore? dropping = null;
         await using var server = await TestServer.StartAsync(store, new Dictionary<string, string?> { ["Sessions:TicketLifetimeHours"] = "48" }, configure: builder => builder.Services.AddSingleton<IGameStore>(sp =>
@@ -58,7 +58,8 @@ public sealed class ConsistencyTests(ServerFixture fixture) : IClassFixture<Serv
         // The grant commits, the answer is lost; the retry with the same key shows what was granted.
         dropping!.ArmOnce();
         var lost = await SendAsync(player, Routes.ValidateReceipt, receipt, "receipt-1");
-        Assert.Equal(HttpStatusCode.InternalServerError, lost.StatusCode);
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, ErrorCodes.ServiceUnavailable), (lost.StatusCode, (await lost.Content.ReadFromJsonAsync<ErrorResponse>(WireJson.Options))!.ErrorCode));
+        Assert.NotNull(lost.Headers.RetryAfter);
         var retried = await SendAsync(player, Routes.ValidateReceipt, receipt, "receipt-1");
         Assert.Equal(HttpStatusCode.OK, retried.StatusCode);
         var granted = (await retried.Content.ReadFromJsonAsync<ReceiptValidationResponse>(WireJson.Options))!;
@@ -69,7 +70,7 @@ public sealed class ConsistencyTests(ServerFixture fixture) : IClassFixture<Serv
 
         dropping.ArmOnce();
         var purchase = new PurchaseRequest("gold_small", 50, "GM");
-        Assert.Equal(HttpStatusCode.InternalServerError, (await SendAsync(player, Routes.Purchase, purchase, "buy-1")).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await SendAsync(player, Routes.Purchase, purchase, "buy-1")).StatusCode);
         var again = await SendAsync(player, Routes.Purchase, purchase, "buy-1");
         Assert.Equal("gold_small", (await again.Content.ReadFromJsonAsync<PurchaseResponse>(WireJson.Options))!.Items[0].ItemId);
         var bought = await player.RecordAsync();

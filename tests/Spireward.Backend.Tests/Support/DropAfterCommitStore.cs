@@ -19,7 +19,10 @@ public sealed class DropAfterCommitStore(IGameStore inner) : IGameStore
         var result = await inner.WriteAsync(lockedPlayerId, work, cancellationToken);
         if (lockedPlayerId is not null && Interlocked.Exchange(ref armed, 0) == 1)
         {
-            throw new IOException("The connection to the database was lost (simulated after the commit).");
+            // What each driver throws when the connection goes between the commit and its acknowledgement.
+            throw inner is PostgresGameStore
+                ? new Npgsql.NpgsqlException("Exception while reading from stream (simulated after the commit).", new IOException("The connection was lost."))
+                : new Microsoft.Data.Sqlite.SqliteException("disk I/O error (simulated after the commit).", 10);
         }
 
         return result;
