@@ -1,5 +1,4 @@
 using System.Globalization;
-using Spireward.Game.Platform;
 
 namespace Spireward.App;
 
@@ -15,12 +14,13 @@ public sealed record AppOptions
           --data DIR            folder for saved data (default: the user's data folder)
           --seed N              seed of the world's random numbers (default: from the clock)
           --server URL          use the game back-end at URL instead of the embedded one
+          --platform URL        with --server: the platform service (store and ad network) that server trusts
           --run N               sign in and play chapter N (1 to 10) as soon as the menu is up
           --hero ID             the hero of --run: archer, ninja, wizard or spear (default: the menu's hero)
-          --ad-fill RATE        share of advertisement requests the desktop ad network fills, 0 to 1 (default: 0.9)
+          --ad-fill RATE        share of advertisement requests the embedded ad network fills, 0 to 1 (default: 0.9)
           --ad-load-delay S     seconds an advertisement takes to load (default: 1.5)
           --ad-seconds S        seconds an advertisement runs before it pays (default: 5)
-          --store-decline RATE  share of payments the desktop store declines, 0 to 1 (default: 0)
+          --store-decline RATE  share of payments the embedded store declines, 0 to 1 (default: 0)
           --screenshot FILE     draw some frames, save the picture as PNG and exit
           --frames N            frames to draw before the screenshot (default: 1)
           --audio-out FILE      write the game's sound to FILE as a WAV file instead of playing it
@@ -42,17 +42,20 @@ public sealed record AppOptions
 
     public string? ServerUrl { get; init; }
 
+    /// <summary>The platform service of a remote back-end (<see cref="ServerUrl"/>), or null.</summary>
+    public string? PlatformUrl { get; init; }
+
     /// <summary>The chapter to play once signed in, or null to stay in <see cref="Scene"/>.</summary>
     public int? RunChapter { get; init; }
 
     /// <summary>The catalog id of the hero of <see cref="RunChapter"/>, or null for the menu's choice.</summary>
     public string? HeroId { get; init; }
 
-    /// <summary>How the desktop ad network behaves.</summary>
-    public AdNetworkSettings Ads { get; init; } = new();
+    /// <summary>How the embedded platform service's ad network and store behave (the player's experience).</summary>
+    public EmbeddedPlatformOptions Platform { get; init; } = new();
 
-    /// <summary>How the desktop store behaves.</summary>
-    public DesktopStoreSettings Store { get; init; } = new();
+    /// <summary>True when an option of the embedded platform service was given.</summary>
+    public bool PlatformOptionsGiven { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -94,6 +97,9 @@ public sealed record AppOptions
                 case "--server":
                     options = options with { ServerUrl = ServerAddress(args, ref i) };
                     break;
+                case "--platform":
+                    options = options with { PlatformUrl = ServerAddress(args, ref i) };
+                    break;
                 case "--run":
                     int chapter = Integer(args, ref i);
                     if (chapter is < 1 or > 10)
@@ -113,13 +119,13 @@ public sealed record AppOptions
                         throw new FormatException("--ad-fill needs a share from 0 to 1.");
                     }
 
-                    options = options with { Ads = options.Ads with { FillRate = fill } };
+                    options = options with { Platform = options.Platform with { AdFill = fill }, PlatformOptionsGiven = true };
                     break;
                 case "--ad-load-delay":
-                    options = options with { Ads = options.Ads with { LoadDelay = TimeSpan.FromSeconds(Seconds(args, ref i)) } };
+                    options = options with { Platform = options.Platform with { AdLoadDelaySeconds = Seconds(args, ref i) }, PlatformOptionsGiven = true };
                     break;
                 case "--ad-seconds":
-                    options = options with { Ads = options.Ads with { AdSeconds = (float)Seconds(args, ref i) } };
+                    options = options with { Platform = options.Platform with { AdSeconds = Seconds(args, ref i) }, PlatformOptionsGiven = true };
                     break;
                 case "--store-decline":
                     double decline = Number(args, ref i);
@@ -128,7 +134,7 @@ public sealed record AppOptions
                         throw new FormatException("--store-decline needs a share from 0 to 1.");
                     }
 
-                    options = options with { Store = options.Store with { DeclineRate = decline } };
+                    options = options with { Platform = options.Platform with { StoreDecline = decline }, PlatformOptionsGiven = true };
                     break;
                 case "--audio-out":
                     options = options with { AudioOutPath = Path.GetFullPath(Value(args, ref i)) };
@@ -148,6 +154,16 @@ public sealed record AppOptions
                 default:
                     throw new FormatException($"Unknown option '{name}'.");
             }
+        }
+
+        if (options.PlatformUrl is not null && options.ServerUrl is null)
+        {
+            throw new FormatException("--platform names the platform service of a remote back-end: give --server too.");
+        }
+
+        if (options.PlatformUrl is not null && options.PlatformOptionsGiven)
+        {
+            throw new FormatException("--ad-fill, --ad-load-delay, --ad-seconds and --store-decline set the embedded platform service; a remote one has its own settings.");
         }
 
         return options;
@@ -208,9 +224,10 @@ public sealed record AppOptions
 
     private static string ServerAddress(IReadOnlyList<string> args, ref int i)
     {
+        string name = args[i];
         string text = Value(args, ref i);
         return Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? text
-            : throw new FormatException($"--server needs an http or https address, not '{text}'.");
+            : throw new FormatException($"{name} needs an http or https address, not '{text}'.");
     }
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Spireward.Backend.Hosting;
 using Spireward.Contracts;
+using Spireward.Platform;
 using Spireward.Desktop;
 using Spireward.Desktop.Input;
 using Spireward.Engine;
@@ -104,10 +105,11 @@ public static class Program
 
         world.Log.Info($"Data folder: {dataFolder} (log: {logFile.Path}).");
 
-        // The window opens and the login draws while the embedded server starts; the login waits for it.
+        // The window opens and the login draws while the embedded services start; the login waits for them.
         var services = world.Services.Add(new GameServices());
-        var (backend, adRewardKey, storeKey) = ConnectBackend(world, services, options, logFile, closing.Token);
+        var started = ConnectBackend(world, services, options, logFile, closing.Token);
         DesktopAdNetwork? adNetwork = null;
+        PlatformClient? platform = null;
         int exitCode;
         try
         {
@@ -137,10 +139,12 @@ public static class Program
             {
                 content.GetAwaiter().GetResult();
 
-                // Made before any scene can offer an advertisement, and kept for the whole process.
-                adNetwork = new DesktopAdNetwork(world, options.Ads with { RewardKey = adRewardKey }, () => services.Backend?.PlayerId);
+                // Made before any scene can offer an advertisement, and kept for the whole process. The embedded platform
+                // service starts in well under the time the content takes, so waiting for its address costs nothing.
+                platform = started.GetAwaiter().GetResult().PlatformUrl is { } platformUrl ? new PlatformClient(platformUrl) : null;
+                adNetwork = new DesktopAdNetwork(world, new AdNetworkSettings(), () => services.Backend?.PlayerId, platform);
                 AdManager.Create(world, adNetwork, AdContent.BuildNotReadyNotice());
-                services.Store = new DesktopStore(world, options.Store, () => storeKey.GetAwaiter().GetResult(), DesktopStore.ListingFrom(GameContentFiles.ReadCatalog()), world.DataFolder);
+                services.Store = platform is null ? null : new DesktopStore(world, new DesktopStoreSettings(), platform, () => services.Backend?.PlayerId);
                 world.Scenes.LoadNow(scene);
             });
             if (closing.IsCancellationRequested)
@@ -151,10 +155,10 @@ public static class Program
         finally
         {
             // A server still starting is let finish first, then stopped before the process ends, so the database closes cleanly.
-            var embedded = backend.GetAwaiter().GetResult();
+            var (embedded, embeddedPlatform, _) = started.GetAwaiter().GetResult();
             adNetwork?.Dispose();
             services.Store = null;
-            storeKey.GetAwaiter().GetResult()?.Dispose();
+            platform?.Dispose();
             services.Backend?.Dispose();
             services.Backend = null;
             services.PlatformSignIn = null;
@@ -172,6 +176,8 @@ public static class Program
 
                 embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
+
+            embeddedPlatform?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
         string? failure = services.BackendFailure;
@@ -185,113 +191,85 @@ public static class Program
     }
 
     /// <summary>
-    /// Connects the game to its back-end: a remote one named by <c>--server</c> at once, or the embedded
-    /// server on 127.0.0.1, with its SQLite database in the data folder and its log in the game's log file,
-    /// started on a worker thread (a close request meanwhile ends the start, and is no failure).
-    /// The <see cref="GameServices.Backend"/> of <paramref name="services"/> is set once the server answers, or
-    /// <see cref="GameServices.BackendFailure"/> when it cannot start.
+    /// Connects the game to its back-end and its platform service (the store's and the ad network's servers): the
+    /// remote ones named by <c>--server</c> and <c>--platform</c> at once, or, embedded on 127.0.0.1, a platform
+    /// service signing with a key pair made afresh in memory and a back-end that trusts its public half, started on
+    /// a worker thread (a close request meanwhile ends the start, and is no failure). The game's own code holds no
+    /// key: it only speaks HTTP to both. The <see cref="GameServices.Backend"/> of <paramref name="services"/> is set
+    /// once the server answers, or <see cref="GameServices.BackendFailure"/> when it cannot start.
     /// </summary>
-    /// <returns>
-    /// The embedded server to stop at exit once it has started (null for a remote one or a failed start), the key
-    /// the ad network signs its rewards with, and the private key the desktop store signs its receipts with. For the
-    /// embedded server both keys are made afresh at each start and handed to it in memory; for a remote one they
-    /// come from SPIREWARD_AD_REWARD_KEY and from the PEM file named by SPIREWARD_STORE_KEY.
-    /// </returns>
-    private static (Task<EmbeddedServer?> Embedded, string? AdRewardKey, Task<RSA?> StoreKey) ConnectBackend(World world, GameServices services, AppOptions options, LogFile logFile, CancellationToken closing)
+    /// <returns>The embedded server and platform service to stop at exit (null for remote ones or a failed start), and the platform's address.</returns>
+    private static Task<(EmbeddedServer? Server, EmbeddedPlatform? Platform, Uri? PlatformUrl)> ConnectBackend(World world, GameServices services, AppOptions options, LogFile logFile, CancellationToken closing)
     {
         if (options.ServerUrl is { } remote)
         {
             var url = new Uri(remote.EndsWith('/') ? remote : remote + "/");
             world.Log.Info($"Back-end: {url} (remote).");
-            string? remoteKey = Environment.GetEnvironmentVariable(AdRewardKeyVariable) is { Length: > 0 } key ? key : null;
-            if (remoteKey is null)
+            Uri? platformUrl = options.PlatformUrl is { } named ? new Uri(named.EndsWith('/') ? named : named + "/") : null;
+            if (platformUrl is null)
             {
-                world.Log.Warning($"{AdRewardKeyVariable} is not set: advertisements show, but the server will not pay for them.");
+                world.Log.Warning("No --platform service is named: advertisements and the store are not available on this server.");
+            }
+            else
+            {
+                world.Log.Info($"Platform service: {platformUrl} (remote).");
             }
 
             services.Backend = new BackendClient(url, world.MainThread);
-            return (Task.FromResult<EmbeddedServer?>(null), remoteKey, Task.FromResult(ReadStoreKey(world.Log)));
+            return Task.FromResult<(EmbeddedServer?, EmbeddedPlatform?, Uri?)>((null, null, platformUrl));
         }
 
         string database = Path.Combine(world.DataFolder, DatabaseFileName);
-
-        // Shared by the embedded server and the ad network for this process only; never written anywhere.
-        string adRewardKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-
-        // The store's key pair lives in memory for this process, made on a worker: the store signs with the private
-        // half, the server checks with the public half. A purchase the store still holds from an earlier run is signed
-        // again when it is offered.
-        var storeKey = Task.Run(() => (RSA?)RSA.Create(2048));
-        var started = Task.Run(async () =>
+        return Task.Run(async () =>
         {
+            EmbeddedPlatform? platform = null;
             try
             {
-                var secrets = new Dictionary<string, string?>
-                {
-                    ["Secrets:AdRewardKey"] = adRewardKey,
-                    ["Secrets:StorePublicKeyPem"] = (await storeKey)!.ExportSubjectPublicKeyInfoPem(),
-                    ["Store:Currency"] = options.Store.Currency,
-                };
-                var embedded = await EmbeddedServer.StartAsync(database, secrets, null, logging =>
+                void ToLogFile(ILoggingBuilder logging)
                 {
                     logging.ClearProviders();
                     logging.AddProvider(new FileLoggerProvider(logFile));
-                }, closing);
-                world.Log.Info($"Back-end: embedded at {embedded.BaseUrl}, data in {database}.");
+                }
+
+                // Both live in this process only and are never written anywhere: the platform service signs with the
+                // private key, the back-end checks with the public half and asks the service for refunds with the token.
+                using var signingKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+                string refundToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+                var platformSettings = options.Platform.Settings(Path.Combine(world.DataFolder, PurchasesFileName));
+                platformSettings["Access:RefundToken"] = refundToken;
+                platform = await EmbeddedPlatform.StartAsync([ECDsa.Create(signingKey.ExportParameters(includePrivateParameters: true))], platformSettings, null, ToLogFile, closing);
+                var secrets = new Dictionary<string, string?>
+                {
+                    ["Platform:PublicKeys:" + PlatformSignature.KeyIdOf(signingKey)] = signingKey.ExportSubjectPublicKeyInfoPem(),
+                    ["Platform:Url"] = platform.BaseUrl.ToString(),
+                    ["Platform:RefundToken"] = refundToken,
+                };
+                var embedded = await EmbeddedServer.StartAsync(database, secrets, null, ToLogFile, closing);
+                world.Log.Info($"Back-end: embedded at {embedded.BaseUrl}, data in {database}; platform service at {platform.BaseUrl}.");
                 services.Backend = new BackendClient(embedded.BaseUrl, world.MainThread);
-                return embedded;
+                return ((EmbeddedServer?)embedded, (EmbeddedPlatform?)platform, (Uri?)platform.BaseUrl);
             }
             catch (OperationCanceledException) when (closing.IsCancellationRequested)
             {
                 // The player closed the game before its server was up: nothing failed.
                 world.Log.Info("The game closed before its back-end had started.");
-                return null;
+                return (null, platform, null);
             }
             catch (Exception ex)
             {
                 // Whatever stopped it, the login shows why instead of waiting for a server that will not come.
                 world.Log.Error($"The game's back-end could not start: {ex.Message}");
                 services.BackendFailure = ex.Message;
-                return (EmbeddedServer?)null;
+                return (null, platform, null);
             }
         });
-        return (started, adRewardKey, storeKey);
     }
 
     /// <summary>The embedded server's SQLite database in the data folder.</summary>
     public const string DatabaseFileName = "backend.sqlite";
 
-    /// <summary>Holds the remote server's advertisement reward key ("Secrets:AdRewardKey" there).</summary>
-    public const string AdRewardKeyVariable = "SPIREWARD_AD_REWARD_KEY";
-
-    /// <summary>Names the PEM file of the store's private key for a remote server.</summary>
-    public const string StoreKeyVariable = "SPIREWARD_STORE_KEY";
-
-    /// <summary>
-    /// The store's private key for a remote server: the PEM file named by SPIREWARD_STORE_KEY, whose public half is
-    /// that server's "Secrets:StorePublicKeyPem". Without it the store sells nothing. The key itself is never logged.
-    /// </summary>
-    private static RSA? ReadStoreKey(Log log)
-    {
-        if (Environment.GetEnvironmentVariable(StoreKeyVariable) is not { Length: > 0 } path)
-        {
-            log.Warning($"{StoreKeyVariable} is not set: the store sells nothing on this server.");
-            return null;
-        }
-
-        var key = RSA.Create();
-        try
-        {
-            key.ImportFromPem(File.ReadAllText(path));
-            return key;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
-        {
-            key.Dispose();
-            log.Warning($"The store key named by {StoreKeyVariable} could not be read ({ex.GetType().Name}): the store sells nothing on this server.");
-            return null;
-        }
-    }
+    /// <summary>Where the embedded store keeps the purchases the game has not yet taken.</summary>
+    public const string PurchasesFileName = "store-purchases.json";
 
     /// <summary>
     /// Key and pointer events from a script, for tests that drive the real window: SPIREWARD_INPUT names a file of

@@ -21,7 +21,7 @@ public static class StartupFiles
         DeviceIdentity.FileName,
         PlayerData.LocalSaveFileName,
         LevelManager.RunFileName,
-        DesktopStore.PurchasesFileName,
+        Program.PurchasesFileName,
         Program.DatabaseFileName,
         Program.DatabaseFileName + "-wal",
         Program.DatabaseFileName + "-shm",

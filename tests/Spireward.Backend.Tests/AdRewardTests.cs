@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Storage;
 using Spireward.Backend.Tests.Support;
@@ -14,7 +15,7 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
         var data = new TheoryData<string, string>();
         foreach (var store in Stores.Names)
         {
-            foreach (var kind in new[] { "missing", "null", "garbage", "other key", "payload swapped", "expired", "from the future", "other player", "other place" })
+            foreach (var kind in new[] { "missing", "null", "garbage", "other key", "other key under the trusted id", "payload swapped", "expired", "from the future", "other player", "other place" })
             {
                 data.Add(store, kind);
             }
@@ -33,7 +34,8 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
         var (mine, others) = (new PlayerState(server, player), new PlayerState(server, other));
         var (before, othersBefore) = (await mine.SnapshotAsync(), await others.SnapshotAsync());
         var now = server.Clock.GetUtcNow();
-        string Sign(string playerId, string place, DateTimeOffset at) => AdRewardToken.Create(TestServer.AdRewardKey, playerId, place, at);
+        string Sign(string playerId, string place, DateTimeOffset at) => TestServer.AdToken(playerId, place, at);
+        using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var parameters = new JsonObject();
         int expected;
         switch (kind)
@@ -50,14 +52,18 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
                 expected = ErrorCodes.AdRewardForged;
                 break;
             case "other key":
-                parameters["key"] = AdRewardToken.Create("a-key-the-server-does-not-hold", player.Id, AdPlaces.Energy, now);
+                parameters["key"] = AdRewardToken.Create(otherKey, PlatformSignature.KeyIdOf(otherKey), player.Id, AdPlaces.Energy, now);
+                expected = ErrorCodes.AdRewardForged;
+                break;
+            case "other key under the trusted id":
+                parameters["key"] = AdRewardToken.Create(otherKey, TestServer.PlatformKeyId, player.Id, AdPlaces.Energy, now);
                 expected = ErrorCodes.AdRewardForged;
                 break;
             case "payload swapped":
                 // Another player's payload under this player's signature.
                 var ours = Sign(player.Id, AdPlaces.Energy, now).Split('.');
                 var theirs = Sign(other.Id, AdPlaces.Energy, now).Split('.');
-                parameters["key"] = string.Join('.', ours[0], theirs[1], ours[2]);
+                parameters["key"] = string.Join('.', ours[0], theirs[1], ours[2], ours[3]);
                 expected = ErrorCodes.AdRewardForged;
                 break;
             case "expired":
@@ -92,7 +98,7 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
     {
         var server = await fixture.GetAsync(store);
         var player = await Player.CreateAsync(server);
-        string token = AdRewardToken.Create(TestServer.AdRewardKey, player.Id, AdPlaces.Energy, server.Clock.GetUtcNow() - TimeSpan.FromMinutes(4));
+        string token = TestServer.AdToken(player.Id, AdPlaces.Energy, server.Clock.GetUtcNow() - TimeSpan.FromMinutes(4));
 
         Assert.Equal("true", (await player.CallOkAsync("IWatchedAdForEnergy", new JsonObject { ["key"] = token }))!.ToJsonString());
         Assert.Equal(25, (await player.RecordAsync()).Currencies["EG"]);
@@ -105,7 +111,7 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Single(ledger, e => e.Code == "EG" && e.Delta == 5 && e.Reason == "ad:" + AdPlaces.Energy);
 
         // A second advertisement is a second token and pays again.
-        await player.CallOkAsync("IWatchedAdForEnergy", new JsonObject { ["key"] = AdRewardToken.Create(TestServer.AdRewardKey, player.Id, AdPlaces.Energy, server.Clock.GetUtcNow()) });
+        await player.CallOkAsync("IWatchedAdForEnergy", new JsonObject { ["key"] = TestServer.AdToken(player.Id, AdPlaces.Energy, server.Clock.GetUtcNow()) });
         Assert.Equal(30, (await player.RecordAsync()).Currencies["EG"]);
     }
 
@@ -115,7 +121,7 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
     {
         var server = await fixture.GetAsync(store);
         var player = await Player.CreateAsync(server);
-        string token = AdRewardToken.Create(TestServer.AdRewardKey, player.Id, AdPlaces.Energy, server.Clock.GetUtcNow());
+        string token = TestServer.AdToken(player.Id, AdPlaces.Energy, server.Clock.GetUtcNow());
 
         var results = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => player.CallAsync("IWatchedAdForEnergy", new JsonObject { ["key"] = token })));
 
@@ -125,11 +131,11 @@ public sealed class AdRewardTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public async Task A_server_without_an_ad_reward_key_refuses_every_ad_reward()
+    public async Task A_server_that_trusts_no_platform_key_refuses_every_ad_reward()
     {
-        await using var server = await TestServer.StartAsync(Stores.Sqlite, new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = "" });
+        await using var server = await TestServer.StartAsync(Stores.Sqlite, new Dictionary<string, string?> { ["Platform:PublicKeys:" + TestServer.PlatformKeyId] = "" });
         var player = await Player.CreateAsync(server);
-        string token = AdRewardToken.Create(TestServer.AdRewardKey, player.Id, AdPlaces.Energy, server.Clock.GetUtcNow());
+        string token = TestServer.AdToken(player.Id, AdPlaces.Energy, server.Clock.GetUtcNow());
 
         var state = new PlayerState(server, player);
         var before = await state.SnapshotAsync();

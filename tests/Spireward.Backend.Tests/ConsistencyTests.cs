@@ -53,7 +53,7 @@ public sealed class ConsistencyTests(ServerFixture fixture) : IClassFixture<Serv
             dropping = new DropAfterCommitStore(ServerApp.CreateStore(sp.GetRequiredService<BackendSettings>().Storage))));
         var player = await Player.CreateAsync(server);
         var before = await player.RecordAsync();
-        var receipt = ShopTests.SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "gems_small", "USD", 99, DateTimeOffset.UnixEpoch));
+        var receipt = ShopTests.SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "gems_small", "USD", 99, DateTimeOffset.UnixEpoch), player.Id);
 
         // The grant commits, the answer is lost; the retry with the same key shows what was granted.
         dropping!.ArmOnce();

@@ -24,7 +24,7 @@ public sealed class LedgerAuditTests
         var bracer = starter.Single(i => i.ItemId == "iron_bracer").ItemInstanceId;
         var hero = starter.Single(i => i.ItemId == "hero_archer").ItemInstanceId;
         var clock = server.Clock;
-        JsonObject Ad(string name, string place) => new() { [name] = AdRewardToken.Create(TestServer.AdRewardKey, player.Id, place, clock.GetUtcNow()) };
+        JsonObject Ad(string name, string place) => new() { [name] = TestServer.AdToken(player.Id, place, clock.GetUtcNow()) };
         async Task CallAsync(string function, JsonObject? parameters = null) => await player.CallOkAsync(function, parameters);
         async Task<IReadOnlyList<ItemInstance>> BuyAsync(string itemId, uint price, string currency)
         {
@@ -35,7 +35,7 @@ public sealed class LedgerAuditTests
 
         async Task<IReadOnlyList<ItemInstance>> PayAsync(string productId, uint price)
         {
-            var receipt = SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), productId, "USD", price, clock.GetUtcNow()));
+            var receipt = SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), productId, "USD", price, clock.GetUtcNow()), player.Id);
             var (status, validated, error) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, receipt);
             Assert.True(status == HttpStatusCode.OK, error?.ErrorMessage);
             return validated!.Fulfillments[0].GrantedItems;

@@ -221,7 +221,7 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
         foreach (var id in new[] { "", "   " })
         {
             var (status, _, error) = await player.PostAsync<ReceiptValidationResponse>(
-                Routes.ValidateReceipt, ShopTests.SignedReceipt(new StoreReceipt(id, "gems_small", "USD", 99, DateTimeOffset.UnixEpoch)));
+                Routes.ValidateReceipt, ShopTests.SignedReceipt(new StoreReceipt(id, "gems_small", "USD", 99, DateTimeOffset.UnixEpoch), player.Id));
             Assert.Equal((HttpStatusCode.BadRequest, ErrorCodes.ReceiptInvalid), (status, error!.ErrorCode));
         }
 
@@ -254,8 +254,8 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
         HttpResponseMessage response;
         if (carrier == "receipt")
         {
-            var signature = TestServer.StoreKey.SignData(Encoding.UTF8.GetBytes(inner), System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
-            response = await player.Http.PostAsJsonAsync(Routes.ValidateReceipt, new ReceiptValidationRequest(inner, Convert.ToBase64String(signature), "USD", 99), WireJson.Options);
+            var signature = PlatformSignature.Sign(TestServer.PlatformKey, TestServer.PlatformKeyId, inner);
+            response = await player.Http.PostAsJsonAsync(Routes.ValidateReceipt, new ReceiptValidationRequest(inner, signature, "USD", 99), WireJson.Options);
         }
         else
         {

@@ -1,10 +1,11 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Spireward.Backend.Storage;
 using Spireward.Backend.Tests.Support;
 using Spireward.Contracts;
 using static Spireward.Backend.Tests.ItemFunctionTests;
-using static Spireward.Backend.Tests.ProgressionFunctionTests;
 
 namespace Spireward.Backend.Tests;
 
@@ -18,7 +19,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         var pack = new JsonObject { ["packId"] = "chapter1pack" };
         Assert.Equal(ErrorCodes.NoReceipt, await RefusedUnchangedAsync(player, state, "IBoughtChapterPack", pack));
 
-        var (_, validated, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, Signed(Receipt("chapter1pack", 299)));
+        var (_, validated, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("chapter1pack", 299), player.Id));
         var container = Assert.Single(validated!.Fulfillments[0].GrantedItems);
         Assert.Equal("chapter1pack", container.ItemId);
         var before = await player.RecordAsync();
@@ -46,7 +47,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     {
         var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var hero = (await player.RecordAsync()).Inventory.First(i => i.ItemId == "hero_archer").ItemInstanceId;
-        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, Signed(Receipt("gems_small", 99)));
+        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("gems_small", 99), player.Id));
         var before = await state.SnapshotAsync();
         var cases = new (string Function, JsonObject? Parameters, int Code)[]
         {
@@ -150,7 +151,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     {
         var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var before = await player.RecordAsync();
-        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, Signed(Receipt("pack_daily_small", 199)));
+        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("pack_daily_small", 199), player.Id));
         var after = await player.RecordAsync();
         Assert.Equal(before.Currencies["GD"] + 2000, after.Currencies["GD"]);
         Assert.Equal(2, await state.StackAsync("key_golden"));
@@ -167,21 +168,68 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
     public async Task Ten_concurrent_recordings_of_one_bought_pack_use_its_receipt_once(string store)
     {
         var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
-        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, Signed(Receipt("chapter3pack", 499)));
-        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, Signed(Receipt("pack_daily_big", 499)));
+        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("chapter1pack", 299), player.Id));
+        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("pack_daily_big", 499), player.Id));
         var before = await player.RecordAsync();
 
         var results = await Task.WhenAll(Enumerable.Range(0, 10).SelectMany(_ => new[]
         {
-            player.CallAsync("IBoughtChapterPack", new JsonObject { ["packId"] = "chapter3pack" }),
+            player.CallAsync("IBoughtChapterPack", new JsonObject { ["packId"] = "chapter1pack" }),
             player.CallAsync("IBoughtDailyPack", new JsonObject { ["packId"] = "pack_daily_big" }),
         }));
 
         Assert.Equal(2, results.Count(r => r.Status == HttpStatusCode.OK));
         Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.NoReceipt, (int)r.Body!["errorCode"]!));
-        Assert.Equal(["chapter3pack"], Packs(await state.DataAsync("chapter_pack")));
+        Assert.Equal(["chapter1pack"], Packs(await state.DataAsync("chapter_pack")));
         Assert.Equal(["pack_daily_big"], Packs(await state.DataAsync("daily_pack")));
         Assert.Equal(before.Currencies, (await player.RecordAsync()).Currencies);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Bought_packs_are_bounded_by_the_server_and_a_refused_purchase_is_kept_for_its_refund_and_never_granted_later(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        var player = await Player.CreateAsync(server);
+        var state = new PlayerState(server, player);
+        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("pack_daily_small", 199), player.Id));
+        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("chapter1pack", 299), player.Id));
+        var before = await state.SnapshotAsync();
+
+        // A second daily pack the same UTC day, a chapter the player has not opened, a chapter pack owned already.
+        var refused = new[] { Receipt("pack_daily_small", 199), Receipt("chapter5pack", 699), Receipt("chapter1pack", 299) };
+        foreach (var receipt in refused)
+        {
+            var (status, _, error) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(receipt, player.Id));
+            Assert.Equal((HttpStatusCode.Conflict, ErrorCodes.PurchaseRefused), (status, error!.ErrorCode));
+            Assert.Equal(before, await state.SnapshotAsync());
+        }
+
+        // Kept for the refund (this server has no store to ask, so the refund round asks again later), and on the
+        // next day, when a daily pack would be allowed, the refused transaction is still never granted.
+        var gameStore = server.Services.GetRequiredService<IGameStore>();
+        var waiting = await gameStore.ReadAsync(s => s.GetUnrefundedReceiptsAsync(100), CancellationToken.None);
+        Assert.Equal(refused.Select(r => r.TransactionId).Order(), waiting.Where(w => w.PlayerId == player.Id).Select(w => w.TransactionId).Order());
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var (_, _, again) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(refused[0], player.Id));
+        Assert.Equal(ErrorCodes.PurchaseRefused, again!.ErrorCode);
+        var (ok, _, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("pack_daily_small", 199), player.Id));
+        Assert.Equal(HttpStatusCode.OK, ok);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Of_eight_daily_pack_purchases_raced_on_one_day_exactly_one_is_granted(string store)
+    {
+        var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+        int gold = (await player.RecordAsync()).Currencies["GD"];
+        var results = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("pack_daily_small", 199), player.Id))));
+
+        Assert.Single(results, r => r.Status == HttpStatusCode.OK);
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.PurchaseRefused, r.Error!.ErrorCode));
+        Assert.Equal(gold + 2000, (await player.RecordAsync()).Currencies["GD"]);
+        Assert.Equal(2, await state.StackAsync("key_golden"));
     }
 
     private static StoreReceipt Receipt(string productId, uint price) => new("tx-" + Guid.NewGuid(), productId, "USD", price, DateTimeOffset.UnixEpoch);

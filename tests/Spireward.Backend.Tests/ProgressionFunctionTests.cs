@@ -1,7 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Tests.Support;
 using Spireward.Contracts;
@@ -123,12 +120,12 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
     public async Task A_store_receipt_for_a_hero_already_held_is_recorded_but_grants_no_second_hero(string store)
     {
         var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
-        var first = Signed(new StoreReceipt("tx-" + Guid.NewGuid(), "hero_wizard", "USD", 499, DateTimeOffset.UnixEpoch));
+        var first = ShopTests.SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "hero_wizard", "USD", 499, DateTimeOffset.UnixEpoch), player.Id);
         var (_, granted, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, first);
         Assert.Equal("hero_wizard", granted!.Fulfillments[0].GrantedItems.Single().ItemId);
         Assert.False(granted.Fulfillments[0].AlreadyOwned);
 
-        var second = Signed(new StoreReceipt("tx-" + Guid.NewGuid(), "hero_wizard", "USD", 499, DateTimeOffset.UnixEpoch));
+        var second = ShopTests.SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "hero_wizard", "USD", 499, DateTimeOffset.UnixEpoch), player.Id);
         var (status, again, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, second);
         Assert.Equal(HttpStatusCode.OK, status);
         var fulfillment = Assert.Single(again!.Fulfillments);
@@ -140,12 +137,5 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
         // The second transaction is on record: it cannot be brought again.
         var (_, _, replay) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, second);
         Assert.Equal(ErrorCodes.ReceiptAlreadyUsed, replay?.ErrorCode);
-    }
-
-    internal static ReceiptValidationRequest Signed(StoreReceipt receipt)
-    {
-        var json = JsonSerializer.Serialize(receipt, WireJson.Options);
-        var signature = TestServer.StoreKey.SignData(Encoding.UTF8.GetBytes(json), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        return new ReceiptValidationRequest(json, Convert.ToBase64String(signature), receipt.CurrencyCode, receipt.PriceInHundredths);
     }
 }

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Spireward.Backend.Storage;
 using Spireward.Backend.Tests.Support;
@@ -16,7 +15,7 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     {
         var player = await Player.CreateAsync(await fixture.GetAsync(store));
         int gems = (await player.RecordAsync()).Currencies["GM"];
-        var receipt = SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "gems_small", "USD", 99, DateTimeOffset.UnixEpoch));
+        var receipt = SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "gems_small", "USD", 99, DateTimeOffset.UnixEpoch), player.Id);
 
         var (status, granted, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, receipt);
         Assert.Equal(HttpStatusCode.OK, status);
@@ -39,16 +38,19 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     {
         var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         var before = await state.SnapshotAsync();
-        var good = new StoreReceipt("tx-" + Guid.NewGuid(), "gems_small", "USD", 99, DateTimeOffset.UnixEpoch);
-        using var otherStore = RSA.Create(2048);
+        var good = new StoreReceipt("tx-" + Guid.NewGuid(), "gems_small", "USD", 99, DateTimeOffset.UnixEpoch, player.Id);
+        using var otherStore = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var cases = new (ReceiptValidationRequest Request, int Code)[]
         {
-            (SignedReceipt(good) with { Signature = Convert.ToBase64String(otherStore.SignData(Encoding.UTF8.GetBytes(Json(good)), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)) }, ErrorCodes.ReceiptInvalid),
-            (SignedReceipt(good) with { ReceiptJson = Json(good with { ProductId = "gems_large" }) }, ErrorCodes.ReceiptInvalid),
-            (SignedReceipt(good) with { PurchasePrice = 1 }, ErrorCodes.ReceiptMismatch),
-            (SignedReceipt(good with { PriceInHundredths = 1 }) with { PurchasePrice = 1 }, ErrorCodes.ReceiptMismatch),
-            (SignedReceipt(good with { ProductId = "gold_small" }), ErrorCodes.ReceiptMismatch),
-            (SignedReceipt(good) with { Signature = "***" }, ErrorCodes.ReceiptInvalid),
+            // Another store's key, under its own id and under the trusted key's id.
+            (SignedReceipt(good, player.Id) with { Signature = PlatformSignature.Sign(otherStore, PlatformSignature.KeyIdOf(otherStore), Json(good)) }, ErrorCodes.ReceiptInvalid),
+            (SignedReceipt(good, player.Id) with { Signature = PlatformSignature.Sign(otherStore, TestServer.PlatformKeyId, Json(good)) }, ErrorCodes.ReceiptInvalid),
+            (SignedReceipt(good, player.Id) with { ReceiptJson = Json(good with { ProductId = "gems_large" }) }, ErrorCodes.ReceiptInvalid),
+            (SignedReceipt(good, player.Id) with { PurchasePrice = 1 }, ErrorCodes.ReceiptMismatch),
+            (SignedReceipt(good with { PriceInHundredths = 1 }, player.Id) with { PurchasePrice = 1 }, ErrorCodes.ReceiptMismatch),
+            (SignedReceipt(good with { ProductId = "gold_small" }, player.Id), ErrorCodes.ReceiptMismatch),
+            (SignedReceipt(good with { PlayerId = "someone-else" }, player.Id), ErrorCodes.ReceiptMismatch),
+            (SignedReceipt(good, player.Id) with { Signature = "***" }, ErrorCodes.ReceiptInvalid),
         };
         foreach (var (request, code) in cases)
         {
@@ -94,7 +96,7 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     {
         var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
         await state.SetBalanceAsync("GM", 10_000);
-        var receipt = SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "gems_medium", "USD", 499, DateTimeOffset.UnixEpoch));
+        var receipt = SignedReceipt(new StoreReceipt("tx-" + Guid.NewGuid(), "gems_medium", "USD", 499, DateTimeOffset.UnixEpoch), player.Id);
 
         var purchases = Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("hero_ninja", 800, "GM"))));
         var validations = Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, receipt)));
@@ -163,11 +165,11 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Contains(ledger, e => e.Code == "EG" && e.Reason == "recharge" && e.Delta == 2);
     }
 
-    internal static ReceiptValidationRequest SignedReceipt(StoreReceipt receipt)
+    /// <summary>A receipt of <paramref name="playerId"/>'s purchase (unless it names its own buyer), signed as the platform service signs it.</summary>
+    internal static ReceiptValidationRequest SignedReceipt(StoreReceipt receipt, string playerId)
     {
-        var json = Json(receipt);
-        var signature = TestServer.StoreKey.SignData(Encoding.UTF8.GetBytes(json), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        return new ReceiptValidationRequest(json, Convert.ToBase64String(signature), receipt.CurrencyCode, receipt.PriceInHundredths);
+        var json = Json(receipt with { PlayerId = receipt.PlayerId ?? playerId });
+        return new ReceiptValidationRequest(json, PlatformSignature.Sign(TestServer.PlatformKey, TestServer.PlatformKeyId, json), receipt.CurrencyCode, receipt.PriceInHundredths);
     }
 
     private static string Json(StoreReceipt receipt) => JsonSerializer.Serialize(receipt, WireJson.Options);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Spireward.Backend.Hosting;
@@ -12,6 +11,7 @@ using Spireward.Game.Content.Monetisation;
 using Spireward.Game.Monetisation;
 using Spireward.Game.Platform;
 using Spireward.Game.Profile;
+using Spireward.Platform;
 using AdminService = Spireward.Backend.Core.AdminService;
 
 namespace Spireward.EndToEnd.Tests;
@@ -24,17 +24,26 @@ namespace Spireward.EndToEnd.Tests;
 /// </summary>
 internal sealed class MetaMenu : IAsyncDisposable
 {
-    public const string AdKey = "end-to-end-ad-reward-key-0123456789";
-
     private readonly string deviceId = "meta-" + Guid.NewGuid().ToString("N")[..12];
     private DesktopAdNetwork? ads;
+    private PlatformClient? platformClient;
 
-    private MetaMenu(string work, TestClock clock, DesktopStoreSettings store)
+    private MetaMenu(string work, TestClock clock, DesktopStoreSettings store, double storeDecline)
     {
         Work = work;
         Clock = clock;
         StoreSettings = store;
+        StoreDecline = storeDecline;
     }
+
+    /// <summary>Share of payments the store's server declines.</summary>
+    public double StoreDecline { get; }
+
+    /// <summary>The store's and the ad network's server, started afresh with a new key at every start of the game.</summary>
+    public EmbeddedPlatform Platform { get; private set; } = null!;
+
+    /// <summary>The player's purchases the store holds and the game has not yet reported consumed.</summary>
+    public IReadOnlyList<SignedReceipt> Unfinished() => Platform.Services.GetRequiredService<StoreService>().Unfinished(PlayerId).Purchases;
 
     /// <summary>A folder of the test's own, deleted with the menu.</summary>
     public string Work { get; }
@@ -71,11 +80,12 @@ internal sealed class MetaMenu : IAsyncDisposable
         long? experience = null,
         DateTimeOffset? start = null,
         DesktopStoreSettings? store = null,
+        double storeDecline = 0,
         string tab = "Campaign",
         IEnumerable<(string ItemId, string Rarity, int Level)>? items = null,
         IEnumerable<(string Material, int Count)>? materials = null)
     {
-        var menu = new MetaMenu(Directory.CreateTempSubdirectory("spireward-meta-").FullName, new TestClock(start ?? new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero)), store ?? new DesktopStoreSettings { ProcessingSeconds = 0.05f, Seed = 1 });
+        var menu = new MetaMenu(Directory.CreateTempSubdirectory("spireward-meta-").FullName, new TestClock(start ?? new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero)), store ?? new DesktopStoreSettings { ProcessingSeconds = 0.05f }, storeDecline);
         await menu.StartGameAsync(newPlayer: true);
         if (gold != 0)
         {
@@ -226,22 +236,17 @@ internal sealed class MetaMenu : IAsyncDisposable
 
     private async Task StartGameAsync(bool newPlayer)
     {
-        using var key = RSA.Create(2048);
-        var settings = new Dictionary<string, string?>
-        {
-            ["Secrets:AdRewardKey"] = AdKey,
-            ["Secrets:StorePublicKeyPem"] = key.ExportSubjectPublicKeyInfoPem(),
-        };
-        Server = await EmbeddedServer.StartAsync(Path.Combine(Work, "server.sqlite"), settings, Clock);
+        // Advertisements end at once: the server's clock is the test's, which only the test moves.
+        Platform = await TestPlatform.StartAsync(clock: Clock, adSeconds: 0, decline: StoreDecline, purchasesFile: Path.Combine(Work, "store-purchases.json"));
+        Server = await EmbeddedServer.StartAsync(Path.Combine(Work, "server.sqlite"), TestPlatform.ServerSettings(Platform), Clock);
         World = new World(new WorldOptions { Seed = 3, InMemoryPrefs = true, DataFolder = DataFolder });
         GameContent.Register(World);
         Backend = new BackendClient(Server.BaseUrl, World.MainThread);
         GameServices.Of(World).Backend = Backend;
-        var storeKey = RSA.Create();
-        storeKey.ImportParameters(key.ExportParameters(includePrivateParameters: true));
-        Store = new DesktopStore(World, StoreSettings, () => storeKey, DesktopStore.ListingFrom(GameContentFiles.ReadCatalog()), DataFolder, Clock);
+        platformClient = new PlatformClient(Platform.BaseUrl);
+        Store = new DesktopStore(World, StoreSettings, platformClient, () => Backend.PlayerId);
         GameServices.Of(World).Store = Store;
-        ads = new DesktopAdNetwork(World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 0.1f, RewardKey = AdKey }, () => Backend.PlayerId, Clock);
+        ads = new DesktopAdNetwork(World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => Backend.PlayerId, platformClient);
         AdManager.Create(World, ads, AdContent.BuildNotReadyNotice()).clock = Clock;
 
         LoginResult? login = null;
@@ -276,7 +281,9 @@ internal sealed class MetaMenu : IAsyncDisposable
 
         Backend.Dispose();
         ads?.Dispose();
+        platformClient?.Dispose();
         await Server.DisposeAsync();
+        await Platform.DisposeAsync();
         Server = null!;
     }
 

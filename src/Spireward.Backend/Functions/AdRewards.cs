@@ -15,13 +15,13 @@ public static class AdRewards
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentException.ThrowIfNullOrEmpty(adPlace);
-        if (context.AdRewardKey is not { } key)
+        if (context.PlatformKeys is not { } keys)
         {
             throw new ServiceException(503, "AdRewardsNotConfigured", ErrorCodes.AdRewardsNotConfigured,
-                "This server has no advertisement reward key, so it cannot pay for advertisements.");
+                "This server trusts no platform key, so it cannot pay for advertisements.");
         }
 
-        var check = AdRewardToken.Verify(key, token, context.PlayerId, adPlace, context.NowTime, out string nonce);
+        var check = AdRewardToken.Verify(keys.Find, token, context.PlayerId, adPlace, context.NowTime, out string nonce);
         if (check != AdRewardCheck.Valid)
         {
             throw Refusal(check, adPlace);

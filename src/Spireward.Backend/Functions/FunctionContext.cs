@@ -3,8 +3,8 @@ using Spireward.Backend.Storage;
 
 namespace Spireward.Backend.Functions;
 
-/// <summary>What a server function runs with: its player, its transaction, the content, the time of the call and the ad reward key.</summary>
-public sealed class FunctionContext(IStoreSession store, string playerId, long now, FunctionParameters parameters, GameContent content, ItemGranter granter, string? adRewardKey = null)
+/// <summary>What a server function runs with: its player, its transaction, the content, the time of the call and the platform's public keys.</summary>
+public sealed class FunctionContext(IStoreSession store, string playerId, long now, FunctionParameters parameters, GameContent content, ItemGranter granter, PlatformPublicKeys? platformKeys = null)
 {
     private PlayerWallet? wallet;
 
@@ -23,8 +23,8 @@ public sealed class FunctionContext(IStoreSession store, string playerId, long n
 
     public ItemGranter Granter { get; } = granter;
 
-    /// <summary>The key advertisement reward tokens are signed with ("Secrets:AdRewardKey"), or null when unset.</summary>
-    public string? AdRewardKey { get; } = string.IsNullOrEmpty(adRewardKey) ? null : adRewardKey;
+    /// <summary>The public keys advertisement reward tokens are checked with, or null when none is configured.</summary>
+    public PlatformPublicKeys? PlatformKeys { get; } = platformKeys is { IsConfigured: true } ? platformKeys : null;
 
     public async Task<PlayerWallet> WalletAsync() => wallet ??= await PlayerWallet.LoadAsync(Store, PlayerId, Now);
 }

@@ -11,7 +11,7 @@ namespace Spireward.Backend.Functions;
 /// Runs a server function by name for the calling player, the whole function and its player event in one
 /// transaction that holds the player's lock: a refusal rolls everything back, and two calls cannot interleave.
 /// </summary>
-public sealed class FunctionService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock, IEnumerable<IServerFunction> functions, BackendSettings settings, BackendMetrics metrics)
+public sealed class FunctionService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock, IEnumerable<IServerFunction> functions, PlatformPublicKeys platformKeys, BackendMetrics metrics)
 {
     private readonly Dictionary<string, IServerFunction> registry = functions.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
@@ -56,7 +56,7 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
 
     private async Task<JsonNode?> RunAsync(IServerFunction function, IStoreSession s, string playerId, string name, FunctionRequest request, long now)
     {
-        var context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter, settings.Secrets.AdRewardKey);
+        var context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter, platformKeys);
         var answer = await function.RunAsync(context);
         if (request.RecordEvent)
         {

@@ -23,6 +23,8 @@ public static class AdminTool
           revoke PLAYER                               ends every session ticket of the player
           check-ledger                                every player's ledger against their balances
           housekeeping                                one round of pruning now
+          refunds                                     the store's refunded purchases (30 days) and what each came to here
+          apply-refunds                               takes back what those purchases granted (a debt for what was spent)
         Other settings come from appsettings.json and the environment, as for the server (Storage__ConnectionString).
         Only an existing SQLite file is opened. Exit codes: 0 done, 1 refused or a ledger disagreement,
         2 a usage error, 3 the database cannot be opened or failed.
@@ -145,6 +147,22 @@ public static class AdminTool
 
                 await output.WriteLineAsync($"{players} players checked, {problems.Count} disagreements");
                 return problems.Count == 0 ? Done : Refused;
+            case "refunds" or "apply-refunds":
+                var refunds = provider.GetRequiredService<RefundService>();
+                if (!refunds.IsConfigured)
+                {
+                    throw new ServiceException(503, "StoreNotConfigured", Contracts.ErrorCodes.StoreNotConfigured, "Platform:Url is not set, so the store's refunds cannot be read.");
+                }
+
+                var outcomes = await refunds.RunAsync(options.Command == "apply-refunds", none);
+                foreach (var outcome in outcomes)
+                {
+                    string debt = outcome.Debt.Count == 0 ? "" : " owed: " + string.Join(", ", outcome.Debt.Select(d => $"{d.Key} {d.Value}"));
+                    await output.WriteLineAsync($"{outcome.Purchase.TransactionId} {outcome.Purchase.ProductId} {outcome.Purchase.PlayerId} {Time(outcome.Purchase.VoidedAt)} {outcome.State.ToString().ToLowerInvariant()}{debt}");
+                }
+
+                await output.WriteLineAsync($"{outcomes.Count} refunded purchases");
+                return Done;
             default:
                 await output.WriteLineAsync($"removed {await provider.GetRequiredService<Housekeeping>().RunOnceAsync(none)} rows");
                 return Done;
@@ -178,7 +196,7 @@ public static class AdminTool
     private sealed class Options
     {
         private static readonly string[] PlayerCommands = ["show", "grant", "take", "revoke"];
-        private static readonly string[] Commands = ["find", .. PlayerCommands, "check-ledger", "housekeeping"];
+        private static readonly string[] Commands = ["find", .. PlayerCommands, "check-ledger", "housekeeping", "refunds", "apply-refunds"];
         private readonly Dictionary<string, string> named = new(StringComparer.Ordinal);
 
         public string? Store { get; private set; }

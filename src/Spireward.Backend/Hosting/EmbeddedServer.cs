@@ -31,7 +31,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         StartAsync(sqliteFilePath, settings, null, cancellationToken);
 
     /// <summary>
-    /// Starts the server; <paramref name="settings"/> adds configuration such as "Secrets:StorePublicKeyPem", and
+    /// Starts the server; <paramref name="settings"/> adds configuration such as "Platform:PublicKeys:KEY_ID", and
     /// <paramref name="clock"/> replaces the machine's clock (a test that plays faster than real time moves the
     /// server's time with the game's, so what the server checks against time holds as it would for a player).
     /// </summary>

@@ -72,7 +72,10 @@ public static class ServerApp
         services.AddSingleton<AuthService>();
         services.AddSingleton<ProfileService>();
         services.AddSingleton<PurchaseService>();
+        services.AddSingleton<PlatformPublicKeys>();
+        services.AddSingleton<PlatformStoreClient>();
         services.AddSingleton<ReceiptService>();
+        services.AddSingleton<RefundService>();
         services.AddSingleton<EventService>();
         services.AddSingleton<FunctionService>();
         services.AddSingleton<IServerFunction, SetNewUserData>();
@@ -102,6 +105,7 @@ public static class ServerApp
         services.AddSingleton<AdminService>();
         services.AddHostedService<StoreStartup>();
         services.AddHostedService<HousekeepingSchedule>();
+        services.AddHostedService<RefundSchedule>();
         services.AddSingleton<RateLimits>();
         services.AddSingleton<BackendMetrics>();
         services.AddSingleton<NodeState>();

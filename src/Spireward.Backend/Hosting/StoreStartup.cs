@@ -4,7 +4,7 @@ using Spireward.Backend.Storage;
 namespace Spireward.Backend.Hosting;
 
 /// <summary>Migrates the schema and settles the signing key before the server takes its first request.</summary>
-internal sealed class StoreStartup(IGameStore store, PlatformKey platformKey, BackendSettings settings, ILogger<StoreStartup> logger) : IHostedService
+internal sealed class StoreStartup(IGameStore store, PlatformKey platformKey, PlatformPublicKeys platformKeys, BackendSettings settings, ILogger<StoreStartup> logger) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -16,9 +16,9 @@ internal sealed class StoreStartup(IGameStore store, PlatformKey platformKey, Ba
             logger.LogWarning("Secrets:PlatformSigningKey is not set; the game-account key kept in the database is used.");
         }
 
-        if (string.IsNullOrEmpty(settings.Secrets.StorePublicKeyPem))
+        if (!platformKeys.IsConfigured)
         {
-            logger.LogWarning("Secrets:StorePublicKeyPem is not set; store receipts will be refused.");
+            logger.LogWarning("Neither Platform:PublicKeys nor Platform:KeysFile is set; store receipts and advertisement rewards will be refused.");
         }
     }
 

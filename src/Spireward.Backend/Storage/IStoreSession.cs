@@ -107,6 +107,24 @@ public interface IStoreSession
     /// <summary>Marks the player's oldest unspent receipt of that product spent; false when none is waiting.</summary>
     Task<bool> TrySpendReceiptAsync(string playerId, string productId, long now);
 
+    Task<ReceiptRow?> GetReceiptAsync(string transactionId);
+
+    /// <summary>The player's transactions of that product, oldest first.</summary>
+    Task<IReadOnlyList<ReceiptRow>> GetReceiptsOfProductAsync(string playerId, string productId);
+
+    /// <summary>Marks a transaction voided with what could not be taken back; false when it was voided before.</summary>
+    Task<bool> TryMarkReceiptVoidedAsync(string transactionId, long now, string? refundDebt);
+
+    /// <summary>Records a transaction the server refused to grant; false when it was recorded before.</summary>
+    Task<bool> TryAddRefusedReceiptAsync(RefusedReceiptRow row);
+
+    Task<RefusedReceiptRow?> GetRefusedReceiptAsync(string transactionId);
+
+    /// <summary>Refused transactions whose refund the store has not yet confirmed, oldest first.</summary>
+    Task<IReadOnlyList<RefusedReceiptRow>> GetUnrefundedReceiptsAsync(int limit);
+
+    Task MarkRefusedReceiptRefundedAsync(string transactionId, long now);
+
     Task AddEventAsync(PlayerEventRow playerEvent);
 
     Task<IReadOnlyList<PlayerEventRow>> GetEventsAsync(string playerId);

@@ -50,5 +50,12 @@ internal static class SchemaMigrations
             // Events are pruned oldest id first instead: an index on their time cost every insert more than it saved.
             "DROP INDEX player_events_at",
         ],
+        [
+            // A purchase the store refunded: when, and what could not be taken back because it was spent.
+            "ALTER TABLE receipts ADD COLUMN voided_at BIGINT",
+            "ALTER TABLE receipts ADD COLUMN refund_debt TEXT",
+            // A purchase the server refused to grant (a daily pack twice in a day, a chapter pack not open) until the store refunds it.
+            "CREATE TABLE refused_receipts (transaction_id TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), product_id TEXT NOT NULL, reason TEXT NOT NULL, at BIGINT NOT NULL, refunded_at BIGINT)",
+        ],
     ];
 }

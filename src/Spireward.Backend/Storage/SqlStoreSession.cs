@@ -343,6 +343,41 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
             "WHERE player_id = @p AND product_id = @i AND spent_at IS NULL ORDER BY at, transaction_id LIMIT 1)",
             ("now", now), ("p", playerId), ("i", productId)) == 1;
 
+    private const string ReceiptColumns = "transaction_id, player_id, product_id, at, spent_at, voided_at, refund_debt";
+
+    private static ReceiptRow ReadReceipt(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5), r.IsDBNull(6) ? null : r.GetString(6));
+
+    public async Task<ReceiptRow?> GetReceiptAsync(string transactionId) =>
+        (await QueryAsync($"SELECT {ReceiptColumns} FROM receipts WHERE transaction_id = @t", ReadReceipt, ("t", transactionId))).FirstOrDefault();
+
+    public Task<IReadOnlyList<ReceiptRow>> GetReceiptsOfProductAsync(string playerId, string productId) =>
+        QueryAsync($"SELECT {ReceiptColumns} FROM receipts WHERE player_id = @p AND product_id = @i ORDER BY at, transaction_id", ReadReceipt, ("p", playerId), ("i", productId));
+
+    public async Task<bool> TryMarkReceiptVoidedAsync(string transactionId, long now, string? refundDebt) =>
+        await ExecuteAsync(
+            "UPDATE receipts SET voided_at = @now, refund_debt = @d WHERE transaction_id = @t AND voided_at IS NULL",
+            ("now", now), ("d", refundDebt), ("t", transactionId)) == 1;
+
+    private const string RefusedColumns = "transaction_id, player_id, product_id, reason, at, refunded_at";
+
+    private static RefusedReceiptRow ReadRefused(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5));
+
+    public async Task<bool> TryAddRefusedReceiptAsync(RefusedReceiptRow row) =>
+        await ExecuteAsync(
+            "INSERT INTO refused_receipts (transaction_id, player_id, product_id, reason, at) VALUES (@t, @p, @i, @r, @at) ON CONFLICT DO NOTHING",
+            ("t", row.TransactionId), ("p", row.PlayerId), ("i", row.ProductId), ("r", row.Reason), ("at", row.At)) == 1;
+
+    public async Task<RefusedReceiptRow?> GetRefusedReceiptAsync(string transactionId) =>
+        (await QueryAsync($"SELECT {RefusedColumns} FROM refused_receipts WHERE transaction_id = @t", ReadRefused, ("t", transactionId))).FirstOrDefault();
+
+    public Task<IReadOnlyList<RefusedReceiptRow>> GetUnrefundedReceiptsAsync(int limit) =>
+        QueryAsync($"SELECT {RefusedColumns} FROM refused_receipts WHERE refunded_at IS NULL ORDER BY at, transaction_id LIMIT @n", ReadRefused, ("n", limit));
+
+    public Task MarkRefusedReceiptRefundedAsync(string transactionId, long now) =>
+        ExecuteAsync("UPDATE refused_receipts SET refunded_at = @now WHERE transaction_id = @t AND refunded_at IS NULL", ("now", now), ("t", transactionId));
+
     public Task AddEventAsync(PlayerEventRow playerEvent) =>
         Defer(
             "INSERT INTO player_events (player_id, name, body, client_time, at) VALUES (@p, @n, @b, @ct, @at)",

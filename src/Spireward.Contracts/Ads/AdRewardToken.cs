@@ -7,9 +7,9 @@ namespace Spireward.Contracts;
 
 /// <summary>
 /// The one-time proof that a player watched a rewarded advertisement to its end at one ad place. The ad
-/// network signs it with the advertisement reward key it shares with the server; every server function that
-/// pays for an ad checks it and records its nonce so that it pays once.
-/// The text is "1." + base64url(player, place, nonce, time) + "." + base64url(HMAC-SHA256 over everything before it).
+/// network's server signs it with its private key; every server function that pays for an ad checks it with the
+/// public key alone and records its nonce so that it pays once.
+/// The text is "2." + base64url(player, place, nonce, time) + "." + the <see cref="PlatformSignature"/> of everything before it.
 /// </summary>
 public static class AdRewardToken
 {
@@ -22,17 +22,17 @@ public static class AdRewardToken
     /// <summary>Longest token accepted; anything longer is not one of ours.</summary>
     public const int MaxLength = 1024;
 
-    private const string Version = "1";
+    private const string Version = "2";
     private const char FieldSeparator = '\n';
 
     /// <summary>Signs a reward of <paramref name="adPlace"/> for <paramref name="playerId"/> at <paramref name="issuedAt"/> with a fresh nonce.</summary>
-    public static string Create(string key, string playerId, string adPlace, DateTimeOffset issuedAt) =>
-        Create(key, playerId, adPlace, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), issuedAt);
+    public static string Create(ECDsa key, string keyId, string playerId, string adPlace, DateTimeOffset issuedAt) =>
+        Create(key, keyId, playerId, adPlace, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), issuedAt);
 
     /// <summary>Signs a reward with a given nonce (tests use this to make a replay or a collision on purpose).</summary>
-    public static string Create(string key, string playerId, string adPlace, string nonce, DateTimeOffset issuedAt)
+    public static string Create(ECDsa key, string keyId, string playerId, string adPlace, string nonce, DateTimeOffset issuedAt)
     {
-        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(key);
         ArgumentException.ThrowIfNullOrEmpty(playerId);
         ArgumentException.ThrowIfNullOrEmpty(adPlace);
         ArgumentException.ThrowIfNullOrEmpty(nonce);
@@ -43,16 +43,16 @@ public static class AdRewardToken
 
         string payload = string.Join(FieldSeparator, playerId, adPlace, nonce, issuedAt.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
         string signed = Version + "." + Base64Url.EncodeToString(Encoding.UTF8.GetBytes(payload));
-        return signed + "." + Base64Url.EncodeToString(Mac(key, signed));
+        return signed + "." + PlatformSignature.Sign(key, keyId, signed);
     }
 
     /// <summary>
     /// Checks a token for this player, place and time. A valid token gives its nonce, which the caller must
     /// record as used in the same transaction that pays the reward.
     /// </summary>
-    public static AdRewardCheck Verify(string key, string? token, string playerId, string adPlace, DateTimeOffset now, out string nonce)
+    public static AdRewardCheck Verify(Func<string, ECDsa?> findKey, string? token, string playerId, string adPlace, DateTimeOffset now, out string nonce)
     {
-        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(findKey);
         nonce = "";
         if (string.IsNullOrEmpty(token))
         {
@@ -60,19 +60,18 @@ public static class AdRewardToken
         }
 
         string[] parts = token.Length <= MaxLength ? token.Split('.') : [];
-        if (parts.Length != 3 || parts[0] != Version
-            || !Base64Url.IsValid(parts[1]) || !Base64Url.IsValid(parts[2]))
+        if (parts.Length != 4 || parts[0] != Version || !Base64Url.IsValid(parts[1]))
         {
             return AdRewardCheck.Forged;
         }
 
         string signed = parts[0] + "." + parts[1];
-        if (!CryptographicOperations.FixedTimeEquals(Mac(key, signed), Base64Url.DecodeFromChars(parts[2])))
+        if (!PlatformSignature.Verify(findKey, parts[2] + "." + parts[3], signed))
         {
             return AdRewardCheck.Forged;
         }
 
-        // Signed by the key's holder from here on, so a malformed payload is still a forgery, not a typo.
+        // Signed by the service from here on, so a malformed payload is still a forgery, not a typo.
         string[] fields = Encoding.UTF8.GetString(Base64Url.DecodeFromChars(parts[1])).Split(FieldSeparator);
         if (fields.Length != 4 || fields[2].Length == 0
             || !long.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out long issuedAtMs))
@@ -99,6 +98,4 @@ public static class AdRewardToken
         nonce = fields[2];
         return AdRewardCheck.Valid;
     }
-
-    private static byte[] Mac(string key, string signed) => HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(signed));
 }

@@ -62,6 +62,9 @@ public static class ErrorCodes
     /// <summary>The item named is of the wrong kind for this function (not a chest, pack, container, hero or perk).</summary>
     public const int WrongItemKind = 1076;
 
+    /// <summary>A store purchase that a server-side rule refuses (a daily pack taken today, a chapter pack not open); the store refunds it.</summary>
+    public const int PurchaseRefused = 1077;
+
     /// <summary>Reported by the client when the server could not be reached.</summary>
     public const int ConnectionFailed = 1100;
 
@@ -73,4 +76,48 @@ public static class ErrorCodes
 
     /// <summary>Reported by the client when the call failed inside the client itself.</summary>
     public const int ClientFailure = 1103;
+
+    // The platform service (the store's and the ad network's servers).
+
+    /// <summary>The ad network had no advertisement for this request.</summary>
+    public const int NoFill = 2001;
+
+    /// <summary>No such advertisement: never loaded, or too old.</summary>
+    public const int AdUnknown = 2002;
+
+    /// <summary>The advertisement was loaded for another player.</summary>
+    public const int AdOtherPlayer = 2003;
+
+    /// <summary>The advertisement has been shown already.</summary>
+    public const int AdAlreadyShown = 2004;
+
+    /// <summary>A reward asked for an advertisement that was never shown.</summary>
+    public const int AdNotShown = 2005;
+
+    /// <summary>The advertisement has not run its full length yet, by the service's clock.</summary>
+    public const int AdViewNotFinished = 2006;
+
+    /// <summary>The advertisement's reward has been given already.</summary>
+    public const int AdAlreadyRewarded = 2007;
+
+    /// <summary>The advertisement was closed before it ran its full length.</summary>
+    public const int AdClosedEarly = 2008;
+
+    /// <summary>The reward is asked for another ad place than the one the advertisement was shown at.</summary>
+    public const int AdOtherPlace = 2009;
+
+    /// <summary>The store does not sell that product.</summary>
+    public const int ProductUnknown = 2010;
+
+    /// <summary>The payment was declined.</summary>
+    public const int PaymentDeclined = 2011;
+
+    /// <summary>The player has a purchase of that product the game has not yet consumed.</summary>
+    public const int PurchasePending = 2012;
+
+    /// <summary>No such purchase of that player.</summary>
+    public const int PurchaseUnknown = 2013;
+
+    /// <summary>A refund without the store's refund token.</summary>
+    public const int RefundNotAllowed = 2014;
 }

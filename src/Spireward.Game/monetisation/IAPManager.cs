@@ -427,7 +427,9 @@ public sealed class IAPManager : Component, IStoreController, IStoreListener
         }
 
         Confirm(purchase);
-        data.ShowMessage("The game server could not verify this purchase, so nothing was added.");
+        data.ShowMessage(error.ErrorCode == ErrorCodes.PurchaseRefused
+            ? "This pack cannot be delivered now, so nothing was added and the store refunds your payment."
+            : "The game server could not verify this purchase, so nothing was added.");
     }
 
     // A transaction the back-end has already granted: what it granted is in the inventory, so the follow-up steps

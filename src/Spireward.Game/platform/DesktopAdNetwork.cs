@@ -1,14 +1,16 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Spireward.Contracts;
 using Spireward.Engine;
 
 namespace Spireward.Game.Platform;
 
 /// <summary>
-/// The desktop's rewarded-ad network, ours: it loads on a thread of its own after a delay, fills only a share
-/// of its requests, and shows a full-screen advertisement inside the window (<see cref="AdOverlay"/>) with a
-/// countdown and a close button. Every event is raised on its own thread, as a phone's ad SDK does. A view
-/// that runs to its end earns a reward signed as a one-time token for the player and the ad place.
+/// The desktop's rewarded-ad client: it asks the ad network's server (the platform service) for an advertisement,
+/// shows it full-screen inside the window (<see cref="AdOverlay"/>) with a countdown and a close button, and when
+/// the view has run its length asks the server for the reward, which the server signs as a one-time token for the
+/// player and the ad place, timing the view on its own clock. Every event is raised on the client's own thread, as a
+/// phone's ad SDK does. The client holds no key: a view cut short, or a reward asked twice, gets nothing.
 /// </summary>
 public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
 {
@@ -17,11 +19,11 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
     private readonly World world;
     private readonly AdNetworkSettings settings;
     private readonly Func<string?> playerId;
-    private readonly TimeProvider clock;
+    private readonly PlatformClient? platform;
     /// <summary>An idle network's thread ends after this long; the next request starts a new one.</summary>
     private static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly Rng fill;
+    private readonly ConditionalWeakTable<RewardedAd, AdLoaded> served = [];
     private readonly object gate = new();
     private readonly PriorityQueue<Action, (long Due, long Order)> work = new();
     private long order;
@@ -30,13 +32,13 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
     private RewardedAd? onScreen;
 
     /// <param name="playerId">Answers the signed-in player, whose id the reward token carries.</param>
-    public DesktopAdNetwork(World world, AdNetworkSettings settings, Func<string?> playerId, TimeProvider? clock = null)
+    /// <param name="platform">The ad network's server; null where the game has none, and every load then fails.</param>
+    public DesktopAdNetwork(World world, AdNetworkSettings settings, Func<string?> playerId, PlatformClient? platform)
     {
         this.world = world ?? throw new ArgumentNullException(nameof(world));
         this.settings = (settings ?? throw new ArgumentNullException(nameof(settings))).Validated();
         this.playerId = playerId ?? throw new ArgumentNullException(nameof(playerId));
-        this.clock = clock ?? TimeProvider.System;
-        fill = new Rng(settings.Seed);
+        this.platform = platform;
     }
 
     public AdNetworkSettings Settings => settings;
@@ -52,17 +54,22 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
     public void Load(RewardedAd ad)
     {
         ArgumentNullException.ThrowIfNull(ad);
-        Schedule(settings.LoadDelay, () =>
+        if (platform is null || playerId() is not { Length: > 0 } player)
         {
-            // A fill rate of 1 always fills and 0 never does.
-            if (fill.Value < settings.FillRate || settings.FillRate >= 1)
+            Schedule(TimeSpan.Zero, () => ad.RaiseFailedToLoad(platform is null ? "This game has no ad network." : "No player is signed in."));
+            return;
+        }
+
+        _ = Call(platform.LoadAdAsync(new AdLoadRequest(player, ad.AdUnitId)), (loaded, error) =>
+        {
+            if (loaded is null)
             {
-                ad.RaiseLoaded();
+                ad.RaiseFailedToLoad(error!.ErrorMessage);
+                return;
             }
-            else
-            {
-                ad.RaiseFailedToLoad("No fill: the network had no advertisement for this request.");
-            }
+
+            served.AddOrUpdate(ad, loaded);
+            ad.RaiseLoaded();
         });
     }
 
@@ -72,7 +79,7 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(adPlace);
         Schedule(TimeSpan.Zero, () =>
         {
-            if (!ad.IsLoaded())
+            if (platform is not { } server || !ad.IsLoaded() || !served.TryGetValue(ad, out var loaded) || playerId() is not { Length: > 0 } player)
             {
                 ad.RaiseFailedToShow("The advertisement has not loaded.");
                 return;
@@ -85,19 +92,35 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
             }
 
             onScreen = ad;
-            ad.RaiseOpening();
-            world.MainThread.Post(() => AdOverlay.Open(
-                world,
-                settings.AdSeconds,
-                onFinished: () => Schedule(TimeSpan.Zero, () => Reward(ad, adPlace)),
-                onClosed: () => Schedule(TimeSpan.Zero, () =>
+            var view = new AdViewRequest(player, adPlace);
+            _ = Call(server.AdShownAsync(loaded.AdId, view), (shown, error) =>
+            {
+                if (error is not null)
                 {
                     onScreen = null;
-                    ad.RaiseClosed();
-                })));
+                    ad.RaiseFailedToShow(error.ErrorMessage);
+                    return;
+                }
+
+                ad.RaiseOpening();
+                Task? reward = null;
+                world.MainThread.Post(() => AdOverlay.Open(
+                    world,
+                    (float)loaded.Seconds,
+                    onFinished: () => reward = Call(server.AdRewardAsync(loaded.AdId, view), (answer, refused) =>
+                    {
+                        if (answer is null)
+                        {
+                            world.MainThread.Post(() => world.Log.Warning("The ad network paid nothing for the view: " + refused!.GenerateErrorReport()));
+                            return;
+                        }
+
+                        ad.RaiseEarnedReward(new AdReward(RewardType, 1, answer.Token));
+                    }),
+                    onClosed: () => _ = CloseAsync(server, ad, loaded.AdId, view, reward)));
+            });
         });
     }
-
     /// <summary>Stops the network's thread; waiting work is dropped.</summary>
     public void Dispose()
     {
@@ -115,15 +138,38 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
         }
     }
 
-    private void Reward(RewardedAd ad, string adPlace)
+    // A close after the reward is reported after it, as a phone's SDK raises them.
+    private async Task CloseAsync(PlatformClient server, RewardedAd ad, string adId, AdViewRequest view, Task? reward)
     {
-        string? token = null;
-        if (settings.RewardKey is { Length: > 0 } key && playerId() is { Length: > 0 } player)
+        if (reward is not null)
         {
-            token = AdRewardToken.Create(key, player, adPlace, clock.GetUtcNow());
+            await reward.ConfigureAwait(false);
         }
 
-        ad.RaiseEarnedReward(new AdReward(RewardType, 1, token));
+        await Call(server.AdClosedAsync(adId, view), (_, _) =>
+        {
+            onScreen = null;
+            ad.RaiseClosed();
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Runs a call to the server and then its continuation on the network's thread.</summary>
+    private async Task Call<T>(Task<(T Value, BackendError? Error)> call, Action<T, BackendError?> then)
+    {
+        var (value, error) = await call.ConfigureAwait(false);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Schedule(TimeSpan.Zero, () =>
+        {
+            try
+            {
+                then(value, error);
+            }
+            finally
+            {
+                done.SetResult();
+            }
+        });
+        await done.Task.ConfigureAwait(false);
     }
 
     private void Schedule(TimeSpan delay, Action action)

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Spireward.Contracts;
 using Spireward.Engine;
@@ -8,53 +6,36 @@ using Spireward.Engine;
 namespace Spireward.Game.Platform;
 
 /// <summary>
-/// The desktop's store, ours. It sells the products of its listing at their prices, asks the player to confirm
-/// each purchase in a dialog drawn in the window (<see cref="StoreDialog"/>), and signs each completed purchase's
-/// receipt with the store's private key, whose public half the back-end checks. Like a phone's store it keeps
-/// every purchase it has not been told is processed (in "store-purchases.json" in the data folder) and offers it
-/// to the game again at every start, so a purchase interrupted before the game granted it is not lost.
+/// The desktop's store client. It lists the products the store's server (the platform service) sells at their
+/// prices, asks the player to confirm each purchase in a dialog drawn in the window (<see cref="StoreDialog"/>), and
+/// has the server charge it; the server signs the receipt with its private key, whose public half the back-end
+/// checks. Like a phone's store, the server keeps every purchase the game has not reported consumed and the client
+/// offers it to the game again at every start, so a purchase interrupted before the game granted it is not lost.
+/// The client holds no key. Every callback runs on the main thread.
 /// </summary>
 public sealed class DesktopStore : IStore
 {
     public const string StoreName = "DesktopStore";
-    public const string PurchasesFileName = "store-purchases.json";
 
     private readonly World world;
     private readonly DesktopStoreSettings settings;
-    private readonly Lazy<RSA?> signingKey;
-    private readonly Dictionary<string, StoreListing> listings;
-    private readonly string purchasesPath;
-    private readonly TimeProvider clock;
-    private readonly Rng payments;
-    private readonly object fileGate = new();
+    private readonly PlatformClient platform;
+    private readonly Func<string?> playerId;
+    private readonly Dictionary<string, SignedReceipt> delivering = new(StringComparer.Ordinal);
     private List<StoreProduct> products = [];
     private IStoreListener? listener;
     private StoreDialog? dialog;
-    private bool keyMissingLogged;
+    private string currency = "";
 
-    /// <param name="signingKey">
-    /// Gives the store's private key when the store first needs it (so it may still be in the making when the store is
-    /// built); without one the store cannot sign and stays unavailable.
-    /// </param>
-    /// <param name="listing">What the store sells: its console's products with their prices.</param>
-    /// <param name="dataFolder">Where the store keeps the purchases it has not been told are processed.</param>
-    public DesktopStore(World world, DesktopStoreSettings settings, Func<RSA?> signingKey, IEnumerable<StoreListing> listing, string dataFolder, TimeProvider? clock = null)
+    /// <param name="platform">The store's server.</param>
+    /// <param name="playerId">Answers the signed-in player, whose purchases these are.</param>
+    public DesktopStore(World world, DesktopStoreSettings settings, PlatformClient platform, Func<string?> playerId)
     {
         this.world = world ?? throw new ArgumentNullException(nameof(world));
         this.settings = (settings ?? throw new ArgumentNullException(nameof(settings))).Validated();
-        ArgumentNullException.ThrowIfNull(signingKey);
-        this.signingKey = new Lazy<RSA?>(signingKey);
-        ArgumentNullException.ThrowIfNull(listing);
-        listings = listing.ToDictionary(l => l.ProductId, StringComparer.Ordinal);
-        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        purchasesPath = Path.Combine(dataFolder, PurchasesFileName);
-        this.clock = clock ?? TimeProvider.System;
-        payments = new Rng(settings.Seed ?? Environment.TickCount);
+        this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        this.playerId = playerId ?? throw new ArgumentNullException(nameof(playerId));
     }
-
-    /// <summary>The store's listing made from a catalog: every item with a store price ("RM", in hundredths).</summary>
-    public static IReadOnlyList<StoreListing> ListingFrom(IEnumerable<CatalogItem> catalog) =>
-        [.. catalog.Where(i => i.VirtualCurrencyPrices.ContainsKey("RM")).Select(i => new StoreListing(i.ItemId, i.DisplayName, i.Description ?? "", i.VirtualCurrencyPrices["RM"]))];
 
     public IReadOnlyList<StoreProduct> Products => products;
 
@@ -65,25 +46,21 @@ public sealed class DesktopStore : IStore
     {
         ArgumentNullException.ThrowIfNull(definitions);
         this.listener = listener ?? throw new ArgumentNullException(nameof(listener));
-
-        // A store answers later, never inside the call.
-        world.MainThread.Post(() =>
+        string? player = playerId();
+        _ = OnMainThread(platform.ProductsAsync(), (answer, error) =>
         {
-            if (signingKey.Value is null)
+            if (answer is null || player is null)
             {
-                if (!keyMissingLogged)
-                {
-                    keyMissingLogged = true;
-                    world.Log.Warning("The desktop store has no signing key, so it sells nothing.");
-                }
-
+                world.Log.Warning("The store cannot be reached, so it sells nothing: " + (error?.GenerateErrorReport() ?? "no player is signed in."));
                 listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
                 return;
             }
 
+            currency = answer.Currency;
+            var listing = answer.Products.ToDictionary(p => p.ProductId, StringComparer.Ordinal);
             products = [.. definitions.Select(d => d.Id).Distinct(StringComparer.Ordinal)
-                .Where(listings.ContainsKey)
-                .Select(id => new StoreProduct(id, "desktop." + id, Metadata(listings[id])))];
+                .Where(listing.ContainsKey)
+                .Select(id => new StoreProduct(id, "desktop." + id, Metadata(listing[id])))];
             if (products.Count == 0)
             {
                 listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable);
@@ -91,20 +68,29 @@ public sealed class DesktopStore : IStore
             }
 
             listener.OnInitialized(this);
-            foreach (var purchase in ReadPurchases())
+            _ = OnMainThread(platform.UnfinishedAsync(player), (unfinished, failure) =>
             {
-                if (Find(purchase.ProductId) is { } product)
+                if (unfinished is null)
                 {
-                    Deliver(product, purchase);
+                    world.Log.Warning("The store's waiting purchases could not be read; they are offered at the next start: " + failure!.GenerateErrorReport());
+                    return;
                 }
-            }
+
+                foreach (var receipt in unfinished.Purchases)
+                {
+                    if (Read(receipt) is { } purchase && Find(purchase.ProductId) is { } product)
+                    {
+                        Deliver(product, purchase.TransactionId, receipt);
+                    }
+                }
+            });
         });
     }
 
     public void InitiatePurchase(string productId)
     {
         ArgumentNullException.ThrowIfNull(productId);
-        if (listener is not { } l || signingKey.Value is null || products.Count == 0)
+        if (listener is not { } l || products.Count == 0 || playerId() is not { } player)
         {
             listener?.OnPurchaseFailed(null, PurchaseFailureReason.PurchasingUnavailable);
             return;
@@ -117,18 +103,34 @@ public sealed class DesktopStore : IStore
         }
 
         // One purchase at a time, and none of a product whose last purchase the game has not yet taken.
-        if (Dialog is not null || ReadPurchases().Any(p => p.ProductId == productId))
+        if (Dialog is not null || delivering.Values.Any(r => Read(r)?.ProductId == productId))
         {
             l.OnPurchaseFailed(product, PurchaseFailureReason.ExistingPurchasePending);
             return;
         }
 
+        SignedReceipt? bought = null;
+        BackendError? refusal = null;
         dialog = StoreDialog.Open(
             world,
             product,
             settings.ProcessingSeconds,
-            approve: () => settings.DeclineRate <= 0 || payments.Value >= settings.DeclineRate,
-            onBought: () => Charge(product),
+            charge: done => _ = OnMainThread(platform.PurchaseAsync(new StorePurchaseRequest(player, productId)), (receipt, error) =>
+            {
+                (bought, refusal) = (receipt, error);
+                done(receipt is not null || error?.ErrorCode != ErrorCodes.PaymentDeclined);
+            }),
+            onBought: () =>
+            {
+                if (bought is not null && Read(bought) is { } purchase)
+                {
+                    Deliver(product, purchase.TransactionId, bought);
+                    return;
+                }
+
+                world.Log.Warning("The store could not make the purchase: " + refusal?.GenerateErrorReport());
+                l.OnPurchaseFailed(product, refusal?.ErrorCode == ErrorCodes.PurchasePending ? PurchaseFailureReason.ExistingPurchasePending : PurchaseFailureReason.Unknown);
+            },
             onCancel: () => l.OnPurchaseFailed(product, PurchaseFailureReason.UserCancelled),
             onDeclined: () => l.OnPurchaseFailed(product, PurchaseFailureReason.PaymentDeclined));
     }
@@ -141,71 +143,63 @@ public sealed class DesktopStore : IStore
             return;
         }
 
-        lock (fileGate)
-        {
-            var kept = ReadPurchases().Where(p => p.TransactionId != transaction).ToList();
-            WritePurchases(kept);
-        }
-
+        delivering.Remove(transaction);
         product.Receipt = null;
         product.TransactionId = null;
+        if (playerId() is { } player)
+        {
+            // Not consumed means offered again at the next start, where the back-end answers that it was granted.
+            _ = OnMainThread(platform.ConsumeAsync(transaction, new StoreConsumeRequest(player)), (_, error) =>
+            {
+                if (error is not null)
+                {
+                    world.Log.Warning("The store was not told the purchase is delivered: " + error.GenerateErrorReport());
+                }
+            });
+        }
     }
 
-    /// <summary>The purchases this store has made and not yet been told are processed, oldest first.</summary>
-    public IReadOnlyList<StoreReceipt> Unfinished() => ReadPurchases();
-
-    // The player confirmed and the payment went through: the purchase is kept before the game hears of it.
-    private void Charge(StoreProduct product)
+    private void Deliver(StoreProduct product, string transactionId, SignedReceipt receipt)
     {
         if (listener is not { } l)
         {
             return;
         }
 
-        var listing = listings[product.DefinitionId];
-        var purchase = new StoreReceipt("DS-" + Guid.NewGuid().ToString("N"), product.DefinitionId, settings.Currency, listing.PriceInHundredths, clock.GetUtcNow());
-        try
-        {
-            lock (fileGate)
-            {
-                WritePurchases([.. ReadPurchases(), purchase]);
-            }
-        }
-        catch (IOException ex)
-        {
-            // Not kept means not charged: the store tells the game the purchase failed.
-            world.Log.Error("The desktop store could not keep the purchase: " + ex.Message);
-            l.OnPurchaseFailed(product, PurchaseFailureReason.Unknown);
-            return;
-        }
-
-        Deliver(product, purchase);
-    }
-
-    private void Deliver(StoreProduct product, StoreReceipt purchase)
-    {
-        if (listener is not { } l || signingKey.Value is not { } key)
-        {
-            return;
-        }
-
-        string json = JsonSerializer.Serialize(purchase, WireJson.Options);
-        string signature = Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(json), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
-        string payload = JsonSerializer.Serialize(new Dictionary<string, string> { ["json"] = json, ["signature"] = signature });
-        product.Receipt = JsonSerializer.Serialize(new Dictionary<string, string> { ["Store"] = StoreName, ["TransactionID"] = purchase.TransactionId, ["Payload"] = payload });
-        product.TransactionId = purchase.TransactionId;
+        delivering[transactionId] = receipt;
+        string payload = JsonSerializer.Serialize(new Dictionary<string, string> { ["json"] = receipt.ReceiptJson, ["signature"] = receipt.Signature });
+        product.Receipt = JsonSerializer.Serialize(new Dictionary<string, string> { ["Store"] = StoreName, ["TransactionID"] = transactionId, ["Payload"] = payload });
+        product.TransactionId = transactionId;
         if (l.ProcessPurchase(product) == PurchaseProcessingResult.Complete)
         {
             ConfirmPendingPurchase(product);
         }
     }
 
+    private static StoreReceipt? Read(SignedReceipt receipt)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<StoreReceipt>(receipt.ReceiptJson, WireJson.Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private StoreProduct? Find(string productId) => products.FirstOrDefault(p => p.DefinitionId == productId);
 
-    private ProductMetadata Metadata(StoreListing listing)
+    private ProductMetadata Metadata(StoreListingEntry listing)
     {
         decimal price = listing.PriceInHundredths / 100m;
-        return new ProductMetadata(price, PriceText(price, settings.Currency), settings.Currency, listing.Title, listing.Description);
+        return new ProductMetadata(price, PriceText(price, currency), currency, listing.Title, listing.Description);
+    }
+
+    private async Task OnMainThread<T>(Task<(T Value, BackendError? Error)> call, Action<T, BackendError?> then)
+    {
+        var (value, error) = await call.ConfigureAwait(false);
+        world.MainThread.Post(() => then(value, error));
     }
 
     /// <summary>A price as a player of that currency reads it: "$4.99", "€4.99", "£4.99", else "4.99 CHF".</summary>
@@ -220,32 +214,4 @@ public sealed class DesktopStore : IStore
             _ => amount + " " + currency,
         };
     }
-
-    private List<StoreReceipt> ReadPurchases()
-    {
-        lock (fileGate)
-        {
-            if (!File.Exists(purchasesPath))
-            {
-                return [];
-            }
-
-            try
-            {
-                return JsonSerializer.Deserialize<List<StoreReceipt>>(File.ReadAllText(purchasesPath), WireJson.Options) ?? [];
-            }
-            catch (JsonException)
-            {
-                string aside = SafeFile.KeepAside(purchasesPath);
-                world.Log.Error($"The store's purchases file could not be read; it is kept as {Path.GetFileName(aside)}.");
-                return [];
-            }
-        }
-    }
-
-    private void WritePurchases(List<StoreReceipt> purchases) =>
-        SafeFile.WriteAllText(purchasesPath, JsonSerializer.Serialize(purchases, WireJson.Options));
 }
-
-/// <summary>One product the desktop store sells: its id, title, description and price in hundredths of the store currency.</summary>
-public sealed record StoreListing(string ProductId, string Title, string Description, uint PriceInHundredths);

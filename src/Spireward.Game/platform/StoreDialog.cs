@@ -26,7 +26,9 @@ public sealed class StoreDialog : Component
 
     public Button? okButton;
 
-    private Func<bool>? approve;
+    private Action<Action<bool>>? charge;
+    private bool charging;
+    private bool? charged;
     private Action? onBought;
     private Action? onCancel;
     private Action? onDeclined;
@@ -40,11 +42,12 @@ public sealed class StoreDialog : Component
     public bool IsDeclined { get; private set; }
 
     /// <summary>
-    /// Opens the dialog for <paramref name="product"/>. After BUY and the processing time, <paramref name="approve"/>
-    /// says whether the payment goes through: then the dialog closes and <paramref name="onBought"/> runs; else it says
-    /// so and <paramref name="onDeclined"/> runs when the player closes it. CANCEL closes it and runs <paramref name="onCancel"/>.
+    /// Opens the dialog for <paramref name="product"/>. After BUY and the processing time, <paramref name="charge"/>
+    /// asks the store's server to charge, and answers on the main thread whether the payment went through: then the
+    /// dialog closes and <paramref name="onBought"/> runs; else it says so and <paramref name="onDeclined"/> runs when
+    /// the player closes it. CANCEL closes it and runs <paramref name="onCancel"/>.
     /// </summary>
-    public static StoreDialog Open(World world, StoreProduct product, float processingSeconds, Func<bool> approve, Action onBought, Action onCancel, Action onDeclined)
+    public static StoreDialog Open(World world, StoreProduct product, float processingSeconds, Action<Action<bool>> charge, Action onBought, Action onCancel, Action onDeclined)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(product);
@@ -52,7 +55,7 @@ public sealed class StoreDialog : Component
         world.Add(root);
         world.KeepAcrossScenes(root);
         var dialog = root.GetComponent<StoreDialog>()!;
-        dialog.approve = approve;
+        dialog.charge = charge;
         dialog.onBought = onBought;
         dialog.onCancel = onCancel;
         dialog.onDeclined = onDeclined;
@@ -117,8 +120,20 @@ public sealed class StoreDialog : Component
             return;
         }
 
+        if (!charging)
+        {
+            // The payment is asked for once; the dialog keeps showing it going through until the store answers.
+            charging = true;
+            charge?.Invoke(ok => charged = ok);
+        }
+
+        if (charged is not { } approved)
+        {
+            return;
+        }
+
         processing = -1f;
-        if (approve?.Invoke() ?? true)
+        if (approved)
         {
             Close();
             bought();
@@ -136,7 +151,7 @@ public sealed class StoreDialog : Component
 
     private void Close()
     {
-        approve = null;
+        charge = null;
         onBought = null;
         onCancel = null;
         onDeclined = null;

@@ -1,4 +1,3 @@
-using Spireward.Contracts;
 
 namespace Spireward.Backend.Tests.Support;
 
@@ -30,7 +29,7 @@ public sealed class ClockedPlayer : IAsyncDisposable
     }
 
     /// <summary>A fresh reward token of an advertisement watched now at <paramref name="adPlace"/>.</summary>
-    public string AdToken(string adPlace) => AdRewardToken.Create(TestServer.AdRewardKey, Player.Id, adPlace, Clock.GetUtcNow());
+    public string AdToken(string adPlace) => TestServer.AdToken(Player.Id, adPlace, Clock.GetUtcNow());
 
     public ValueTask DisposeAsync() => Server.DisposeAsync();
 }

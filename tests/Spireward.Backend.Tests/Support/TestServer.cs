@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Spireward.Backend.Core;
 using Spireward.Backend.Hosting;
+using Spireward.Contracts;
 
 namespace Spireward.Backend.Tests.Support;
 
@@ -18,11 +19,13 @@ namespace Spireward.Backend.Tests.Support;
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
-    /// <summary>The simulated store's key pair; the server trusts its public half.</summary>
-    public static readonly RSA StoreKey = RSA.Create(2048);
+    /// <summary>The platform service's signing key in these tests; the servers trust its public half.</summary>
+    public static readonly ECDsa PlatformKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    /// <summary>The advertisement reward key the test servers verify ad tokens with.</summary>
-    public const string AdRewardKey = "test-ad-reward-key-0123456789";
+    public static string PlatformKeyId { get; } = PlatformSignature.KeyIdOf(PlatformKey);
+
+    /// <summary>A reward token of an advertisement watched to its end, as the platform service signs it.</summary>
+    public static string AdToken(string playerId, string adPlace, DateTimeOffset at) => AdRewardToken.Create(PlatformKey, PlatformKeyId, playerId, adPlace, at);
 
     private readonly string kind;
     private readonly string connectionString;
@@ -93,8 +96,7 @@ public sealed class TestServer : IAsyncDisposable
             ["Storage:Provider"] = kind,
             ["Storage:ConnectionString"] = connectionString,
             ["Storage:SqliteSynchronous"] = "NORMAL",
-            ["Secrets:StorePublicKeyPem"] = StoreKey.ExportSubjectPublicKeyInfoPem(),
-            ["Secrets:AdRewardKey"] = AdRewardKey,
+            ["Platform:PublicKeys:" + PlatformKeyId] = PlatformKey.ExportSubjectPublicKeyInfoPem(),
             ["Limits:Burst"] = "1000",
             ["Limits:RequestsPerSecond"] = "1000",
             ["Limits:AddressBurst"] = "100000",

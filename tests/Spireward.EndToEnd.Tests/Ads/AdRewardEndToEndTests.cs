@@ -15,11 +15,12 @@ public sealed class AdRewardEndToEndTests
     public async Task An_energy_advertisement_watched_to_its_end_pays_five_energy_once_on_the_server()
     {
         string work = Directory.CreateTempSubdirectory("spireward-ads-").FullName;
-        const string Key = "end-to-end-ad-reward-key-0123456789";
-        await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = Key });
         using var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
+        await using var platform = await TestPlatform.StartAsync(clock: new GameClock(world), adSeconds: 0.3);
+        await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), TestPlatform.ServerSettings(platform));
         using var backend = new BackendClient(server.BaseUrl, world.MainThread);
-        using var network = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 0.3f, RewardKey = Key }, () => backend.PlayerId);
+        using var platformClient = new PlatformClient(platform.BaseUrl);
+        using var network = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => backend.PlayerId, platformClient);
         var manager = AdManager.Create(world, network, AdContent.BuildNotReadyNotice());
 
         bool ready = false;

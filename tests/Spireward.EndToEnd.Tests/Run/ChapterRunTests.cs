@@ -32,15 +32,16 @@ public sealed class ChapterRunTests
     public async Task TheScriptedPlayerFightsChapterOneToItsEndAndTheServerCreditsExactlyWhatTheRunReported()
     {
         string work = Directory.CreateTempSubdirectory("spireward-run-").FullName;
-        const string AdKey = "end-to-end-ad-reward-key-0123456789";
         using var world = new World(new WorldOptions { Seed = 5, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
         // The game plays faster than real time here, so the server's clock follows the game's.
         var clock = new GameClock(world);
-        await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), new Dictionary<string, string?> { ["Secrets:AdRewardKey"] = AdKey }, clock);
+        await using var platform = await TestPlatform.StartAsync(clock: clock, adSeconds: 0.5, loadSeconds: 0.05);
+        await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), TestPlatform.ServerSettings(platform), clock);
         GameContent.Register(world);
         using var backend = new BackendClient(server.BaseUrl, world.MainThread);
         GameServices.Of(world).Backend = backend;
-        using var ads = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.FromMilliseconds(50), FillRate = 1, AdSeconds = 0.5f, RewardKey = AdKey }, () => backend.PlayerId, clock);
+        using var platformClient = new PlatformClient(platform.BaseUrl);
+        using var ads = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => backend.PlayerId, platformClient);
         var adManager = AdManager.Create(world, ads, AdContent.BuildNotReadyNotice());
         try
         {

@@ -28,12 +28,18 @@ public sealed class RunFeatureDrawingTests : IDisposable
 
     private readonly string work = Directory.CreateTempSubdirectory("spireward-features-").FullName;
     private readonly List<IDisposable> networks = [];
+    private readonly List<Spireward.Platform.EmbeddedPlatform> platforms = [];
 
     public void Dispose()
     {
         foreach (var network in networks)
         {
             network.Dispose();
+        }
+
+        foreach (var platform in platforms)
+        {
+            platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
         if (Environment.GetEnvironmentVariable("SPIREWARD_KEEP_PICTURES") is null)
@@ -223,7 +229,9 @@ public sealed class RunFeatureDrawingTests : IDisposable
             tune?.Invoke(asset.GetComponent<ChapterData>()!);
             return asset;
         });
-        var network = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 5f, RewardKey = "drawing" }, () => "drawing-player");
+        var platform = TestPlatform.StartAsync(clock: new GameClock(world), adSeconds: 5).GetAwaiter().GetResult();
+        platforms.Add(platform);
+        var network = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "drawing-player", new PlatformClient(platform.BaseUrl));
         networks.Add(network);
         AdManager.Create(world, network, AdContent.BuildNotReadyNotice());
         var level = RunStarter.Controller(world);

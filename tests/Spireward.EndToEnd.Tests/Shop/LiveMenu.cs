@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Microsoft.Extensions.DependencyInjection;
 using Spireward.Backend.Core;
 using Spireward.Contracts;
@@ -6,6 +7,7 @@ using Spireward.Engine.UI;
 using Spireward.Game.Content.Monetisation;
 using Spireward.Game.Monetisation;
 using Spireward.Game.Platform;
+using Spireward.Platform;
 using Spireward.Game.Profile;
 
 namespace Spireward.EndToEnd.Tests.Shop;
@@ -35,17 +37,19 @@ internal sealed class LiveMenu : IAsyncDisposable
 
     public string PlayerId => Game.Backend.PlayerId!;
 
-    /// <summary>The ad network's reward key, shared with the server as the game shares its own.</summary>
-    public const string AdRewardKey = "live-menu-ad-reward-key-0123456789";
+    /// <summary>The ad network's server, signing with a key the back-end trusts and timing views on the server's clock.</summary>
+    private EmbeddedPlatform? platform;
 
     private DesktopAdNetwork? adNetwork;
 
     public static async Task<LiveMenu> SignIn()
     {
         // The test moves the clock by days, so the session ticket must outlast it.
-        var game = await FrontDoorWorld.Start(gameClock: true, new Dictionary<string, string?> { ["Sessions:TicketLifetimeHours"] = "10000", ["Secrets:AdRewardKey"] = AdRewardKey });
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var game = await FrontDoorWorld.Start(gameClock: true, new Dictionary<string, string?>([new("Sessions:TicketLifetimeHours", "10000"), TestPlatform.Trusting(key)]));
         var live = new LiveMenu(game);
-        live.adNetwork = new DesktopAdNetwork(game.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 0.5f, RewardKey = AdRewardKey }, () => game.Backend.PlayerId);
+        live.platform = await TestPlatform.StartAsync(ECDsa.Create(key.ExportParameters(includePrivateParameters: true)), game.Clock, adSeconds: 0.5);
+        live.adNetwork = new DesktopAdNetwork(game.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => game.Backend.PlayerId, new PlatformClient(live.platform.BaseUrl));
         AdManager.Create(game.World, live.adNetwork, AdContent.BuildNotReadyNotice());
         await live.OpenMenu();
         return live;
@@ -177,6 +181,10 @@ internal sealed class LiveMenu : IAsyncDisposable
         Game.World.Destroy(AdManager.Of(Game.World)?.SceneObject);
         await Game.DisposeAsync();
         adNetwork?.Dispose();
+        if (platform is not null)
+        {
+            await platform.DisposeAsync();
+        }
     }
 
     /// <summary>A device's clock: the server's, plus an offset of its own (a clock that is set wrong).</summary>

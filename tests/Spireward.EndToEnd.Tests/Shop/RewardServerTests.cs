@@ -51,7 +51,7 @@ public sealed class RewardServerTests
         menu.Tap(Row(data, "pack_daily_small"));
         menu.Tap((await menu.DialogAsync()).buyButton!.SceneObject);
 
-        Assert.True(await menu.Until(() => menu.Store.Unfinished().Count == 0 && data.dailyPackResult.packList.Contains("pack_daily_small") && !data.UILockPanel!.ActiveSelf));
+        Assert.True(await menu.Until(() => menu.Unfinished().Count == 0 && data.dailyPackResult.packList.Contains("pack_daily_small") && !data.UILockPanel!.ActiveSelf));
         Assert.Equal("Claimed", Label(Row(data, "pack_daily_small"), "PriceText"));
         Assert.False(Row(data, "pack_daily_small").GetComponent<Button>()!.Interactable);
         Assert.Equal(gems + 50, await menu.BalanceAsync("GM"));

@@ -71,7 +71,8 @@ public sealed class ShopDrawingTests
         Assert.True(shop.Count(data.shopToggleIndicator!, IsRed) > shop.Area(data.shopToggleIndicator!) / 3, $"the shop tab's badge is not drawn{shop.Where}");
 
         // The free golden chest's advertisement, over the shop.
-        using (var network = new DesktopAdNetwork(menu.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 30f }, () => "drawing"))
+        await using var platform = await TestPlatform.StartAsync(clock: new GameClock(menu.World), adSeconds: 30);
+        using (var network = new DesktopAdNetwork(menu.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "drawing", new PlatformClient(platform.BaseUrl)))
         {
             var manager = AdManager.Create(menu.World, network, AdContent.BuildNotReadyNotice());
             var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -82,7 +83,14 @@ public sealed class ShopDrawingTests
             }
 
             data.goldenChest.OnClick.Invoke();
-            Assert.True(menu.World.RunUntil(() => menu.World.FindComponent<AdOverlay>() is not null, maxFrames: 30), "the advertisement did not open");
+            watch.Restart();
+            while (menu.World.FindComponent<AdOverlay>() is null && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                menu.World.Tick(1f / 60f);
+                await Task.Delay(5);
+            }
+
+            Assert.True(menu.World.FindComponent<AdOverlay>() is not null, "the advertisement did not open");
             menu.World.Run(30);
             var ad = screen.Take(menu.World, "shop-advertisement");
             Assert.True(ad.Count(data.goldenChest.SceneObject.Find("WatchAd")!, IsGreen) < ad.Area(data.goldenChest.SceneObject.Find("WatchAd")!) / 10, $"the shop shows through the advertisement{ad.Where}");

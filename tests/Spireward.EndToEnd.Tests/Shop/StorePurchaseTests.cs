@@ -1,7 +1,6 @@
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.Platform;
 
 namespace Spireward.EndToEnd.Tests.Shop;
 
@@ -26,7 +25,7 @@ public sealed class StorePurchaseTests
         menu.Tap(dialog.buyButton!.SceneObject);
 
         Assert.Equal(["Storm Caller"], await menu.TapThroughFeedbackAsync());
-        Assert.True(data.IsHeroOwned("hero_wizard") && menu.Store.Unfinished().Count == 0, "the hero did not arrive");
+        Assert.True(await menu.Until(() => data.IsHeroOwned("hero_wizard") && menu.Unfinished().Count == 0), "the hero did not arrive");
         Assert.Single(await menu.ItemsAsync(), i => i.ItemId == "hero_wizard");
         Assert.Equal("hero_wizard", data.toggledHeroId);
         Assert.True(data.heroOwnedButtons!.ActiveSelf, "the page does not show the bought hero as owned");
@@ -43,7 +42,7 @@ public sealed class StorePurchaseTests
     [InlineData(true)]
     public async Task A_cancelled_or_declined_purchase_charges_nothing_and_leaves_nothing_open(bool declined)
     {
-        await using var menu = await MetaMenu.OpenAsync(store: new DesktopStoreSettings { ProcessingSeconds = 0.05f, DeclineRate = declined ? 1 : 0 });
+        await using var menu = await MetaMenu.OpenAsync(storeDecline: declined ? 1 : 0);
         int gems = await menu.BalanceAsync("GM");
         menu.Data.Store!.BuyProductID("gems_small");
         var dialog = await menu.DialogAsync();
@@ -62,7 +61,7 @@ public sealed class StorePurchaseTests
         menu.World.Run(3);
         Assert.Null(menu.Store.Dialog);
         Assert.True(menu.World.Log.Contains($"PurchaseFailureReason: {(declined ? "PaymentDeclined" : "UserCancelled")}"));
-        Assert.Empty(menu.Store.Unfinished());
+        Assert.Empty(menu.Unfinished());
         Assert.Equal(gems, await menu.BalanceAsync("GM"));
         Assert.False(menu.Data.UILockPanel!.ActiveSelf);
     }
@@ -78,7 +77,7 @@ public sealed class StorePurchaseTests
         menu.Tap((await menu.DialogAsync()).buyButton!.SceneObject);
 
         // The payment goes through and the receipt is sent; the game closes before it hears the server's answer.
-        Assert.True(await menu.Until(() => menu.Store.Dialog is null && menu.Store.Unfinished().Count == 1));
+        Assert.True(await menu.Until(() => menu.Store.Dialog is null && menu.Unfinished().Count == 1));
         Assert.True(await MetaMenu.Eventually(async () => (await menu.ItemsAsync()).Any(i => i.ItemId == product) || await menu.BalanceAsync("GM") > before), "the server did not grant the purchase");
 
         await menu.RestartAsync();
@@ -89,7 +88,7 @@ public sealed class StorePurchaseTests
             Assert.Equal(["Gem", "Gold", "Golden Key", "Diamond Key"], shown.Take(4));
         }
 
-        Assert.True(await menu.Until(() => menu.Store.Unfinished().Count == 0 && menu.Data.flag_inventory), "the purchase was not taken at the next start");
+        Assert.True(await menu.Until(() => menu.Unfinished().Count == 0 && menu.Data.flag_inventory), "the purchase was not taken at the next start");
         Assert.True(await menu.Until(() => !menu.Data.UILockPanel!.ActiveSelf));
         Assert.Equal(before + gems, await menu.BalanceAsync("GM"));
         Assert.DoesNotContain(await menu.ItemsAsync(), i => i.ItemId == product && product.StartsWith("chapter", StringComparison.Ordinal));
@@ -118,11 +117,11 @@ public sealed class StorePurchaseTests
         menu.Tap(dialog.buyButton!.SceneObject);
         Assert.True(await menu.Until(() => menu.Data.messagePanel!.ActiveSelf, 30), "the player was not told the purchase is kept");
         Assert.Contains("kept", Text(menu.Data.messagePanel!, "BG/Text"), StringComparison.Ordinal);
-        Assert.Single(menu.Store.Unfinished());
+        Assert.Single(menu.Unfinished());
 
         await menu.RestartAsync();
         Assert.Equal(["Gem"], await menu.TapThroughFeedbackAsync());
-        Assert.True(await menu.Until(() => menu.Store.Unfinished().Count == 0), "the kept purchase was not granted at the next start");
+        Assert.True(await menu.Until(() => menu.Unfinished().Count == 0), "the kept purchase was not granted at the next start");
         Assert.Equal(before + bought, await menu.BalanceAsync("GM"));
     }
 
@@ -140,7 +139,7 @@ public sealed class StorePurchaseTests
                 await menu.TapThroughFeedbackAsync();
             }
 
-            Assert.True(await menu.Until(() => menu.Store.Unfinished().Count == 0 && menu.Data.flag_inventory && !menu.Data.UILockPanel!.ActiveSelf));
+            Assert.True(await menu.Until(() => menu.Unfinished().Count == 0 && menu.Data.flag_inventory && !menu.Data.UILockPanel!.ActiveSelf));
         }
 
         Assert.Single(await menu.ItemsAsync(), i => i.ItemId == "hero_wizard");

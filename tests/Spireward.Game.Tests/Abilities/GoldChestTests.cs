@@ -10,7 +10,7 @@ public sealed class GoldChestTests
 {
     private static RunWorld ChestRun(float adSeconds = 0.3f) => new(
         tune: d => d.goldChestRewards = [50, 100, 200],
-        ads: new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = adSeconds, RewardKey = RunWorld.AdKey });
+        ads: new TestAds(AdSeconds: adSeconds));
 
     /// <summary>Floor 1 with its draft taken, the hero walked into the chest, and the spin settled.</summary>
     private static (GoldChest Chest, DraftPanel Panel) Touch(RunWorld run)

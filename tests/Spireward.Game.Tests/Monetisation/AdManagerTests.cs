@@ -8,14 +8,7 @@ namespace Spireward.Game.Tests.Monetisation;
 
 public sealed class AdManagerTests
 {
-    private static AdNetworkSettings Instant(double fill = 1, float seconds = 0.2f, TimeSpan? load = null) => new()
-    {
-        InitializeDelay = TimeSpan.Zero,
-        LoadDelay = load ?? TimeSpan.Zero,
-        FillRate = fill,
-        AdSeconds = seconds,
-        RewardKey = RunWorld.AdKey,
-    };
+    private static TestAds Instant(double fill = 1, float seconds = 0.2f, TimeSpan? load = null) => new(fill, (load ?? TimeSpan.Zero).TotalSeconds, seconds);
 
     private static AdOverlay? Overlay(RunWorld run) => run.World.Find(AdOverlay.ObjectName)?.GetComponent<AdOverlay>();
 
@@ -75,7 +68,8 @@ public sealed class AdManagerTests
 
         Assert.NotEqual(mainThread, eventThread);
         Assert.Equal(mainThread, paidThread);
-        Assert.Equal(AdRewardCheck.Valid, AdRewardToken.Verify(RunWorld.AdKey, paid!.Token, "player-1", AdPlaces.MainGoldChest, DateTimeOffset.UtcNow, out _));
+        var keyId = PlatformSignature.KeyIdOf(TestAds.Key);
+        Assert.Equal(AdRewardCheck.Valid, AdRewardToken.Verify(id => id == keyId ? TestAds.Key : null, paid!.Token, "player-1", AdPlaces.MainGoldChest, DateTimeOffset.UtcNow, out _));
         Assert.NotSame(shown, run.AdManager.rewardedAd);
 
         Overlay(run)!.SceneObject.Find("Panel/CloseButton")!.GetComponent<Button>()!.OnClick.Invoke();

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Spireward.Contracts;
 using Spireward.Engine;
@@ -7,6 +6,8 @@ using Spireward.Engine.UI;
 using Spireward.Game.Monetisation;
 using Spireward.Game.Platform;
 using Spireward.Game.Profile;
+using Spireward.Game.Tests.Run;
+using Spireward.Platform;
 
 namespace Spireward.Game.Tests.Monetisation;
 
@@ -25,7 +26,7 @@ public sealed class StoreTests : IDisposable
     [
         Item("gems_small", "iap", 99),
         Item("chapter1pack", "iap", 299),
-        Item("chapter2pack", "iap", 350),
+        Item("chapter2pack", "iap", 399),
         Item("hero_wizard", "hero", 499, "iap"),
     ];
 
@@ -70,73 +71,76 @@ public sealed class StoreTests : IDisposable
 
         Assert.Equal("Owned", packs.Find("chapter1pack/PriceText")!.GetComponent<Label>()!.Text);
         Assert.False(packs.Find("chapter1pack")!.GetComponent<Button>()!.Interactable);
-        Assert.Equal("<size=40><s>USD 15.99</s></size>\n$3.50", packs.Find("chapter2pack/PriceText")!.GetComponent<Label>()!.Text);
+        Assert.Equal("<size=40><s>USD 15.99</s></size>\n$3.99", packs.Find("chapter2pack/PriceText")!.GetComponent<Label>()!.Text);
         Assert.True(packs.Find("chapter2pack")!.GetComponent<Button>()!.Interactable);
         Assert.Equal("USD 0.99", gems.Find("gems_small/PriceText")!.GetComponent<Label>()!.Text);
         Assert.Equal(("$4.99", "none"), (manager.RequestPriceString("hero_wizard"), manager.RequestPriceString("hero_spear")));
     }
 
     [Fact]
-    public void EachReceiptIsSignedWithTheStoresKeyOverThePurchaseItRecords()
+    public async Task EachReceiptIsSignedByTheStoresServerOverThePurchaseOfThisPlayer()
     {
-        using var key = RSA.Create(2048);
-        var (world, store, listener) = Store(key, Folder());
+        await using var platform = await Platform(TestAds.Key, PurchasesFile());
+        var (world, store, listener) = Store(platform);
         store.InitiatePurchase("chapter2pack");
         Buy(world, store);
+        Assert.True(Until(world, () => listener.Processed.Count == 1));
 
         var (transaction, text) = Assert.Single(listener.Processed);
         var receipt = GooglePurchase.Read(text)!;
         Assert.Equal((DesktopStore.StoreName, transaction), (receipt.Store, receipt.TransactionID));
-        Assert.True(key.VerifyData(Encoding.UTF8.GetBytes(receipt.PayloadData!.json), Convert.FromBase64String(receipt.PayloadData.signature), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        Assert.True(PlatformSignature.Verify(Trusting(TestAds.Key), receipt.PayloadData!.signature, receipt.PayloadData.json));
         var signed = JsonSerializer.Deserialize<StoreReceipt>(receipt.PayloadData.json, WireJson.Options)!;
-        Assert.Equal(("chapter2pack", "USD", 350u), (signed.ProductId, signed.CurrencyCode, signed.PriceInHundredths));
+        Assert.Equal(("chapter2pack", "USD", 399u, Player), (signed.ProductId, signed.CurrencyCode, signed.PriceInHundredths, signed.PlayerId));
     }
 
     [Fact]
-    public void APurchaseLeftPendingIsOfferedAgainByTheNextStoreUntilItIsConfirmed()
+    public async Task APurchaseLeftPendingIsOfferedAgainAtTheNextStartSignedWithTheKeyOfTheDayUntilItIsConfirmed()
     {
-        string folder = Folder();
-        using var key = RSA.Create(2048);
-        var (world, store, listener) = Store(key, folder, answer: PurchaseProcessingResult.Pending);
-        store.InitiatePurchase("gems_small");
-        Buy(world, store);
-        string transaction = listener.Processed.Single().Transaction;
+        string file = PurchasesFile();
+        string transaction;
+        await using (var platform = await Platform(TestAds.Key, file))
+        {
+            var (world, store, listener) = Store(platform, answer: PurchaseProcessingResult.Pending);
+            store.InitiatePurchase("gems_small");
+            Buy(world, store);
+            Assert.True(Until(world, () => listener.Processed.Count == 1));
+            transaction = listener.Processed.Single().Transaction;
 
-        // While it is open, the store sells no second one of that product.
-        store.InitiatePurchase("gems_small");
-        Assert.Equal(PurchaseFailureReason.ExistingPurchasePending, listener.Failures.Single());
+            // While it is open, the store sells no second one of that product.
+            store.InitiatePurchase("gems_small");
+            Assert.Equal(PurchaseFailureReason.ExistingPurchasePending, listener.Failures.Single());
+        }
 
-        // The next start's store, with a key of its own, offers the same transaction again, signed with that key.
-        using var nextKey = RSA.Create(2048);
-        var (_, next, heard) = Store(nextKey, folder, answer: PurchaseProcessingResult.Pending);
-        var again = Assert.Single(heard.Processed);
+        // The next start's store server, signing with a key of its own, offers the same transaction again.
+        using var nextKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        await using var next = await Platform(nextKey, file);
+        var (nextWorld, nextStore, heard) = Store(next, answer: PurchaseProcessingResult.Pending);
+        Assert.True(Until(nextWorld, () => heard.Processed.Count == 1), "the waiting purchase was not offered again");
+        var again = heard.Processed.Single();
         Assert.Equal(transaction, again.Transaction);
         var payload = GooglePurchase.Read(again.Receipt)!.PayloadData!;
-        Assert.True(nextKey.VerifyData(Encoding.UTF8.GetBytes(payload.json), Convert.FromBase64String(payload.signature), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        Assert.True(PlatformSignature.Verify(Trusting(nextKey), payload.signature, payload.json));
 
-        next.ConfirmPendingPurchase(next.Products.Single(p => p.DefinitionId == "gems_small"));
-        Assert.Empty(next.Unfinished());
-        var (_, _, third) = Store(nextKey, folder);
+        nextStore.ConfirmPendingPurchase(nextStore.Products.Single(p => p.DefinitionId == "gems_small"));
+        var (thirdWorld, _, third) = Store(next);
+        Thread.Sleep(300);
+        thirdWorld.Run(5);
         Assert.Empty(third.Processed);
     }
 
     [Fact]
-    public void AStoreWithoutKeyOrProductsDoesNotStartAndADamagedPurchasesFileIsKeptAside()
+    public async Task AStoreWhoseServerCannotBeReachedOrSellsNoneOfTheProductsDoesNotStart()
     {
-        var (_, _, keyless) = Store(null, Folder());
-        Assert.Equal([InitializationFailureReason.PurchasingUnavailable], keyless.InitFailures);
+        using var unreachable = new PlatformClient(new Uri("http://127.0.0.1:1/"), TimeSpan.FromSeconds(2));
+        var (world, _, offline) = Store(unreachable);
+        Assert.True(Until(world, () => offline.InitFailures.Count > 0));
+        Assert.Equal([InitializationFailureReason.PurchasingUnavailable], offline.InitFailures);
 
-        using var key = RSA.Create(2048);
-        var (_, _, nothing) = Store(key, Folder(), products: ["no_such_product"]);
+        await using var platform = await Platform(TestAds.Key, PurchasesFile());
+        var (other, _, nothing) = Store(platform, products: ["no_such_product"]);
+        Assert.True(Until(other, () => nothing.InitFailures.Count > 0));
         Assert.Equal([InitializationFailureReason.NoProductsAvailable], nothing.InitFailures);
-
-        string folder = Folder();
-        File.WriteAllText(Path.Combine(folder, DesktopStore.PurchasesFileName), "{ not json");
-        var (world, store, listener) = Store(key, folder);
-        Assert.True(listener.Ready);
-        Assert.Empty(store.Unfinished());
-        Assert.Single(Directory.GetFiles(folder, DesktopStore.PurchasesFileName + ".damaged-*"));
-        Assert.True(world.Log.Contains("could not be read"));
     }
 
     [Fact]
@@ -166,42 +170,65 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("none", gems.Text);
     }
 
+    private const string Player = "player-1";
+
     private (World World, IAPManager Manager, DesktopStore Store) Ready()
     {
         var world = new World(new WorldOptions { InMemoryPrefs = true });
         worlds.Add(world);
-        var store = new DesktopStore(world, new DesktopStoreSettings(), () => RSA.Create(2048), DesktopStore.ListingFrom(Listing), Folder());
+        var platform = Platform(TestAds.Key, PurchasesFile()).GetAwaiter().GetResult();
+        var store = new DesktopStore(world, new DesktopStoreSettings(), new PlatformClient(platform.BaseUrl), () => Player);
         var script = world.Create("Script");
         script.AddComponent<PlayerData>();
         var manager = script.AddComponent<IAPManager>();
         // The manager finds the store where the game keeps it: in its world's services.
         GameServices.Of(world).Store = store;
         manager.RefreshIAPItems([.. Listing]);
-        world.Run(2);
+        Assert.True(Until(world, () => manager.IsInitialized), "the store did not start");
 
         Assert.True(manager.IsInitialized);
         return (world, manager, store);
     }
 
-    private (World World, DesktopStore Store, Listener Listener) Store(RSA? key, string folder, PurchaseProcessingResult answer = PurchaseProcessingResult.Complete, string[]? products = null)
+    private (World World, DesktopStore Store, Listener Listener) Store(EmbeddedPlatform platform, PurchaseProcessingResult answer = PurchaseProcessingResult.Complete, string[]? products = null) =>
+        Store(new PlatformClient(platform.BaseUrl), answer, products);
+
+    private (World World, DesktopStore Store, Listener Listener) Store(PlatformClient platform, PurchaseProcessingResult answer = PurchaseProcessingResult.Complete, string[]? products = null)
     {
         var world = new World(new WorldOptions { InMemoryPrefs = true });
         worlds.Add(world);
-        var store = new DesktopStore(world, new DesktopStoreSettings { ProcessingSeconds = 0f }, () => key, DesktopStore.ListingFrom(Listing), folder);
+        var store = new DesktopStore(world, new DesktopStoreSettings { ProcessingSeconds = 0f }, platform, () => Player);
         var listener = new Listener(answer);
         store.Initialize([.. (products ?? Listing.Select(i => i.ItemId)).Select(id => new ProductDefinition(id, ProductType.Consumable))], listener);
-        world.Run(2);
+        Until(world, () => listener.Ready || listener.InitFailures.Count > 0);
         return (world, store, listener);
     }
+
+    private static Task<EmbeddedPlatform> Platform(ECDsa key, string purchasesFile) =>
+        EmbeddedPlatform.StartAsync([key], new Dictionary<string, string?> { ["Store:PurchasesFile"] = purchasesFile });
+
+    private static Func<string, ECDsa?> Trusting(ECDsa key) => id => id == PlatformSignature.KeyIdOf(key) ? key : null;
 
     private static void Buy(World world, DesktopStore store)
     {
         store.Dialog!.Buy();
-        world.Run(3);
-        Assert.Null(store.Dialog);
+        Assert.True(Until(world, () => store.Dialog is null), "the payment did not go through");
     }
 
-    private static string Folder() => Directory.CreateTempSubdirectory("spireward-store-").FullName;
+    /// <summary>Runs frames, with a short real pause between them so the store's calls to its server can answer.</summary>
+    private static bool Until(World world, Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            world.Tick(1f / 60f);
+            Thread.Sleep(2);
+        }
+
+        return condition();
+    }
+
+    private static string PurchasesFile() => Path.Combine(Directory.CreateTempSubdirectory("spireward-store-").FullName, "purchases.json");
 
     private static CatalogItem Item(string id, string itemClass, uint price, params string[] tags) =>
         new(id, itemClass, id, "", null, price > 0 ? new Dictionary<string, uint> { ["RM"] = price } : new Dictionary<string, uint>(), tags);

@@ -11,7 +11,7 @@ public sealed class RespawnAndPauseTests
 {
     private static RunWorld Fight(int gems = 10, float adSeconds = 0.3f)
     {
-        var run = new RunWorld(ads: new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = adSeconds, RewardKey = RunWorld.AdKey });
+        var run = new RunWorld(ads: new TestAds(AdSeconds: adSeconds));
         run.Start(floor: 3, clear: true);
         run.Level.userCurrencies["GM"] = gems;
         return run;

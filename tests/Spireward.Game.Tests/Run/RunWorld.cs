@@ -11,15 +11,13 @@ using Spireward.Game.Run;
 namespace Spireward.Game.Tests.Run;
 
 /// <summary>
-/// A world with the whole game's content, a run controller and the ad manager on the desktop ad network
-/// (instant loads, always filled, one-second advertisements unless other settings are given),
+/// A world with the whole game's content, a run controller and the ad manager on the desktop ad network and its
+/// server (instant loads, always filled, one-second advertisements unless other settings are given),
 /// with chapter 1's data replaced at will.
 /// </summary>
 internal sealed class RunWorld : IDisposable
 {
-    public const string AdKey = "game-tests-ad-reward-key";
-
-    public RunWorld(int seed = 1, Action<ChapterData>? tune = null, AdNetworkSettings? ads = null)
+    public RunWorld(int seed = 1, Action<ChapterData>? tune = null, TestAds? ads = null)
     {
         World = new World(new WorldOptions { Seed = seed, InMemoryPrefs = true });
         GameContent.Register(World);
@@ -35,18 +33,27 @@ internal sealed class RunWorld : IDisposable
         }
 
         Level = RunStarter.Controller(World);
-        Ads = new DesktopAdNetwork(World, ads ?? new AdNetworkSettings { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, FillRate = 1, AdSeconds = 1f, RewardKey = AdKey }, () => "player-1");
+        Platform = (ads ?? new TestAds()).Start(World);
+        Ads = new DesktopAdNetwork(World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "player-1", new PlatformClient(Platform.BaseUrl));
         AdManager = AdManager.Create(World, Ads, AdContent.BuildNotReadyNotice());
     }
 
     public DesktopAdNetwork Ads { get; }
+
+    /// <summary>The ad network's server of this world.</summary>
+    public Spireward.Platform.EmbeddedPlatform Platform { get; }
 
     public AdManager AdManager { get; }
 
     public World World { get; }
 
     /// <summary>Deletes the world's temporary data folder.</summary>
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        Ads.Dispose();
+        Platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        World.Dispose();
+    }
 
     public LevelManager Level { get; }
 

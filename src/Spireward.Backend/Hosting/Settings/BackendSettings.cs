@@ -13,6 +13,8 @@ public sealed class BackendSettings
 
     public StoreSettings Store { get; set; } = new();
 
+    public PlatformServiceSettings Platform { get; set; } = new();
+
     public GameCenterSettings GameCenter { get; set; } = new();
 
     public EventSettings Events { get; set; } = new();

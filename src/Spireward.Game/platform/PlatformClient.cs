@@ -1,0 +1,97 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Spireward.Contracts;
+
+namespace Spireward.Game.Platform;
+
+/// <summary>
+/// The game's client of the platform service (the store's and the ad network's servers): small JSON calls over
+/// HTTP. It holds no key and no secret: the service signs, and the game only carries what it signed to the back-end.
+/// Every call answers its value or the service's error, never throws, and may finish on any thread.
+/// </summary>
+public sealed class PlatformClient : IDisposable
+{
+    private readonly HttpClient http;
+
+    public PlatformClient(Uri baseUrl, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(baseUrl);
+        http = handler is null ? new HttpClient() : new HttpClient(handler);
+        http.BaseAddress = baseUrl;
+        http.Timeout = timeout ?? TimeSpan.FromSeconds(15);
+    }
+
+    public Uri BaseUrl => http.BaseAddress!;
+
+    public Task<(AdLoaded? Value, BackendError? Error)> LoadAdAsync(AdLoadRequest request) =>
+        SendAsync<AdLoaded>("LoadAd", HttpMethod.Post, PlatformRoutes.Ads, request);
+
+    public Task<(JsonElement Value, BackendError? Error)> AdShownAsync(string adId, AdViewRequest request) =>
+        SendAsync<JsonElement>("AdShown", HttpMethod.Post, PlatformRoutes.AdShown(adId), request);
+
+    public Task<(AdRewardAnswer? Value, BackendError? Error)> AdRewardAsync(string adId, AdViewRequest request) =>
+        SendAsync<AdRewardAnswer>("AdReward", HttpMethod.Post, PlatformRoutes.AdReward(adId), request);
+
+    public Task<(JsonElement Value, BackendError? Error)> AdClosedAsync(string adId, AdViewRequest request) =>
+        SendAsync<JsonElement>("AdClosed", HttpMethod.Post, PlatformRoutes.AdClosed(adId), request);
+
+    public Task<(StoreProductsAnswer? Value, BackendError? Error)> ProductsAsync() =>
+        SendAsync<StoreProductsAnswer>("StoreProducts", HttpMethod.Get, PlatformRoutes.StoreProducts, null);
+
+    public Task<(SignedReceipt? Value, BackendError? Error)> PurchaseAsync(StorePurchaseRequest request) =>
+        SendAsync<SignedReceipt>("StorePurchase", HttpMethod.Post, PlatformRoutes.StorePurchases, request);
+
+    public Task<(StorePurchasesAnswer? Value, BackendError? Error)> UnfinishedAsync(string playerId) =>
+        SendAsync<StorePurchasesAnswer>("StoreUnfinished", HttpMethod.Get, PlatformRoutes.Unfinished(playerId), null);
+
+    public Task<(JsonElement Value, BackendError? Error)> ConsumeAsync(string transactionId, StoreConsumeRequest request) =>
+        SendAsync<JsonElement>("StoreConsume", HttpMethod.Post, PlatformRoutes.Consume(transactionId), request);
+
+    public void Dispose() => http.Dispose();
+
+    private async Task<(T? Value, BackendError? Error)> SendAsync<T>(string operation, HttpMethod method, string route, object? body)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(method, route.TrimStart('/'));
+            if (body is not null)
+            {
+                request.Content = JsonContent.Create(body, body.GetType(), options: WireJson.Options);
+            }
+
+            using var response = await http.SendAsync(request).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                var error = TryRead<ErrorResponse>(text);
+                return (default, error is null
+                    ? new BackendError(operation, (int)response.StatusCode, "HttpError", ErrorCodes.InternalError, $"The platform service answered HTTP {(int)response.StatusCode}.")
+                    : new BackendError(operation, (int)response.StatusCode, error.Error, error.ErrorCode, error.ErrorMessage));
+            }
+
+            return TryRead<T>(text) is { } value
+                ? (value, null)
+                : (default, new BackendError(operation, (int)response.StatusCode, "UnreadableAnswer", ErrorCodes.UnreadableAnswer, "The platform service's answer could not be read."));
+        }
+        catch (OperationCanceledException)
+        {
+            return (default, new BackendError(operation, 0, "Timeout", ErrorCodes.Timeout, $"The platform service did not answer within {http.Timeout.TotalSeconds:0} s."));
+        }
+        catch (HttpRequestException ex)
+        {
+            return (default, new BackendError(operation, 0, "ConnectionFailed", ErrorCodes.ConnectionFailed, "The platform service could not be reached: " + ex.Message));
+        }
+    }
+
+    private static T? TryRead<T>(string text)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, WireJson.Options);
+        }
+        catch (JsonException)
+        {
+            return default;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Spireward.Platform;
+
+/// <summary>
+/// The platform service started inside another process (the game, or a test) on 127.0.0.1 at a free port, signing
+/// with keys held in memory only. Stop it by disposing it.
+/// </summary>
+public sealed class EmbeddedPlatform : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private EmbeddedPlatform(WebApplication app, Uri baseUrl)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+    }
+
+    public Uri BaseUrl { get; }
+
+    public IServiceProvider Services => app.Services;
+
+    /// <summary>
+    /// Starts the service with <paramref name="keys"/> (the last one signs), configuration such as "Ads:ViewSeconds"
+    /// and "Store:PurchasesFile", the clock the views are timed on, and its logging set up by <paramref name="logging"/>.
+    /// </summary>
+    public static async Task<EmbeddedPlatform> StartAsync(
+        IReadOnlyList<ECDsa> keys,
+        IReadOnlyDictionary<string, string?> settings,
+        TimeProvider? clock = null,
+        Action<ILoggingBuilder>? logging = null,
+        CancellationToken cancellationToken = default)
+    {
+        var app = PlatformApp.Build([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(settings);
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Services.AddSingleton(SigningKeys.InMemory([.. keys]));
+            if (clock is not null)
+            {
+                builder.Services.AddSingleton(clock);
+            }
+
+            if (logging is not null)
+            {
+                logging(builder.Logging);
+            }
+            else
+            {
+                builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            }
+        });
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedPlatform(app, new Uri(address.EndsWith('/') ? address : address + "/"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
