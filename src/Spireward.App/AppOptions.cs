@@ -163,7 +163,7 @@ public sealed record AppOptions
 
         if (options.PlatformUrl is not null && options.PlatformOptionsGiven)
         {
-            throw new FormatException("--ad-fill, --ad-load-delay, --ad-seconds and --store-decline set the embedded platform service; a remote one has its own settings.");
+            throw new FormatException("--ad-fill, --ad-load-delay, --ad-seconds and --store-decline set the embedded platform service; with --platform the remote service's own settings hold.");
         }
 
         return options;

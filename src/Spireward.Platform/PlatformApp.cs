@@ -18,7 +18,7 @@ public static class PlatformApp
     /// <summary><paramref name="configure"/> runs before the services are added: it can add configuration, the clock or the keys.</summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         configure?.Invoke(builder);
         var settings = builder.Configuration.Get<PlatformSettings>() ?? new PlatformSettings();
         Validate(settings);

@@ -210,7 +210,7 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         var gameStore = server.Services.GetRequiredService<IGameStore>();
         var waiting = await gameStore.ReadAsync(s => s.GetUnrefundedReceiptsAsync(100), CancellationToken.None);
         Assert.Equal(refused.Select(r => r.TransactionId).Order(), waiting.Where(w => w.PlayerId == player.Id).Select(w => w.TransactionId).Order());
-        server.Clock.Advance(TimeSpan.FromDays(1));
+        server.Clock.Advance(TimeSpan.FromHours(14));
         var (_, _, again) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(refused[0], player.Id));
         Assert.Equal(ErrorCodes.PurchaseRefused, again!.ErrorCode);
         var (ok, _, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("pack_daily_small", 199), player.Id));

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Spireward.Backend.Core;
 using Spireward.Backend.Storage;
 using Spireward.Backend.Tests.Support;
 using Spireward.Contracts;
@@ -163,6 +165,33 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         }
 
         Assert.Contains(ledger, e => e.Code == "EG" && e.Reason == "recharge" && e.Delta == 2);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_refund_raced_by_ten_nodes_is_taken_back_once_never_below_zero_and_the_rest_is_owed(string store)
+    {
+        var server = await fixture.GetAsync(store);
+        var player = await Player.CreateAsync(server);
+        var receipt = new StoreReceipt("tx-" + Guid.NewGuid(), "gems_medium", "USD", 499, DateTimeOffset.UnixEpoch, player.Id);
+        await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, SignedReceipt(receipt, player.Id));
+        var (_, _, spent) = await player.PostAsync<PurchaseResponse>(Routes.Purchase, new PurchaseRequest("bundle_chest_diamond", 400, "GM"));
+        Assert.Null(spent);
+
+        var refunds = server.Services.GetRequiredService<RefundService>();
+        var voided = new VoidedPurchase(receipt.TransactionId, receipt.ProductId, player.Id, 0, "chargeback");
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => refunds.ApplyAsync(voided, CancellationToken.None)));
+
+        var applied = Assert.Single(outcomes, o => o.State == RefundState.Applied);
+        Assert.All(outcomes.Where(o => o != applied), o => Assert.Equal(RefundState.AlreadyApplied, o.State));
+        Assert.Equal(new Dictionary<string, long> { ["GM"] = 300 }, applied.Debt);
+        var record = await player.RecordAsync();
+        Assert.Equal(0, record.Currencies["GM"]);
+        Assert.DoesNotContain(record.Inventory, i => i.ItemId == "gems_medium");
+        Assert.Contains(record.Inventory, i => i.ItemId == "chest_diamond_container");
+        var ledger = await server.Services.GetRequiredService<IGameStore>().ReadAsync(s => s.GetLedgerAsync(player.Id), CancellationToken.None);
+        Assert.Single(ledger, e => e.Reason == "refund:" + receipt.TransactionId && e.Code == "GM" && e.Delta == -250);
+        Assert.Equal(record.Currencies["GM"], ledger.Where(e => e.Code == "GM").Sum(e => e.Delta));
     }
 
     /// <summary>A receipt of <paramref name="playerId"/>'s purchase (unless it names its own buyer), signed as the platform service signs it.</summary>

@@ -57,4 +57,17 @@ public sealed class NoSecretInTheClientTests
         Assert.DoesNotContain("cannot be reached", game.Output, StringComparison.Ordinal);
         Directory.Delete(work, recursive: true);
     }
+
+    [Theory]
+    [InlineData("--platform needs --server", "--platform", "http://127.0.0.1:9/")]
+    [InlineData("embedded options", "--server", "http://127.0.0.1:9/", "--platform", "http://127.0.0.1:9/", "--ad-fill", "1")]
+    [InlineData("not an address", "--server", "http://127.0.0.1:9/", "--platform", "ftp://nowhere")]
+    public async Task APlatformServiceTheGameCannotUseIsABadCommandLine(string why, params string[] arguments)
+    {
+        string data = Path.Combine(Directory.CreateTempSubdirectory("spireward-options-").FullName, "data");
+        var (code, output) = await AppProcess.Run(["--data", data, .. arguments]);
+        Assert.True(code == 2, $"{why}: the game exited with {code}:\n{output}");
+        Assert.Contains("--platform", output.Split('\n')[0], StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data), "a bad command line touched the data folder");
+    }
 }
