@@ -13,6 +13,9 @@ public sealed class SigningKeys : IDisposable
     private readonly IReadOnlyList<(string Id, ECDsa Key)> keys;
     private readonly (string Id, ECDsa Key) active;
 
+    // A key object is not safe to sign with from two threads at once, and requests run side by side.
+    private readonly Lock signing = new();
+
     private SigningKeys(IReadOnlyList<(string Id, ECDsa Key)> keys, string? activeKeyId)
     {
         this.keys = keys;
@@ -97,10 +100,22 @@ public sealed class SigningKeys : IDisposable
         return (id, path);
     }
 
-    public string Sign(string text) => PlatformSignature.Sign(active.Key, active.Id, text);
+    public string Sign(string text)
+    {
+        lock (signing)
+        {
+            return PlatformSignature.Sign(active.Key, active.Id, text);
+        }
+    }
 
     /// <summary>Signs a reward token with the active key.</summary>
-    public string RewardToken(string playerId, string adPlace, DateTimeOffset now) => AdRewardToken.Create(active.Key, active.Id, playerId, adPlace, now);
+    public string RewardToken(string playerId, string adPlace, DateTimeOffset now)
+    {
+        lock (signing)
+        {
+            return AdRewardToken.Create(active.Key, active.Id, playerId, adPlace, now);
+        }
+    }
 
     public PlatformKeySet PublicKeys() => new([.. keys.Select(k => new PlatformPublicKey(k.Id, k.Key.ExportSubjectPublicKeyInfoPem()))]);
 

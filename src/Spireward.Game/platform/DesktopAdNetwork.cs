@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Spireward.Contracts;
 using Spireward.Engine;
 
@@ -93,34 +94,54 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
 
             onScreen = ad;
             var view = new AdViewRequest(player, adPlace);
-            _ = Call(server.AdShownAsync(loaded.AdId, view), (shown, error) =>
-            {
-                if (error is not null)
+
+            // On screen at once, as a phone's advertisement is; the server starts timing the view when it hears of it,
+            // which is no later than the countdown's end, and the reward is asked only after it has heard.
+            var shown = server.AdShownAsync(loaded.AdId, view);
+            ad.RaiseOpening();
+            Task? reward = null;
+            world.MainThread.Post(() => AdOverlay.Open(
+                world,
+                (float)loaded.Seconds,
+                onFinished: () => reward = Call(RewardAsync(server, loaded.AdId, view, shown), (answer, refused) =>
                 {
-                    onScreen = null;
-                    ad.RaiseFailedToShow(error.ErrorMessage);
-                    return;
-                }
-
-                ad.RaiseOpening();
-                Task? reward = null;
-                world.MainThread.Post(() => AdOverlay.Open(
-                    world,
-                    (float)loaded.Seconds,
-                    onFinished: () => reward = Call(server.AdRewardAsync(loaded.AdId, view), (answer, refused) =>
+                    if (answer is null)
                     {
-                        if (answer is null)
-                        {
-                            world.MainThread.Post(() => world.Log.Warning("The ad network paid nothing for the view: " + refused!.GenerateErrorReport()));
-                            return;
-                        }
+                        world.MainThread.Post(() => world.Log.Warning("The ad network paid nothing for the view: " + refused!.GenerateErrorReport()));
+                        return;
+                    }
 
-                        ad.RaiseEarnedReward(new AdReward(RewardType, 1, answer.Token));
-                    }),
-                    onClosed: () => _ = CloseAsync(server, ad, loaded.AdId, view, reward)));
-            });
+                    ad.RaiseEarnedReward(new AdReward(RewardType, 1, answer.Token));
+                }),
+                onClosed: () => _ = CloseAsync(server, ad, loaded.AdId, view, reward)));
         });
     }
+
+    /// <summary>How often, and how far apart, a reward asked a moment before the server's own end of the view is asked again.</summary>
+    private const int RewardAttempts = 10;
+
+    private static readonly TimeSpan RewardRetryDelay = TimeSpan.FromMilliseconds(100);
+
+    private static async Task<(AdRewardAnswer? Value, BackendError? Error)> RewardAsync(PlatformClient server, string adId, AdViewRequest view, Task<(JsonElement Value, BackendError? Error)> shown)
+    {
+        if ((await shown.ConfigureAwait(false)).Error is { } notShown)
+        {
+            return (null, notShown);
+        }
+
+        // The server timed the view from when the shown report reached it, a little after the countdown began.
+        for (int attempt = 1; ; attempt++)
+        {
+            var answer = await server.AdRewardAsync(adId, view).ConfigureAwait(false);
+            if (answer.Error?.ErrorCode != ErrorCodes.AdViewNotFinished || attempt == RewardAttempts)
+            {
+                return answer;
+            }
+
+            await Task.Delay(RewardRetryDelay).ConfigureAwait(false);
+        }
+    }
+
     /// <summary>Stops the network's thread; waiting work is dropped.</summary>
     public void Dispose()
     {

@@ -84,7 +84,7 @@ public sealed class StoreTests : IDisposable
         var (world, store, listener) = Store(platform);
         store.InitiatePurchase("chapter2pack");
         Buy(world, store);
-        Assert.True(Until(world, () => listener.Processed.Count == 1));
+        Assert.True(Until(world, () => listener.Processed.Count == 1), string.Join('\n', world.Log.Entries.Select(e => e.Message)));
 
         var (transaction, text) = Assert.Single(listener.Processed);
         var receipt = GooglePurchase.Read(text)!;
