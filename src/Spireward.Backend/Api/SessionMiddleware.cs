@@ -32,8 +32,9 @@ internal sealed class SessionMiddleware(RequestDelegate next, RateLimits limits,
             {
                 await next(context);
             }
-            catch (ServiceException) when (!check.Settled)
+            catch (Exception ex) when (!check.Settled && ex is not OperationCanceledException)
             {
+                // Whatever failed before the ticket was checked, a bad ticket is the answer; a good one lets the failure stand.
                 TicketCheck.Current = null;
                 limits.SpendForPlayer(await auth.ResolveTicketAsync(authorization, context.RequestAborted));
                 throw;

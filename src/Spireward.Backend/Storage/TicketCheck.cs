@@ -4,7 +4,7 @@ namespace Spireward.Backend.Storage;
 /// A session ticket that names its player but has not been looked up yet. It travels with the call, and the
 /// store's first unit of work for the call checks it in its own first round trip (the player's lock is taken only
 /// for a ticket that checks out), so a signed-in call costs no round trip of its own for its ticket. A unit whose
-/// ticket does not check out changes nothing: the check never travels with a commit.
+/// ticket does not check out changes nothing: the check never travels with the commit of a write.
 /// </summary>
 public sealed class TicketCheck(string playerId, string ticketHash, long now, Action verified, Func<Exception> refused)
 {
