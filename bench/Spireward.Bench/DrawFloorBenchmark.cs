@@ -17,7 +17,8 @@ namespace Spireward.Bench;
 /// </summary>
 internal static class DrawFloorBenchmark
 {
-    private const int Warmup = 60;
+    // A window's first frames load fonts and pictures and grow the draw lists: 120 frames, so the steady window starts after them.
+    private const int Warmup = 120;
     private static readonly int[] MobCounts = [3, 50, 200];
     private static readonly (string Name, int Value)[] Settings = [("high", 1), ("low", 0)];
 
@@ -104,7 +105,7 @@ internal static class DrawFloorBenchmark
                             }
 
                             host.RunFrame();
-                            for (int i = 0; i < Warmup / 4; i++)
+                            for (int i = 0; i < Warmup / 8; i++)
                             {
                                 c.Recording.Replay();
                             }
