@@ -53,6 +53,7 @@ public sealed class DesktopHost
     private bool showNext = true;
     private bool drawPhaseRan;
     private bool frameShown;
+    private int drawCalls = -1;
     private double lastFrameStart = -1;
 
     public DesktopHost(World world, DesktopOptions options)
@@ -208,7 +209,7 @@ public sealed class DesktopHost
         }
 
         double work = clock.Elapsed.TotalSeconds - start;
-        overlay.Add(since, work * 1000.0, GC.GetAllocatedBytesForCurrentThread() - bytesBefore, overlay.Visible ? pending.CommandCount : -1);
+        overlay.Add(since, work * 1000.0, GC.GetAllocatedBytesForCurrentThread() - bytesBefore, drawCalls);
         if (!options.Uncapped)
         {
             // A screenshot's frames keep the game's pace too: each advances a fixed 1/60 s, and the back-end's answers
@@ -425,6 +426,7 @@ public sealed class DesktopHost
         overlay.Draw(ui.Fonts(world));
         Gpu.Recording = null;
         Gpu.RecordOnly = false;
+        drawCalls = recording?.CommandCount ?? -1;
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         bool lastScreenshotFrame = TakingScreenshot && framesDrawn + 1 >= options.ScreenshotFrames;
         string? picture = lastScreenshotFrame ? null : pictureNext ?? options.SyntheticInput?.TakePictureRequest();
@@ -435,6 +437,8 @@ public sealed class DesktopHost
             bool changed = showNext || picture is not null || !pending.SameAs(shown) || now - shownAt >= StillRedrawSeconds;
             if (Raylib.IsWindowMinimized() || !changed)
             {
+                // A picture asked for meanwhile is taken when there is one to show.
+                pictureNext = picture;
                 FramesUnchanged++;
                 return;
             }
