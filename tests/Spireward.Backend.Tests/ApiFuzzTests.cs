@@ -47,7 +47,7 @@ public sealed class ApiFuzzTests
         var failures = new ConcurrentQueue<string>();
         var clock = Stopwatch.StartNew();
         int sent = 0;
-        await Parallel.ForEachAsync(cases, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (request, cancellationToken) =>
+        await Parallel.ForEachAsync(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, async (request, cancellationToken) =>
         {
             if (clock.Elapsed > Budget || failures.Count >= 10)
             {

@@ -17,51 +17,41 @@ public sealed class MetricsTests
     {
         // A process of its own: instruments are listened to by name, process-wide, so test servers sharing one
         // process would count each other's calls.
-        var file = Path.Combine(Path.GetTempPath(), "spireward-metrics-" + Guid.NewGuid().ToString("N") + ".db");
+        using var file = new ScratchSqliteFile("metrics");
         string[] storage = store == Stores.Postgres
             ? ["Storage:Provider=postgres", "Storage:ConnectionString=" + Stores.PostgresConnectionString + ";Maximum Pool Size=5"]
             : [];
-        try
+        using var server = await ServerProcess.StartAsync(file.Path, [.. storage, "Metrics:Enabled=true", "Limits:Burst=6", "Limits:RequestsPerSecond=1"]);
+        using var scraper = new HttpClient { BaseAddress = server.BaseUrl };
+        var before = await ScrapeAsync(scraper);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var login = await (await http.PostAsJsonAsync(Routes.DeviceLogin, new DeviceLoginRequest("metrics-" + Guid.NewGuid(), CreateAccount: true), WireJson.Options))
+            .Content.ReadFromJsonAsync<LoginResult>(WireJson.Options);
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", login!.SessionTicket);
+        var player = new Player(http, login);
+        Assert.Equal(HttpStatusCode.OK, (await player.CallAsync("setNewUserData")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await player.CallAsync("GetTimeBonus")).Status);
+        var (refused, _) = await player.CallAsync("UpgradeItem", new JsonObject { ["itemInstanceId"] = "not-mine" });
+        Assert.NotEqual(HttpStatusCode.OK, refused);
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 10; i++)
         {
-            using var server = await ServerProcess.StartAsync(file, [.. storage, "Metrics:Enabled=true", "Limits:Burst=6", "Limits:RequestsPerSecond=1"]);
-            using var scraper = new HttpClient { BaseAddress = server.BaseUrl };
-            var before = await ScrapeAsync(scraper);
-            using var http = new HttpClient { BaseAddress = server.BaseUrl };
-            var login = await (await http.PostAsJsonAsync(Routes.DeviceLogin, new DeviceLoginRequest("metrics-" + Guid.NewGuid(), CreateAccount: true), WireJson.Options))
-                .Content.ReadFromJsonAsync<LoginResult>(WireJson.Options);
-            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", login!.SessionTicket);
-            var player = new Player(http, login);
-            Assert.Equal(HttpStatusCode.OK, (await player.CallAsync("setNewUserData")).Status);
-            Assert.Equal(HttpStatusCode.OK, (await player.CallAsync("GetTimeBonus")).Status);
-            var (refused, _) = await player.CallAsync("UpgradeItem", new JsonObject { ["itemInstanceId"] = "not-mine" });
-            Assert.NotEqual(HttpStatusCode.OK, refused);
-            var statuses = new List<HttpStatusCode>();
-            for (int i = 0; i < 10; i++)
-            {
-                statuses.Add((await player.Http.GetAsync(Routes.Inventory)).StatusCode);
-            }
-
-            Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
-            var after = await ScrapeAsync(scraper);
-
-            double Moved(string name, params string[] labels) => after.Sum(name, labels) - before.Sum(name, labels);
-            Assert.Equal(1, Moved("spireward_function_calls_total", "function=\"setNewUserData\"", "outcome=\"ok\""));
-            Assert.Equal(1, Moved("spireward_function_calls_total", "function=\"GetTimeBonus\"", "outcome=\"ok\""));
-            Assert.Equal(1, Moved("spireward_function_calls_total", "function=\"UpgradeItem\"", "outcome=\"refused\"", $"error_code=\"{ErrorCodes.NotOwned}\""));
-            Assert.Equal(3, Moved("spireward_function_duration_seconds_count"));
-            Assert.Equal(statuses.Count(s => s == HttpStatusCode.TooManyRequests), Moved("spireward_rate_limit_refusals_total", "bucket=\"player\""));
-            Assert.Equal(1, Moved("spireward_refusals_total", "http_route=\"/v1/functions/{name}\"", $"error_code=\"{ErrorCodes.NotOwned}\""));
-            Assert.Equal(3, Moved("http_server_request_duration_seconds_count", "http_route=\"/v1/functions/{name}\""));
-            Assert.Equal(10, Moved("http_server_request_duration_seconds_count", $"http_route=\"{Routes.Inventory}\""));
-            Assert.True(Moved("spireward_db_duration_seconds_count", "kind=\"write\"") >= 3);
+            statuses.Add((await player.Http.GetAsync(Routes.Inventory)).StatusCode);
         }
-        finally
-        {
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-            {
-                File.Delete(file + suffix);
-            }
-        }
+
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
+        var after = await ScrapeAsync(scraper);
+
+        double Moved(string name, params string[] labels) => after.Sum(name, labels) - before.Sum(name, labels);
+        Assert.Equal(1, Moved("spireward_function_calls_total", "function=\"setNewUserData\"", "outcome=\"ok\""));
+        Assert.Equal(1, Moved("spireward_function_calls_total", "function=\"GetTimeBonus\"", "outcome=\"ok\""));
+        Assert.Equal(1, Moved("spireward_function_calls_total", "function=\"UpgradeItem\"", "outcome=\"refused\"", $"error_code=\"{ErrorCodes.NotOwned}\""));
+        Assert.Equal(3, Moved("spireward_function_duration_seconds_count"));
+        Assert.Equal(statuses.Count(s => s == HttpStatusCode.TooManyRequests), Moved("spireward_rate_limit_refusals_total", "bucket=\"player\""));
+        Assert.Equal(1, Moved("spireward_refusals_total", "http_route=\"/v1/functions/{name}\"", $"error_code=\"{ErrorCodes.NotOwned}\""));
+        Assert.Equal(3, Moved("http_server_request_duration_seconds_count", "http_route=\"/v1/functions/{name}\""));
+        Assert.Equal(10, Moved("http_server_request_duration_seconds_count", $"http_route=\"{Routes.Inventory}\""));
+        Assert.True(Moved("spireward_db_duration_seconds_count", "kind=\"write\"") >= 3);
     }
 
     [Fact]
