@@ -21,6 +21,8 @@ internal sealed class GameMix(HttpClient http, Uri baseUrl, TimeSpan attemptTime
     public const string EnergyPack = "pack_energy";
     public const int RunsPerVisit = 3;
 
+    private static readonly TimeSpan FailurePause = TimeSpan.FromMilliseconds(200);
+
     private static readonly uint EnergyPackPrice = 40;
     private static readonly TimeSpan[] RetryDelays =
         [TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)];
@@ -37,74 +39,103 @@ internal sealed class GameMix(HttpClient http, Uri baseUrl, TimeSpan attemptTime
         public long Gems { get; set; }
     }
 
-    /// <summary>Signs up a new player and gives it the starting profile, as the game does on a first launch.</summary>
-    public async Task<Player> SignUpAsync(Recorder recorder)
+    /// <summary>Signs up a new player and gives it the starting profile, as the game does on a first launch; null when a call failed.</summary>
+    public async Task<Player?> SignUpAsync(Recorder recorder)
     {
         var player = new Player("bench-" + Guid.NewGuid().ToString("N"));
-        await SignInAsync(player, recorder, create: true);
-        await CallAsync(recorder, Kind.SignUp, player, HttpMethod.Post, Routes.Function("setNewUserData"), "{\"recordEvent\":true}", keyed: true);
+        if (!await SignInAsync(player, recorder, create: true)
+            || await CallAsync(recorder, Kind.SignUp, player, HttpMethod.Post, Routes.Function("setNewUserData"), "{\"recordEvent\":true}", keyed: true) is null)
+        {
+            return null;
+        }
+
         player.Gems = 100;
         return player;
     }
 
-    /// <summary>One visit of a returning player; answers the player who plays the next one.</summary>
+    /// <summary>
+    /// One visit of a returning player; answers the player who plays the next one. A call that failed in the end
+    /// ends the visit, as it would send a player back to the menu.
+    /// </summary>
     public async Task<Player> VisitAsync(Player player, Recorder recorder, long deadline)
     {
         if (player.Gems < EnergyPackPrice)
         {
-            player = await SignUpAsync(recorder);
+            if (await SignUpAsync(recorder) is not { } fresh)
+            {
+                return player;
+            }
+
+            player = fresh;
         }
 
-        await SignInAsync(player, recorder, create: false);
-        await ReadProfileAsync(player, recorder);
+        if (!await SignInAsync(player, recorder, create: false) || !await ReadProfileAsync(player, recorder))
+        {
+            return player;
+        }
+
         for (int run = 0; run < RunsPerVisit && Stopwatch.GetTimestamp() < deadline; run++)
         {
             var key = Guid.NewGuid().ToString()[..13];
             var started = await CallAsync(recorder, Kind.Start, player, HttpMethod.Post, Routes.Function("StartNewSession"),
                 "{\"parameters\":{\"sessionKey\":\"" + key + "\"},\"recordEvent\":true}", keyed: true, ledgerReason: "run_start:" + key);
-            if (started?.GetValueKind() != JsonValueKind.Object || started["result"]?.GetValueKind() != JsonValueKind.True)
+            if (started is null)
+            {
+                return player;
+            }
+
+            if (started.GetValueKind() != JsonValueKind.Object || started["result"]?.GetValueKind() != JsonValueKind.True)
             {
                 continue;
             }
 
             var report = "{\"chapter\":1,\"level\":1,\"sessionGold\":10,\"bracerMat\":0,\"legsMat\":0,\"chestMat\":0,\"footsMat\":0,\"helmetMat\":0,\"clientKey\":\"" + key + "\"}";
-            await CallAsync(recorder, Kind.Finish, player, HttpMethod.Post, Routes.Function("finishSession"),
-                "{\"parameters\":{\"sessionData\":" + JsonSerializer.Serialize(report) + "},\"recordEvent\":true}", keyed: true, ledgerReason: "run:" + key);
+            if (await CallAsync(recorder, Kind.Finish, player, HttpMethod.Post, Routes.Function("finishSession"),
+                "{\"parameters\":{\"sessionData\":" + JsonSerializer.Serialize(report) + "},\"recordEvent\":true}", keyed: true, ledgerReason: "run:" + key) is null)
+            {
+                return player;
+            }
         }
 
         if (Stopwatch.GetTimestamp() < deadline)
         {
             var bought = await CallAsync(recorder, Kind.Purchase, player, HttpMethod.Post, Routes.Purchase,
                 "{\"itemId\":\"" + EnergyPack + "\",\"price\":" + EnergyPackPrice.ToString(CultureInfo.InvariantCulture) + ",\"currency\":\"GM\"}", keyed: true);
-            if (bought is not null)
+            if (bought is null)
             {
-                player.Gems -= EnergyPackPrice;
+                return player;
             }
 
+            player.Gems -= EnergyPackPrice;
             await ReadProfileAsync(player, recorder);
         }
 
         return player;
     }
 
-    private async Task SignInAsync(Player player, Recorder recorder, bool create)
+    private async Task<bool> SignInAsync(Player player, Recorder recorder, bool create)
     {
         var body = "{\"deviceId\":\"" + player.DeviceId + "\",\"createAccount\":" + (create ? "true" : "false") + "}";
         var login = await CallAsync(recorder, create ? Kind.SignUp : Kind.SignIn, null, HttpMethod.Post, Routes.DeviceLogin, body, keyed: false);
-        if (login is not null)
+        if (login is null)
         {
-            player.PlayerId = login["playerId"]!.GetValue<string>();
-            player.Ticket = login["sessionTicket"]!.GetValue<string>();
+            return false;
         }
+
+        player.PlayerId = login["playerId"]!.GetValue<string>();
+        player.Ticket = login["sessionTicket"]!.GetValue<string>();
+        return true;
     }
 
-    private async Task ReadProfileAsync(Player player, Recorder recorder)
+    private async Task<bool> ReadProfileAsync(Player player, Recorder recorder)
     {
         var record = await CallAsync(recorder, Kind.Profile, player, HttpMethod.Get, Routes.Player, null, keyed: false);
         if (record?["currencies"]?["GM"] is { } gems)
         {
             player.Gems = gems.GetValue<long>();
         }
+
+        return record is not null;
     }
 
     /// <summary>One call with its retries; answers its JSON when it succeeded in the end, else null (and counts a failure).</summary>
@@ -214,6 +245,8 @@ internal sealed class GameMix(HttpClient http, Uri baseUrl, TimeSpan attemptTime
 
         public int Failures(Kind kind) => failures[(int)kind];
 
+        public int TotalFailures => failures.Sum();
+
         public void Add(Kind kind, double milliseconds, int retries, bool ok)
         {
             latencies.Add(milliseconds);
@@ -248,7 +281,13 @@ internal sealed class GameMix(HttpClient http, Uri baseUrl, TimeSpan attemptTime
             // Bounded by time and by count, whichever ends first.
             for (int n = 0; n < 100_000 && Stopwatch.GetTimestamp() < deadline; n++)
             {
+                int failedBefore = recorder.TotalFailures;
                 await visit(index, recorder, deadline);
+                if (recorder.TotalFailures > failedBefore)
+                {
+                    // A server that refuses (a rate limit, say) is not hammered: the player waits before coming back.
+                    await Task.Delay(FailurePause);
+                }
             }
         })));
         return MixFigures.Of(recorders, Stopwatch.GetElapsedTime(started).TotalSeconds);

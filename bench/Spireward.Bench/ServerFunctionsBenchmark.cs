@@ -74,13 +74,13 @@ public static partial class ServerFunctionsBenchmark
         var players = new GameMix.Player[clients];
         for (int i = 0; i < clients; i++)
         {
-            players[i] = await mix.SignUpAsync(setup);
-        }
+            if (await mix.SignUpAsync(setup) is not { } player)
+            {
+                Console.Error.WriteLine("server-functions: the players could not be signed up: " + setup.FirstFailure);
+                return 1;
+            }
 
-        if (setup.FirstFailure is not null)
-        {
-            Console.Error.WriteLine("server-functions: the players could not be signed up: " + setup.FirstFailure);
-            return 1;
+            players[i] = player;
         }
 
         var figures = await GameMix.LoadAsync(mix, players, seconds);
@@ -260,7 +260,7 @@ public static partial class ServerFunctionsBenchmark
         var players = new GameMix.Player[count];
         for (int i = 0; i < count; i++)
         {
-            var player = players[i] = await mix.SignUpAsync(setup);
+            var player = players[i] = await mix.SignUpAsync(setup) ?? throw new InvalidOperationException("A player could not be signed up: " + setup.FirstFailure);
             await store.WriteAsync(player.PlayerId, async s =>
             {
                 await s.SetCurrencyAsync(player.PlayerId, new CurrencyRow("GM", 1_000_000_000, null));
