@@ -36,9 +36,6 @@ public sealed partial class PlayerData
 
     public Button? nextChapterButton;
 
-    /// <summary>The floor count of every chapter (index c − 1 for chapter c).</summary>
-    public MaxChapterFloors maxChapterFloors = new();
-
     private Sequence? chapterSprite;
 
     /// <summary>Builds the page when the menu loads: the chapter last played, and the next achievement target.</summary>

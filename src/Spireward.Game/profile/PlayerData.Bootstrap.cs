@@ -23,8 +23,6 @@ public sealed partial class PlayerData
     // The requests that failed while loading, asked again together when the player presses retry.
     private readonly List<Action> failedLoads = [];
 
-    private Sequence? energyRecharge;
-
     private bool storeMissingLogged;
 
     internal bool profileRequested;
@@ -69,7 +67,7 @@ public sealed partial class PlayerData
         }
     }
 
-    protected override void OnDestroy() => StopSequence(energyRecharge);
+    protected override void OnDestroy() => StopEnergyRecharge();
 
     /// <summary>The login's hand-off: an existing profile is loaded, a new one gets its starting items and goes to the tutorial.</summary>
     public void LoginRes(LoginResult loginResult)
@@ -170,8 +168,7 @@ public sealed partial class PlayerData
         userStatistic = [.. result.Statistics];
 
         // One countdown at a time: a second profile load replaces the first instead of counting twice.
-        StopSequence(energyRecharge);
-        energyRecharge = StartSequence(EnergyRechargeTimer(result.RechargeSeconds.GetValueOrDefault(CurrencyCodes.Energy)));
+        RestartEnergyRecharge(result.RechargeSeconds.GetValueOrDefault(CurrencyCodes.Energy));
         MAX_CHAPTER = int.TryParse(result.TitleData.GetValueOrDefault("Max_Chapter"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int chapters) ? chapters : 0;
         flag_combined = true;
     }

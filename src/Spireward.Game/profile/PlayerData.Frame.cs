@@ -122,4 +122,12 @@ public sealed partial class PlayerData
             World.Log.Error(problem);
         }
     }
+
+    internal static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
 }

@@ -1,162 +1,60 @@
 using System.Collections;
-using System.Globalization;
-using Spireward.Contracts;
 using Spireward.Engine;
-using Spireward.Engine.Audio;
 using Spireward.Engine.UI;
 
 namespace Spireward.Game.Profile;
 
-/// <summary>The top bar: gold, gems, energy with its recharge countdown, the player level and its experience bar.</summary>
+/// <summary>The menu's names for its <see cref="TopBarView"/>, which holds the state: each one delegates to it.</summary>
 public sealed partial class PlayerData
 {
-    /// <summary>Seconds the back-end takes to recharge one unit of energy.</summary>
-    public const int EnergyRechargeSeconds = EnergyRules.StepSeconds;
+    private TopBarView? topBarView;
 
-    public Label? goldText;
+    /// <summary>The top bar: gold, gems, energy with its recharge countdown, the player level and its experience bar.</summary>
+    public TopBarView TopBarView => topBarView ??= new TopBarView(this);
 
-    public Label? gemText;
+    public const int EnergyRechargeSeconds = TopBarView.EnergyRechargeSeconds;
 
-    public Label? energyText;
+    public Label? goldText { get => TopBarView.goldText; set => TopBarView.goldText = value; }
 
-    public Label? energyRechargeText;
+    public Label? gemText { get => TopBarView.gemText; set => TopBarView.gemText = value; }
 
-    public Label? playerLevelText;
+    public Label? energyText { get => TopBarView.energyText; set => TopBarView.energyText = value; }
 
-    /// <summary>The experience bar (a filled image).</summary>
-    public Image? expBarNeedle;
+    public Label? energyRechargeText { get => TopBarView.energyRechargeText; set => TopBarView.energyRechargeText = value; }
 
-    /// <summary>Animation objects over the three bars, shown while the top bar plays its animation.</summary>
-    public SceneObject? goldBarAnimObj;
+    public Label? playerLevelText { get => TopBarView.playerLevelText; set => TopBarView.playerLevelText = value; }
 
-    public SceneObject? gemBarAnimObj;
+    public Image? expBarNeedle { get => TopBarView.expBarNeedle; set => TopBarView.expBarNeedle = value; }
 
-    public SceneObject? energyBarAnimObj;
+    public SceneObject? goldBarAnimObj { get => TopBarView.goldBarAnimObj; set => TopBarView.goldBarAnimObj = value; }
 
-    /// <summary>The menu's root canvas, under which the tab bar "MenuToggles" lives.</summary>
-    public SceneObject? mainCanvas;
+    public SceneObject? gemBarAnimObj { get => TopBarView.gemBarAnimObj; set => TopBarView.gemBarAnimObj = value; }
 
-    public SoundClip? buttonSound;
+    public SceneObject? energyBarAnimObj { get => TopBarView.energyBarAnimObj; set => TopBarView.energyBarAnimObj = value; }
 
-    public SoundClip? backgroundSound;
+    public Sequence? topBarAnim { get => TopBarView.topBarAnim; set => TopBarView.topBarAnim = value; }
 
-    /// <summary>The top-bar animation in progress, or null.</summary>
-    public Sequence? topBarAnim;
+    public int? Experience => TopBarView.Experience;
 
-    /// <summary>The player's experience, the statistic "EXP"; null when the player has none.</summary>
-    public int? Experience => userStatistic.FirstOrDefault(s => s.Name == "EXP")?.Value;
+    public int CalculatePlayerLevel() => TopBarView.CalculatePlayerLevel();
 
-    /// <summary>⌊EXP^0.3333⌋ in single precision (1 without the statistic), so a perfect cube stays one level short.</summary>
-    public int CalculatePlayerLevel() => LevelRules.PlayerLevel(Experience ?? 1);
+    public float CalculateExpBarFillAmount() => TopBarView.CalculateExpBarFillAmount();
 
-    /// <summary>How far the player is into the current level, 0 ≤ fill &lt; 1.</summary>
-    public float CalculateExpBarFillAmount() => LevelRules.ExperienceBarFill(Experience ?? 1);
+    public void SetTopBar() => TopBarView.SetTopBar();
 
-    public void SetTopBar()
-    {
-        var c = CultureInfo.InvariantCulture;
-        SetText(goldText, userCurrencies.GetValueOrDefault(CurrencyCodes.Gold).ToString(c));
-        SetText(gemText, userCurrencies.GetValueOrDefault(CurrencyCodes.Gems).ToString(c));
-        SetText(energyText, EnergyLabel(userCurrencies.GetValueOrDefault(CurrencyCodes.Energy)));
-        SetText(playerLevelText, CalculatePlayerLevel().ToString(c));
-        if (expBarNeedle is not null)
-        {
-            expBarNeedle.FillAmount = CalculateExpBarFillAmount();
-        }
-    }
+    public static string EnergyLabel(int energy) => TopBarView.EnergyLabel(energy);
 
-    /// <summary>The energy balance as the top bar shows it, such as "17/20".</summary>
-    public static string EnergyLabel(int energy) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", energy, CurrencyCodes.EnergyCap);
+    public static string RechargeLabel(int secondsLeft) => TopBarView.RechargeLabel(secondsLeft);
 
-    /// <summary>A recharge time as minutes and seconds, two digits each ("09:05"); hours are not shown.</summary>
-    public static string RechargeLabel(int secondsLeft)
-    {
-        int seconds = Math.Max(0, secondsLeft);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60 % 60, seconds % 60);
-    }
+    public IEnumerator EnergyRechargeTimer(int secondsLeft) => TopBarView.EnergyRechargeTimer(secondsLeft);
 
-    /// <summary>
-    /// Mirrors the back-end's energy recharge on the top bar: a countdown to the next unit, which adds one and
-    /// starts again, until the balance reaches the cap.
-    /// </summary>
-    public IEnumerator EnergyRechargeTimer(int secondsLeft)
-    {
-        int remaining = secondsLeft;
-        while (true)
-        {
-            if (userCurrencies.GetValueOrDefault(CurrencyCodes.Energy) >= CurrencyCodes.EnergyCap)
-            {
-                SetText(energyRechargeText, "");
-                yield break;
-            }
+    public void DoTopBarAnimation() => TopBarView.DoTopBarAnimation();
 
-            SetText(energyRechargeText, RechargeLabel(remaining));
-            yield return Wait.RealSeconds(1f);
-            remaining--;
-            if (remaining <= 0)
-            {
-                remaining += EnergyRechargeSeconds;
-                int energy = userCurrencies.GetValueOrDefault(CurrencyCodes.Energy) + 1;
-                userCurrencies[CurrencyCodes.Energy] = energy;
-                SetText(energyText, EnergyLabel(energy));
-            }
-        }
-    }
+    public void OnGoldBarClick() => TopBarView.OnGoldBarClick();
 
-    /// <summary>Flashes the three bars; does nothing while a flash is already running.</summary>
-    public void DoTopBarAnimation()
-    {
-        if (topBarAnim is { IsRunning: true })
-        {
-            return;
-        }
+    public void OnGemBarClick() => TopBarView.OnGemBarClick();
 
-        topBarAnim = StartSequence(TopBarAnimation());
-    }
+    public void RestartEnergyRecharge(int secondsLeft) => TopBarView.RestartEnergyRecharge(secondsLeft);
 
-    private IEnumerator TopBarAnimation()
-    {
-        ShowBarTexts(false);
-        yield return Wait.RealSeconds(0.25f);
-        ShowBarTexts(true);
-        yield return Wait.RealSeconds(0.85f);
-        goldBarAnimObj?.SetActive(false);
-        gemBarAnimObj?.SetActive(false);
-        energyBarAnimObj?.SetActive(false);
-        topBarAnim = null;
-    }
-
-    private void ShowBarTexts(bool show)
-    {
-        goldText?.SceneObject.SetActive(show);
-        gemText?.SceneObject.SetActive(show);
-        energyText?.SceneObject.SetActive(show);
-        if (!show)
-        {
-            goldBarAnimObj?.SetActive(true);
-            gemBarAnimObj?.SetActive(true);
-            energyBarAnimObj?.SetActive(true);
-        }
-    }
-
-    /// <summary>The gold and gem bars open the shop page.</summary>
-    public void OnGoldBarClick() => OpenShopPage();
-
-    public void OnGemBarClick() => OpenShopPage();
-
-    private void OpenShopPage()
-    {
-        if (mainCanvas?.Find("MenuToggles/Shop")?.GetComponent<Toggle>() is { } shop)
-        {
-            shop.IsOn = true;
-        }
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
-    }
+    public void StopEnergyRecharge() => TopBarView.StopEnergyRecharge();
 }

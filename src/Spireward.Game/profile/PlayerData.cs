@@ -1,7 +1,9 @@
 using Spireward.Contracts;
 using Spireward.Engine;
+using Spireward.Engine.Audio;
 using Spireward.Engine.UI;
 using Spireward.Game.Platform;
+using Spireward.Game.Run;
 
 namespace Spireward.Game.Profile;
 
@@ -18,6 +20,13 @@ public sealed partial class PlayerData : Component
 
     /// <summary>The platform services of the world this menu runs in.</summary>
     private GameServices Services => GameServices.Of(World);
+
+    /// <summary>The menu's root canvas, under which the tab bar "MenuToggles" lives.</summary>
+    public SceneObject? mainCanvas;
+
+    public SoundClip? buttonSound;
+
+    public SoundClip? backgroundSound;
 
     /// <summary>Number of playable chapters (title data "Max_Chapter"); 0 until loaded.</summary>
     public int MAX_CHAPTER;
@@ -127,4 +136,9 @@ public sealed partial class PlayerData : Component
 
     /// <summary>The catalog item <paramref name="itemId"/>, or null.</summary>
     public CatalogItem? FindInCatalog(string itemId) => catalog.FirstOrDefault(i => i.ItemId == itemId);
+
+    private DateTime UtcNow => utcClock.GetUtcNow().UtcDateTime;
+
+    /// <summary>The floor count of every chapter (index c − 1 for chapter c).</summary>
+    public MaxChapterFloors maxChapterFloors = new();
 }

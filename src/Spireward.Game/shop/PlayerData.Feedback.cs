@@ -209,8 +209,7 @@ public sealed partial class PlayerData
 
             // The materials count as currencies before the pages are drawn, so their upgrade badges read them.
             AddUpgradeMaterialsToUserCurrency();
-            StopSequence(energyRecharge);
-            energyRecharge = StartSequence(EnergyRechargeTimer(result.RechargeSeconds.GetValueOrDefault(CurrencyCodes.Energy)));
+            RestartEnergyRecharge(result.RechargeSeconds.GetValueOrDefault(CurrencyCodes.Energy));
             SetHeroMenu();
             SetTopBar();
             SetInventoryMenu();

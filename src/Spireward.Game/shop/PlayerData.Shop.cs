@@ -51,8 +51,6 @@ public sealed partial class PlayerData
 
     private readonly Dictionary<Button, Action> pageClicks = [];
 
-    private DateTime UtcNow => utcClock.GetUtcNow().UtcDateTime;
-
     /// <summary>Draws the shop page from the profile: the chests' states, the badges and the gold packs.</summary>
     public partial void SetShopMenu()
     {

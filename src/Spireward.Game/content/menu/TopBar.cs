@@ -24,23 +24,23 @@ public static class TopBar
         var badge = UiKit.Place(bar, "LevelBadge", 30f, 26f, 124f, 124f).SceneObject;
         UiKit.Picture(badge, DefaultSprites.Circle, MenuStyle.Blue);
         UiKit.Picture(UiKit.Fill(badge, "Rim").SceneObject, DefaultSprites.Needle, MenuStyle.Accent);
-        data.playerLevelText = UiKit.Text(UiKit.Fill(badge, "PlayerLevelText").SceneObject, "", 58f);
+        data.TopBarView.playerLevelText = UiKit.Text(UiKit.Fill(badge, "PlayerLevelText").SceneObject, "", 58f);
         UiKit.TextAt(bar, "LevelCaption", 178f, 36f, 460f, 44f, "PLAYER LEVEL", MenuStyle.Small, MenuStyle.SubText, alignment: TextAlignment.Left);
         var track = UiKit.Place(bar, "ExpBar", 178f, 90f, 460f, 40f).SceneObject;
         UiKit.Panelled(track, MenuStyle.Panel, 0.6f);
-        data.expBarNeedle = UiKit.FillBar(track, "ExpNeedle", MenuStyle.Teal, 6f);
+        data.TopBarView.expBarNeedle = UiKit.FillBar(track, "ExpNeedle", MenuStyle.Teal, 6f);
 
         var settings = UiKit.Action(bar, "SettingsButton", "", MenuStyle.Panel, 0f, 1f, new Vector2(990f, -88f), new Vector2(116f, 116f));
         UiKit.Picture(UiKit.Box(settings.SceneObject, "Icon", 0.5f, 0.5f, Vector2.Zero, new Vector2(74f, 74f)).SceneObject, MenuSprites.Settings, MenuStyle.SubText);
         settings.OnClick.AddListener(openSettings);
 
-        data.goldText = Pill(bar, "GoldBar", 30f, DefaultSprites.Gold, out var goldButton, out data.goldBarAnimObj);
-        data.gemText = Pill(bar, "GemBar", 380f, DefaultSprites.Gem, out var gemButton, out data.gemBarAnimObj);
-        data.energyText = Pill(bar, "EnergyBar", 730f, DefaultSprites.Energy, out var energyButton, out data.energyBarAnimObj);
-        goldButton.OnClick.AddListener(data.OnGoldBarClick);
-        gemButton.OnClick.AddListener(data.OnGemBarClick);
+        data.TopBarView.goldText = Pill(bar, "GoldBar", 30f, DefaultSprites.Gold, out var goldButton, out data.TopBarView.goldBarAnimObj);
+        data.TopBarView.gemText = Pill(bar, "GemBar", 380f, DefaultSprites.Gem, out var gemButton, out data.TopBarView.gemBarAnimObj);
+        data.TopBarView.energyText = Pill(bar, "EnergyBar", 730f, DefaultSprites.Energy, out var energyButton, out data.TopBarView.energyBarAnimObj);
+        goldButton.OnClick.AddListener(data.TopBarView.OnGoldBarClick);
+        gemButton.OnClick.AddListener(data.TopBarView.OnGemBarClick);
         energyButton.OnClick.AddListener(data.OnEnergyBarClick);
-        data.energyRechargeText = UiKit.TextAt(bar, "EnergyRechargeText", 730f, 262f, 320f, 40f, "", MenuStyle.Small, MenuStyle.Teal);
+        data.TopBarView.energyRechargeText = UiKit.TextAt(bar, "EnergyRechargeText", 730f, 262f, 320f, 40f, "", MenuStyle.Small, MenuStyle.Teal);
         return bar;
     }
 
