@@ -1,160 +1,39 @@
-using System.Collections;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.Platform;
-using Spireward.Game.Run;
 
 namespace Spireward.Game.Profile;
 
-/// <summary>The settings panel (player id, sound and graphics toggles, Game Center link, sign-out) and the account-link panel.</summary>
+/// <summary>The menu's names for its <see cref="SettingsView"/>, which holds the state: each one delegates to it.</summary>
 public sealed partial class PlayerData
 {
-    public const string LinkedText = "Your Game Center account has been successfully linked!";
-    public const string FailedText = "An unknown error occurred. Please try again later!";
-    public const string AlreadyLinkedText = "There is an already linked Game Center account exist.";
-    public const string LinkedToDifferentAccountText = "This Game Center account is already linked to different account.";
+    private SettingsView? settingsView;
 
-    /// <summary>Seconds the account-link panel stays up.</summary>
-    public const float AccountLinkPanelSeconds = 1.5f;
+    /// <summary>The settings panel and the account-link panel.</summary>
+    public SettingsView SettingsView => settingsView ??= new SettingsView(this);
 
-    public SceneObject? settingsPanel;
+    public const string LinkedText = SettingsView.LinkedText;
 
-    /// <summary>The panel that tells how a Game Center link ended, with the children "Text", "Checkmark" and "Cross".</summary>
-    public SceneObject? AccountLinkPanel;
+    public const string FailedText = SettingsView.FailedText;
 
-    public void SetSettingsMenu()
-    {
-        if (settingsPanel is { } panel)
-        {
-            SetText(panel.Find("BG/PlayerIDText")?.GetComponent<Label>(), "Player ID: " + playerId);
-        }
+    public const string AlreadyLinkedText = SettingsView.AlreadyLinkedText;
 
-        var prefs = World.Prefs;
-        if (prefs.HasKey(Preferences.Sound))
-        {
-            ApplySound(prefs.GetInt(Preferences.Sound) != 0);
-        }
+    public const string LinkedToDifferentAccountText = SettingsView.LinkedToDifferentAccountText;
 
-        if (prefs.HasKey(Preferences.Graphics) && prefs.GetInt(Preferences.Graphics) is 0 or 1)
-        {
-            ApplyGraphics(prefs.GetInt(Preferences.Graphics) == 1);
-        }
+    public const float AccountLinkPanelSeconds = SettingsView.AccountLinkPanelSeconds;
 
-        LevelManager.Of(World)?.PlaySound(backgroundSound, 0.7f);
-    }
+    public SceneObject? settingsPanel { get => SettingsView.settingsPanel; set => SettingsView.settingsPanel = value; }
 
-    /// <summary>
-    /// Ends this session on the server and returns to the login, which waits for the player to sign in again. The game
-    /// account's key stays, so that brings back the same profile. A failure leaves the player signed in and says why.
-    /// </summary>
-    public void SignOut()
-    {
-        if (GameServices.Of(World).Backend is not { } backend)
-        {
-            return;
-        }
+    public SceneObject? AccountLinkPanel { get => SettingsView.AccountLinkPanel; set => SettingsView.AccountLinkPanel = value; }
 
-        CallWithLock<bool>((done, failed) => backend.SignOut(() => done(true), failed), _ =>
-        {
-            World.Log.Info("Signed out.");
-            LoginScene.SignedOut(World);
-            World.Scenes.LoadAsync(LoginScene.SceneName, LoadSceneMode.Single);
-        });
-    }
+    public void SetSettingsMenu() => SettingsView.SetSettingsMenu();
 
-    /// <summary>The sound toggle's change handler: the volume, the toggle, its text and the preference follow its new state.</summary>
-    public void SoundToggleChanged(Toggle toggle)
-    {
-        ArgumentNullException.ThrowIfNull(toggle);
-        ApplySound(toggle.IsOn);
-        World.Prefs.SetInt(Preferences.Sound, toggle.IsOn ? 1 : 0);
-    }
+    public void SignOut() => SettingsView.SignOut();
 
-    /// <summary>The graphics toggle's change handler: quality high or low, kept in the preference the renderer reads.</summary>
-    public void GraphicsToggleChanged(Toggle toggle)
-    {
-        ArgumentNullException.ThrowIfNull(toggle);
-        ApplyGraphics(toggle.IsOn);
-        World.Prefs.SetInt(Preferences.Graphics, toggle.IsOn ? 1 : 0);
-    }
+    public void SoundToggleChanged(Toggle toggle) => SettingsView.SoundToggleChanged(toggle);
 
-    /// <summary>Turns the settings panel's promo row into the Game Center link button.</summary>
-    public void SetGameCenterLinkButton()
-    {
-        if (settingsPanel is not { } panel)
-        {
-            return;
-        }
+    public void GraphicsToggleChanged(Toggle toggle) => SettingsView.GraphicsToggleChanged(toggle);
 
-        SetText(panel.Find("BG/PromoCodeText")?.GetComponent<Label>(), "Game Center");
-        SetText(panel.Find("BG/PromoButton/Text")?.GetComponent<Label>(), "Link Game Center");
-        if (panel.Find("BG/PromoButton")?.GetComponent<Button>() is { } button)
-        {
-            button.Interactable = true;
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(() => GetComponent<GameCenterLink>()?.TriggerLink());
-        }
-    }
+    public void SetGameCenterLinkButton() => SettingsView.SetGameCenterLinkButton();
 
-    /// <summary>Shows how a link attempt ended on the account-link panel for a moment.</summary>
-    public void GameCenterLinkCallback(GameCenterLinkRes res)
-    {
-        if (!IsDestroyed)
-        {
-            StartSequence(DelayedOpenClose(res));
-        }
-    }
-
-    private IEnumerator DelayedOpenClose(GameCenterLinkRes res)
-    {
-        HideLock();
-        var panel = AccountLinkPanel;
-        panel?.SetActive(true);
-        SetText(panel?.Find("Text")?.GetComponent<Label>(), res switch
-        {
-            GameCenterLinkRes.Linked => LinkedText,
-            GameCenterLinkRes.AlreadyLinked => AlreadyLinkedText,
-            GameCenterLinkRes.LinkedToDifferentAccount => LinkedToDifferentAccountText,
-            _ => FailedText,
-        });
-        panel?.Find("Checkmark")?.SetActive(res == GameCenterLinkRes.Linked);
-        panel?.Find("Cross")?.SetActive(res != GameCenterLinkRes.Linked);
-        if (res == GameCenterLinkRes.Linked && settingsPanel is { } settings)
-        {
-            SetText(settings.Find("BG/PromoCodeText")?.GetComponent<Label>(), "Game Center");
-            SetText(settings.Find("BG/PromoButton/Text")?.GetComponent<Label>(), "Linked");
-            if (settings.Find("BG/PromoButton")?.GetComponent<Button>() is { } button)
-            {
-                button.Interactable = false;
-            }
-        }
-
-        yield return Wait.RealSeconds(AccountLinkPanelSeconds);
-        panel?.SetActive(false);
-    }
-
-    private void ApplySound(bool on)
-    {
-        World.Audio.Mixer.SoundOn = on;
-        if (LevelManager.Of(World)?.audioSource is { } source)
-        {
-            source.Volume = on ? 1f : 0f;
-        }
-
-        SetToggle("BG/SoundToggle", on, on ? "On" : "Off");
-    }
-
-    // The quality level itself lives in the "Graphics" preference, which the renderer reads.
-    private void ApplyGraphics(bool high) => SetToggle("BG/GraphicsToggle", high, high ? "High" : "Low");
-
-    private void SetToggle(string path, bool on, string text)
-    {
-        if (settingsPanel?.Find(path) is not { } obj)
-        {
-            return;
-        }
-
-        obj.GetComponent<Toggle>()?.SetIsOnWithoutNotify(on);
-        SetText(obj.Find("Background/Text")?.GetComponent<Label>(), text);
-    }
+    public void GameCenterLinkCallback(GameCenterLinkRes res) => SettingsView.GameCenterLinkCallback(res);
 }

@@ -47,24 +47,24 @@ public static class MainMenuScene
         var rewardPanels = RewardPanels.Build(canvas, data);
         MenuPages.Build(canvas, data, TopBar.Height);
         ShopPage.BuildTabBadge(canvas, data);
-        data.settingsPanel = SettingsPanel.Build(canvas, data);
-        TopBar.Build(canvas, data, () => data.settingsPanel.SetActive(true));
+        data.SettingsView.settingsPanel = SettingsPanel.Build(canvas, data);
+        TopBar.Build(canvas, data, () => data.SettingsView.settingsPanel.SetActive(true));
         data.previousProgressPanel = PreviousProgressPanel.Build(canvas, data);
         data.refillEnergyPanel = RefillEnergyPanel.Build(canvas);
-        data.AccountLinkPanel = AccountLinkPanel.Build(canvas);
+        data.SettingsView.AccountLinkPanel = AccountLinkPanel.Build(canvas);
         data.messagePanel = MessagePanel.Build(canvas);
         Func<bool> reconnecting = () => GameServices.Of(world).Backend?.IsReconnecting == true;
         data.UILockPanel = BusyOverlay.Build(canvas, reconnecting: reconnecting);
         var reconnectingBanner = ReconnectingBanner.Build(canvas, reconnecting, data.UILockPanel);
 
         // Panels open over the pages and the top bar, and the busy indicator over everything.
-        foreach (var panel in new[] { data.settingsPanel, data.previousProgressPanel, data.refillEnergyPanel }.Concat(rewardPanels).Concat([data.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, reconnectingBanner, data.UILockPanel]))
+        foreach (var panel in new[] { data.SettingsView.settingsPanel, data.previousProgressPanel, data.refillEnergyPanel }.Concat(rewardPanels).Concat([data.SettingsView.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, reconnectingBanner, data.UILockPanel]))
         {
             BusyOverlay.BringToFront(panel);
         }
 
         // This platform's account link is Game Center's, so the settings' account row is its link button.
-        data.SetGameCenterLinkButton();
+        data.SettingsView.SetGameCenterLinkButton();
 
         scene.Add(script);
         scene.Add(canvas);

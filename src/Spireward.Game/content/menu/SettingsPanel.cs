@@ -17,9 +17,9 @@ public static class SettingsPanel
         UiKit.TextAt(bg, "PlayerIDText", 60f, 170f, 800f, 60f, "Player ID: ", MenuStyle.Small, MenuStyle.SubText, bold: false);
 
         var sound = Switch(bg, "SoundToggle", "Sound", 280f);
-        sound.OnValueChanged.AddListener(_ => data.SoundToggleChanged(sound));
+        sound.OnValueChanged.AddListener(_ => data.SettingsView.SoundToggleChanged(sound));
         var graphics = Switch(bg, "GraphicsToggle", "Graphics", 440f);
-        graphics.OnValueChanged.AddListener(_ => data.GraphicsToggleChanged(graphics));
+        graphics.OnValueChanged.AddListener(_ => data.SettingsView.GraphicsToggleChanged(graphics));
 
         UiKit.TextAt(bg, "PromoCodeText", 60f, 630f, 400f, 110f, "Account", MenuStyle.Heading, alignment: TextAlignment.Left);
         var promo = UiKit.Action(bg, "PromoButton", "", MenuStyle.Blue, 0f, 1f, new Vector2(690f, -685f), new Vector2(400f, 110f));
@@ -46,7 +46,7 @@ public static class SettingsPanel
         yes.OnClick.AddListener(() =>
         {
             confirm.SetActive(false);
-            data.SignOut();
+            data.SettingsView.SignOut();
         });
         var no = UiKit.Action(card, "CancelButton", "CANCEL", MenuStyle.Accent, 0.5f, 0f, new Vector2(200f, 110f), new Vector2(360f, 130f));
         no.OnClick.AddListener(() => confirm.SetActive(false));
