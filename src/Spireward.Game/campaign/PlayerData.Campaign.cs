@@ -255,4 +255,29 @@ public sealed partial class PlayerData
     }
 
     private int FloorsOf(int chapter) => chapter >= 1 && chapter <= maxChapterFloors.maxs.Count ? maxChapterFloors.maxs[chapter - 1] : 0;
+
+    /// <summary>The chapter the campaign page shows.</summary>
+    public int selectedChapterId;
+
+    /// <summary>The energy refill panel, set by the campaign page that builds it.</summary>
+    public SceneObject? refillEnergyPanel;
+
+    private bool refillMissingLogged;
+
+    /// <summary>The energy bar opens the refill panel.</summary>
+    public void OnEnergyBarClick()
+    {
+        if (refillEnergyPanel is null)
+        {
+            if (!refillMissingLogged)
+            {
+                refillMissingLogged = true;
+                World.Log.Info("The energy refill is not in the game yet.");
+            }
+
+            return;
+        }
+
+        RefillEnergyPanel();
+    }
 }

@@ -34,12 +34,6 @@ public sealed partial class PlayerData
 
     public Button? performRecyleButton;
 
-    /// <summary>The feedback panel that shows what the player got: "BG/ItemFrame", "BG/CurrencyFrame", "BG/HeroIcon", "BG/ItemText".</summary>
-    public SceneObject? purchaseFeedbackPanel;
-
-    /// <summary>The picture an item frame shows until the item's own icon is there.</summary>
-    public string questionMark = DefaultSprites.Question;
-
     /// <summary>Opens the fuse panel with <paramref name="item"/> as the main item and its equal copies as candidates.</summary>
     public void FuseButtonClick(InventoryItem item)
     {

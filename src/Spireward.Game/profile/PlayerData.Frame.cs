@@ -17,11 +17,6 @@ public sealed partial class PlayerData
     /// <summary>The message panel: on its card "BG", a sentence ("Text") and an OK button ("OkButton") that closes it.</summary>
     public SceneObject? messagePanel;
 
-    /// <summary>The energy refill panel, set by the campaign page that builds it.</summary>
-    public SceneObject? refillEnergyPanel;
-
-    private bool refillMissingLogged;
-
     // The campaign page opens its refill panel from here.
     public partial void RefillEnergyPanel();
 
@@ -95,23 +90,6 @@ public sealed partial class PlayerData
 
         SetText(panel.Find("BG/Text")?.GetComponent<Label>(), sentence);
         panel.SetActive(true);
-    }
-
-    /// <summary>The energy bar opens the refill panel.</summary>
-    public void OnEnergyBarClick()
-    {
-        if (refillEnergyPanel is null)
-        {
-            if (!refillMissingLogged)
-            {
-                refillMissingLogged = true;
-                World.Log.Info("The energy refill is not in the game yet.");
-            }
-
-            return;
-        }
-
-        RefillEnergyPanel();
     }
 
     /// <summary>Opens a web page in the system browser; only http and https addresses are opened.</summary>

@@ -1,7 +1,6 @@
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.Audio;
-using Spireward.Engine.UI;
 using Spireward.Game.Platform;
 using Spireward.Game.Run;
 
@@ -89,19 +88,6 @@ public sealed partial class PlayerData : Component
     /// <summary>The local save record; an empty record until <see cref="LocalLoad"/> runs.</summary>
     public SaveData localSaveData = new();
 
-    /// <summary>Menu selection state of the campaign and hero pages.</summary>
-    public int selectedChapterId;
-
-    public string toggledHeroId = "";
-
-    public List<Toggle> heroToggles = [];
-
-    /// <summary>The load of the selected hero's preview, released when another is shown.</summary>
-    public LoadHandle<SceneObject>? selectedHeroHandle;
-
-    /// <summary>Set by a tap on a feedback panel; the panel's sequence waits on it.</summary>
-    public bool continueFlag;
-
     /// <summary>The item type of an id: the text after its last "_", or the whole id when it has none.</summary>
     public static string GetItemType(string itemId)
     {
@@ -141,4 +127,7 @@ public sealed partial class PlayerData : Component
 
     /// <summary>The floor count of every chapter (index c − 1 for chapter c).</summary>
     public MaxChapterFloors maxChapterFloors = new();
+
+    /// <summary>The clock the chest timers read; the machine's unless a test sets its own.</summary>
+    public TimeProvider utcClock = TimeProvider.System;
 }

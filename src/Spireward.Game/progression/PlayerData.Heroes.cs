@@ -332,4 +332,12 @@ public sealed partial class PlayerData
     }
 
     private static Label? InfoLabel(SceneObject info, string path) => info.Find(path)?.GetComponent<Label>();
+
+    /// <summary>The hero the heroes page shows, and the page's toggle for each hero.</summary>
+    public string toggledHeroId = "";
+
+    public List<Toggle> heroToggles = [];
+
+    /// <summary>The load of the selected hero's preview, released when another is shown.</summary>
+    public LoadHandle<SceneObject>? selectedHeroHandle;
 }

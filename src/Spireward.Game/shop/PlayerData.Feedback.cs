@@ -250,4 +250,13 @@ public sealed partial class PlayerData
             image.SpriteKey = sprite;
         }
     }
+
+    /// <summary>Set by a tap on a feedback panel; the panel's sequence waits on it.</summary>
+    public bool continueFlag;
+
+    /// <summary>The feedback panel that shows what the player got: "BG/ItemFrame", "BG/CurrencyFrame", "BG/HeroIcon", "BG/ItemText".</summary>
+    public SceneObject? purchaseFeedbackPanel;
+
+    /// <summary>The picture an item frame shows until the item's own icon is there.</summary>
+    public string questionMark = DefaultSprites.Question;
 }

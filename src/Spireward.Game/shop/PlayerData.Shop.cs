@@ -41,9 +41,6 @@ public sealed partial class PlayerData
     /// <summary>The gold pack buttons: each child is named by its catalog id and holds "PriceText" and "AmountText".</summary>
     public SceneObject? goldPacks;
 
-    /// <summary>The clock the chest timers read; the machine's unless a test sets its own.</summary>
-    public TimeProvider utcClock = TimeProvider.System;
-
     // The diamond chest's wait has been reported over: its key is shown as "Free" until it is used.
     private bool diamondChestFree;
 
