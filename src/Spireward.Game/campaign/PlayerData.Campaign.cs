@@ -1,283 +1,54 @@
 using System.Collections;
-using System.Globalization;
-using System.Text.Json.Nodes;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.Hero;
-using Spireward.Game.Platform;
-using Spireward.Game.Run;
+using Spireward.Game.Campaign;
 
 namespace Spireward.Game.Profile;
 
-/// <summary>
-/// The campaign page: stepping through the chapters, each open or locked with its picture, the floors climbed and
-/// the next achievement target; PLAY, which has the server spend the run's energy and hands the new run to the
-/// run controller; and the refill-energy panel for a player who is short of it.
-/// </summary>
+/// <summary>The menu's names for its <see cref="CampaignView"/>, which holds the state: each one delegates to it.</summary>
 public sealed partial class PlayerData
 {
-    public const string EnergyPackId = "pack_energy";
+    private CampaignView? campaignView;
 
-    /// <summary>The chapter picture; its child "Locked" covers it while the chapter is locked.</summary>
-    public Image? chapterImage;
+    /// <summary>The campaign page and its refill-energy panel.</summary>
+    public CampaignView CampaignView => campaignView ??= new CampaignView(this);
 
-    public Label? chapterText;
+    public const string EnergyPackId = CampaignView.EnergyPackId;
 
-    public Label? topFloorText;
+    public Image? chapterImage { get => CampaignView.chapterImage; set => CampaignView.chapterImage = value; }
 
-    public Label? achievementReachText;
+    public Label? chapterText { get => CampaignView.chapterText; set => CampaignView.chapterText = value; }
 
-    /// <summary>PLAY, with the children "Text" (shown when the chapter is open) and "Locked" (shown when it is not).</summary>
-    public Button? playButton;
+    public Label? topFloorText { get => CampaignView.topFloorText; set => CampaignView.topFloorText = value; }
 
-    /// <summary>The arrows either side of the chapter picture; each is hidden at its end of the chapters.</summary>
-    public Button? previousChapterButton;
+    public Label? achievementReachText { get => CampaignView.achievementReachText; set => CampaignView.achievementReachText = value; }
 
-    public Button? nextChapterButton;
+    public Button? playButton { get => CampaignView.playButton; set => CampaignView.playButton = value; }
 
-    private Sequence? chapterSprite;
+    public Button? previousChapterButton { get => CampaignView.previousChapterButton; set => CampaignView.previousChapterButton = value; }
 
-    /// <summary>Builds the page when the menu loads: the chapter last played, and the next achievement target.</summary>
-    public partial void SetCampaignMenu()
-    {
-        selectedChapterId = 0;
-        ChapterIndexChange(localSaveData.chapterId);
-        SetText(achievementReachText, AchievementReachText());
-    }
+    public Button? nextChapterButton { get => CampaignView.nextChapterButton; set => CampaignView.nextChapterButton = value; }
 
-    /// <summary>Moves the selection by <paramref name="change"/> chapters, never out of 1..<see cref="MAX_CHAPTER"/>.</summary>
-    public void ChapterIndexChange(int change)
-    {
-        selectedChapterId = Math.Clamp(selectedChapterId + change, 1, Math.Max(1, MAX_CHAPTER));
-        int s = selectedChapterId;
-        int floors = FloorsOf(s);
-        var c = CultureInfo.InvariantCulture;
-        SetText(topFloorText, IsChapterOpen(s)
-            ? string.Format(c, "Top Floor: {0}/{1}", ChapterRules.ReachedIn(s, chapterDataRecord.Chapter, chapterDataRecord.Level, FloorsOf), floors)
-            : string.Format(c, "Total Floors: {0}", floors));
-        SetText(chapterText, "CHAPTER: " + RomanConverter.Convert(s.ToString(c)));
-        previousChapterButton?.SceneObject.SetActive(s > 1);
-        nextChapterButton?.SceneObject.SetActive(s < MAX_CHAPTER);
+    public int selectedChapterId { get => CampaignView.selectedChapterId; set => CampaignView.selectedChapterId = value; }
 
-        // A newer selection's picture replaces an older one still loading, so the lock never shows a chapter late.
-        StopSequence(chapterSprite);
-        chapterSprite = StartSequence(AssignChapterSprite());
-    }
+    public SceneObject? refillEnergyPanel { get => CampaignView.refillEnergyPanel; set => CampaignView.refillEnergyPanel = value; }
 
-    /// <summary>Loads the selected chapter's picture, then shows whether the chapter is open; a failed load keeps the old picture.</summary>
-    public IEnumerator AssignChapterSprite()
-    {
-        int s = selectedChapterId;
-        string key = DefaultSprites.ChapterPicture(s);
-        var handle = World.Assets.LoadAsync<Sprite>(key);
-        yield return handle;
-        if (handle.Succeeded && chapterImage is not null)
-        {
-            chapterImage.SpriteKey = key;
-        }
+    public partial void SetCampaignMenu() => CampaignView.SetCampaignMenu();
 
-        World.Assets.Release(handle);
-        bool open = IsChapterOpen(s);
-        chapterImage?.SceneObject.Find("Locked")?.SetActive(!open);
-        if (playButton is { } play)
-        {
-            play.Interactable = open;
-            play.SceneObject.Find("Text")?.SetActive(open);
-            play.SceneObject.Find("Locked")?.SetActive(!open);
-        }
-    }
+    public void ChapterIndexChange(int change) => CampaignView.ChapterIndexChange(change);
 
-    /// <summary>Whether the player may play <paramref name="chapter"/> by the progress the server reported.</summary>
-    public bool IsChapterOpen(int chapter) => ChapterRules.IsOpen(chapter, chapterDataRecord.Chapter, chapterDataRecord.Level, FloorsOf);
+    public IEnumerator AssignChapterSprite() => CampaignView.AssignChapterSprite();
 
-    /// <summary>
-    /// The next achievement target, as "Reach C-F": in the reached chapter, the threshold after the highest one reached
-    /// (the first while none is reached, the last once all are); once the chapter's last floor is reached, the first
-    /// target of the next chapter.
-    /// </summary>
-    public string AchievementReachText()
-    {
-        int reached = chapterDataRecord.Chapter;
-        int level = chapterDataRecord.Level;
-        int chapter = reached;
-        int? target = null;
-        var data = chapterAchievementRewards.Data;
-        if (level == FloorsOf(reached) && reached < MAX_CHAPTER && reached < data.Length && data[reached].Thresholds.Length > 0)
-        {
-            chapter = reached + 1;
-            target = data[reached].Thresholds[0].threshold;
-        }
-        else if (reached >= 1 && reached <= data.Length && data[reached - 1].Thresholds is { Length: > 0 } t)
-        {
-            target = level > t[^1].threshold ? t[^1].threshold : t[0].threshold;
-            for (int i = 0; i < t.Length - 1; i++)
-            {
-                if (t[i].threshold <= level && level <= t[i + 1].threshold)
-                {
-                    target = t[i + 1].threshold;
-                }
-            }
-        }
+    public bool IsChapterOpen(int chapter) => CampaignView.IsChapterOpen(chapter);
 
-        return target is { } floor ? string.Format(CultureInfo.InvariantCulture, "Reach {0}-{1}", chapter, floor) : "";
-    }
+    public string AchievementReachText() => CampaignView.AchievementReachText();
 
-    /// <summary>
-    /// PLAY: on an open chapter with enough energy, asks the server to start the run (it spends the energy) and, when
-    /// it agrees, hands the new run with the selected hero's stats to the run controller. Short of energy, the
-    /// refill panel opens instead.
-    /// </summary>
-    public void PlayButton(Button button)
-    {
-        ArgumentNullException.ThrowIfNull(button);
-        if (!IsChapterOpen(selectedChapterId))
-        {
-            return;
-        }
+    public void PlayButton(Button button) => CampaignView.PlayButton(button);
 
-        if (userCurrencies.GetValueOrDefault(CurrencyCodes.Energy) < RunEnergyCost)
-        {
-            RefillEnergyPanel();
-            return;
-        }
+    public partial void RefillEnergyPanel() => CampaignView.RefillEnergyPanel();
 
-        if (Services.Backend is not { } backend)
-        {
-            ShowMessage("No game server is connected.");
-            return;
-        }
+    private void EnergyPackBought(CatalogItem pack) => CampaignView.EnergyPackBought(pack);
 
-        button.Interactable = false;
-        localSaveData.chapterId = selectedChapterId;
-        LocalSave();
-        int chapter = selectedChapterId;
-        string key = Guid.NewGuid().ToString("D");
-        ShowLock();
-        backend.ExecuteFunction("StartNewSession", new Dictionary<string, string> { ["sessionKey"] = key[..SessionData.ServerKeyLength] }, recordEvent: true,
-            result => OnSessionStarted(result, chapter, key, button),
-            error =>
-            {
-                button.Interactable = true;
-                ShowServerError(error);
-            });
-    }
-
-    private void OnSessionStarted(JsonNode? result, int chapter, string key, Button button)
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        string answer = ServerResult.AsText(result);
-        if (answer.Contains("No Energy", StringComparison.Ordinal))
-        {
-            // Energy spent elsewhere since the profile loaded: the server's balance is shown and the refill offered.
-            HideLock();
-            button.Interactable = true;
-            World.Log.Warning("StartNewSession: " + answer);
-            RefreshAfterPurchase();
-            RefillEnergyPanel();
-            return;
-        }
-
-        if (!string.Equals(answer, "true", StringComparison.OrdinalIgnoreCase))
-        {
-            World.Log.Error("StartNewSession answered " + answer);
-            HideLock();
-            button.Interactable = true;
-            ShowMessage("The run could not start. Please try again in a moment.");
-            return;
-        }
-
-        HeroStats stats;
-        try
-        {
-            stats = CalculateAllStatsForMain();
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException)
-        {
-            World.Log.Error("The run cannot start: " + ex.Message);
-            HideLock();
-            button.Interactable = true;
-            ShowMessage("The run could not start: the hero's data is missing. Please restart the game.");
-            return;
-        }
-
-        var session = new SessionData
-        {
-            chapter = chapter,
-            floor = 1,
-            mobsKilled = 0,
-            hero = localSaveData.selectedHeroId ?? SaveData.DefaultHeroId,
-            stats = stats,
-            clientKey = key,
-        };
-        RunStarter.Controller(World).LoadMainScene(session, userCurrencies);
-    }
-
-    /// <summary>Opens the refill-energy panel: the energy pack for gems, or an advertisement for a little energy.</summary>
-    public partial void RefillEnergyPanel()
-    {
-        if (refillEnergyPanel is not { } panel)
-        {
-            return;
-        }
-
-        panel.SetActive(true);
-        var pack = FindInCatalog(EnergyPackId);
-        SetText(panel.Find("BG/BuyEnergyButton/PriceText")?.GetComponent<Label>(),
-            pack?.VirtualCurrencyPrices.GetValueOrDefault(CurrencyCodes.Gems).ToString(CultureInfo.InvariantCulture) ?? "");
-        if (panel.Find("BG/BuyEnergyButton")?.GetComponent<Button>() is { } buy)
-        {
-            buy.Interactable = pack is not null;
-            Rebind(buy, () =>
-            {
-                if (pack is not null)
-                {
-                    BuyItemFromCatalog(pack, CurrencyCodes.Gems);
-                }
-            });
-        }
-
-        Rebind(panel.Find("BG/WatchAdButton")?.GetComponent<Button>(), WatchAdForEnergy);
-    }
-
-    // The energy pack's purchase went through: the client mirrors it, as the server has already paid it.
-    private void EnergyPackBought(CatalogItem pack)
-    {
-        AddToBalance(CurrencyCodes.Gems, -(int)pack.VirtualCurrencyPrices.GetValueOrDefault(CurrencyCodes.Gems));
-        AddToBalance(CurrencyCodes.Energy, pack.Bundle?.VirtualCurrencies.GetValueOrDefault(CurrencyCodes.Energy) ?? 0);
-        SetTopBar();
-        refillEnergyPanel?.SetActive(false);
-        DoTopBarAnimation();
-    }
-
-    private int FloorsOf(int chapter) => chapter >= 1 && chapter <= maxChapterFloors.maxs.Count ? maxChapterFloors.maxs[chapter - 1] : 0;
-
-    /// <summary>The chapter the campaign page shows.</summary>
-    public int selectedChapterId;
-
-    /// <summary>The energy refill panel, set by the campaign page that builds it.</summary>
-    public SceneObject? refillEnergyPanel;
-
-    private bool refillMissingLogged;
-
-    /// <summary>The energy bar opens the refill panel.</summary>
-    public void OnEnergyBarClick()
-    {
-        if (refillEnergyPanel is null)
-        {
-            if (!refillMissingLogged)
-            {
-                refillMissingLogged = true;
-                World.Log.Info("The energy refill is not in the game yet.");
-            }
-
-            return;
-        }
-
-        RefillEnergyPanel();
-    }
+    public void OnEnergyBarClick() => CampaignView.OnEnergyBarClick();
 }

@@ -12,7 +12,7 @@ public sealed partial class PlayerData
     public void SubstractGoldCurrency(int amount) => SetGold(userCurrencies.GetValueOrDefault(CurrencyCodes.Gold) - amount);
 
     // A balance other than gold has no label of its own here; the page that changed it redraws what shows it.
-    private void AddToBalance(string code, int amount) => userCurrencies[code] = userCurrencies.GetValueOrDefault(code) + amount;
+    internal void AddToBalance(string code, int amount) => userCurrencies[code] = userCurrencies.GetValueOrDefault(code) + amount;
 
     private void SetGold(int balance)
     {

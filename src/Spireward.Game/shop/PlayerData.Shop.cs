@@ -400,7 +400,7 @@ public sealed partial class PlayerData
     }
 
     // Only the page's own handler is replaced, so the click sound every menu button carries stays.
-    private void Rebind(Button? button, Action onClick)
+    internal void Rebind(Button? button, Action onClick)
     {
         if (button is null)
         {

@@ -25,20 +25,20 @@ public static class CampaignPage
         var card = UiKit.Box(page, "ChapterCard", 0.5f, 0.5f, new Vector2(0f, 120f), new Vector2(860f, 920f)).SceneObject;
         UiKit.Panelled(card, MenuStyle.Panel, 1.2f);
         var picture = UiKit.Box(card, "ChapterImage", 0.5f, 1f, new Vector2(0f, -300f), new Vector2(780f, 520f)).SceneObject;
-        data.chapterImage = picture.AddComponent<Image>();
-        data.chapterImage.SpriteKey = DefaultSprites.ChapterPicture(1);
-        data.chapterImage.RaycastTarget = false;
+        data.CampaignView.chapterImage = picture.AddComponent<Image>();
+        data.CampaignView.chapterImage.SpriteKey = DefaultSprites.ChapterPicture(1);
+        data.CampaignView.chapterImage.RaycastTarget = false;
         BuildLockCover(picture);
 
-        data.chapterText = UiKit.TextAt(card, "ChapterText", 30f, 580f, 800f, 90f, "CHAPTER: I", MenuStyle.Title);
-        data.topFloorText = UiKit.TextAt(card, "TopFloorText", 30f, 670f, 800f, 60f, "", MenuStyle.Body, MenuStyle.Teal);
-        data.achievementReachText = UiKit.TextAt(card, "AchievementReachText", 30f, 740f, 800f, 60f, "", MenuStyle.Body, MenuStyle.Accent);
+        data.CampaignView.chapterText = UiKit.TextAt(card, "ChapterText", 30f, 580f, 800f, 90f, "CHAPTER: I", MenuStyle.Title);
+        data.CampaignView.topFloorText = UiKit.TextAt(card, "TopFloorText", 30f, 670f, 800f, 60f, "", MenuStyle.Body, MenuStyle.Teal);
+        data.CampaignView.achievementReachText = UiKit.TextAt(card, "AchievementReachText", 30f, 740f, 800f, 60f, "", MenuStyle.Body, MenuStyle.Accent);
         UiKit.TextAt(card, "CostText", 30f, 820f, 800f, 56f, "A run costs <sprite name=\"icon_energy\"> " + PlayerData.RunEnergyCost, MenuStyle.Small, MenuStyle.SubText, bold: false);
 
-        data.previousChapterButton = Arrow(page, "PreviousChapterButton", -1f, ShopPictures.ArrowLeft);
-        data.nextChapterButton = Arrow(page, "NextChapterButton", 1f, ShopPictures.ArrowRight);
-        data.previousChapterButton.OnClick.AddListener(() => data.ChapterIndexChange(-1));
-        data.nextChapterButton.OnClick.AddListener(() => data.ChapterIndexChange(1));
+        data.CampaignView.previousChapterButton = Arrow(page, "PreviousChapterButton", -1f, ShopPictures.ArrowLeft);
+        data.CampaignView.nextChapterButton = Arrow(page, "NextChapterButton", 1f, ShopPictures.ArrowRight);
+        data.CampaignView.previousChapterButton.OnClick.AddListener(() => data.CampaignView.ChapterIndexChange(-1));
+        data.CampaignView.nextChapterButton.OnClick.AddListener(() => data.CampaignView.ChapterIndexChange(1));
 
         var play = UiKit.Action(page, "PlayButton", "", MenuStyle.Green, 0.5f, 0f, new Vector2(0f, 170f), new Vector2(560f, 170f));
         UiKit.Text(UiKit.Fill(play.SceneObject, "Text").SceneObject, "PLAY", 76f, MenuStyle.Background);
@@ -46,8 +46,8 @@ public static class CampaignPage
         UiKit.Picture(UiKit.Box(locked, "Icon", 0.5f, 0.5f, new Vector2(-120f, 0f), new Vector2(96f, 96f)).SceneObject, DefaultSprites.Lock);
         UiKit.Text(UiKit.Box(locked, "Caption", 0.5f, 0.5f, new Vector2(50f, 0f), new Vector2(300f, 90f)).SceneObject, "LOCKED", 60f, MenuStyle.Background);
         locked.SetActive(false);
-        play.OnClick.AddListener(() => data.PlayButton(play));
-        data.playButton = play;
+        play.OnClick.AddListener(() => data.CampaignView.PlayButton(play));
+        data.CampaignView.playButton = play;
     }
 
     // The cover over a locked chapter's picture: dimmed, with the lock and a word on it.

@@ -50,7 +50,7 @@ public static class MainMenuScene
         data.SettingsView.settingsPanel = SettingsPanel.Build(canvas, data);
         TopBar.Build(canvas, data, () => data.SettingsView.settingsPanel.SetActive(true));
         data.previousProgressPanel = PreviousProgressPanel.Build(canvas, data);
-        data.refillEnergyPanel = RefillEnergyPanel.Build(canvas);
+        data.CampaignView.refillEnergyPanel = RefillEnergyPanel.Build(canvas);
         data.SettingsView.AccountLinkPanel = AccountLinkPanel.Build(canvas);
         data.messagePanel = MessagePanel.Build(canvas);
         Func<bool> reconnecting = () => GameServices.Of(world).Backend?.IsReconnecting == true;
@@ -58,7 +58,7 @@ public static class MainMenuScene
         var reconnectingBanner = ReconnectingBanner.Build(canvas, reconnecting, data.UILockPanel);
 
         // Panels open over the pages and the top bar, and the busy indicator over everything.
-        foreach (var panel in new[] { data.SettingsView.settingsPanel, data.previousProgressPanel, data.refillEnergyPanel }.Concat(rewardPanels).Concat([data.SettingsView.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, reconnectingBanner, data.UILockPanel]))
+        foreach (var panel in new[] { data.SettingsView.settingsPanel, data.previousProgressPanel, data.CampaignView.refillEnergyPanel }.Concat(rewardPanels).Concat([data.SettingsView.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, reconnectingBanner, data.UILockPanel]))
         {
             BusyOverlay.BringToFront(panel);
         }

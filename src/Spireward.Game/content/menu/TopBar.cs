@@ -39,7 +39,7 @@ public static class TopBar
         data.TopBarView.energyText = Pill(bar, "EnergyBar", 730f, DefaultSprites.Energy, out var energyButton, out data.TopBarView.energyBarAnimObj);
         goldButton.OnClick.AddListener(data.TopBarView.OnGoldBarClick);
         gemButton.OnClick.AddListener(data.TopBarView.OnGemBarClick);
-        energyButton.OnClick.AddListener(data.OnEnergyBarClick);
+        energyButton.OnClick.AddListener(data.CampaignView.OnEnergyBarClick);
         data.TopBarView.energyRechargeText = UiKit.TextAt(bar, "EnergyRechargeText", 730f, 262f, 320f, 40f, "", MenuStyle.Small, MenuStyle.Teal);
         return bar;
     }
