@@ -351,7 +351,7 @@ public sealed partial class PlayerData
 
     private static Label? PanelText(SceneObject panel, string path) => panel.Find(path)?.GetComponent<Label>();
 
-    private static void SetInteractable(Button? button, bool interactable)
+    internal static void SetInteractable(Button? button, bool interactable)
     {
         if (button is not null)
         {

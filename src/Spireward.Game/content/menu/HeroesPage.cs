@@ -32,7 +32,7 @@ public static class HeroesPage
 
         // Drawn over the stage: the name above the model and the level bar below it.
         var info = UiKit.Fill(page, "HeroInfo").SceneObject;
-        data.heroInfoContainer = info;
+        data.HeroView.heroInfoContainer = info;
         BuildNameAndLevel(info);
         BuildStats(info);
         BuildSkill(info);
@@ -47,7 +47,7 @@ public static class HeroesPage
         layout.ControlChildHeight = false;
         layout.Padding = new Padding(6f, 6f, 4f, 4f);
         list.AddComponent<ToggleGroup>();
-        data.parent_HeroList = list;
+        data.HeroView.parent_HeroList = list;
 
         var templates = new SceneObject("Templates", page);
         templates.AddComponent<RectTransform>();
@@ -56,7 +56,7 @@ public static class HeroesPage
         UiKit.CardToggle(toggleObj);
         UiKit.Picture(UiKit.Box(toggleObj, "Background", 0.5f, 1f, new Vector2(0f, -84f), new Vector2(150f, 150f)).SceneObject, DefaultSprites.Question);
         UiKit.Text(UiKit.Box(toggleObj, "Name", 0.5f, 0f, new Vector2(0f, 30f), new Vector2(220f, 44f)).SceneObject, "", 27f, MenuStyle.Text);
-        data.heroToggleTemplate = toggleObj;
+        data.HeroView.heroToggleTemplate = toggleObj;
     }
 
     // The stage: the turning model on its stand over a glow.
@@ -72,7 +72,7 @@ public static class HeroesPage
         view.LookAt = new Vector3(0f, 1.15f, 0f);
         view.FieldOfView = 34f;
         model.SceneObject.AddComponent<Turntable>();
-        data.parent_3DHero = model.SceneObject;
+        data.HeroView.parent_3DHero = model.SceneObject;
     }
 
     private static void BuildNameAndLevel(SceneObject info)
@@ -117,16 +117,16 @@ public static class HeroesPage
         var owned = UiKit.Place(page, "HeroOwnedButtons", 30f, 1212f, 1020f, 200f).SceneObject;
         var select = UiKit.Action(owned, "Select", "", MenuStyle.Teal, 0f, 0.5f, new Vector2(250f, 0f), new Vector2(480f, 170f));
         UiKit.Text(UiKit.Fill(select.SceneObject, "Text").SceneObject, "Select", 50f, MenuStyle.Background);
-        select.OnClick.AddListener(data.HeroSelectButton);
+        select.OnClick.AddListener(data.HeroView.HeroSelectButton);
         var upgrade = UiKit.Action(owned, "Upgrade", "", MenuStyle.Green, 1f, 0.5f, new Vector2(-250f, 0f), new Vector2(480f, 170f));
         UiKit.Text(UiKit.Box(upgrade.SceneObject, "Caption", 0.5f, 1f, new Vector2(0f, -42f), new Vector2(460f, 50f)).SceneObject, "UPGRADE", 36f, MenuStyle.Background);
         UiKit.Text(UiKit.Box(upgrade.SceneObject, "Text", 0.5f, 0f, new Vector2(0f, 52f), new Vector2(460f, 64f)).SceneObject, "", 46f, MenuStyle.Background);
-        data.heroOwnedButtons = owned;
+        data.HeroView.heroOwnedButtons = owned;
 
         var buy = UiKit.Action(page, "HeroNotOwnedButtons", "", MenuStyle.Accent, 0.5f, 1f, new Vector2(0f, -1312f), new Vector2(700f, 170f));
         UiKit.Text(UiKit.Box(buy.SceneObject, "Caption", 0.5f, 1f, new Vector2(0f, -42f), new Vector2(680f, 50f)).SceneObject, "BUY HERO", 36f, MenuStyle.Background);
         UiKit.Text(UiKit.Box(buy.SceneObject, "Price", 0.5f, 0f, new Vector2(0f, 52f), new Vector2(680f, 64f)).SceneObject, "", 46f, MenuStyle.Background);
         buy.SceneObject.SetActive(false);
-        data.heroNotOwnedButtons = buy.SceneObject;
+        data.HeroView.heroNotOwnedButtons = buy.SceneObject;
     }
 }
