@@ -43,11 +43,11 @@ public static class PerksPage
                 open.IsOn = false;
             }
         });
-        data.perkList.Clear();
+        data.PerkView.perkList.Clear();
         for (int i = 0; i < PerkIcons.Perks.Count; i++)
         {
             string perk = PerkIcons.Perks[i];
-            data.perkList.Add(BuildPerk(grid, perk, Columns[i % 3], Rows[i / 3], group, data));
+            data.PerkView.perkList.Add(BuildPerk(grid, perk, Columns[i % 3], Rows[i / 3], group, data));
         }
 
         BuildDialog(page, data);
@@ -66,7 +66,7 @@ public static class PerksPage
         var strip = UiKit.Box(cell, "TextBG", 0.5f, 0f, new Vector2(0f, 36f), new Vector2(240f, 50f)).SceneObject;
         UiKit.Panelled(strip, MenuStyle.PanelDark, 0.7f).RaycastTarget = false;
         UiKit.Text(UiKit.Fill(strip, "LevelText").SceneObject, "Level: 1", 30f, MenuStyle.Teal);
-        toggle.OnValueChanged.AddListener(_ => data.SelectedPerkButtonChanged(toggle));
+        toggle.OnValueChanged.AddListener(_ => data.PerkView.SelectedPerkButtonChanged(toggle));
         return cell;
     }
 
@@ -81,7 +81,7 @@ public static class PerksPage
         text.Stretch(34f, 34f, 20f, 20f);
         UiKit.Text(text.SceneObject, "", 36f, MenuStyle.Text, bold: false).LineSpacing = 1.05f;
         box.SetActive(false);
-        data.perkDialogBox = box;
+        data.PerkView.perkDialogBox = box;
     }
 
     // The upgrade button takes the header while a perk is open: its name and levels on the left, the price on the right.
@@ -92,6 +92,6 @@ public static class PerksPage
         UiKit.Text(text, "", 40f, MenuStyle.Background, alignment: TextAlignment.Left);
         UiKit.Text(UiKit.Box(button.SceneObject, "PriceText", 1f, 0.5f, new Vector2(-170f, 0f), new Vector2(320f, 100f)).SceneObject, "", 44f, MenuStyle.Background);
         button.SceneObject.SetActive(false);
-        data.perkUpgradeButton = button;
+        data.PerkView.perkUpgradeButton = button;
     }
 }
