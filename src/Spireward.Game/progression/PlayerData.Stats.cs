@@ -22,5 +22,5 @@ public sealed partial class PlayerData
 
     public static int CalculatePerkStats(PerkDataForJson perk, int perkLevel) => HeroStatAssembly.CalculatePerkStats(perk, perkLevel);
 
-    private HeroStatAssembly StatAssembly() => new(catalog, userInventory, localSaveData);
+    internal HeroStatAssembly StatAssembly() => new(catalog, userInventory, localSaveData);
 }
