@@ -1,277 +1,39 @@
 using System.Collections;
-using System.Globalization;
-using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Inventory;
-using Spireward.Game.Platform;
-using Spireward.Game.Progression;
 
 namespace Spireward.Game.Profile;
 
-/// <summary>
-/// Fusing three equal items into one of the next rarity: the server decides; after "true" the client makes the same
-/// change to its copy of the inventory.
-/// </summary>
+/// <summary>The menu's names for its <see cref="FuseView"/>, which holds the state: each one delegates to it.</summary>
 public sealed partial class PlayerData
 {
-    public const string FuseTop = "top";
-    public const string FuseLeft = "left";
-    public const string FuseRight = "right";
+    private FuseView? fuseView;
 
-    /// <summary>The fuse panel: "BG/FuseableItem", "BG/FooderScrollView", "BG/FooderLeft", "BG/FooderRight" and the preview "BG/Preview".</summary>
-    public SceneObject? FusePanel;
+    /// <summary>The fuse panel.</summary>
+    public FuseView FuseView => fuseView ??= new FuseView(this);
 
-    public Button? performFuseButton;
+    public const string FuseTop = FuseView.FuseTop;
 
-    /// <summary>Shown while a fuse is on its way to the server.</summary>
-    public SceneObject? fuseAnimationPanel;
+    public const string FuseLeft = FuseView.FuseLeft;
 
-    public SceneObject? itemFusePanelTemplate;
+    public const string FuseRight = FuseView.FuseRight;
 
-    /// <summary>Opens the fuse panel with <paramref name="item"/> as the main item and its equal copies as candidates.</summary>
-    public void FuseButtonClick(InventoryItem item)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        if (FusePanel is not { } panel || itemBigTemplate is null || itemSmallTemplate is null || itemFusePanelTemplate is null)
-        {
-            return;
-        }
+    public SceneObject? FusePanel { get => FuseView.FusePanel; set => FuseView.FusePanel = value; }
 
-        var fuseSlots = new Dictionary<string, string>(StringComparer.Ordinal) { [FuseTop] = ItemSlot.Empty, [FuseLeft] = ItemSlot.Empty, [FuseRight] = ItemSlot.Empty };
-        panel.SetActive(true);
-        SetInteractable(performFuseButton, false);
-        var candidates = FuseCandidateList(panel);
-        if (candidates is not null)
-        {
-            ClearAllChildren(candidates);
-        }
+    public Button? performFuseButton { get => FuseView.performFuseButton; set => FuseView.performFuseButton = value; }
 
-        ClearPlace(panel.Find("BG/FooderLeft"));
-        ClearPlace(panel.Find("BG/FooderRight"));
-        if (panel.Find("BG/FuseableItem/item") is { } old)
-        {
-            old.SetActive(false);
-            World.Destroy(old);
-        }
+    public SceneObject? fuseAnimationPanel { get => FuseView.fuseAnimationPanel; set => FuseView.fuseAnimationPanel = value; }
 
-        if (panel.Find("BG/FuseableItem") is { } top)
-        {
-            var tile = World.Instantiate(itemBigTemplate, top.Transform, active: true);
-            tile.Name = "item";
-            CreateItemFromInstance(item, tile, withType: false);
-            // The main item is shown, not tapped: its button is off but drawn at full colour.
-            var button = tile.GetComponent<Button>()!;
-            button.Interactable = false;
-            button.DisabledColor = button.NormalColor;
-        }
+    public SceneObject? itemFusePanelTemplate { get => FuseView.itemFusePanelTemplate; set => FuseView.itemFusePanelTemplate = value; }
 
-        fuseSlots[FuseTop] = item.ItemInstanceId;
-        ShowFusePreview(panel, item);
-        if (candidates is null)
-        {
-            return;
-        }
+    public void FuseButtonClick(InventoryItem item) => FuseView.FuseButtonClick(item);
 
-        foreach (var candidate in userInventory)
-        {
-            if (candidate.ItemClass == ItemClasses.Equipment
-                && FuseRules.IsFodderFor(item.ItemInstanceId, item.ItemId, item.Rarity, candidate.ItemInstanceId, candidate.ItemId, candidate.Rarity))
-            {
-                AddFuseCandidate(candidates, fuseSlots, candidate);
-            }
-        }
-    }
+    public void FusePanelItemClick(Dictionary<string, string> fuseSlots, InventoryItem item, SceneObject tile) => FuseView.FusePanelItemClick(fuseSlots, item, tile);
 
-    /// <summary>A tap on a tile of the fuse panel: a placed fodder goes back to the list, a listed one takes a free place.</summary>
-    public void FusePanelItemClick(Dictionary<string, string> fuseSlots, InventoryItem item, SceneObject tile)
-    {
-        ArgumentNullException.ThrowIfNull(fuseSlots);
-        ArgumentNullException.ThrowIfNull(item);
-        ArgumentNullException.ThrowIfNull(tile);
-        if (FusePanel is not { } panel || itemSmallTemplate is null)
-        {
-            return;
-        }
+    public void PerformFuse(Dictionary<string, string> fuseSlots) => FuseView.PerformFuse(fuseSlots);
 
-        string id = item.ItemInstanceId;
-        if (fuseSlots[FuseLeft] == id || fuseSlots[FuseRight] == id)
-        {
-            tile.SetActive(false);
-            World.Destroy(tile);
-            string key = new[] { FuseTop, FuseLeft, FuseRight }.First(k => fuseSlots[k] == id);
-            fuseSlots[key] = ItemSlot.Empty;
-            if (FuseCandidateList(panel) is { } candidates)
-            {
-                AddFuseCandidate(candidates, fuseSlots, item);
-            }
+    public IEnumerator CloseFusePanel() => FuseView.CloseFusePanel();
 
-            SetInteractable(performFuseButton, false);
-            return;
-        }
-
-        if (fuseSlots[FuseLeft] != ItemSlot.Empty && fuseSlots[FuseRight] != ItemSlot.Empty)
-        {
-            return;
-        }
-
-        string place = fuseSlots[FuseLeft] == ItemSlot.Empty ? FuseLeft : FuseRight;
-        SetInteractable(performFuseButton, false);
-        tile.SetActive(false);
-        World.Destroy(tile);
-        if (panel.Find(place == FuseLeft ? "BG/FooderLeft" : "BG/FooderRight") is { } parent)
-        {
-            var placed = World.Instantiate(itemSmallTemplate, parent.Transform, active: true);
-            placed.Name = id;
-            CreateItemFromInstance(item, placed, withType: false);
-            var button = placed.GetComponent<Button>()!;
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(() => FusePanelItemClick(fuseSlots, item, placed));
-        }
-
-        fuseSlots[place] = id;
-        if (fuseSlots[FuseLeft] != ItemSlot.Empty && fuseSlots[FuseRight] != ItemSlot.Empty && performFuseButton is { } fuse)
-        {
-            fuse.Interactable = true;
-            fuse.OnClick.RemoveAllListeners();
-            fuse.OnClick.AddListener(() => PerformFuse(fuseSlots));
-        }
-    }
-
-    /// <summary>Asks the server to fuse the three placed items; after "true" the fodder is gone and the main item one rarity up.</summary>
-    public void PerformFuse(Dictionary<string, string> fuseSlots)
-    {
-        ArgumentNullException.ThrowIfNull(fuseSlots);
-        fuseAnimationPanel?.SetActive(true);
-        SetInteractable(performFuseButton, false);
-        if (Services.Backend is not { } backend)
-        {
-            FuseFailed("No game server is connected.");
-            return;
-        }
-
-        var parameters = new Dictionary<string, string>
-        {
-            ["itemToFuse"] = fuseSlots[FuseTop],
-            ["fooderLeft"] = fuseSlots[FuseLeft],
-            ["fooderRight"] = fuseSlots[FuseRight],
-        };
-        backend.ExecuteFunction("FuseItem", parameters, recordEvent: true, result =>
-        {
-            if (IsDestroyed)
-            {
-                return;
-            }
-
-            if (!ServerResult.IsTrue(result))
-            {
-                World.Log.Warning("FuseItem answered " + ServerResult.AsText(result));
-                FuseFailed("The items could not be fused.");
-                return;
-            }
-
-            StartSequence(CloseFusePanel());
-            bool slotsChanged = false;
-            foreach (string fodder in new[] { fuseSlots[FuseLeft], fuseSlots[FuseRight] })
-            {
-                userInventory.RemoveAll(i => i.ItemInstanceId == fodder);
-                foreach (var slot in localSaveData.itemSlots.Where(s => s.itemInstanceId == fodder))
-                {
-                    slot.itemInstanceId = ItemSlot.Empty;
-                    slotsChanged = true;
-                }
-            }
-
-            if (slotsChanged)
-            {
-                LocalSave();
-            }
-
-            if (GetItemInstanceFromId(fuseSlots[FuseTop]) is { } main)
-            {
-                main.SetCustom(ItemKeys.Rarity, FuseRules.Fused(main.Rarity).ToString());
-                StartSequence(SuccessfullFuseFeedback(main));
-            }
-
-            FusePanel?.SetActive(false);
-            itemInfoPanel?.SetActive(false);
-            SetInventoryMenu();
-        }, error =>
-        {
-            World.Log.Error(error.GenerateErrorReport());
-            if (!IsDestroyed)
-            {
-                FuseFailed(ServerErrorText.Sentence(error));
-            }
-        });
-    }
-
-    /// <summary>Hides the fuse animation a moment after a successful fuse.</summary>
-    public IEnumerator CloseFusePanel()
-    {
-        yield return Wait.Seconds(0.5f);
-        fuseAnimationPanel?.SetActive(false);
-    }
-
-    /// <summary>Shows the fused item on the feedback panel until the player taps.</summary>
-    public IEnumerator SuccessfullFuseFeedback(InventoryItem item)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        if (purchaseFeedbackPanel is not { } panel)
-        {
-            yield break;
-        }
-
-        continueFlag = false;
-        panel.SetActive(true);
-        ShowFeedbackItem(panel, item.ItemId, item.Rarity);
-        yield return Wait.Until(() => continueFlag);
-        continueFlag = false;
-        panel.SetActive(false);
-    }
-
-    // A refused or failed fuse: the animation goes, the placed items stay, and the player can try again or close.
-    private void FuseFailed(string sentence)
-    {
-        fuseAnimationPanel?.SetActive(false);
-        SetInteractable(performFuseButton, true);
-        ShowMessage(sentence);
-    }
-
-    private void AddFuseCandidate(SceneObject list, Dictionary<string, string> fuseSlots, InventoryItem candidate)
-    {
-        var tile = World.Instantiate(itemFusePanelTemplate!, list.Transform, active: true);
-        tile.Name = candidate.ItemInstanceId;
-        CreateItemFromInstance(candidate, tile, withType: false);
-        var button = tile.GetComponent<Button>()!;
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(() => FusePanelItemClick(fuseSlots, candidate, tile));
-    }
-
-    // What the fuse makes: the same item one rarity up, its new highest level and the special it unlocks.
-    private void ShowFusePreview(SceneObject panel, InventoryItem item)
-    {
-        if (panel.Find("BG/Preview") is not { } preview || !FuseRules.CanFuse(item.Rarity))
-        {
-            return;
-        }
-
-        var next = FuseRules.Fused(item.Rarity);
-        AssignSpriteToImage(ItemPictures.Frame(next), preview.Find("Frame")?.GetComponent<Image>());
-        AssignSpriteToImage(ItemPictures.Icon(item.ItemId), preview.Find("Frame/ItemIcon")?.GetComponent<Image>());
-        SetText(preview.Find("RarityText")?.GetComponent<Label>(), string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color>\nMax level {2}", RARITY_COLORS[next], next, RARITY_MAX_LEVELS[next]));
-        string special = GetItemFromCatalog(item.ItemId) is { } catalogItem && CatalogRecords.ItemData(catalogItem).Row(next) is { HasSpecial: true } row ? "New: " + row.Special : "";
-        SetText(preview.Find("SpecialText")?.GetComponent<Label>(), special);
-    }
-
-    private static SceneObject? FuseCandidateList(SceneObject panel) =>
-        panel.Find("BG/FooderScrollView")?.GetComponent<ScrollView>()?.Content?.SceneObject;
-
-    private void ClearPlace(SceneObject? place)
-    {
-        if (place is not null)
-        {
-            ClearAllChildren(place);
-        }
-    }
+    public IEnumerator SuccessfullFuseFeedback(InventoryItem item) => FuseView.SuccessfullFuseFeedback(item);
 }

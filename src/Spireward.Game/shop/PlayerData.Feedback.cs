@@ -229,7 +229,7 @@ public sealed partial class PlayerData
 
     // One item on the feedback panel: its name, its frame in its rarity's colour and its icon, a question mark until
     // the icon is there.
-    private void ShowFeedbackItem(SceneObject panel, string itemId, Rarity rarity)
+    internal void ShowFeedbackItem(SceneObject panel, string itemId, Rarity rarity)
     {
         var itemFrame = panel.Find("BG/ItemFrame");
         panel.Find("BG/CurrencyFrame")?.SetActive(false);
