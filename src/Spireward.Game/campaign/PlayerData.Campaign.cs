@@ -48,7 +48,7 @@ public sealed partial class PlayerData
 
     public partial void RefillEnergyPanel() => CampaignView.RefillEnergyPanel();
 
-    private void EnergyPackBought(CatalogItem pack) => CampaignView.EnergyPackBought(pack);
+    internal void EnergyPackBought(CatalogItem pack) => CampaignView.EnergyPackBought(pack);
 
     public void OnEnergyBarClick() => CampaignView.OnEnergyBarClick();
 }

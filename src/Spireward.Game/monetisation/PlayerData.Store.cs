@@ -20,7 +20,7 @@ public sealed partial class PlayerData
     /// The shop's store offers: the store's prices in the gem and pack buttons, and the packs of chapters that are not
     /// open yet taken off the page (chapter 1 is always open, as the server counts a new player's progress).
     /// </summary>
-    partial void SetStoreOffers()
+    internal partial void SetStoreOffers()
     {
         Store?.SetShopPrices(chapterPackRecord);
         if (packsParent is not { } packs)

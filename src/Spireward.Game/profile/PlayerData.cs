@@ -123,7 +123,7 @@ public sealed partial class PlayerData : Component
     /// <summary>The catalog item <paramref name="itemId"/>, or null.</summary>
     public CatalogItem? FindInCatalog(string itemId) => catalog.FirstOrDefault(i => i.ItemId == itemId);
 
-    private DateTime UtcNow => utcClock.GetUtcNow().UtcDateTime;
+    internal DateTime UtcNow => utcClock.GetUtcNow().UtcDateTime;
 
     /// <summary>The floor count of every chapter (index c − 1 for chapter c).</summary>
     public MaxChapterFloors maxChapterFloors = new();

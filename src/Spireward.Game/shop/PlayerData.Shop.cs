@@ -1,418 +1,61 @@
 using System.Collections;
-using System.Globalization;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.Platform;
+using Spireward.Game.Shop;
 
 namespace Spireward.Game.Profile;
 
-/// <summary>
-/// The shop page and everything bought with virtual currency: the golden chest (free every 24 hours after an
-/// advertisement, else a golden key or gems), the diamond chest (free every 4 days, else a diamond key or gems),
-/// the resource chest, the key badges and the gold packs; and the general purchase of a catalog item for a
-/// currency. The server decides every grant; an opened chest ends in the purchase feedback.
-/// </summary>
+/// <summary>The menu's names for its <see cref="ShopView"/>, which holds the state: each one delegates to it.</summary>
 public sealed partial class PlayerData
 {
-    public const string GoldenChestBundle = "bundle_chest_golden";
-    public const string DiamondChestBundle = "bundle_chest_diamond";
+    private ShopView? shopView;
 
-    /// <summary>
-    /// The chest buttons: each holds "GemIcon", "PriceText", "Key" (with "KeyAmount"); the golden one "WatchAd", the
-    /// diamond one "NextChestText".
-    /// </summary>
-    public Button? goldenChest;
-
-    public Button? diamondChest;
-
-    public Button? resourceChest;
-
-    /// <summary>The badges of the two chests and of the shop's tab; each writes its number into its child "Text".</summary>
-    public SceneObject? goldenChestIndicator;
-
-    public SceneObject? diamondChestIndicator;
-
-    public SceneObject? shopToggleIndicator;
-
-    /// <summary>The page's scrolling list: its children are the page's sections, stacked in order.</summary>
-    public SceneObject? shopContent;
-
-    /// <summary>The gold pack buttons: each child is named by its catalog id and holds "PriceText" and "AmountText".</summary>
-    public SceneObject? goldPacks;
-
-    // The diamond chest's wait has been reported over: its key is shown as "Free" until it is used.
-    private bool diamondChestFree;
-
-    private Sequence? diamondCountdown;
-
-    private readonly Dictionary<Button, Action> pageClicks = [];
-
-    /// <summary>Draws the shop page from the profile: the chests' states, the badges and the gold packs.</summary>
-    public partial void SetShopMenu()
-    {
-        SetStoreOffers();
-        var keys = KeyMap();
-        if (diamondChest?.SceneObject.Find("NextChestText")?.GetComponent<Label>() is { } next)
-        {
-            // One countdown for the label, however often the page is drawn.
-            StopSequence(diamondCountdown);
-            diamondCountdown = StartSequence(DiamondChestCountdown(next));
-        }
-
-        Rebind(resourceChest, OpenResourceChest);
-        SetText(resourceChest?.SceneObject.Find("PriceText")?.GetComponent<Label>(), Price(FindInCatalog(ChestRules.ResourceChest), 0));
-
-        int r = IsChestReady("golden") ? 1 : 0;
-        int g = keys[ChestRules.GoldenKey] + HeldCount(ChestRules.GoldenChest);
-        if (goldenChest is { } golden)
-        {
-            var o = golden.SceneObject;
-            o.Find("WatchAd")?.SetActive(r == 1);
-            o.Find("Key")?.SetActive(r == 0 && g >= 1);
-            bool buy = r == 0 && g < 1;
-            o.Find("PriceText")?.SetActive(buy);
-            o.Find("GemIcon")?.SetActive(buy);
-            SetText(o.Find("PriceText")?.GetComponent<Label>(), Price(FindInCatalog(GoldenChestBundle), 0));
-            SetText(o.Find("Key/KeyAmount")?.GetComponent<Label>(), KeyAmount(g));
-            Rebind(golden, r == 1 ? WatchAdForGoldenChest : buy ? () => BuyChestFromCatalog(GoldenChestBundle) : () => OpenChest(ChestRules.GoldenChest));
-        }
-
-        if (IsChestReady("diamond"))
-        {
-            ReportDiamondChestReady();
-        }
-
-        int d = keys[ChestRules.DiamondKey] + HeldCount(ChestRules.DiamondChest);
-        if (diamondChest is { } diamond)
-        {
-            var o = diamond.SceneObject;
-            bool buy = d < 1;
-            o.Find("PriceText")?.SetActive(buy);
-            o.Find("GemIcon")?.SetActive(buy);
-            o.Find("Key")?.SetActive(!buy);
-            SetText(o.Find("PriceText")?.GetComponent<Label>(), Price(FindInCatalog(DiamondChestBundle), 0));
-            SetText(o.Find("Key/KeyAmount")?.GetComponent<Label>(), diamondChestFree ? "Free" : KeyAmount(d));
-            Rebind(diamond, buy ? () => BuyChestFromCatalog(DiamondChestBundle) : () => OpenChest(ChestRules.DiamondChest));
-        }
-
-        SetBadge(goldenChestIndicator, g + r);
-        SetBadge(diamondChestIndicator, d);
-        SetBadge(shopToggleIndicator, g + r + d);
-        SetGoldPacks();
-    }
+    /// <summary>The shop page: the chests, the gold packs and the purchases for virtual currency.</summary>
+    public ShopView ShopView => shopView ??= new ShopView(this);
 
     // The store's own offers on the page (daily and chapter packs, real-money products) hook in here.
-    partial void SetStoreOffers();
+    internal partial void SetStoreOffers();
 
-    /// <summary>
-    /// The key counts, by item id: golden and diamond keys are always there (0 when none is held), and every other
-    /// inventory item whose id holds "key" is counted by its remaining uses.
-    /// </summary>
-    public Dictionary<string, int> KeyMap()
-    {
-        var keys = new Dictionary<string, int>(StringComparer.Ordinal) { [ChestRules.GoldenKey] = 0, [ChestRules.DiamondKey] = 0 };
-        foreach (var group in userInventory.Where(i => i.ItemId.Contains("key", StringComparison.Ordinal)).GroupBy(i => i.ItemId, StringComparer.Ordinal))
-        {
-            keys[group.Key] = group.Sum(i => i.RemainingUses ?? 0);
-        }
+    public const string GoldenChestBundle = ShopView.GoldenChestBundle;
 
-        return keys;
-    }
+    public const string DiamondChestBundle = ShopView.DiamondChestBundle;
 
-    /// <summary>Whether the free "golden" (24 hours) or "diamond" (96 hours) chest is due by the stored claim time; any other name is false.</summary>
-    public bool IsChestReady(string chest) => chest switch
-    {
-        "golden" => ChestRules.IsReady(goldenChestLastClaim, UtcNow, ChestRules.GoldenInterval),
-        "diamond" => ChestRules.IsReady(diamondChestLastClaim, UtcNow, ChestRules.DiamondInterval),
-        _ => false,
-    };
+    public Button? goldenChest { get => ShopView.goldenChest; set => ShopView.goldenChest = value; }
 
-    /// <summary>Writes the time left until the next free diamond chest into <paramref name="label"/> every 5 s, for ever.</summary>
-    public IEnumerator DiamondChestCountdown(Label label)
-    {
-        ArgumentNullException.ThrowIfNull(label);
-        while (true)
-        {
-            label.Text = DiamondCountdownText(ChestRules.Remaining(diamondChestLastClaim, UtcNow, ChestRules.DiamondInterval));
-            yield return Wait.Seconds(5f);
-        }
-    }
+    public Button? diamondChest { get => ShopView.diamondChest; set => ShopView.diamondChest = value; }
 
-    /// <summary>"Next Chest: 26H 05M": whole hours rounded down and the minutes, two digits each.</summary>
-    public static string DiamondCountdownText(TimeSpan remaining) =>
-        string.Format(CultureInfo.InvariantCulture, "Next Chest: {0:D2}H {1:D2}M", (int)Math.Floor(remaining.TotalHours), remaining.Minutes);
+    public Button? resourceChest { get => ShopView.resourceChest; set => ShopView.resourceChest = value; }
 
-    /// <summary>
-    /// Buys one catalog item for its price in <paramref name="currencyCode"/>. A hero is shown on the feedback panel;
-    /// the energy pack fills the energy bar.
-    /// </summary>
-    public void BuyItemFromCatalog(CatalogItem item, string currencyCode)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        ArgumentNullException.ThrowIfNull(currencyCode);
-        Purchase(item, currencyCode, result =>
-        {
-            if (result.Items.FirstOrDefault() is { ItemClass: ItemClasses.Hero } hero)
-            {
-                StartSequence(OpenPurchaseFeedbackPanel(null, new Dictionary<string, int>(StringComparer.Ordinal) { [hero.ItemId] = 1 }, null));
-            }
+    public SceneObject? goldenChestIndicator { get => ShopView.goldenChestIndicator; set => ShopView.goldenChestIndicator = value; }
 
-            if (item.ItemId == EnergyPackId)
-            {
-                EnergyPackBought(item);
-            }
-        });
-    }
+    public SceneObject? diamondChestIndicator { get => ShopView.diamondChestIndicator; set => ShopView.diamondChestIndicator = value; }
 
-    /// <summary>
-    /// A gold pack's button: the gems go and the gold comes at once on the top bar, then the server is asked; if it
-    /// refuses, both are put back and the server's balances reloaded. Without enough gems the player is told how many
-    /// it takes.
-    /// </summary>
-    public void BuyGold(string goldId)
-    {
-        if (FindInCatalog(goldId) is not { } pack || !pack.VirtualCurrencyPrices.TryGetValue(CurrencyCodes.Gems, out uint price))
-        {
-            World.Log.Error($"The gold pack {goldId} is not for sale in the catalog.");
-            return;
-        }
+    public SceneObject? shopToggleIndicator { get => ShopView.shopToggleIndicator; set => ShopView.shopToggleIndicator = value; }
 
-        if (!CanAfford(price))
-        {
-            return;
-        }
+    public SceneObject? shopContent { get => ShopView.shopContent; set => ShopView.shopContent = value; }
 
-        int gold = pack.Bundle?.VirtualCurrencies.GetValueOrDefault(CurrencyCodes.Gold) ?? 0;
-        ChangeGemsAndGold(-(int)price, gold);
-        if (Services.Backend is not { } backend)
-        {
-            ChangeGemsAndGold((int)price, -gold);
-            ShowMessage("No game server is connected.");
-            return;
-        }
+    public SceneObject? goldPacks { get => ShopView.goldPacks; set => ShopView.goldPacks = value; }
 
-        backend.PurchaseItem(new PurchaseRequest(pack.ItemId, price, CurrencyCodes.Gems), _ => { }, error =>
-        {
-            // A refused pack is taken back off the top bar, then the server's own balances are shown.
-            if (!IsDestroyed)
-            {
-                ChangeGemsAndGold((int)price, -gold);
-                RefreshAfterPurchase();
-            }
+    public partial void SetShopMenu() => ShopView.SetShopMenu();
 
-            ShowServerError(error);
-        });
-    }
+    public Dictionary<string, int> KeyMap() => ShopView.KeyMap();
 
-    /// <summary>Buys a chest bundle; when <paramref name="open"/> is on, every container it grants is opened at once.</summary>
-    public void BuyChest(CatalogItem item, string currencyCode, bool open)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        Purchase(item, currencyCode, result =>
-        {
-            var bundle = result.Items.FirstOrDefault(i => i.ItemClass == ItemClasses.ChestBundle);
-            var containers = bundle?.BundleContents?.Where(id => id.Contains("container", StringComparison.Ordinal)).ToList() ?? [];
-            if (!open || containers.Count == 0)
-            {
-                RefreshAfterPurchase();
-                return;
-            }
+    public bool IsChestReady(string chest) => ShopView.IsChestReady(chest);
 
-            foreach (string container in containers)
-            {
-                OpenChest(container);
-            }
-        });
-    }
+    public IEnumerator DiamondChestCountdown(Label label) => ShopView.DiamondChestCountdown(label);
 
-    /// <summary>Opens a golden or diamond chest on the server (a held one first, else for a key) and shows what it held.</summary>
-    public void OpenChest(string chestId)
-    {
-        ArgumentNullException.ThrowIfNull(chestId);
-        if (Services.Backend is not { } backend)
-        {
-            ShowMessage("No game server is connected.");
-            return;
-        }
+    public static string DiamondCountdownText(TimeSpan remaining) => ShopView.DiamondCountdownText(remaining);
 
-        if (chestId == ChestRules.DiamondChest)
-        {
-            diamondChestFree = false;
-        }
+    public void BuyItemFromCatalog(CatalogItem item, string currencyCode) => ShopView.BuyItemFromCatalog(item, currencyCode);
 
-        ShowLock();
-        backend.ExecuteFunction("OpenChest", new Dictionary<string, string> { ["containerId"] = chestId }, recordEvent: true, result =>
-        {
-            if (IsDestroyed)
-            {
-                return;
-            }
+    public void BuyGold(string goldId) => ShopView.BuyGold(goldId);
 
-            var chest = ServerResult.ReadAs<ChestResultForJson>(result) ?? new ChestResultForJson();
-            StartSequence(OpenPurchaseFeedbackPanel(new ContainerResultForJson(chest.GrantedItems), null, null));
-        }, ShowServerError);
-    }
+    public void BuyChest(CatalogItem item, string currencyCode, bool open) => ShopView.BuyChest(item, currencyCode, open);
 
-    /// <summary>Buys and opens the resource chest for its gem price; the server draws the materials and takes the gems.</summary>
-    public void OpenResourceChest()
-    {
-        // The server takes the catalog's gem price, so the shop offers the chest only at that price.
-        if (FindInCatalog(ChestRules.ResourceChest) is not { } chest || !chest.VirtualCurrencyPrices.TryGetValue(CurrencyCodes.Gems, out uint price))
-        {
-            World.Log.Error($"The resource chest {ChestRules.ResourceChest} is not for sale in the catalog.");
-            return;
-        }
+    public void OpenChest(string chestId) => ShopView.OpenChest(chestId);
 
-        if (!CanAfford(price))
-        {
-            return;
-        }
+    public void OpenResourceChest() => ShopView.OpenResourceChest();
 
-        if (Services.Backend is not { } backend)
-        {
-            ShowMessage("No game server is connected.");
-            return;
-        }
-
-        ShowLock();
-        backend.ExecuteFunction("OpenResourceChest", null, recordEvent: true, result =>
-        {
-            if (IsDestroyed)
-            {
-                return;
-            }
-
-            var m = ServerResult.ReadAs<TimeRewardMaterialsForJson>(result) ?? new TimeRewardMaterialsForJson();
-            StartSequence(OpenPurchaseFeedbackPanel(new ContainerResultForJson("[]", m.Helmet, m.Bracer, m.Chest, m.Legs, m.Foot), null, null));
-        }, ShowServerError);
-    }
-
-    // The diamond chest's 4 days are over by this clock: the server checks by its own and grants the free key.
-    private void ReportDiamondChestReady()
-    {
-        if (Services.Backend is not { } backend)
-        {
-            return;
-        }
-
-        backend.ExecuteFunction("ICompletedTimeForDiamondChest", null, recordEvent: true, _ =>
-        {
-            if (IsDestroyed)
-            {
-                return;
-            }
-
-            diamondChestLastClaim = UtcNow;
-            diamondChestFree = true;
-            RefreshAfterPurchase();
-        }, error => World.Log.Info("The free diamond chest is not due yet by the server's clock: " + error.GenerateErrorReport()));
-    }
-
-    private void BuyChestFromCatalog(string bundleId)
-    {
-        if (FindInCatalog(bundleId) is { } bundle)
-        {
-            BuyChest(bundle, CurrencyCodes.Gems, open: true);
-        }
-        else
-        {
-            World.Log.Error($"The chest {bundleId} is not in the catalog.");
-        }
-    }
-
-    // A purchase of a catalog item at its own price, behind the busy indicator; a refusal is logged and told.
-    private void Purchase(CatalogItem item, string currencyCode, Action<PurchaseResponse> onSuccess)
-    {
-        if (!item.VirtualCurrencyPrices.TryGetValue(currencyCode, out uint price))
-        {
-            World.Log.Error($"{item.ItemId} has no price in {currencyCode}.");
-            ShowMessage("That is not available right now. Please try again later.");
-            return;
-        }
-
-        if (Services.Backend is not { } backend)
-        {
-            ShowMessage("No game server is connected.");
-            return;
-        }
-
-        CallWithLock<PurchaseResponse>((ok, fail) => backend.PurchaseItem(new PurchaseRequest(item.ItemId, price, currencyCode), ok, fail), onSuccess);
-    }
-
-    // Gem prices are checked before asking: a press the player cannot pay for says what it costs instead.
-    private bool CanAfford(uint gems)
-    {
-        int have = userCurrencies.GetValueOrDefault(CurrencyCodes.Gems);
-        if (have >= gems)
-        {
-            return true;
-        }
-
-        ShowMessage(string.Format(CultureInfo.InvariantCulture, "That costs {0} gems and you have {1}.", gems, have));
-        return false;
-    }
-
-    private void ChangeGemsAndGold(int gems, int gold)
-    {
-        AddToBalance(CurrencyCodes.Gems, gems);
-        AddToBalance(CurrencyCodes.Gold, gold);
-        SetTopBar();
-        DoTopBarAnimation();
-    }
-
-    private void SetGoldPacks()
-    {
-        if (goldPacks is null)
-        {
-            return;
-        }
-
-        foreach (var child in goldPacks.Transform.Children.Select(c => c.SceneObject))
-        {
-            var pack = FindInCatalog(child.Name);
-            child.SetActive(pack is not null);
-            if (pack is not null)
-            {
-                SetText(child.Find("PriceText")?.GetComponent<Label>(), Price(pack, 0));
-                SetText(child.Find("AmountText")?.GetComponent<Label>(), (pack.Bundle?.VirtualCurrencies.GetValueOrDefault(CurrencyCodes.Gold) ?? 0).ToString("N0", CultureInfo.InvariantCulture));
-            }
-        }
-    }
-
-    // A chest the player holds but has not opened yet (its opening failed) opens before any key, so it counts as one.
-    private int HeldCount(string containerId) => userInventory.Count(i => i.ItemId == containerId);
-
-    private static string KeyAmount(int count) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", count, count);
-
-    private static string Price(CatalogItem? item, uint fallback) =>
-        (item?.VirtualCurrencyPrices.GetValueOrDefault(CurrencyCodes.Gems) ?? fallback).ToString(CultureInfo.InvariantCulture);
-
-    private static void SetBadge(SceneObject? badge, int count)
-    {
-        if (badge is null)
-        {
-            return;
-        }
-
-        badge.SetActive(count >= 1);
-        SetText(badge.Find("Text")?.GetComponent<Label>(), count.ToString(CultureInfo.InvariantCulture));
-    }
-
-    // Only the page's own handler is replaced, so the click sound every menu button carries stays.
-    internal void Rebind(Button? button, Action onClick)
-    {
-        if (button is null)
-        {
-            return;
-        }
-
-        if (pageClicks.Remove(button, out var old))
-        {
-            button.OnClick.RemoveListener(old);
-        }
-
-        button.OnClick.AddListener(onClick);
-        pageClicks[button] = onClick;
-    }
+    internal void Rebind(Button? button, Action onClick) => ShopView.Rebind(button, onClick);
 }

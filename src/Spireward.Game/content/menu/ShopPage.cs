@@ -28,7 +28,7 @@ public static class ShopPage
         layout.Spacing = 22f;
         layout.Padding = new Padding(30f, 30f, 24f, 60f);
         var list = content.SceneObject;
-        data.shopContent = list;
+        data.ShopView.shopContent = list;
 
         Header(list, "ChestsHeader", "CHESTS");
         var row = Section(list, "ChestRow", 560f);
@@ -36,14 +36,14 @@ public static class ShopPage
         var diamond = ChestCard(row, "DiamondChest", 260f, "DIAMOND CHEST", MenuStyle.Teal, ShopPictures.DiamondChest, ShopPictures.DiamondKey, "General to Reinforced gear");
         BuildWatchAd(golden.SceneObject);
         UiKit.TextAt(diamond.SceneObject, "NextChestText", 20f, 372f, 460f, 44f, "", MenuStyle.Small, MenuStyle.Teal);
-        data.goldenChest = golden;
-        data.diamondChest = diamond;
-        data.goldenChestIndicator = Badge(golden.SceneObject, "Indicator", new Vector2(-26f, -26f), 84f);
-        data.diamondChestIndicator = Badge(diamond.SceneObject, "Indicator", new Vector2(-26f, -26f), 84f);
-        data.resourceChest = ResourceChest(list);
+        data.ShopView.goldenChest = golden;
+        data.ShopView.diamondChest = diamond;
+        data.ShopView.goldenChestIndicator = Badge(golden.SceneObject, "Indicator", new Vector2(-26f, -26f), 84f);
+        data.ShopView.diamondChestIndicator = Badge(diamond.SceneObject, "Indicator", new Vector2(-26f, -26f), 84f);
+        data.ShopView.resourceChest = ResourceChest(list);
 
         Header(list, "GoldHeader", "GOLD");
-        data.goldPacks = GoldPacks(list, data);
+        data.ShopView.goldPacks = GoldPacks(list, data);
         StoreOffers.Build(list, data);
     }
 
@@ -54,7 +54,7 @@ public static class ShopPage
         ArgumentNullException.ThrowIfNull(data);
         if (canvas.Find(MenuTabBar.Name + "/Shop") is { } tab)
         {
-            data.shopToggleIndicator = Badge(tab, "ShopIndicator", new Vector2(-34f, -26f), 60f);
+            data.ShopView.shopToggleIndicator = Badge(tab, "ShopIndicator", new Vector2(-34f, -26f), 60f);
         }
     }
 
@@ -125,7 +125,7 @@ public static class ShopPage
             var button = card.AddComponent<Button>();
             button.TargetGraphic = back;
             string id = packs[i].ItemId;
-            button.OnClick.AddListener(() => data.BuyGold(id));
+            button.OnClick.AddListener(() => data.ShopView.BuyGold(id));
             UiKit.TextAt(card, "Title", 10f, 18f, width - 20f, 50f, packs[i].DisplayName, MenuStyle.Small, MenuStyle.Text);
             UiKit.Picture(UiKit.Place(card, "Picture", (width - 200f) / 2f, 70f, 200f, 160f).SceneObject, ShopPictures.GoldPack(i + 1));
             UiKit.Picture(UiKit.Place(card, "GoldIcon", (width / 2f) - 120f, 244f, 56f, 56f).SceneObject, DefaultSprites.Gold);
