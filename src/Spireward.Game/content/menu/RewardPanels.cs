@@ -26,8 +26,8 @@ public static class RewardPanels
         var templates = new SceneObject("RewardTemplates", canvas);
         templates.AddComponent<RectTransform>();
         templates.SetActive(false);
-        data.contentTileTemplate = TileTemplate(templates);
-        data.dailyPackRowTemplate = DailyPackRow(templates);
+        data.DailyPackView.contentTileTemplate = TileTemplate(templates);
+        data.DailyPackView.dailyPackRowTemplate = DailyPackRow(templates);
         data.achievementRowTemplate = AchievementRow(templates);
         return [DailyPackPanel(canvas, data), TimeRewardPanel(canvas, data), AchievementPanel(canvas, data)];
     }
@@ -45,8 +45,8 @@ public static class RewardPanels
         data.chapterAchievementIndicator = achievementBadge;
         row.AddComponent<AchievementBadge>().data = data;
         var daily = Pill(row, "DailyPackButton", 700f, RewardPictures.Gift, "DAILY\nPACKS", out var dailyBadge);
-        daily.OnClick.AddListener(data.OpenDailyPackPanel);
-        data.dailyPackIndicator = dailyBadge;
+        daily.OnClick.AddListener(data.DailyPackView.OpenDailyPackPanel);
+        data.DailyPackView.dailyPackIndicator = dailyBadge;
     }
 
     private static Button Pill(SceneObject row, string name, float left, string icon, string caption, out SceneObject badge)
@@ -168,7 +168,7 @@ public static class RewardPanels
         UiKit.Picture(UiKit.Box(banner, "Gift", 0f, 0.5f, new Vector2(130f, 0f), new Vector2(170f, 170f)).SceneObject, RewardPictures.Gift);
         UiKit.Text(UiKit.Box(banner, "Text", 0f, 0.5f, new Vector2(560f, 0f), new Vector2(640f, 200f)).SceneObject, "Daily Pack", 64f, MenuStyle.Accent).LineSpacing = 1.1f;
         CloseCross(panel);
-        data.dailyPackPanel = panel;
+        data.DailyPackView.dailyPackPanel = panel;
         return panel;
     }
 

@@ -46,7 +46,7 @@ public static class StoreOffers
         var back = UiKit.Panelled(daily, MenuStyle.BackgroundTop, 1.2f);
         var open = daily.AddComponent<Button>();
         open.TargetGraphic = back;
-        open.OnClick.AddListener(data.OpenDailyPackPanel);
+        open.OnClick.AddListener(data.DailyPackView.OpenDailyPackPanel);
         UiKit.Picture(UiKit.Place(daily, "Gift", 30f, 25f, 150f, 150f).SceneObject, RewardPictures.Gift);
         UiKit.TextAt(daily, "Title", 210f, 38f, 600f, 64f, "TODAY'S PACKS", MenuStyle.Heading, MenuStyle.Accent, alignment: TextAlignment.Left);
         UiKit.TextAt(daily, "Text", 210f, 106f, 600f, 60f, "One free pack and two deals, new every day", MenuStyle.Small, MenuStyle.SubText, bold: false, alignment: TextAlignment.Left);
