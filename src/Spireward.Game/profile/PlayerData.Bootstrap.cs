@@ -34,7 +34,7 @@ public sealed partial class PlayerData
     public BackendError? LoadingError { get; private set; }
 
     // Drawing the pages: each page of the menu supplies its builder in its own file.
-    partial void SetHeroMenu();
+    internal partial void SetHeroMenu();
 
     partial void SetPerkMenu();
 

@@ -37,7 +37,7 @@ public sealed partial class PlayerData
 
     public LoadHandle<SceneObject>? selectedHeroHandle { get => HeroView.selectedHeroHandle; set => HeroView.selectedHeroHandle = value; }
 
-    partial void SetHeroMenu() => HeroView.SetHeroMenu();
+    internal partial void SetHeroMenu() => HeroView.SetHeroMenu();
 
     public void SelectedHeroChanged(Toggle toggle, string address) => HeroView.SelectedHeroChanged(toggle, address);
 

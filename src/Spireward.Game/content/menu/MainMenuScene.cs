@@ -43,7 +43,7 @@ public static class MainMenuScene
 
         // Made before the pages, so the inventory page shows its fused items on the same panel, and the shop's packs
         // draw their contents from the reward panels' tiles.
-        data.purchaseFeedbackPanel = PurchaseFeedbackPanel.Build(canvas, data);
+        data.PurchaseFeedbackView.purchaseFeedbackPanel = PurchaseFeedbackPanel.Build(canvas, data);
         var rewardPanels = RewardPanels.Build(canvas, data);
         MenuPages.Build(canvas, data, TopBar.Height);
         ShopPage.BuildTabBadge(canvas, data);
@@ -58,7 +58,7 @@ public static class MainMenuScene
         var reconnectingBanner = ReconnectingBanner.Build(canvas, reconnecting, data.UILockPanel);
 
         // Panels open over the pages and the top bar, and the busy indicator over everything.
-        foreach (var panel in new[] { data.SettingsView.settingsPanel, data.previousProgressPanel, data.CampaignView.refillEnergyPanel }.Concat(rewardPanels).Concat([data.SettingsView.AccountLinkPanel, data.purchaseFeedbackPanel, data.messagePanel, reconnectingBanner, data.UILockPanel]))
+        foreach (var panel in new[] { data.SettingsView.settingsPanel, data.previousProgressPanel, data.CampaignView.refillEnergyPanel }.Concat(rewardPanels).Concat([data.SettingsView.AccountLinkPanel, data.PurchaseFeedbackView.purchaseFeedbackPanel, data.messagePanel, reconnectingBanner, data.UILockPanel]))
         {
             BusyOverlay.BringToFront(panel);
         }
