@@ -4,74 +4,25 @@ using Spireward.Game.Monetisation;
 
 namespace Spireward.Game.Profile;
 
-/// <summary>The menu's side of the store: whether it opened without one, and the shop's store offers drawn from it.</summary>
+/// <summary>The menu's names for its <see cref="StoreView"/>, which holds the state: each one delegates to it.</summary>
 public sealed partial class PlayerData
 {
-    /// <summary>Set when the store failed to start or did not answer in time: the menu opens without store products.</summary>
-    public bool storeUnavailable;
+    private StoreView? storeView;
 
-    /// <summary>The chapter pack buttons of the shop page, each named "chapter{N}pack".</summary>
-    public SceneObject? packsParent;
+    /// <summary>The menu's side of the store.</summary>
+    public StoreView StoreView => storeView ??= new StoreView(this);
 
-    /// <summary>The store manager beside this controller, or null.</summary>
-    public IAPManager? Store => GetComponent<IAPManager>();
+    public bool storeUnavailable { get => StoreView.storeUnavailable; set => StoreView.storeUnavailable = value; }
 
-    /// <summary>
-    /// The shop's store offers: the store's prices in the gem and pack buttons, and the packs of chapters that are not
-    /// open yet taken off the page (chapter 1 is always open, as the server counts a new player's progress).
-    /// </summary>
-    internal partial void SetStoreOffers()
-    {
-        Store?.SetShopPrices(chapterPackRecord);
-        if (packsParent is not { } packs)
-        {
-            return;
-        }
+    public SceneObject? packsParent { get => StoreView.packsParent; set => StoreView.packsParent = value; }
 
-        foreach (var child in packs.Transform.Children)
-        {
-            var pack = child.SceneObject;
-            if (!ChapterPackRules.TryChapterOf(pack.Name, out int chapter))
-            {
-                continue;
-            }
+    public IAPManager? Store => StoreView.Store;
 
-            pack.SetActive(chapter == 1 || IsChapterOpen(chapter));
-            if (pack.ActiveSelf && pack.Find("Contents") is { } contents && contents.Transform.Children.Count == 0)
-            {
-                DrawContentTiles(contents, FindInCatalog(pack.Name)?.Container, faded: false);
-            }
-        }
-    }
+    internal partial void SetStoreOffers() => StoreView.SetStoreOffers();
 
-    /// <summary>A store product's button: the purchase starts at the store, or the player is told it cannot.</summary>
-    public void BuyInStore(string productId)
-    {
-        ArgumentNullException.ThrowIfNull(productId);
-        if (Store is { } store)
-        {
-            store.BuyProductID(productId);
-        }
-        else
-        {
-            ShowMessage("The store is not available right now. Please try again later.");
-        }
-    }
+    public void BuyInStore(string productId) => StoreView.BuyInStore(productId);
 
-    /// <summary>Writes the store's prices again and redraws what shows them, for a store that became ready after the menu was drawn.</summary>
-    public void RedrawStoreOffers()
-    {
-        if (!IsReady)
-        {
-            return;
-        }
+    public void RedrawStoreOffers() => StoreView.RedrawStoreOffers();
 
-        Store?.SetShopPrices(chapterPackRecord);
-        SetHeroMenu();
-        SetDailyPackPanel();
-    }
-
-    /// <summary>Starts the purchase feedback for what a store purchase brought.</summary>
-    public void ShowPurchase(ContainerResultForJson? granteds, IReadOnlyDictionary<string, int>? bundleStaticItems, IReadOnlyDictionary<string, uint>? virtualCurrencies) =>
-        StartSequence(OpenPurchaseFeedbackPanel(granteds, bundleStaticItems, virtualCurrencies));
+    public void ShowPurchase(ContainerResultForJson? granteds, IReadOnlyDictionary<string, int>? bundleStaticItems, IReadOnlyDictionary<string, uint>? virtualCurrencies) => StoreView.ShowPurchase(granteds, bundleStaticItems, virtualCurrencies);
 }

@@ -44,7 +44,7 @@ public sealed partial class PlayerData
 
     public partial void SetShopMenu();
 
-    partial void SetDailyPackPanel();
+    internal partial void SetDailyPackPanel();
 
     protected override void Start()
     {

@@ -25,7 +25,7 @@ public sealed partial class PlayerData
 
     public string randomMaterialIcon { get => DailyPackView.randomMaterialIcon; set => DailyPackView.randomMaterialIcon = value; }
 
-    partial void SetDailyPackPanel() => DailyPackView.SetDailyPackPanel();
+    internal partial void SetDailyPackPanel() => DailyPackView.SetDailyPackPanel();
 
     public IEnumerator DailyPackMenuTimeText(Label label) => DailyPackView.DailyPackMenuTimeText(label);
 

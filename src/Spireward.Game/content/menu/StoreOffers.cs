@@ -20,7 +20,7 @@ public static class StoreOffers
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(data);
         var catalog = GameContentFiles.ReadCatalog();
-        var store = data.Store;
+        var store = data.StoreView.Store;
 
         Header(list, "GemsHeader", "GEMS");
         var gems = Section(list, "GemPacks", 400f);
@@ -78,7 +78,7 @@ public static class StoreOffers
             store.packsContainer = chapters;
         }
 
-        data.packsParent = chapters;
+        data.StoreView.packsParent = chapters;
     }
 
     private static int Chapter(string packId) => ChapterPackRules.TryChapterOf(packId, out int chapter) ? chapter : int.MaxValue;
@@ -98,7 +98,7 @@ public static class StoreOffers
         var back = UiKit.Panelled(card, MenuStyle.Panel, 1.2f);
         var button = card.AddComponent<Button>();
         button.TargetGraphic = back;
-        button.OnClick.AddListener(() => data.BuyInStore(productId));
+        button.OnClick.AddListener(() => data.StoreView.BuyInStore(productId));
         return card;
     }
 
