@@ -28,7 +28,7 @@ public static class RewardPanels
         templates.SetActive(false);
         data.DailyPackView.contentTileTemplate = TileTemplate(templates);
         data.DailyPackView.dailyPackRowTemplate = DailyPackRow(templates);
-        data.achievementRowTemplate = AchievementRow(templates);
+        data.AchievementView.achievementRowTemplate = AchievementRow(templates);
         return [DailyPackPanel(canvas, data), TimeRewardPanel(canvas, data), AchievementPanel(canvas, data)];
     }
 
@@ -41,8 +41,8 @@ public static class RewardPanels
         var time = Pill(row, "TimeRewardButton", 0f, RewardPictures.Hourglass, "IDLE\nREWARDS", out _);
         time.OnClick.AddListener(() => data.OpenTimeRewardPanel(time));
         var achievements = Pill(row, "AchievementsButton", 350f, RewardPictures.Trophy, "ACHIEVE-\nMENTS", out var achievementBadge);
-        achievements.OnClick.AddListener(data.OnChapterAchievementButtonClick);
-        data.chapterAchievementIndicator = achievementBadge;
+        achievements.OnClick.AddListener(data.AchievementView.OnChapterAchievementButtonClick);
+        data.AchievementView.chapterAchievementIndicator = achievementBadge;
         row.AddComponent<AchievementBadge>().data = data;
         var daily = Pill(row, "DailyPackButton", 700f, RewardPictures.Gift, "DAILY\nPACKS", out var dailyBadge);
         daily.OnClick.AddListener(data.DailyPackView.OpenDailyPackPanel);
@@ -177,8 +177,8 @@ public static class RewardPanels
         var (panel, card, content) = ListPanel(canvas, "ChapterAchievementPanel", "ACHIEVEMENTS", 250f, 1280f);
         UiKit.TextAt(card, "Hint", 40f, 150f, 900f, 60f, "Reach floors of a chapter to earn its chests.", MenuStyle.Small, MenuStyle.SubText, bold: false);
         CloseCross(panel);
-        data.chapterAchievementPanel = panel;
-        data.achievementsParent = content;
+        data.AchievementView.chapterAchievementPanel = panel;
+        data.AchievementView.achievementsParent = content;
         return panel;
     }
 
