@@ -1,234 +1,67 @@
 using System.Collections;
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
-using Spireward.Game.Monetisation;
 using Spireward.Game.Platform;
+using Spireward.Game.Rewards;
 
 namespace Spireward.Game.Profile;
 
-/// <summary>
-/// Idle rewards: the server accrues gold and materials while the player is away; the panel asks it how much and for
-/// how long, shows it with a live clock, and offers the claim once two hours have passed, plainly or after an
-/// advertisement that raises it by half.
-/// </summary>
+/// <summary>The menu's names for its <see cref="TimeRewardView"/>, which holds the state: each one delegates to it.</summary>
 public sealed partial class PlayerData
 {
-    /// <summary>Seconds that must have accrued before the claim is offered: the buttons show from 7201.</summary>
-    public const int TIME_REWARD_MINIMUM = TimeBonusRules.MinimumSeconds;
+    private TimeRewardView? timeRewardView;
 
-    /// <summary>The clock's cap: 48 hours.</summary>
-    public const int TIME_REWARD_CAP = TimeBonusRules.CapSeconds;
+    /// <summary>The time reward panel.</summary>
+    public TimeRewardView TimeRewardView => timeRewardView ??= new TimeRewardView(this);
 
-    /// <summary>False until the first answer of "GetTimeBonus" in this menu.</summary>
-    public bool haveTimeRewards;
+    public const int TIME_REWARD_MINIMUM = TimeRewardView.TIME_REWARD_MINIMUM;
 
-    /// <summary>The last answer, its seconds counted on by the clock; zeroed after a claim.</summary>
-    public TimeRewardResultForJson timeRewards = new();
+    public const int TIME_REWARD_CAP = TimeRewardView.TIME_REWARD_CAP;
 
-    /// <summary><see cref="timeRewards"/>'s materials, read from their text.</summary>
-    public TimeRewardMaterialsForJson _materials = new();
+    public bool haveTimeRewards { get => TimeRewardView.haveTimeRewards; set => TimeRewardView.haveTimeRewards = value; }
 
-    public SceneObject? timeRewardPanel;
+    public TimeRewardResultForJson timeRewards { get => TimeRewardView.timeRewards; set => TimeRewardView.timeRewards = value; }
 
-    /// <summary>The reward tiles, each with a text "Amount".</summary>
-    public SceneObject? timeRewardGold;
+    public TimeRewardMaterialsForJson _materials { get => TimeRewardView._materials; set => TimeRewardView._materials = value; }
 
-    public SceneObject? timeRewardBracer;
+    public SceneObject? timeRewardPanel { get => TimeRewardView.timeRewardPanel; set => TimeRewardView.timeRewardPanel = value; }
 
-    public SceneObject? timeRewardChest;
+    public SceneObject? timeRewardGold { get => TimeRewardView.timeRewardGold; set => TimeRewardView.timeRewardGold = value; }
 
-    public SceneObject? timeRewardFoot;
+    public SceneObject? timeRewardBracer { get => TimeRewardView.timeRewardBracer; set => TimeRewardView.timeRewardBracer = value; }
 
-    public SceneObject? timeRewardHelmet;
+    public SceneObject? timeRewardChest { get => TimeRewardView.timeRewardChest; set => TimeRewardView.timeRewardChest = value; }
 
-    public SceneObject? timeRewardLegs;
+    public SceneObject? timeRewardFoot { get => TimeRewardView.timeRewardFoot; set => TimeRewardView.timeRewardFoot = value; }
 
-    /// <summary>The time accrued, as hours:minutes:seconds.</summary>
-    public Label? timeRewardTimeText;
+    public SceneObject? timeRewardHelmet { get => TimeRewardView.timeRewardHelmet; set => TimeRewardView.timeRewardHelmet = value; }
 
-    public Label? goldPerMinText;
+    public SceneObject? timeRewardLegs { get => TimeRewardView.timeRewardLegs; set => TimeRewardView.timeRewardLegs = value; }
 
-    public Button? timeRewardClaim;
+    public Label? timeRewardTimeText { get => TimeRewardView.timeRewardTimeText; set => TimeRewardView.timeRewardTimeText = value; }
 
-    public Button? timeRewardClaimWithAd;
+    public Label? goldPerMinText { get => TimeRewardView.goldPerMinText; set => TimeRewardView.goldPerMinText = value; }
 
-    /// <summary>Shown instead of the claim buttons before two hours, with the time still to go in its text "Text".</summary>
-    public Button? timeRewardCountdown;
+    public Button? timeRewardClaim { get => TimeRewardView.timeRewardClaim; set => TimeRewardView.timeRewardClaim = value; }
 
-    private Sequence? timeRewardClock;
+    public Button? timeRewardClaimWithAd { get => TimeRewardView.timeRewardClaimWithAd; set => TimeRewardView.timeRewardClaimWithAd = value; }
 
-    /// <summary>The idle perk's value: gold a minute.</summary>
-    public int IdleBonusRate => CalculatePerkStats(PerkRules.IdleBonus);
+    public Button? timeRewardCountdown { get => TimeRewardView.timeRewardCountdown; set => TimeRewardView.timeRewardCountdown = value; }
 
-    /// <summary>Opens the panel: the first time in this menu the server is asked what has accrued; later the running clock shows it.</summary>
-    public void OpenTimeRewardPanel(Button button)
-    {
-        ArgumentNullException.ThrowIfNull(button);
-        button.Interactable = false;
-        if (haveTimeRewards)
-        {
-            button.Interactable = true;
-            timeRewardPanel?.SetActive(true);
-            SetTimeRewards();
-            return;
-        }
+    public int IdleBonusRate => TimeRewardView.IdleBonusRate;
 
-        if (Services.Backend is not { } backend)
-        {
-            button.Interactable = true;
-            return;
-        }
+    public void OpenTimeRewardPanel(Button button) => TimeRewardView.OpenTimeRewardPanel(button);
 
-        backend.ExecuteFunction("GetTimeBonus", null, recordEvent: true, result =>
-        {
-            if (IsDestroyed)
-            {
-                return;
-            }
+    public void SetTimeRewards() => TimeRewardView.SetTimeRewards();
 
-            haveTimeRewards = true;
-            timeRewardPanel?.SetActive(true);
-            ReadTimeRewards(result);
-            StopSequence(timeRewardClock);
-            timeRewardClock = StartSequence(TimeText(timeRewards.TotalSeconds));
-            SetTimeRewards();
-            button.Interactable = true;
-        }, error =>
-        {
-            // Told, and free to try again, rather than left with a button that never works again.
-            ShowServerError(error);
-            if (!button.IsDestroyed)
-            {
-                button.Interactable = true;
-            }
-        });
-    }
+    public IEnumerator TimeText(float elapsedSeconds) => TimeRewardView.TimeText(elapsedSeconds);
 
-    /// <summary>Draws the tiles: the rate, the gold, and each material that has accrued.</summary>
-    public void SetTimeRewards()
-    {
-        var c = CultureInfo.InvariantCulture;
-        SetText(goldPerMinText, string.Format(c, "+{0}/m", IdleBonusRate));
-        timeRewardGold?.SetActive(true);
-        SetText(timeRewardGold?.Find("Amount")?.GetComponent<Label>(), timeRewards.Gold.ToString(c));
-        var m = _materials;
-        foreach (var (tile, count) in new[] { (timeRewardBracer, m.Bracer), (timeRewardChest, m.Chest), (timeRewardFoot, m.Foot), (timeRewardHelmet, m.Helmet), (timeRewardLegs, m.Legs) })
-        {
-            tile?.SetActive(count != 0);
-            SetText(tile?.Find("Amount")?.GetComponent<Label>(), count.ToString(c));
-        }
-    }
+    public static string ClockText(TimeSpan span) => TimeRewardView.ClockText(span);
 
-    /// <summary>
-    /// The live clock, a step a second of real time from <paramref name="elapsedSeconds"/> (held to 0..48 h): the
-    /// time accrued, the time still to the claim or the claim buttons, and the gold that whole minutes have earned.
-    /// </summary>
-    public IEnumerator TimeText(float elapsedSeconds)
-    {
-        float start = Math.Clamp(elapsedSeconds, 0f, TIME_REWARD_CAP);
-        int rate = IdleBonusRate;
-        var elapsed = TimeSpan.FromSeconds(start);
-        var countdown = TimeSpan.FromSeconds(TIME_REWARD_MINIMUM) - elapsed;
-        bool stop = elapsedSeconds >= TIME_REWARD_CAP;
-        while (true)
-        {
-            bool ready = timeRewards.TotalSeconds > TIME_REWARD_MINIMUM;
-            timeRewardClaim?.SceneObject.SetActive(ready);
-            timeRewardClaimWithAd?.SceneObject.SetActive(ready);
-            timeRewardCountdown?.SceneObject.SetActive(!ready);
-            if (timeRewards.TotalSeconds > TIME_REWARD_CAP)
-            {
-                stop = true;
-            }
+    public void ClaimTimeReward(bool withAd) => TimeRewardView.ClaimTimeReward(withAd);
 
-            SetText(timeRewardTimeText, ClockText(elapsed));
-            SetText(timeRewardCountdown?.SceneObject.Find("Text")?.GetComponent<Label>(), ClockText(countdown));
-            yield return Wait.RealSeconds(1f);
-            timeRewards = timeRewards with { TotalSeconds = timeRewards.TotalSeconds + 1 };
-            elapsed += TimeSpan.FromSeconds(1);
-            countdown -= TimeSpan.FromSeconds(1);
-            SetText(timeRewardGold?.Find("Amount")?.GetComponent<Label>(), TimeBonusRules.Gold((long)elapsed.TotalSeconds, rate).ToString(CultureInfo.InvariantCulture));
-            rate = IdleBonusRate;
-            if (stop)
-            {
-                yield break;
-            }
-        }
-    }
+    public void RewardLogic(AdReward reward) => TimeRewardView.RewardLogic(reward);
 
-    /// <summary>Hours (all of them, not wrapped at a day), minutes and seconds, two digits at least each: "49:05:09".</summary>
-    public static string ClockText(TimeSpan span)
-    {
-        var c = CultureInfo.InvariantCulture;
-        return string.Format(c, "{0:00}:{1:00}:{2:00}", (int)span.TotalHours, Math.Abs(span.Minutes), Math.Abs(span.Seconds));
-    }
-
-    /// <summary>The claim buttons: plainly, or after an advertisement that raises the reward by half.</summary>
-    public void ClaimTimeReward(bool withAd)
-    {
-        if (!withAd)
-        {
-            PerformClaimTimeReward(false, null);
-            return;
-        }
-
-        var place = new AdPlace(AdPlaces.TimeReward, RewardLogic);
-        if (!place.Show(World))
-        {
-            ShowMessage("No advertisement is ready yet. Try again in a moment.");
-        }
-    }
-
-    /// <summary>The advertisement's reward: the claim with the bonus, against the advertisement's token.</summary>
-    public void RewardLogic(AdReward reward)
-    {
-        ArgumentNullException.ThrowIfNull(reward);
-        PerformClaimTimeReward(true, reward.Token);
-    }
-
-    /// <summary>Claims on the server; its answer is what accrued, which the client pays into its copy (×1.5 after an advertisement).</summary>
-    public void PerformClaimTimeReward(bool adWatched, string? adToken)
-    {
-        if (Services.Backend is not { } backend)
-        {
-            return;
-        }
-
-        var parameters = new JsonObject { ["_adWatched"] = adWatched };
-        if (adWatched)
-        {
-            parameters["adToken"] = adToken;
-        }
-
-        CallWithLock<JsonNode?>(
-            (done, failed) => backend.ExecuteFunction("ClaimTimeBonus", parameters, recordEvent: true, done, failed),
-            result =>
-            {
-                timeRewardPanel?.SetActive(false);
-                ReadTimeRewards(result);
-                int Paid(int amount) => adWatched ? TimeBonusRules.WithAdBonus(amount) : amount;
-                AddGoldCurrency(Paid(timeRewards.Gold));
-                foreach (var (material, count) in _materials.ByMaterial())
-                {
-                    AddToBalance(material, Paid(count));
-                }
-
-                timeRewards = timeRewards with { Gold = 0, Materials = "{}" };
-                _materials = new TimeRewardMaterialsForJson();
-                StopSequence(timeRewardClock);
-                timeRewardClock = StartSequence(TimeText(0f));
-                DoTopBarAnimation();
-            });
-    }
-
-    private void ReadTimeRewards(JsonNode? result)
-    {
-        // The wire's own record, read the wire's way (camelCase names).
-        timeRewards = result?.Deserialize<TimeRewardResultForJson>(WireJson.Options) ?? new TimeRewardResultForJson();
-        _materials = timeRewards.MaterialsRecord();
-    }
+    public void PerformClaimTimeReward(bool adWatched, string? adToken) => TimeRewardView.PerformClaimTimeReward(adWatched, adToken);
 }

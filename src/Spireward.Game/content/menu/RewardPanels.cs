@@ -39,7 +39,7 @@ public static class RewardPanels
         ArgumentNullException.ThrowIfNull(data);
         var row = UiKit.Place(page, "RewardButtons", 30f, 18f, 1020f, 124f).SceneObject;
         var time = Pill(row, "TimeRewardButton", 0f, RewardPictures.Hourglass, "IDLE\nREWARDS", out _);
-        time.OnClick.AddListener(() => data.OpenTimeRewardPanel(time));
+        time.OnClick.AddListener(() => data.TimeRewardView.OpenTimeRewardPanel(time));
         var achievements = Pill(row, "AchievementsButton", 350f, RewardPictures.Trophy, "ACHIEVE-\nMENTS", out var achievementBadge);
         achievements.OnClick.AddListener(data.AchievementView.OnChapterAchievementButtonClick);
         data.AchievementView.chapterAchievementIndicator = achievementBadge;
@@ -192,42 +192,42 @@ public static class RewardPanels
 
         UiKit.Picture(UiKit.Place(card, "Hourglass", 80f, 160f, 150f, 150f).SceneObject, RewardPictures.Hourglass);
         UiKit.TextAt(card, "TimeCaption", 260f, 160f, 620f, 50f, "Time away", MenuStyle.Small, MenuStyle.SubText, bold: false, alignment: TextAlignment.Left);
-        data.timeRewardTimeText = UiKit.TextAt(card, "TimeText", 260f, 204f, 620f, 100f, "00:00:00", 88f, MenuStyle.Text, alignment: TextAlignment.Left);
+        data.TimeRewardView.timeRewardTimeText = UiKit.TextAt(card, "TimeText", 260f, 204f, 620f, 100f, "00:00:00", 88f, MenuStyle.Text, alignment: TextAlignment.Left);
         UiKit.TextAt(card, "Explain", 60f, 330f, 840f, 90f, "Gold and materials gather while you are away, for up to 48 hours.", MenuStyle.Small, MenuStyle.SubText, bold: false);
 
         var gold = UiKit.Place(card, "GoldTile", 60f, 440f, 840f, 200f).SceneObject;
         UiKit.Panelled(gold, MenuStyle.PanelDark, 1f).RaycastTarget = false;
         UiKit.Picture(UiKit.Box(gold, "Icon", 0f, 0.5f, new Vector2(110f, 0f), new Vector2(140f, 140f)).SceneObject, DefaultSprites.Gold);
         UiKit.Text(UiKit.Box(gold, "Amount", 0f, 0.5f, new Vector2(420f, 12f), new Vector2(420f, 110f)).SceneObject, "0", 84f, MenuStyle.Accent, alignment: TextAlignment.Left);
-        data.goldPerMinText = UiKit.Text(UiKit.Box(gold, "Rate", 1f, 0f, new Vector2(-130f, 40f), new Vector2(220f, 50f)).SceneObject, "", 36f, MenuStyle.Teal, alignment: TextAlignment.Right);
-        data.timeRewardGold = gold;
+        data.TimeRewardView.goldPerMinText = UiKit.Text(UiKit.Box(gold, "Rate", 1f, 0f, new Vector2(-130f, 40f), new Vector2(220f, 50f)).SceneObject, "", 36f, MenuStyle.Teal, alignment: TextAlignment.Right);
+        data.TimeRewardView.timeRewardGold = gold;
 
         var materials = UiKit.Place(card, "Materials", 60f, 670f, 840f, TileSize).SceneObject;
         var layout = materials.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 22f;
         layout.ControlChildHeight = false;
-        data.timeRewardBracer = MaterialTile(materials, "bracer");
-        data.timeRewardChest = MaterialTile(materials, "chest");
-        data.timeRewardFoot = MaterialTile(materials, "foot");
-        data.timeRewardHelmet = MaterialTile(materials, "helmet");
-        data.timeRewardLegs = MaterialTile(materials, "legs");
+        data.TimeRewardView.timeRewardBracer = MaterialTile(materials, "bracer");
+        data.TimeRewardView.timeRewardChest = MaterialTile(materials, "chest");
+        data.TimeRewardView.timeRewardFoot = MaterialTile(materials, "foot");
+        data.TimeRewardView.timeRewardHelmet = MaterialTile(materials, "helmet");
+        data.TimeRewardView.timeRewardLegs = MaterialTile(materials, "legs");
 
         var claim = UiKit.Action(card, "Claim", "", MenuStyle.Green, 0.5f, 0f, new Vector2(-215f, 230f), new Vector2(400f, 160f));
         UiKit.Text(UiKit.Fill(claim.SceneObject, "Text").SceneObject, "CLAIM", 52f, MenuStyle.Background);
-        claim.OnClick.AddListener(() => data.ClaimTimeReward(false));
+        claim.OnClick.AddListener(() => data.TimeRewardView.ClaimTimeReward(false));
         var withAd = UiKit.Action(card, "ClaimWithAd", "", MenuStyle.Blue, 0.5f, 0f, new Vector2(215f, 230f), new Vector2(400f, 160f));
         UiKit.Picture(UiKit.Box(withAd.SceneObject, "Icon", 0f, 0.5f, new Vector2(70f, 0f), new Vector2(80f, 80f)).SceneObject, ShopPictures.WatchAd);
         UiKit.Text(UiKit.Box(withAd.SceneObject, "Text", 0f, 0.5f, new Vector2(250f, 0f), new Vector2(270f, 140f)).SceneObject, "CLAIM\n<size=38>x1.5</size>", 46f, Color.White).LineSpacing = 0.95f;
-        withAd.OnClick.AddListener(() => data.ClaimTimeReward(true));
+        withAd.OnClick.AddListener(() => data.TimeRewardView.ClaimTimeReward(true));
         var countdown = UiKit.Action(card, "Countdown", "", MenuStyle.PanelDark, 0.5f, 0f, new Vector2(0f, 230f), new Vector2(700f, 160f));
         countdown.Interactable = false;
         UiKit.Text(UiKit.Box(countdown.SceneObject, "Caption", 0.5f, 1f, new Vector2(0f, -40f), new Vector2(680f, 50f)).SceneObject, "Claim in", 34f, MenuStyle.SubText, bold: false);
         UiKit.Text(UiKit.Box(countdown.SceneObject, "Text", 0.5f, 0f, new Vector2(0f, 50f), new Vector2(680f, 80f)).SceneObject, "02:00:00", 60f, MenuStyle.Text);
         UiKit.TextAt(card, "MinimumHint", 60f, 1300f, 840f, 50f, "A claim is open after two hours away.", MenuStyle.Small, MenuStyle.SubText, bold: false);
-        data.timeRewardClaim = claim;
-        data.timeRewardClaimWithAd = withAd;
-        data.timeRewardCountdown = countdown;
-        data.timeRewardPanel = panel;
+        data.TimeRewardView.timeRewardClaim = claim;
+        data.TimeRewardView.timeRewardClaimWithAd = withAd;
+        data.TimeRewardView.timeRewardCountdown = countdown;
+        data.TimeRewardView.timeRewardPanel = panel;
         return panel;
     }
 
