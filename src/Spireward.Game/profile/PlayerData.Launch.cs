@@ -33,7 +33,7 @@ public sealed partial class PlayerData
         });
     }
 
-    partial void MenuReady()
+    internal partial void MenuReady()
     {
         if (LaunchRequest.Of(World) is { Chapter: { } chapter } launch)
         {

@@ -20,7 +20,7 @@ public sealed partial class PlayerData
 
     public Button? perkUpgradeButton { get => PerkView.perkUpgradeButton; set => PerkView.perkUpgradeButton = value; }
 
-    partial void SetPerkMenu() => PerkView.SetPerkMenu();
+    internal partial void SetPerkMenu() => PerkView.SetPerkMenu();
 
     public void SelectedPerkButtonChanged(Toggle toggle) => PerkView.SelectedPerkButtonChanged(toggle);
 

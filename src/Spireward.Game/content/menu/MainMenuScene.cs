@@ -79,7 +79,7 @@ public static class MainMenuScene
         root.AddComponent<Canvas>().SortingOrder = LoadingCanvasOrder;
         var screen = LoadingScreen.Build(root, 0.3f, "Loading your profile…");
         var (_, retry) = LoadingScreen.ErrorCard(screen.Background, "ErrorPanel");
-        retry.OnClick.AddListener(data.RetryLoading);
+        retry.OnClick.AddListener(data.ProfileBootstrap.RetryLoading);
         return root;
     }
 
