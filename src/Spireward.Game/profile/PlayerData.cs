@@ -8,9 +8,10 @@ namespace Spireward.Game.Profile;
 
 /// <summary>
 /// The main-menu controller: one per entry into the main menu, on its object "Script". It holds the cache of the
-/// player's profile as the back-end reports it, loads it behind the loading bar, and owns the frame every menu
-/// page lives in. The class is split by page: this file holds the profile itself; the frame's parts (bootstrap,
-/// top bar, settings, local save, busy indicator) and each menu page live in their own PlayerData.*.cs file.
+/// player's profile as the back-end reports it and the frame every menu page lives in (busy indicator, message
+/// panel, local save). Each page or panel is a view of its own that holds its state (<see cref="CampaignView"/>,
+/// <see cref="ShopView"/>, …, in its feature's folder); PlayerData keeps the names the menu's operations are known
+/// by, each delegating to its view from a PlayerData.*.cs file of its own.
 /// </summary>
 public sealed partial class PlayerData : Component
 {
