@@ -75,22 +75,11 @@ public sealed class ShopDrawingTests
         using (var network = new DesktopAdNetwork(menu.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "drawing", new PlatformClient(platform.BaseUrl)))
         {
             var manager = AdManager.Create(menu.World, network, AdContent.BuildNotReadyNotice());
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (manager.rewardedAd?.IsLoaded() != true && watch.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                menu.World.Tick(1f / 60f);
-                await Task.Delay(5);
-            }
+            Assert.True(await WorldSteps.Until(menu.World, () => manager.rewardedAd?.IsLoaded() == true, 10), "no advertisement loaded");
 
+            // The advertisement opens when the ad network's thread answers: waited for in real time, not in frames.
             data.goldenChest.OnClick.Invoke();
-            watch.Restart();
-            while (menu.World.FindComponent<AdOverlay>() is null && watch.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                menu.World.Tick(1f / 60f);
-                await Task.Delay(5);
-            }
-
-            Assert.True(menu.World.FindComponent<AdOverlay>() is not null, "the advertisement did not open");
+            Assert.True(await WorldSteps.Until(menu.World, () => menu.World.FindComponent<AdOverlay>() is not null, 10), "the advertisement did not open");
             menu.World.Run(30);
             var ad = screen.Take(menu.World, "shop-advertisement");
             Assert.True(ad.Count(data.goldenChest.SceneObject.Find("WatchAd")!, IsGreen) < ad.Area(data.goldenChest.SceneObject.Find("WatchAd")!) / 10, $"the shop shows through the advertisement{ad.Where}");
