@@ -1,7 +1,6 @@
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.Audio;
-using Spireward.Game.Platform;
 using Spireward.Game.Run;
 
 namespace Spireward.Game.Profile;
@@ -17,9 +16,6 @@ public sealed partial class PlayerData : Component
 {
     /// <summary>Name of the menu's scene object that carries this controller.</summary>
     public const string ScriptObjectName = "Script";
-
-    /// <summary>The platform services of the world this menu runs in.</summary>
-    private GameServices Services => GameServices.Of(World);
 
     /// <summary>The menu's root canvas, under which the tab bar "MenuToggles" lives.</summary>
     public SceneObject? mainCanvas;
