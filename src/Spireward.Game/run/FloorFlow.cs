@@ -35,6 +35,9 @@ public sealed class FloorFlow
 
     internal FloorFlow(LevelManager run) => this.run = run;
 
+    /// <summary>True from the moment a floor starts loading until its reveal lets the world run again.</summary>
+    public bool ChangingFloor { get; private set; }
+
     /// <summary>The current floor's instance; released when the next floor loads.</summary>
     public LoadHandle<SceneObject>? CurrentLevelHandle { get; set; }
 
@@ -102,6 +105,7 @@ public sealed class FloorFlow
     {
         int f = Session.floor;
         int n = Session.chapter;
+        ChangingFloor = true;
         fightOnFloor = false;
         var loadingFade = run.StartSequence(NewFloorPanelController(true));
 
@@ -392,7 +396,13 @@ public sealed class FloorFlow
             panel.Enabled = false;
         }
 
-        RunPause.PauseWorld(World, false);
+        // A pause the player asked for during the change holds until the player resumes.
+        ChangingFloor = false;
+        if (!run.Pause.HeldByPlayer)
+        {
+            RunPause.PauseWorld(World, false);
+        }
+
         yield return Wait.Seconds(1f);
         if (panel is not null)
         {

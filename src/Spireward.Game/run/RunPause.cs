@@ -65,12 +65,16 @@ public sealed class RunPause
             ShowSoundState(soundButton, World.Prefs.GetInt("Sound") == 1);
         }
 
-        PauseWorld(World, pause);
+        // Resumed while a floor changes, the world waits for the floor's reveal.
+        PauseWorld(World, pause || run.Floors.ChangingFloor);
         if (refs?.myCanvas is { } canvas)
         {
             canvas.SortingOrder = pause ? 99 : 101;
         }
     }
+
+    /// <summary>The player's pause layer is up: nothing but its resume button starts the world again.</summary>
+    internal bool HeldByPlayer => FindUiRefs()?.pausePanel is { ActiveInHierarchy: true };
 
     /// <summary>Hides the pause layer, as a respawn does when the hero gets up.</summary>
     internal void HidePausePanel() => FindUiRefs()?.pausePanel?.SetActive(false);

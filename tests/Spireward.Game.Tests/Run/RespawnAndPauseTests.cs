@@ -183,6 +183,43 @@ public sealed class RespawnAndPauseTests
         Assert.Equal((1, false, 1f), (run.World.Prefs.GetInt("Sound"), soundOff.ActiveSelf, run.Level.audioSource.Volume));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pause_taken_while_the_floor_changes_holds_after_the_next_floor_is_revealed(bool byFocus)
+    {
+        using var run = new RunWorld(tune: d => { d.POWERUP_FREQUENCY = 100; d.TRAP_PROBABILITY = 0; d.possibleMobIds = ["Mob_Chaser"]; });
+        run.Start(floor: 2, clear: true);
+        var refs = run.World.Find("Scripts")!.GetComponent<UIRefs>()!;
+        run.Level.NewFloorTrigger();
+        run.World.Run(3);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        if (byFocus)
+        {
+            run.World.NotifyFocusChanged(false);
+            run.World.Run(1);
+        }
+        else
+        {
+            run.World.Input.SetKey(Key.Escape, true);
+            run.World.Run(1);
+            run.World.Input.SetKey(Key.Escape, false);
+        }
+
+        Assert.True(refs.pausePanel!.ActiveSelf);
+        Assert.True(run.World.RunUntil(() => !run.Level.Floors.ChangingFloor && run.Level.enemies.Count > 0, maxFrames: 2000));
+        var hero = Hero(run);
+        hero.Transform.Position = run.Level.enemies[0].Transform.Position;
+        var mob = run.Level.enemies[0].Transform.Position;
+        float health = hero.stats.health;
+        run.World.Run(300);
+        Assert.Equal((0f, true), (run.World.Time.TimeScale, refs.pausePanel.ActiveSelf));
+        Assert.Equal((mob, health), (run.Level.enemies[0].Transform.Position, hero.stats.health));
+
+        refs.playButton!.OnClick.Invoke();
+        Assert.Equal(1f, run.World.Time.TimeScale);
+    }
+
     [Fact]
     public void A_run_file_that_decodes_without_its_fields_is_no_file_and_a_broken_record_does_not_wedge_the_controller()
     {
