@@ -131,4 +131,7 @@ public sealed class HeroStats
 
     /// <summary>movementSpeed as the hero received the record; restores a 0 speed before saving.</summary>
     public float cachedMS;
+
+    /// <summary>A copy of the record; the run file saves one without the effects that end with a floor.</summary>
+    public HeroStats Copy() => (HeroStats)MemberwiseClone();
 }

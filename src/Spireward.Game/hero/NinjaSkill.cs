@@ -28,9 +28,11 @@ public sealed class NinjaSkill : Component
         var stats = hero.stats;
         float bonus = stats.skillDamage;
         stats.dodgeChance += bonus;
+        hero.temporaryDodge += bonus;
         ShowBonus(hero, bonus);
         yield return Wait.Seconds(BuffSeconds);
         stats.dodgeChance -= bonus;
+        hero.temporaryDodge -= bonus;
         SkillRelease.Release(SceneObject);
     }
 

@@ -26,6 +26,14 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>The run's stats record, shared with the session.</summary>
     public HeroStats stats = new();
 
+    /// <summary>The share of stats.dodgeChance that running buffs add; it is not part of the saved run.</summary>
+    internal float temporaryDodge;
+
+    private bool inBossRoom;
+    private float bossAddedDamage;
+    private float bossAddedSpeed;
+    private float bossAddedReduce;
+
     /// <summary>Abilities taken in this run; the run controller puts the session's list here.</summary>
     public List<Ability> myAbilities = [];
 
@@ -342,13 +350,25 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>Applies (true) or removes (false) the boss-floor modifiers, each computed from the values as they stand.</summary>
     public void BossRoom(bool bl)
     {
-        float a = stats.attackDamage * stats.bossDmgIncreasePercent / 100f;
-        float attackSpeedBonus = stats.attackSpeed * stats.bossRoomAttackSpeed / 100f;
+        if (bl == inBossRoom)
+        {
+            return;
+        }
+
+        // Leaving takes back exactly what entering added, so a run of boss floors does not wear the stats down.
+        inBossRoom = bl;
+        if (bl)
+        {
+            bossAddedDamage = stats.attackDamage * stats.bossDmgIncreasePercent / 100f;
+            bossAddedSpeed = stats.attackSpeed * stats.bossRoomAttackSpeed / 100f;
+            bossAddedReduce = stats.bossDmgReducePercent;
+        }
+
         float sign = bl ? 1f : -1f;
-        stats.attackDamage += sign * a;
-        stats.attackSpeed += sign * attackSpeedBonus;
-        stats.meleeReducePercent += sign * stats.bossDmgReducePercent;
-        stats.rangeReducePercent += sign * stats.bossDmgReducePercent;
+        stats.attackDamage += sign * bossAddedDamage;
+        stats.attackSpeed += sign * bossAddedSpeed;
+        stats.meleeReducePercent += sign * bossAddedReduce;
+        stats.rangeReducePercent += sign * bossAddedReduce;
         SetAttackSpeedParameter();
     }
 

@@ -21,14 +21,16 @@ public sealed class RunFile
 
     private Log Log => run.World.Log;
 
-    /// <summary>Writes the run, with the hero's current stats and abilities.</summary>
+    /// <summary>Writes the run, with the hero's lasting stats and abilities: a buff still running ends with its floor.</summary>
     public void LocalSessionSave()
     {
         var session = run.sessionData;
+        float temporaryDodge = 0f;
         if (run.Hero is { } hero)
         {
             session.heroPowerups = hero.myAbilities;
             session.stats = hero.stats;
+            temporaryDodge = hero.temporaryDodge;
         }
 
         // Saved in the middle of the skill, the hero would come back unable to move.
@@ -37,7 +39,18 @@ public sealed class RunFile
             session.stats.movementSpeed = session.stats.cachedMS;
         }
 
-        Write(session);
+        var live = session.stats;
+        var lasting = live.Copy();
+        lasting.dodgeChance -= temporaryDodge;
+        session.stats = lasting;
+        try
+        {
+            Write(session);
+        }
+        finally
+        {
+            session.stats = live;
+        }
     }
 
     /// <summary>The saved run, or null when there is none, it cannot be read, or it lacks what a run needs.</summary>

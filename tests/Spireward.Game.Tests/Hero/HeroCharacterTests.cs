@@ -314,13 +314,18 @@ public sealed class HeroCharacterTests
         Assert.Equal(15f, w.Stats.rangeReducePercent, 3);
         Assert.Equal(1.5f, w.Animator.GetFloat("attackSpeed"), 4);
 
-        w.Character.BossRoom(false);
+        w.Character.BossRoom(true);
+        Assert.Equal(120f, w.Stats.attackDamage, 3);
 
-        // Each amount is taken from the values of the moment, so leaving does not restore exactly.
-        Assert.Equal(96f, w.Stats.attackDamage, 3);
-        Assert.Equal(0.75f, w.Stats.attackSpeed, 4);
-        Assert.Equal(5f, w.Stats.meleeReducePercent, 3);
-        Assert.Equal(0f, w.Stats.rangeReducePercent, 3);
+        // Leaving restores exactly what entering added, boss floor after boss floor.
+        for (int floor = 0; floor < 5; floor++)
+        {
+            w.Character.BossRoom(false);
+            Assert.Equal((100f, 1f, 5f, 0f), (w.Stats.attackDamage, w.Stats.attackSpeed, w.Stats.meleeReducePercent, w.Stats.rangeReducePercent));
+            Assert.Equal(1f, w.Animator.GetFloat("attackSpeed"), 4);
+            w.Character.BossRoom(true);
+            Assert.Equal(120f, w.Stats.attackDamage, 3);
+        }
     }
 
     [Fact]

@@ -113,6 +113,25 @@ public sealed class SkillTests
     }
 
     [Fact]
+    public void A_run_saved_while_the_ninja_dodge_buff_runs_resumes_with_the_lasting_dodge_only()
+    {
+        var (run, hero) = Fight("ninja");
+        using var _ = run;
+        float dodge = hero.stats.dodgeChance;
+        PressSkill(run, hero);
+        Assert.True(run.World.RunUntil(() => hero.stats.dodgeChance > dodge, maxFrames: 120));
+
+        run.Level.LocalSessionSave();
+        Assert.Equal(dodge, run.Level.ReturnLocalSession()!.stats.dodgeChance);
+
+        // The live record keeps the buff until it runs out, and it still takes back its own share.
+        Assert.Same(hero.stats, run.Level.sessionData.stats);
+        Assert.Equal(dodge + hero.stats.skillDamage, hero.stats.dodgeChance);
+        run.World.Run(400);
+        Assert.Equal(dodge, hero.stats.dodgeChance, 3);
+    }
+
+    [Fact]
     public void The_ninja_dodges_for_six_seconds_and_overlapping_buffs_each_take_back_their_own_share()
     {
         var (run, hero) = Fight("ninja");
