@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Spireward.Backend.Storage;
+using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
 
@@ -33,7 +34,7 @@ internal static class InstanceData
             return 1;
         }
 
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level >= 1
+        return ItemRules.TryParseLevel(text, out var level)
             ? level
             : throw new InvalidDataException($"Instance {row.InstanceId} has the level \"{text}\".");
     }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Spireward.Contracts;
 
 /// <summary>
@@ -52,6 +54,18 @@ public static class ItemRules
         }
 
         rarity = default;
+        return false;
+    }
+
+    /// <summary>Reads a level stored as text: digits only (no sign, no spaces, no separators), 1 or more.</summary>
+    public static bool TryParseLevel(string? text, out int level)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out level) && level >= 1)
+        {
+            return true;
+        }
+
+        level = 0;
         return false;
     }
 

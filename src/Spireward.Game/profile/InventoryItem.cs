@@ -43,10 +43,10 @@ public sealed class InventoryItem
     public string? Custom(string key) => CustomData is not null && CustomData.TryGetValue(key, out var value) ? value : null;
 
     /// <summary>The "Level" value; 1 when the instance has none.</summary>
-    public int Level => Custom(ItemKeys.Level) is { } text && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) ? level : 1;
+    public int Level => ItemRules.TryParseLevel(Custom(ItemKeys.Level), out int level) ? level : 1;
 
     /// <summary>The "Rarity" value; <see cref="Rarity.Common"/> when the instance has none.</summary>
-    public Rarity Rarity => Custom(ItemKeys.Rarity) is { } text && Enum.TryParse(text, ignoreCase: false, out Rarity rarity) && Enum.IsDefined(rarity) ? rarity : Rarity.Common;
+    public Rarity Rarity => ItemRules.TryParseRarity(Custom(ItemKeys.Rarity), out var rarity) ? rarity : Rarity.Common;
 
     /// <summary>Sets custom-data <paramref name="key"/>, making the map for an instance that has none.</summary>
     public void SetCustom(string key, string value)

@@ -136,12 +136,15 @@ public sealed class TimeRewardView(PlayerData menu)
     {
         float start = Math.Clamp(elapsedSeconds, 0f, TIME_REWARD_CAP);
         int rate = IdleBonusRate;
+        // The server's gold already counts each stretch at the rate it accrued at; the clock adds only the whole
+        // minutes that pass from here at today's rate.
+        int goldAtStart = timeRewards.Gold;
         var elapsed = TimeSpan.FromSeconds(start);
         var countdown = TimeSpan.FromSeconds(TIME_REWARD_MINIMUM) - elapsed;
         bool stop = elapsedSeconds >= TIME_REWARD_CAP;
         while (true)
         {
-            bool ready = timeRewards.TotalSeconds > TIME_REWARD_MINIMUM;
+            bool ready = TimeBonusRules.CanClaim(timeRewards.TotalSeconds);
             timeRewardClaim?.SceneObject.SetActive(ready);
             timeRewardClaimWithAd?.SceneObject.SetActive(ready);
             timeRewardCountdown?.SceneObject.SetActive(!ready);
@@ -156,7 +159,8 @@ public sealed class TimeRewardView(PlayerData menu)
             timeRewards = timeRewards with { TotalSeconds = timeRewards.TotalSeconds + 1 };
             elapsed += TimeSpan.FromSeconds(1);
             countdown -= TimeSpan.FromSeconds(1);
-            PlayerData.SetText(timeRewardGold?.Find("Amount")?.GetComponent<Label>(), TimeBonusRules.Gold((long)elapsed.TotalSeconds, rate).ToString(CultureInfo.InvariantCulture));
+            int gold = goldAtStart + TimeBonusRules.Gold((long)elapsed.TotalSeconds, rate) - TimeBonusRules.Gold((long)start, rate);
+            PlayerData.SetText(timeRewardGold?.Find("Amount")?.GetComponent<Label>(), gold.ToString(CultureInfo.InvariantCulture));
             rate = IdleBonusRate;
             if (stop)
             {

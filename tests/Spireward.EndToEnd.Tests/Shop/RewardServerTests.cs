@@ -76,14 +76,13 @@ public sealed class RewardServerTests
         Assert.Equal(("595", "+5/m"), (Label(data.timeRewardGold!, "Amount"), data.goldPerMinText!.Text));
         Assert.False(data.timeRewardClaim!.SceneObject.ActiveSelf);
 
-        // At two hours on the server's clock a new menu offers the claim a second later, and it pays what accrued.
+        // At two hours on the server's clock, when the server pays, a new menu offers the claim at once.
         menu.Clock.Advance(TimeSpan.FromMinutes(1));
         await menu.RestartAsync();
         data = menu.Data;
         menu.Tap(data.mainCanvas!.Find("Pages/CampaignPage/RewardButtons/TimeRewardButton")!);
         Assert.True(await menu.Until(() => data.haveTimeRewards));
-        Assert.False(data.timeRewardClaim!.SceneObject.ActiveSelf);
-        Assert.True(await menu.Until(() => data.timeRewardClaim.SceneObject.ActiveSelf, 3), "the claim did not appear a second after two hours");
+        Assert.True(data.timeRewardClaim!.SceneObject.ActiveSelf, "the claim was not offered at two hours");
         menu.Tap(data.timeRewardClaim.SceneObject);
         Assert.True(await menu.Until(() => !data.timeRewardPanel!.ActiveSelf));
         Assert.Equal(gold + 600, await menu.BalanceAsync("GD"));

@@ -66,7 +66,7 @@ public sealed class RewardPanelTests
 
     [Theory]
     [InlineData(7199, false, "01:59:59", "00:00:01")]
-    [InlineData(7200, false, "02:00:00", "00:00:00")]
+    [InlineData(7200, true, "02:00:00", "00:00:00")]
     [InlineData(7201, true, "02:00:01", "-00:00:01")]
     public void TheClaimIsOfferedOnceTwoHoursHaveAccrued(int seconds, bool offered, string clock, string countdown)
     {
@@ -82,9 +82,9 @@ public sealed class RewardPanelTests
             Assert.Equal(countdown, Text(data.timeRewardCountdown.SceneObject, "Text"));
         }
 
-        // At 7200 the next second brings the claim.
+        // The server pays from 7200 s on, so the second that reaches it brings the claim.
         menu.World.Run(61);
-        Assert.Equal(seconds >= 7200, data.timeRewardClaim.SceneObject.ActiveSelf);
+        Assert.Equal(seconds >= 7199, data.timeRewardClaim.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -104,6 +104,19 @@ public sealed class RewardPanelTests
         Assert.Equal("48:00:00", capped.Data.timeRewardTimeText!.Text);
         capped.World.Run(60 * 5);
         Assert.Equal("48:00:00", capped.Data.timeRewardTimeText.Text);
+    }
+
+    [Fact]
+    public void TheClockAddsToTheGoldTheServerCountedAtTheRatesOfItsStretches()
+    {
+        // 1000 gold counted by the server (partly at an older rate) at 10 minutes; a minute more at 5 a minute.
+        using var menu = Open("2026-05-04T12:00:00Z");
+        var data = menu.Data;
+        data.timeRewards = new TimeRewardResultForJson(Gold: 1000, TotalSeconds: 600);
+        data.SetTimeRewards();
+        data.StartSequence(data.TimeText(600));
+        menu.World.Run(60 * 61);
+        Assert.Equal("1005", Text(data.timeRewardGold!, "Amount"));
     }
 
     [Theory]
