@@ -105,7 +105,7 @@ public sealed class ProgressionFunctionTests(ServerFixture fixture) : IClassFixt
             (player, "UpgradePerk", new JsonObject { ["perkId"] = "perk_nothing" }, ErrorCodes.ItemNotFound),
             (player, "UpgradePerk", new JsonObject { ["perkId"] = "hero_archer" }, ErrorCodes.WrongItemKind),
             (player, "UpgradePerk", new JsonObject { ["perkId"] = 3 }, ErrorCodes.InvalidParameters),
-            (bare, "UpgradePerk", new JsonObject { ["perkId"] = "perk_power" }, ErrorCodes.NotOwned),
+            (bare, "UpgradePerk", new JsonObject { ["perkId"] = "perk_power" }, ErrorCodes.PlayerNotSetUp),
         };
         foreach (var (who, function, parameters, code) in cases)
         {

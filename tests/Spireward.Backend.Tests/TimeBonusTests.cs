@@ -93,7 +93,10 @@ public sealed class TimeBonusTests
     public async Task A_profile_without_an_accrual_starts_one_at_its_first_look(string store)
     {
         await using var clocked = await ClockedPlayer.StartAsync(store);
+
+        // The operator's grant of the starter bundle makes a profile without the set-up's records.
         var bare = await Player.CreateAsync(clocked.Server, setUp: false);
+        Assert.Equal(0, (await Admin.RunAsync(clocked.Server, "grant", bare.Id, "--item", "perk_bundle", "--reason", "made by hand")).Code);
         clocked.Clock.Advance(TimeSpan.FromHours(3));
         Assert.Equal(0, (await QueryAsync(bare)).TotalSeconds);
         Assert.Equal(ErrorCodes.NotReady, await RefusedAsync(bare, "ClaimTimeBonus", Plain));

@@ -7,8 +7,8 @@ namespace Spireward.Backend.Core;
 /// <summary>
 /// Puts catalog items into a player's inventory: stackable items add uses to the one instance of their id,
 /// others get a new instance each; a bundle also grants its items, rolls its drop tables and pays its
-/// virtual currencies. A container is granted as itself and opened later. Every item granted, a bundle's contents
-/// included, gets its item ledger row with the grant's reason.
+/// virtual currencies. A container is granted as itself and opened later. A hero or a perk already held is not
+/// granted again. Every item granted, a bundle's contents included, gets its item ledger row with the grant's reason.
 /// </summary>
 public sealed class ItemGranter(GameContent content, Random random)
 {
@@ -49,6 +49,12 @@ public sealed class ItemGranter(GameContent content, Random random)
         }
         else
         {
+            if (IsUnique(item))
+            {
+                // A hero or a perk is held once, whichever path grants it (a bundle, a drop table, the operator).
+                count = (await store.GetItemsByIdAsync(playerId, item.ItemId)).Count > 0 ? 0 : 1;
+            }
+
             for (int i = 0; i < count; i++)
             {
                 var row = new ItemRow(NewInstanceId(), item.ItemId, item.ItemClass, DefaultCustomData(item, rarity), null, bundleContents, now);
@@ -56,7 +62,10 @@ public sealed class ItemGranter(GameContent content, Random random)
                 granted.Add(InstanceMapper.ToInstance(row));
             }
 
-            await ItemLedger.WriteAsync(store, playerId, item.ItemId, count, now, reason);
+            if (count > 0)
+            {
+                await ItemLedger.WriteAsync(store, playerId, item.ItemId, count, now, reason);
+            }
         }
 
         if (item.Bundle is null)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
 using Spireward.Backend.Hosting;
@@ -11,7 +12,7 @@ namespace Spireward.Backend.Functions;
 /// Runs a server function by name for the calling player, the whole function and its player event in one
 /// transaction that holds the player's lock: a refusal rolls everything back, and two calls cannot interleave.
 /// </summary>
-public sealed class FunctionService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock, IEnumerable<IServerFunction> functions, PlatformPublicKeys platformKeys, BackendMetrics metrics)
+public sealed class FunctionService(IGameStore store, GameContent content, ItemGranter granter, TimeProvider clock, IEnumerable<IServerFunction> functions, PlatformPublicKeys platformKeys, BackendMetrics metrics, BackendSettings settings)
 {
     private readonly Dictionary<string, IServerFunction> registry = functions.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
@@ -46,24 +47,49 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
     {
         string name = function.Name;
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        bool needsSetUp = function is not SetNewUserData;
         var result = await store.WriteAsync(playerId, s =>
         {
+            if (needsSetUp)
+            {
+                s.Prefetch(playerId, PrefetchRead.ItemsById, SetNewUserData.StarterBundle);
+            }
+
             function.Prefetch(s, playerId);
-            return IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, () => RunAsync(function, s, playerId, name, request, now));
+            return IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, () => RunAsync(function, s, playerId, name, request, now, needsSetUp));
         }, cancellationToken);
         return new FunctionResponse(result);
     }
 
-    private async Task<JsonNode?> RunAsync(IServerFunction function, IStoreSession s, string playerId, string name, FunctionRequest request, long now)
+    private async Task<JsonNode?> RunAsync(IServerFunction function, IStoreSession s, string playerId, string name, FunctionRequest request, long now, bool needsSetUp)
     {
+        // A reward claimed before the starting profile exists would be claimed again by the set-up (its timers
+        // start there), so nothing but the set-up runs until it has.
+        if (needsSetUp && (await s.GetItemsByIdAsync(playerId, SetNewUserData.StarterBundle)).Count == 0)
+        {
+            throw Refusals.NotSetUp(name);
+        }
+
         var context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter, platformKeys);
         var answer = await function.RunAsync(context);
         if (request.RecordEvent)
         {
-            var body = new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = request.Parameters?.DeepClone() };
-            await s.AddEventAsync(new PlayerEventRow(playerId, "function_executed", body.ToJsonString(), null, now));
+            await s.AddEventAsync(new PlayerEventRow(playerId, "function_executed", EventBody(name, request.Parameters), null, now));
         }
 
         return answer;
+    }
+
+    /// <summary>
+    /// The call's event holds its parameters while they fit the cap every player event keeps; larger ones are
+    /// noted by their size instead, so the call itself still runs.
+    /// </summary>
+    private string EventBody(string name, JsonObject? parameters)
+    {
+        string body = new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = parameters?.DeepClone() }.ToJsonString();
+        int bytes = Encoding.UTF8.GetByteCount(body);
+        return bytes <= settings.Events.MaxBodyBytes
+            ? body
+            : new JsonObject { ["FunctionName"] = name, ["FunctionParameterBytes"] = bytes }.ToJsonString();
     }
 }

@@ -19,4 +19,7 @@ internal static class Refusals
     public static ServiceException NoReceipt(string message) => new(409, "NoReceipt", ErrorCodes.NoReceipt, message);
 
     public static ServiceException WrongKind(string message) => new(409, "WrongItemKind", ErrorCodes.WrongItemKind, message);
+
+    public static ServiceException NotSetUp(string function) =>
+        new(409, "PlayerNotSetUp", ErrorCodes.PlayerNotSetUp, $"The player has no starting profile yet; \"{function}\" waits for \"setNewUserData\".");
 }

@@ -29,16 +29,22 @@ public sealed class SetNewUserData : IServerFunction
         var now = context.NowTime.UtcDateTime;
         // The daily pack's time is converted to UTC by its reader, so it carries its zone; the chest times are
         // read as they stand, so they are written as plain UTC times. The first golden chest is free at once.
-        await Set(context, "daily_pack", JsonSerializer.Serialize(new { timestamp = now.ToString("o", CultureInfo.InvariantCulture), packs = Array.Empty<string>() }));
-        await Set(context, "chapter_pack", JsonSerializer.Serialize(new { packs = Array.Empty<string>() }));
-        await Set(context, "golden_chest_timestamp", PlainUtc(now.AddHours(-24)));
-        await Set(context, "diamond_chest_timestamp", PlainUtc(now));
-        await new TimeBonusAccrual(context.Now, 0).SaveAsync(context);
+        await SetUnlessThere(context, "daily_pack", JsonSerializer.Serialize(new { timestamp = now.ToString("o", CultureInfo.InvariantCulture), packs = Array.Empty<string>() }));
+        await SetUnlessThere(context, "chapter_pack", JsonSerializer.Serialize(new { packs = Array.Empty<string>() }));
+        await SetUnlessThere(context, "golden_chest_timestamp", PlainUtc(now.AddHours(-24)));
+        await SetUnlessThere(context, "diamond_chest_timestamp", PlainUtc(now));
+        await SetUnlessThere(context, TimeBonusAccrual.RecordKey, new TimeBonusAccrual(context.Now, 0).ToJson());
         return true;
     }
 
     public static string PlainUtc(DateTime utc) => utc.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture);
 
-    private static Task Set(FunctionContext context, string key, string value) =>
-        context.Store.SetDataAsync(context.PlayerId, new DataRow(key, value, context.Now));
+    /// <summary>The set-up starts each timer and record only where none is kept: it never takes back a claim.</summary>
+    private static async Task SetUnlessThere(FunctionContext context, string key, string value)
+    {
+        if (await context.Store.GetDataAsync(context.PlayerId, key) is null)
+        {
+            await context.Store.SetDataAsync(context.PlayerId, new DataRow(key, value, context.Now));
+        }
+    }
 }

@@ -30,6 +30,12 @@ public sealed class UpgradePerk : IServerFunction
 
         var wallet = await context.WalletAsync();
         await wallet.ChangeAsync(ItemRules.Gold, -PerkRules.UpgradeCost(level), "upgrade_perk:" + perkId);
+        if (perkId == PerkRules.IdleBonus)
+        {
+            // The idle gold gathered so far was earned at the old rate; only what comes after pays the new one.
+            await (await TimeBonusAccrual.LoadOrStartAsync(context)).BankStretchAsync(context);
+        }
+
         await context.Store.UpdateItemAsync(context.PlayerId, InstanceData.WithLevel(instance, level + 1));
         return true;
     }

@@ -65,6 +65,9 @@ public static class ErrorCodes
     /// <summary>A store purchase that a server-side rule refuses (a daily pack taken today, a chapter pack not open); the store refunds it.</summary>
     public const int PurchaseRefused = 1077;
 
+    /// <summary>The player has no starting profile yet: every server function but "setNewUserData" waits for it.</summary>
+    public const int PlayerNotSetUp = 1078;
+
     /// <summary>Reported by the client when the server could not be reached.</summary>
     public const int ConnectionFailed = 1100;
 

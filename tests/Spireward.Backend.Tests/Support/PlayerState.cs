@@ -100,6 +100,8 @@ public sealed class PlayerState(TestServer server, Player player)
 
     public async Task<string?> DataAsync(string key) => (await Store.ReadAsync(s => s.GetDataAsync(player.Id, key), CancellationToken.None))?.Value;
 
+    public Task<IReadOnlyList<PlayerEventRow>> EventsAsync() => Store.ReadAsync(s => s.GetEventsAsync(player.Id), CancellationToken.None);
+
     public Task<IReadOnlyList<LedgerEntry>> LedgerAsync() => Store.ReadAsync(s => s.GetLedgerAsync(player.Id), CancellationToken.None);
 
     /// <summary>
