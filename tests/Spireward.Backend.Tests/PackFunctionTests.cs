@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Spireward.Backend.Core;
 using Spireward.Backend.Storage;
 using Spireward.Backend.Tests.Support;
 using Spireward.Contracts;
@@ -230,6 +231,33 @@ public sealed class PackFunctionTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.PurchaseRefused, r.Error!.ErrorCode));
         Assert.Equal(gold + 2000, (await player.RecordAsync()).Currencies["GD"]);
         Assert.Equal(2, await state.StackAsync("key_golden"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_refunded_chapter_pack_is_taken_back_unopened_and_on_sale_again_but_an_opened_one_stays_owned_and_owed(string store)
+    {
+        foreach (bool opened in new[] { false, true })
+        {
+            var (player, state) = await PlayerState.NewPlayerAsync(fixture, store);
+            var receipt = Receipt("chapter1pack", 299);
+            var (_, validated, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(receipt, player.Id));
+            await player.CallOkAsync("IBoughtChapterPack", new JsonObject { ["packId"] = "chapter1pack" });
+            if (opened)
+            {
+                await player.CallOkAsync("OpenContainer", new JsonObject { ["containerId"] = validated!.Fulfillments[0].GrantedItems[0].ItemInstanceId, ["containerCustomData"] = "empty" });
+            }
+
+            var refunds = (await fixture.GetAsync(store)).Services.GetRequiredService<RefundService>();
+            var outcome = await refunds.ApplyAsync(new VoidedPurchase(receipt.TransactionId, "chapter1pack", player.Id, 0, "chargeback"), CancellationToken.None);
+
+            Assert.Equal(RefundState.Applied, outcome.State);
+            Assert.Equal(opened ? ["chapter1pack"] : [], Packs(await state.DataAsync("chapter_pack")));
+            Assert.Equal(opened ? new Dictionary<string, long> { ["item:chapter1pack"] = 1 } : [], outcome.Debt);
+            Assert.DoesNotContain((await player.RecordAsync()).Inventory, i => i.ItemId == "chapter1pack");
+            var (status, _, _) = await player.PostAsync<ReceiptValidationResponse>(Routes.ValidateReceipt, ShopTests.SignedReceipt(Receipt("chapter1pack", 299), player.Id));
+            Assert.Equal(opened ? HttpStatusCode.Conflict : HttpStatusCode.OK, status);
+        }
     }
 
     private static StoreReceipt Receipt(string productId, uint price) => new("tx-" + Guid.NewGuid(), productId, "USD", price, DateTimeOffset.UnixEpoch);

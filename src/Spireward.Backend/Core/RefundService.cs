@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Spireward.Backend.Functions;
 using Spireward.Backend.Storage;
 using Spireward.Contracts;
 
@@ -31,7 +32,7 @@ public sealed record RefundOutcome(VoidedPurchase Purchase, RefundState State, I
 /// transaction holding the player's lock, with ledger rows "refund:TRANSACTION". Never below zero: what was spent
 /// already is recorded on the receipt as a debt. Applying a refund again changes nothing.
 /// </summary>
-public sealed class RefundService(IGameStore store, PlatformStoreClient platform, ReceiptService receipts, TimeProvider clock)
+public sealed class RefundService(IGameStore store, GameContent content, ItemGranter granter, PlatformStoreClient platform, ReceiptService receipts, TimeProvider clock)
 {
     /// <summary>How far back the refunded purchases are read, as a store keeps its list of voided purchases.</summary>
     public static readonly TimeSpan Window = TimeSpan.FromDays(30);
@@ -76,6 +77,7 @@ public sealed class RefundService(IGameStore store, PlatformStoreClient platform
             }
 
             var debt = await TakeBackAsync(s, row, now);
+            await ReleaseChapterPackAsync(s, row, debt, now);
             await s.TryMarkReceiptVoidedAsync(row.TransactionId, now, debt.Count == 0 ? null : JsonSerializer.Serialize(debt, WireJson.Options));
             return new RefundOutcome(purchase, RefundState.Applied, debt);
         }, cancellationToken);
@@ -144,6 +146,22 @@ public sealed class RefundService(IGameStore store, PlatformStoreClient platform
         }
 
         return debt;
+    }
+
+    /// <summary>A chapter pack taken back unopened is no longer owned, so it is on sale again; an opened one stays owned.</summary>
+    private async Task ReleaseChapterPackAsync(IStoreSession s, ReceiptRow receipt, Dictionary<string, long> debt, long now)
+    {
+        if (!ChapterPackRules.TryChapterOf(receipt.ProductId, out _) || debt.ContainsKey(ItemLedger.Prefix + receipt.ProductId))
+        {
+            return;
+        }
+
+        var context = new FunctionContext(s, receipt.PlayerId, now, new FunctionParameters(null), content, granter);
+        var record = await ChapterPackRecord.LoadAsync(context);
+        if (record.Packs.Contains(receipt.ProductId))
+        {
+            await new ChapterPackRecord([.. record.Packs.Where(p => p != receipt.ProductId)]).SaveAsync(context);
+        }
     }
 
     private static async Task<long> TakeCurrencyAsync(PlayerWallet wallet, string code, long amount, string reason)

@@ -16,10 +16,12 @@ public sealed class StoreTests : IDisposable
 {
     // Every world a test makes, deleted with its temporary folder when the test ends.
     private readonly List<World> worlds = [];
+    private readonly List<EmbeddedPlatform> platforms = [];
 
     public void Dispose()
     {
         worlds.ForEach(w => w.Dispose());
+        platforms.ForEach(p => p.DisposeAsync().AsTask().GetAwaiter().GetResult());
     }
 
     private static readonly CatalogItem[] Listing =
@@ -177,6 +179,7 @@ public sealed class StoreTests : IDisposable
         var world = new World(new WorldOptions { InMemoryPrefs = true });
         worlds.Add(world);
         var platform = Platform(TestAds.Key, PurchasesFile()).GetAwaiter().GetResult();
+        platforms.Add(platform);
         var store = new DesktopStore(world, new DesktopStoreSettings(), new PlatformClient(platform.BaseUrl), () => Player);
         var script = world.Create("Script");
         script.AddComponent<PlayerData>();
