@@ -267,7 +267,8 @@ internal sealed class MetaMenu : IAsyncDisposable
         Data = World.Find("Script")!.GetComponent<PlayerData>()!;
         Data.utcClock = Clock;
         Data.BulkDataCall();
-        Assert.True(await Until(() => Data.IsReady), "the menu did not load");
+        // The store answers over loopback HTTP; on a busy machine the menu may open before it, and every test here buys.
+        Assert.True(await Until(() => Data.IsReady && Data.flag_iap), "the menu did not load with the store ready");
         Data.mainCanvas!.Find("MenuToggles/" + tab)!.GetComponent<Toggle>()!.IsOn = true;
         World.Tick(WorldSteps.Frame);
     }
