@@ -2,6 +2,7 @@ using System.Numerics;
 using Spireward.Desktop;
 using Spireward.EndToEnd.Tests.Drawing;
 using Spireward.Engine;
+using Spireward.Engine.Audio;
 using Spireward.Engine.UI;
 using Spireward.Game.Abilities;
 using Spireward.Game.Content;
@@ -12,6 +13,7 @@ using Spireward.Game.Monetisation;
 using Spireward.Game.Platform;
 using Spireward.Game.Progression;
 using Spireward.Game.Run;
+using Spireward.Game.Settings;
 using DraftPanel = Spireward.Game.Abilities.Abilities;
 
 namespace Spireward.EndToEnd.Tests.Run;
@@ -215,6 +217,90 @@ public sealed class RunFeatureDrawingTests : IDisposable
         Func<(byte R, byte G, byte B), bool> text = c => c.R > 240 && c.G > 215 && c.B < 145;
         Assert.True(numbers.Image.Count(60, wallTop, 420, 60, text) > 60, "the numbers are drawn over the back wall" + numbers.Where);
         Assert.True(numbers.Image.Count(60, 80, 420, wallTop - 82, text) == 0, "a number floats above the arena" + numbers.Where);
+    }
+
+    [Fact]
+    public void A_shot_a_hit_and_the_music_are_heard_in_the_written_sound_at_their_volumes()
+    {
+        var (world, level) = NewRun(2, "hero_archer", tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 3; d.MAX_MOB_COUNT = 3; d.possibleMobIds = ["Mob_Chaser"]; });
+        world.Prefs.SetInt(SoundSettings.EffectsVolume, 80);
+        world.Prefs.SetInt(SoundSettings.MusicVolume, 50);
+        SoundSettings.Apply(world);
+        var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
+        hero.stats.health = hero.stats.maxHealth = 1_000_000f;
+        hero.IGetDamage(10f, "melee");
+        string wav = Path.Combine(work, "fight.wav");
+        int exit = new DesktopHost(world, new DesktopOptions { Width = 540, Height = 960, ScreenshotPath = Path.Combine(work, "fight.png"), ScreenshotFrames = 240, AudioOutPath = wav }).Run();
+        Assert.Equal(0, exit);
+        float[] heard = ReadWav(wav);
+        Assert.InRange(heard.Length, 240 * AudioMixer.SampleRate / 60 - 1, 240 * AudioMixer.SampleRate / 60 + 1);
+
+        // Each effect starts with the frame that played it, so it is looked for where a frame's sound begins.
+        var shot = Loudest(heard, hero.projectileSound!);
+        var land = Loudest(heard, world.Audio.Recorded.Select(p => p.Clip).First(c => c.Name == "arrow_land"));
+        var hit = Loudest(heard, hero.getHitSound!);
+        Assert.True(shot.Fit > 0.8 && Math.Abs(shot.Gain - 0.8) < 0.1, $"the shot is heard at 80 %: {shot}");
+        Assert.True(land.Fit > 0.6 && (Math.Abs(land.Gain - 0.8) < 0.1 || Math.Abs(land.Gain - 0.24) < 0.05), $"an arrow landing is heard: {land}");
+        Assert.True(hit.Fit > 0.8 && Math.Abs(hit.Gain - 0.64) < 0.08, $"the hero's hurt is heard at 80 % of 0.8: {hit}");
+
+        // The music loops from the file's start at half its level (past its short fade-in); the effects do not
+        // correlate with it, so over seconds they hardly move the estimate.
+        var music = world.Audio.Mixer.Music!;
+        Assert.Equal("RunMusic", music.Name);
+        double dot = 0, energy = 0;
+        for (int i = AudioMixer.SampleRate / 2; i < heard.Length; i++)
+        {
+            float m = music.Samples[i % music.Samples.Length];
+            dot += heard[i] * m;
+            energy += m * m;
+        }
+
+        Assert.InRange(dot / energy, 0.45, 0.55);
+    }
+
+    // The frame start where the clip explains the most of what is heard, with the gain it is heard at.
+    private static (double Fit, double Gain, int At) Loudest(float[] heard, SoundClip clip)
+    {
+        var best = (Fit: double.MinValue, Gain: 0.0, At: -1);
+        double clipEnergy = clip.Samples.Sum(s => (double)s * s);
+        for (int frame = 0; ; frame++)
+        {
+            int at = (int)Math.Round(frame * AudioMixer.SampleRate / 60.0);
+            if (at + clip.Samples.Length > heard.Length)
+            {
+                return best;
+            }
+
+            double dot = 0, energy = 0;
+            for (int i = 0; i < clip.Samples.Length; i++)
+            {
+                dot += heard[at + i] * clip.Samples[i];
+                energy += heard[at + i] * heard[at + i];
+            }
+
+            double gain = dot / clipEnergy;
+            double fit = energy > 0 ? gain * dot / energy : 0;
+            if (fit > best.Fit)
+            {
+                best = (fit, gain, at);
+            }
+        }
+    }
+
+    private static float[] ReadWav(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(AudioMixer.SampleRate, BitConverter.ToInt32(bytes, 24));
+        int count = BitConverter.ToInt32(bytes, 40) / 2;
+        Assert.Equal(bytes.Length - 44, count * 2);
+        var samples = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            samples[i] = BitConverter.ToInt16(bytes, 44 + (2 * i)) / (float)short.MaxValue;
+        }
+
+        return samples;
     }
 
     private (World World, LevelManager Level) NewRun(int floor, string hero, bool clear = false, Action<ChapterData>? tune = null)

@@ -173,14 +173,17 @@ public sealed class RespawnAndPauseTests
         Assert.True(refs.pausePanel.ActiveSelf);
 
         var soundOff = refs.soundButton!.SceneObject.Find("SoundOff")!;
+        var words = refs.soundButton.SceneObject.Find("Label")!.GetComponent<Label>()!;
         refs.soundButton.OnClick.Invoke();
-        Assert.Equal((0, true, 0f), (run.World.Prefs.GetInt("Sound"), soundOff.ActiveSelf, run.Level.audioSource!.Volume));
+        Assert.Equal((0, true, 0f, "SOUND: OFF", false), (run.World.Prefs.GetInt("Sound"), soundOff.ActiveSelf, run.Level.audioSource!.Volume, words.Text, run.World.Audio.Mixer.SoundOn));
         soundOff.SetActive(false);
+        words.Text = "";
         refs.playButton!.OnClick.Invoke();
         refs.pauseButton!.OnClick.Invoke();
         Assert.True(soundOff.ActiveSelf, "pausing shows the mark the preference says");
+        Assert.Equal("SOUND: OFF", words.Text);
         refs.soundButton.OnClick.Invoke();
-        Assert.Equal((1, false, 1f), (run.World.Prefs.GetInt("Sound"), soundOff.ActiveSelf, run.Level.audioSource.Volume));
+        Assert.Equal((1, false, 1f, "SOUND: ON", true), (run.World.Prefs.GetInt("Sound"), soundOff.ActiveSelf, run.Level.audioSource.Volume, words.Text, run.World.Audio.Mixer.SoundOn));
     }
 
     [Theory]
