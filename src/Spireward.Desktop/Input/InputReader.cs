@@ -1,38 +1,38 @@
-using System.Numerics;
 using Raylib_cs;
 using Spireward.Engine;
 
 namespace Spireward.Desktop.Input;
 
 /// <summary>
-/// Turns keyboard, gamepad and mouse into the world's input: WASD and the arrows, the left stick
-/// and the on-screen joystick all feed the "Horizontal" and "Vertical" axes. A script's keys and
-/// pointer (<see cref="SyntheticInput"/>) join the devices' here, on the same path.
+/// Turns keyboard, gamepad and mouse into the world's input: every key and gamepad button the game can bind, the
+/// left stick and the on-screen joystick into the "Horizontal" and "Vertical" axes (the bound movement keys add to
+/// them in the engine). A script's keys, buttons and pointer (<see cref="SyntheticInput"/>) join the devices' here,
+/// on the same path.
 /// </summary>
 internal sealed class InputReader(SyntheticInput? synthetic = null)
 {
     private const float StickDeadZone = 0.2f;
 
-    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] Pads =
     [
-        (Key.Escape, KeyboardKey.Escape),
-        (Key.Enter, KeyboardKey.Enter),
-        (Key.Space, KeyboardKey.Space),
-        (Key.Backspace, KeyboardKey.Backspace),
-        (Key.Tab, KeyboardKey.Tab),
-        (Key.W, KeyboardKey.W),
-        (Key.A, KeyboardKey.A),
-        (Key.S, KeyboardKey.S),
-        (Key.D, KeyboardKey.D),
-        (Key.Up, KeyboardKey.Up),
-        (Key.Down, KeyboardKey.Down),
-        (Key.Left, KeyboardKey.Left),
-        (Key.Right, KeyboardKey.Right),
-        (Key.F1, KeyboardKey.F1),
-        (Key.F11, KeyboardKey.F11),
-        (Key.F12, KeyboardKey.F12),
-        (Key.P, KeyboardKey.P),
-        (Key.M, KeyboardKey.M),
+        (PadButton.A, GamepadButton.RightFaceDown),
+        (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft),
+        (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1),
+        (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2),
+        (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb),
+        (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DPadRight, GamepadButton.LeftFaceRight),
     ];
 
     public TouchJoystick Joystick { get; } = new();
@@ -44,14 +44,20 @@ internal sealed class InputReader(SyntheticInput? synthetic = null)
         synthetic?.Step(world);
         foreach (var (key, raylibKey) in Keys)
         {
-            input.SetKey(key, Down(key, raylibKey));
+            input.SetKey(key, Raylib.IsKeyDown(raylibKey) || synthetic?.IsDown(key) == true);
+        }
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (button, raylibButton) in Pads)
+        {
+            input.SetPad(button, (pad && Raylib.IsGamepadButtonDown(0, raylibButton)) || synthetic?.IsDown(button) == true);
         }
 
         bool scripted = synthetic is { HasPointer: true };
         var pointer = scripted ? synthetic!.Pointer : Raylib.GetMousePosition();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || (scripted && synthetic!.PointerHeld);
         input.SetPointer(pointer, held);
-        float wheel = Raylib.GetMouseWheelMove();
+        float wheel = Raylib.GetMouseWheelMove() + (synthetic?.TakeWheel() ?? 0f);
         if (wheel != 0f)
         {
             input.AddWheel(wheel);
@@ -61,29 +67,62 @@ internal sealed class InputReader(SyntheticInput? synthetic = null)
         bool pressed = (Raylib.IsMouseButtonPressed(MouseButton.Left) || (scripted && synthetic!.PointerPressed)) && world.Interface.HitTest(pointer) is null;
         Joystick.Update(pointer, pressed, held, width, height);
 
-        var keyboard = new Vector2(
-            Pressed(Key.D, KeyboardKey.D, Key.Right, KeyboardKey.Right) - Pressed(Key.A, KeyboardKey.A, Key.Left, KeyboardKey.Left),
-            Pressed(Key.W, KeyboardKey.W, Key.Up, KeyboardKey.Up) - Pressed(Key.S, KeyboardKey.S, Key.Down, KeyboardKey.Down));
-        var axes = keyboard + GamepadStick() + Joystick.Value;
+        var axes = GamepadStick(pad) + Joystick.Value;
         input.SetAxis(Engine.Input.Horizontal, axes.X);
         input.SetAxis(Engine.Input.Vertical, axes.Y);
     }
 
-    private bool Down(Key key, KeyboardKey raylibKey) => Raylib.IsKeyDown(raylibKey) || synthetic?.IsDown(key) == true;
-
-    private float Pressed(Key a, KeyboardKey raylibA, Key b, KeyboardKey raylibB) => Down(a, raylibA) || Down(b, raylibB) ? 1f : 0f;
-
-    private static Vector2 GamepadStick()
+    private static System.Numerics.Vector2 GamepadStick(bool available)
     {
-        if (!Raylib.IsGamepadAvailable(0))
+        if (!available)
         {
-            return Vector2.Zero;
+            return System.Numerics.Vector2.Zero;
         }
 
         // Gamepad Y grows downward; the game's Vertical axis grows up the screen.
-        var stick = new Vector2(
+        var stick = new System.Numerics.Vector2(
             Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
             -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        return stick.Length() < StickDeadZone ? Vector2.Zero : stick;
+        return stick.Length() < StickDeadZone ? System.Numerics.Vector2.Zero : stick;
+    }
+
+    // Every key of the engine by the Raylib key of the same meaning.
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var named = new Dictionary<Key, KeyboardKey>
+        {
+            [Key.Digit0] = KeyboardKey.Zero,
+            [Key.Digit1] = KeyboardKey.One,
+            [Key.Digit2] = KeyboardKey.Two,
+            [Key.Digit3] = KeyboardKey.Three,
+            [Key.Digit4] = KeyboardKey.Four,
+            [Key.Digit5] = KeyboardKey.Five,
+            [Key.Digit6] = KeyboardKey.Six,
+            [Key.Digit7] = KeyboardKey.Seven,
+            [Key.Digit8] = KeyboardKey.Eight,
+            [Key.Digit9] = KeyboardKey.Nine,
+            [Key.Grave] = KeyboardKey.Grave,
+            [Key.LeftControl] = KeyboardKey.LeftControl,
+            [Key.RightControl] = KeyboardKey.RightControl,
+        };
+        var keys = new List<(Key, KeyboardKey)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None)
+            {
+                continue;
+            }
+
+            if (named.TryGetValue(key, out var raylib) || Enum.TryParse(key.ToString(), out raylib))
+            {
+                keys.Add((key, raylib));
+            }
+            else
+            {
+                throw new InvalidOperationException($"The key {key} has no Raylib key.");
+            }
+        }
+
+        return [.. keys];
     }
 }

@@ -12,7 +12,8 @@ namespace Spireward.Desktop.Input;
 /// interface's hit test), one event a frame, so a press and its release always fall in different frames.
 /// </summary>
 /// <remarks>
-/// Lines: <c>key down NAME</c>, <c>key up NAME</c> (a <see cref="Key"/> name), <c>pointer move X Y</c> (window pixels),
+/// Lines: <c>key down NAME</c>, <c>key up NAME</c> (a <see cref="Key"/> name), <c>pad down NAME</c>, <c>pad up NAME</c>
+/// (a <see cref="PadButton"/> name), <c>wheel N</c> (notches, positive away from the user), <c>pointer move X Y</c> (window pixels),
 /// <c>pointer down</c>, <c>pointer up</c>, <c>tap PATH</c> (press and release on the middle of the interface object at
 /// PATH: a name, then child names joined by "/"), <c>wait N</c> (N frames without events, N ≥ 1), <c>screenshot FILE</c>
 /// (the next frame drawn).
@@ -26,6 +27,8 @@ public sealed class SyntheticInput
     private readonly ConcurrentQueue<string> lines = new();
     private readonly Queue<Action> steps = new();
     private readonly HashSet<Key> keysDown = [];
+    private readonly HashSet<PadButton> padsDown = [];
+    private float wheel;
     private readonly Log log;
     private int framesToWait;
     private bool heldLastFrame;
@@ -71,6 +74,16 @@ public sealed class SyntheticInput
     public void Enqueue(string line) => lines.Enqueue(line);
 
     public bool IsDown(Key key) => keysDown.Contains(key);
+
+    public bool IsDown(PadButton button) => padsDown.Contains(button);
+
+    /// <summary>The wheel notches of this frame's event, once.</summary>
+    public float TakeWheel()
+    {
+        float notches = wheel;
+        wheel = 0f;
+        return notches;
+    }
 
     /// <summary>The picture asked for by the last "screenshot" line, once; the host saves the frame it is drawing.</summary>
     public string? TakePictureRequest() => Interlocked.Exchange(ref pictureRequest, null);
@@ -132,6 +145,21 @@ public sealed class SyntheticInput
                     keysDown.Remove(key);
                 }
 
+                return true;
+            case "pad" when rest.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [var change and ("down" or "up"), var name]
+                && Enum.TryParse(name, ignoreCase: true, out PadButton button) && button != PadButton.None:
+                if (change == "down")
+                {
+                    padsDown.Add(button);
+                }
+                else
+                {
+                    padsDown.Remove(button);
+                }
+
+                return true;
+            case "wheel" when float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out float notches):
+                wheel += notches;
                 return true;
             case "pointer" when rest is "down" or "up":
                 HasPointer = true;

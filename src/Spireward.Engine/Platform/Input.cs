@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Spireward.Engine;
 
 /// <summary>
-/// Input as the game reads it: the named axes "Horizontal" and "Vertical" (−1..1), keys and one
-/// pointer. The host (or a test) writes the raw state; the world latches it once per frame so
+/// Input as the game reads it: the named axes "Horizontal" and "Vertical" (−1..1), keys, gamepad
+/// buttons, the player's bound actions and one pointer. The host (or a test) writes the raw state; the world latches it once per frame so
 /// "went down this frame" is the same for every reader of that frame.
 /// </summary>
 public sealed class Input
@@ -13,6 +13,11 @@ public sealed class Input
     public const string Vertical = "Vertical";
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
+    private readonly bool[] rawPads = new bool[PadCount];
+    private readonly bool[] pads = new bool[PadCount];
+    private readonly bool[] previousPads = new bool[PadCount];
+    private Vector2 bound;
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal) { [Horizontal] = 0f, [Vertical] = 0f };
     private readonly bool[] rawKeys = new bool[KeyCount];
     private readonly bool[] keys = new bool[KeyCount];
@@ -22,8 +27,61 @@ public sealed class Input
     private Vector2 rawPointer;
     private float rawWheel;
 
-    /// <summary>Value of a named axis in −1..1; 0 for an unknown name.</summary>
-    public float GetAxis(string name) => axes.TryGetValue(name, out float value) ? value : 0f;
+    /// <summary>The actions the player can bind to keys and gamepad buttons; the movement actions add to the axes.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>
+    /// Value of a named axis in −1..1: what the host or a test set (sticks, the touch joystick) plus the held
+    /// movement actions; 0 for an unknown name.
+    /// </summary>
+    public float GetAxis(string name) => name switch
+    {
+        Horizontal => Math.Clamp(axes[Horizontal] + bound.X, -1f, 1f),
+        Vertical => Math.Clamp(axes[Vertical] + bound.Y, -1f, 1f),
+        _ => axes.TryGetValue(name, out float value) ? value : 0f,
+    };
+
+    /// <summary>True while a key or the button of the action is held.</summary>
+    public bool GetAction(string action) => Bindings.Held(this, action);
+
+    /// <summary>True in the frame a key or the button of the action went down.</summary>
+    public bool GetActionDown(string action) => Bindings.Pressed(this, action);
+
+    public bool GetPad(PadButton button) => pads[(int)button];
+
+    /// <summary>True in the frame the gamepad button went down.</summary>
+    public bool GetPadDown(PadButton button) => pads[(int)button] && !previousPads[(int)button];
+
+    /// <summary>Sets the raw state of a gamepad button; read at the next frame's input phase.</summary>
+    public void SetPad(PadButton button, bool down) => rawPads[(int)button] = down;
+
+    /// <summary>The key that went down this frame, if any (the first in the key list): for binding a new key.</summary>
+    public Key KeyPressedThisFrame()
+    {
+        for (int i = 1; i < KeyCount; i++)
+        {
+            if (keys[i] && !previousKeys[i])
+            {
+                return (Key)i;
+            }
+        }
+
+        return Key.None;
+    }
+
+    /// <summary>The gamepad button that went down this frame, if any.</summary>
+    public PadButton PadPressedThisFrame()
+    {
+        for (int i = 1; i < PadCount; i++)
+        {
+            if (pads[i] && !previousPads[i])
+            {
+                return (PadButton)i;
+            }
+        }
+
+        return PadButton.None;
+    }
 
     /// <summary>Sets a named axis (clamped to −1..1). Hosts and tests call this.</summary>
     public void SetAxis(string name, float value) => axes[name] = Math.Clamp(value, -1f, 1f);
@@ -64,6 +122,11 @@ public sealed class Input
     {
         Array.Copy(keys, previousKeys, KeyCount);
         Array.Copy(rawKeys, keys, KeyCount);
+        Array.Copy(pads, previousPads, PadCount);
+        Array.Copy(rawPads, pads, PadCount);
+        bound = new Vector2(
+            (Bindings.Held(this, InputBindings.MoveRight) ? 1f : 0f) - (Bindings.Held(this, InputBindings.MoveLeft) ? 1f : 0f),
+            (Bindings.Held(this, InputBindings.MoveUp) ? 1f : 0f) - (Bindings.Held(this, InputBindings.MoveDown) ? 1f : 0f));
         previousPointerDown = PointerHeld;
         PointerHeld = rawPointerDown;
         PointerPosition = rawPointer;

@@ -25,6 +25,9 @@ public static class GameContent
         AbilityContent.Register(world);
         GameMusic.Register(world);
         Settings.SoundSettings.Apply(world);
+        Settings.Controls.Load(world);
+        Settings.RunKeys.Register(world);
+        Settings.KeyHelp.Register(world);
         world.Scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 }

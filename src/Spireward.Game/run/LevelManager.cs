@@ -342,7 +342,7 @@ public sealed class LevelManager : Component
 
     protected override void Update()
     {
-        if (World.Input.GetKeyDown(Key.Escape))
+        if (World.Input.GetKeyDown(Key.Escape) || World.Input.GetPadDown(PadButton.B))
         {
             Pause.OnBackKey();
         }
