@@ -36,6 +36,9 @@ public sealed record AppOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>True when the command line sets the window's size: the size the window was left at is then not used.</summary>
+    public bool SizeGiven { get; init; }
+
     public string? DataFolder { get; init; }
 
     public int? Seed { get; init; }
@@ -83,10 +86,10 @@ public sealed record AppOptions
                     options = options with { Scene = Value(args, ref i) };
                     break;
                 case "--width":
-                    options = options with { Width = Size(args, ref i) };
+                    options = options with { Width = Size(args, ref i), SizeGiven = true };
                     break;
                 case "--height":
-                    options = options with { Height = Size(args, ref i) };
+                    options = options with { Height = Size(args, ref i), SizeGiven = true };
                     break;
                 case "--data":
                     options = options with { DataFolder = Path.GetFullPath(Value(args, ref i)) };

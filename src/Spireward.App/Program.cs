@@ -133,6 +133,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrames = options.Frames,
                 AudioOutPath = options.AudioOutPath,
+                RememberWindow = !options.SizeGiven,
                 CloseRequested = closing.Token,
             });
             exitCode = host.Run(() =>

@@ -36,6 +36,7 @@ public sealed class DesktopHost
     private SceneRenderer? scene;
     private InterfaceRenderer? ui;
     private AudioOutput? sound;
+    private WindowPlacement? placement;
     private FrameRecording? recordNext;
     private string? pictureNext;
     private GraphicsQuality rendererDefault = GraphicsQuality.High;
@@ -171,6 +172,12 @@ public sealed class DesktopHost
         }
 
         sound = AudioOutput.Open(world, options.AudioOutPath);
+        if (options.RememberWindow && !TakingScreenshot)
+        {
+            placement = new WindowPlacement(world.Prefs);
+            placement.Apply();
+        }
+
         world.Render = Draw;
         return true;
     }
@@ -195,6 +202,7 @@ public sealed class DesktopHost
         frameShown = false;
         world.Tick(frameTime);
         sound?.Pump(frameTime);
+        placement?.Track(frameTime);
         if (!drawPhaseRan)
         {
             // Something took the draw phase away; keep the window alive.
@@ -258,6 +266,8 @@ public sealed class DesktopHost
     /// <summary>Lets go of the window and everything drawn with it.</summary>
     public void Close()
     {
+        placement?.KeepNow();
+        placement = null;
         world.Render = null;
         sound?.Dispose();
         sound = null;
@@ -278,7 +288,10 @@ public sealed class DesktopHost
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var (width, height) = options.RememberWindow && !TakingScreenshot && WindowsOpened == 0
+            ? new WindowPlacement(world.Prefs).Size(options.Width, options.Height)
+            : (options.Width, options.Height);
+        Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             world.Log.Error("The window could not be opened (is there a display?).");
@@ -372,7 +385,8 @@ public sealed class DesktopHost
             showNext = true;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        // Read from the world's input, where the keyboard and a script's keys meet.
+        if (world.Input.GetKeyDown(Key.F11))
         {
             // Borderless fullscreen keeps the desktop's resolution instead of switching video modes.
             Raylib.ToggleBorderlessWindowed();

@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>Key and pointer events from a script, joined to the devices' (a test driving the window).</summary>
     public Input.SyntheticInput? SyntheticInput { get; init; }
 
+    /// <summary>Open the window at the size, place and fullscreen state it was left in, and keep them as they change.</summary>
+    public bool RememberWindow { get; init; }
+
     /// <summary>When set, the mixed sound is written to this WAV file (16-bit mono) instead of a sound device.</summary>
     public string? AudioOutPath { get; init; }
 

@@ -28,6 +28,7 @@ public static class GameContent
         Settings.Controls.Load(world);
         Settings.RunKeys.Register(world);
         Settings.KeyHelp.Register(world);
+        Settings.DeathBursts.Register(world);
         world.Scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 }

@@ -21,6 +21,9 @@ public sealed class DwarfSkill : Component
     private static readonly WaitSeconds HarmfulWait = Wait.Seconds(Harmful);
     private static readonly WaitSeconds LingerWait = Wait.Seconds(Linger);
 
+    /// <summary>How far the screen shakes when the wave of rock rises, in world units.</summary>
+    public const float SlamShake = 0.4f;
+
     public float damage;
 
     /// <summary>The dwarf that slammed.</summary>
@@ -58,6 +61,8 @@ public sealed class DwarfSkill : Component
         {
             wave.Visible = true;
         }
+
+        Settings.Feedback.Shake(World, SlamShake, 0.35f);
 
         yield return HarmfulWait;
         if (volume is not null)

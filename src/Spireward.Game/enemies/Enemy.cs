@@ -211,6 +211,7 @@ public class Enemy : Component
         }
 
         GetComponent<Animator>()?.SetTrigger("Die");
+        World.Find(Settings.DeathBursts.ObjectName)?.GetComponent<Settings.DeathBursts>()?.Play(Transform.Position);
 
         if (healthBar is not null)
         {

@@ -9,8 +9,11 @@ namespace Spireward.Game.Hero;
 /// </summary>
 public sealed class HeroHitFlash : Component
 {
-    /// <summary>How long a flash lasts, in game time.</summary>
-    public float duration = 0.25f;
+    /// <summary>How long a flash lasts, in game time: at full strength for its first half, then fading.</summary>
+    public float duration = 0.4f;
+
+    /// <summary>How far the screen shakes when the hero is hurt, in world units.</summary>
+    public const float HurtShake = 0.18f;
 
     public Color color = new(1f, 0.12f, 0.1f, 0.85f);
 
@@ -39,6 +42,7 @@ public sealed class HeroHitFlash : Component
         if (health < lastHealth)
         {
             left = duration;
+            Settings.Feedback.Shake(World, HurtShake, 0.22f);
         }
 
         lastHealth = health;
@@ -48,7 +52,9 @@ public sealed class HeroHitFlash : Component
         }
 
         left -= World.Time.DeltaTime;
-        var flash = left > 0f ? color.WithAlpha(color.A * (left / duration)) : Color.Clear;
+        // Seven or more frames at full strength at 60 frames a second, so even a single hit reads.
+        float strength = Math.Clamp(2f * left / duration, 0f, 1f);
+        var flash = left > 0f ? color.WithAlpha(color.A * strength) : Color.Clear;
         for (int i = 0; i < renderers.Count; i++)
         {
             renderers[i].Flash = flash;

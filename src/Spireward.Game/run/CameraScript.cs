@@ -1,3 +1,4 @@
+using System.Numerics;
 using Spireward.Engine;
 
 namespace Spireward.Game.Run;
@@ -23,6 +24,31 @@ public sealed class CameraScript : Component
     /// <summary>Half-width of the band the camera's x stays in.</summary>
     public float clampValue;
 
+    // The shake's own numbers: a look must never change what the world's seeded draws give the fight.
+    private readonly Rng shakeRandom = new(7);
+    private Vector3 shakeOffset;
+    private float shakeStrength;
+    private float shakeLeft;
+    private float shakeLength;
+
+    /// <summary>True while a shake moves the camera.</summary>
+    public bool Shaking => shakeLeft > 0f;
+
+    /// <summary>The shake's offset from where the camera would be this frame.</summary>
+    public Vector3 ShakeOffset => shakeOffset;
+
+    /// <summary>Shakes the view by up to <paramref name="strength"/> units, dying away over <paramref name="seconds"/>; a stronger shake wins.</summary>
+    public void Shake(float strength, float seconds)
+    {
+        if (shakeLeft > 0f && shakeStrength * (shakeLeft / shakeLength) > strength)
+        {
+            return;
+        }
+
+        shakeStrength = strength;
+        shakeLeft = shakeLength = MathF.Max(seconds, 1e-3f);
+    }
+
     protected override void Start()
     {
         float aspect = (float)World.Screen.Width / World.Screen.Height;
@@ -32,15 +58,29 @@ public sealed class CameraScript : Component
 
     protected override void LateUpdate()
     {
-        if (player is null || player.IsDestroyed)
+        // The follow works on the camera's own place; the shake is laid on top afterwards.
+        var position = Transform.Position - shakeOffset;
+        if (player is not null && !player.IsDestroyed)
         {
-            return;
+            float targetX = Math.Clamp(player.Transform.Position.X, -clampValue, clampValue);
+            float k = Math.Clamp(3f * World.Time.DeltaTime, 0f, 1f);
+            position = position with { X = position.X + ((targetX - position.X) * k) };
         }
 
-        float targetX = Math.Clamp(player.Transform.Position.X, -clampValue, clampValue);
-        float k = Math.Clamp(3f * World.Time.DeltaTime, 0f, 1f);
-        var position = Transform.Position;
-        Transform.Position = position with { X = position.X + ((targetX - position.X) * k) };
+        // Game time: a paused world holds the view still where the shake had it.
+        float dt = World.Time.DeltaTime;
+        if (shakeLeft > 0f && dt > 0f)
+        {
+            shakeLeft -= dt;
+            float amount = shakeStrength * MathF.Max(0f, shakeLeft / shakeLength);
+            shakeOffset = new Vector3(shakeRandom.Range(-amount, amount), shakeRandom.Range(-amount, amount) * 0.5f, shakeRandom.Range(-amount, amount) * 0.5f);
+        }
+        else if (shakeLeft <= 0f)
+        {
+            shakeOffset = Vector3.Zero;
+        }
+
+        Transform.Position = position + shakeOffset;
     }
 
     /// <summary>The index of the ratio nearest to <paramref name="aspect"/>; a later one wins only when strictly nearer.</summary>

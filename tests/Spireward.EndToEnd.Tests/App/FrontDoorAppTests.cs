@@ -45,6 +45,56 @@ public sealed class FrontDoorAppTests : FrontDoorApp
     }
 
     [Fact]
+    public async Task TheWindowOpensAtTheSizeAndFullscreenStateItWasLeftIn()
+    {
+        RequireDisplay();
+        Directory.CreateDirectory(Data);
+        string settings = Path.Combine(Data, "settings.json");
+        await File.WriteAllTextAsync(settings, "{\"Window.Width\": 600, \"Window.Height\": 900, \"Window.X\": 30, \"Window.Y\": 40}");
+        var environment = new Dictionary<string, string> { ["SPIREWARD_INPUT"] = "-" };
+        using (var game = AppProcess.StartDriven(environment, "--data", Data))
+        {
+            Assert.Equal((600, 900), await Picture(game, "kept"));
+
+            // F11 goes fullscreen; the state is kept once it has held for a moment.
+            game.Send("key down F11");
+            game.Send("wait 2");
+            game.Send("key up F11");
+            game.Send("wait 60");
+            var full = await Picture(game, "fullscreen");
+            Assert.True(full.Width > 600 && full.Height > 900, $"fullscreen is {full}");
+            game.Signal("TERM");
+            Assert.True(game.Process.WaitForExit(10_000));
+        }
+
+        string kept = await File.ReadAllTextAsync(settings);
+        Assert.Contains("\"Window.Fullscreen\":1", kept, StringComparison.Ordinal);
+        Assert.Contains("\"Window.Width\":600", kept, StringComparison.Ordinal);
+        using (var again = AppProcess.StartDriven(environment, "--data", Data))
+        {
+            var full = await Picture(again, "fullscreen-again");
+            Assert.True(full.Width > 600 && full.Height > 900, $"the next start's window is {full}");
+            again.Send("key down F11");
+            again.Send("wait 2");
+            again.Send("key up F11");
+            again.Send("wait 5");
+            Assert.Equal((600, 900), await Picture(again, "window-again"));
+            again.Signal("TERM");
+            Assert.True(again.Process.WaitForExit(10_000));
+        }
+
+        async Task<(int Width, int Height)> Picture(AppProcess.Running game, string name)
+        {
+            string path = Path.Combine(Work, name + ".png");
+            game.Send("wait 20");
+            game.Send("screenshot " + path);
+            Assert.True(await game.WaitForOutput("Screenshot saved to " + path), $"no picture {name}:\n{game.Output}");
+            var image = PngImage.Load(path);
+            return (image.Width, image.Height);
+        }
+    }
+
+    [Fact]
     public async Task TheHelpAndAnUnknownSceneListEveryScene()
     {
         var (code, output) = await AppProcess.Run("--help");
