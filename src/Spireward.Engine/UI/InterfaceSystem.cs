@@ -233,9 +233,9 @@ public sealed class InterfaceSystem
 
         lastPosition = position;
 
-        if (input.WheelDelta != 0f && scrollView is not null && dragging is null)
+        if (input.WheelDelta != 0f && dragging is null && (scrollView ?? ScrollViewUnder(hit, position)) is { } wheeled)
         {
-            scrollView.ScrollBy(new Vector2(0f, -input.WheelDelta * scrollView.WheelStep));
+            wheeled.ScrollBy(new Vector2(0f, -input.WheelDelta * wheeled.WheelStep));
         }
 
         UpdateStates(selectable, input.PointerHeld);
@@ -320,6 +320,47 @@ public sealed class InterfaceSystem
         if (rect is not null && obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true, RaycastTarget: true } graphic && rect.Rect.Contains(point))
         {
             return graphic;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The scroll view whose viewport holds the pointer when the graphic under it is not part of one: the pointer
+    /// may rest on a gap between a list's items, where only the page's background catches it. Only a view drawn
+    /// above that graphic (below it in the tree) counts, so a panel over a list keeps the wheel from it.
+    /// </summary>
+    private ScrollView? ScrollViewUnder(Graphic? hit, Vector2 screenPoint)
+    {
+        if (hit?.SceneObject.GetComponentInParent<Canvas>() is not { } canvas || !TryGetFrame(canvas, out var frame))
+        {
+            return null;
+        }
+
+        return DeepestScrollView(hit.SceneObject, frame.ToCanvas(screenPoint));
+    }
+
+    private static ScrollView? DeepestScrollView(SceneObject obj, Vector2 point)
+    {
+        var children = obj.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.GetComponent<Canvas>() is not null)
+            {
+                continue;
+            }
+
+            if (DeepestScrollView(child, point) is { } inner)
+            {
+                return inner;
+            }
+
+            if (child.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, Vertical: true } view
+                && (view.Viewport ?? child.GetComponent<RectTransform>()) is { } viewport && viewport.Rect.Contains(point))
+            {
+                return view;
+            }
         }
 
         return null;
