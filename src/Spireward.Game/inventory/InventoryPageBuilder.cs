@@ -161,7 +161,7 @@ public static class InventoryPageBuilder
         UiKit.Text(UiKit.Box(preview, "RarityText", 0f, 0.5f, new Vector2(670f, 30f), new Vector2(420f, 110f)).SceneObject, "", 40f, MenuStyle.Text, alignment: TextAlignment.Left);
         UiKit.Text(UiKit.Box(preview, "SpecialText", 0f, 0.5f, new Vector2(670f, -62f), new Vector2(420f, 70f)).SceneObject, "", 30f, MenuStyle.Teal, bold: false, alignment: TextAlignment.Left);
 
-        UiKit.Text(UiKit.Box(b, "CandidatesCaption", 0.5f, 1f, new Vector2(0f, -730f), new Vector2(900f, 60f)).SceneObject, "Tap two copies to place them", MenuStyle.Small, MenuStyle.SubText, bold: false);
+        UiKit.Text(UiKit.Box(b, "CandidatesCaption", 0.5f, 1f, new Vector2(0f, -730f), new Vector2(900f, 60f)).SceneObject, "Click two copies to place them", MenuStyle.Small, MenuStyle.SubText, bold: false);
         var list = UiKit.Fill(b, "FooderScrollView");
         list.Stretch(50f, 50f, 770f, 230f);
         UiKit.Panelled(list.SceneObject, MenuStyle.PanelDark, 0.9f);

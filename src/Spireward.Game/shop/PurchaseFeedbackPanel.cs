@@ -41,7 +41,7 @@ public static class PurchaseFeedbackPanel
 
         UiKit.Picture(UiKit.Box(b, "HeroIcon", 0.5f, 0.5f, new Vector2(0f, 60f), new Vector2(340f, 340f)).SceneObject, DefaultSprites.Question).SceneObject.SetActive(false);
         UiKit.Text(UiKit.Box(b, "ItemText", 0.5f, 0.5f, new Vector2(0f, -190f), new Vector2(860f, 90f)).SceneObject, "", MenuStyle.Title, MenuStyle.Accent);
-        UiKit.Text(UiKit.Box(b, "TapText", 0.5f, 0.5f, new Vector2(0f, -300f), new Vector2(860f, 60f)).SceneObject, "Tap to continue", MenuStyle.Small, MenuStyle.SubText, bold: false);
+        UiKit.Text(UiKit.Box(b, "TapText", 0.5f, 0.5f, new Vector2(0f, -300f), new Vector2(860f, 60f)).SceneObject, ContinueText.Desktop, MenuStyle.Small, MenuStyle.SubText, bold: false);
         panel.SetActive(false);
         return panel;
     }

@@ -37,9 +37,9 @@ public sealed class TutorialController : Component
     /// <summary>The directive of each lesson, in order; the last one leads to the gate.</summary>
     public static readonly IReadOnlyList<string> Directives =
     [
-        "Drag to move",
-        "Release to attack",
-        "Cool! Now, try out your special skill by tapping skill icon",
+        "Move with W A S D or the arrows (or drag)",
+        "Let go to attack: standing still, you shoot",
+        "Cool! Now, try out your special skill: press Space or click its icon",
         "Once you feel ready, pass through the gate and finish the tutorial",
     ];
 

@@ -78,7 +78,7 @@ public sealed class WindowJourneyTests : IDisposable
         await Reach("the tutorial", "The tutorial's introduction is shown.", 60);
         await Picture("1-introduction");
         game.Send("tap EventPanel");
-        await Reach("the room", "Tutorial step 0: Drag to move");
+        await Reach("the room", "Tutorial step 0: Move with W A S D or the arrows (or drag)");
         await PictureWhen("2-move", RoomRevealed);
 
         // A drag up from the lower half of the window moves the hero; letting go is the next lesson.
@@ -87,10 +87,10 @@ public sealed class WindowJourneyTests : IDisposable
             game.Send(line);
         }
 
-        await Reach("the move lesson", "Tutorial step 1: Release to attack");
+        await Reach("the move lesson", "Tutorial step 1: Let go to attack: standing still, you shoot");
         game.Send("pointer up");
         await Picture("3-attack");
-        await Reach("the attack lesson", "Tutorial step 2: Cool! Now, try out your special skill by tapping skill icon");
+        await Reach("the attack lesson", "Tutorial step 2: Cool! Now, try out your special skill: press Space or click its icon");
         await Picture("4-skill");
         game.Send("tap Skill_Button");
         await Reach("the skill lesson", "Tutorial step 3: Once you feel ready, pass through the gate and finish the tutorial");

@@ -57,7 +57,7 @@ public class TutorialTests
         Assert.Same(TutorialScene.DungeonProfile, c.GetComponent<PostProcessVolume>()!.Profile);
         var stats = t.Hero.stats;
         Assert.Equal((1f, 5f, 1f, 300f, -1f, 250f, 300f), (stats.attackDamage, stats.movementSpeed, stats.attackSpeed, stats.maxHealth, stats.repel, stats.skillDamage, stats.health));
-        Assert.Equal("Drag to move", c.directiveText!.Text);
+        Assert.Equal("Move with W A S D or the arrows (or drag)", c.directiveText!.Text);
         Assert.True(c.textBG!.Enabled);
 
         // The white flash has cleared a moment later.
@@ -83,7 +83,7 @@ public class TutorialTests
         Assert.False(c.enemies[0].ActiveSelf, "the dummies came before the move lesson ended");
 
         t.LearnToMove();
-        Assert.Equal("Release to attack", c.directiveText!.Text);
+        Assert.Equal("Let go to attack: standing still, you shoot", c.directiveText!.Text);
         Assert.All(c.enemies, e => Assert.True(e.ActiveSelf));
         Assert.Equal(c.enemies, t.Level.enemies);
         Assert.NotSame(c.enemies, t.Level.enemies);
@@ -99,7 +99,7 @@ public class TutorialTests
         t.Stick(0f, 0f, 0.5f);
         Assert.Equal(1, c.Step);
         Assert.True(t.World.RunUntil(() => c.Step == 2, 20), "standing still did not end the attack lesson");
-        Assert.Equal("Cool! Now, try out your special skill by tapping skill icon", c.directiveText.Text);
+        Assert.Equal("Cool! Now, try out your special skill: press Space or click its icon", c.directiveText.Text);
         t.World.Run(1);
         Assert.True(c.SkillState);
 

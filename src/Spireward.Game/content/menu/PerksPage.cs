@@ -27,7 +27,7 @@ public static class PerksPage
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(data);
         UiKit.TextAt(page, "Title", 40f, 30f, 1000f, 70f, "PERKS", MenuStyle.Title, MenuStyle.Accent);
-        UiKit.TextAt(page, "Hint", 40f, 100f, 1000f, 44f, "Tap a perk to see it and raise it with gold.", MenuStyle.Small, MenuStyle.SubText, bold: false);
+        UiKit.TextAt(page, "Hint", 40f, 100f, 1000f, 44f, "Click a perk to see it and raise it with gold.", MenuStyle.Small, MenuStyle.SubText, bold: false);
 
         var grid = UiKit.Fill(page, "PerkGrid").SceneObject;
         var group = grid.AddComponent<ToggleGroup>();

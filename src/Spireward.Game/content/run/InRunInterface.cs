@@ -159,8 +159,8 @@ public static class InRunInterface
         UiKit.Picture(icon, DefaultSprites.Star, MenuStyle.Accent);
         UiKit.Text(UiKit.Fill(icon, "LevelText").SceneObject, "", 46f, MenuStyle.Background);
 
-        var tap = UiKit.Box(panel, "Taptocontinue", 0.5f, 0.5f, new Vector2(0f, -420f), new Vector2(800f, 80f)).SceneObject;
-        UiKit.Text(tap, "Tap to continue", 48f, MenuStyle.SubText);
+        var tap = UiKit.Box(panel, "Taptocontinue", 0.5f, 0.5f, new Vector2(0f, -420f), new Vector2(860f, 80f)).SceneObject;
+        UiKit.Text(tap, ContinueText.Desktop, 48f, MenuStyle.SubText);
         tap.SetActive(false);
         panel.SetActive(false);
     }

@@ -36,7 +36,7 @@ public static class TutorialScene
         "Beyond the last village stands the Spire, a tower of cursed floors. Its keepers are gone and monsters fill its halls.\n\n"
         + "You are the archer sent to climb it. Step inside: the first hall will teach you all you need.";
 
-    public const string TapToContinueText = "Tap to continue";
+    public const string TapToContinueText = ContinueText.Desktop;
 
     public static void Build(Scene scene)
     {
@@ -127,7 +127,7 @@ public static class TutorialScene
         var text = UiKit.Text(UiKit.Box(card, "Text", 0.5f, 1f, new Vector2(0f, -340f), new Vector2(860f, 400f)).SceneObject, IntroText, MenuStyle.Body, MenuStyle.Text, bold: false);
         text.Wrap = true;
 
-        var tap = UiKit.Box(panel, "TapToContinue", 0.5f, 0f, new Vector2(0f, 110f), new Vector2(700f, 100f)).SceneObject;
+        var tap = UiKit.Box(panel, "TapToContinue", 0.5f, 0f, new Vector2(0f, 110f), new Vector2(940f, 100f)).SceneObject;
         UiKit.Panelled(tap, MenuStyle.PanelDark);
         UiKit.Text(UiKit.Fill(tap, "Text").SceneObject, TapToContinueText, MenuStyle.Heading, MenuStyle.Text);
 
