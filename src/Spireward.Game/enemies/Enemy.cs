@@ -131,6 +131,7 @@ public class Enemy : Component
             return;
         }
 
+        RunSummary.Of(World).Dealt(damage, c_HP);
         c_HP -= damage;
         if (healthBarNeedle is not null)
         {
@@ -211,6 +212,7 @@ public class Enemy : Component
         }
 
         GetComponent<Animator>()?.SetTrigger("Die");
+        RunSummary.Of(World).Killed(SceneObject.Name);
         World.Find(Settings.DeathBursts.ObjectName)?.GetComponent<Settings.DeathBursts>()?.Play(Transform.Position);
 
         if (healthBar is not null)

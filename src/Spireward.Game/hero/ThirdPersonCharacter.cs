@@ -281,6 +281,7 @@ public sealed class ThirdPersonCharacter : Component
         };
 
         stats.health -= damage;
+        RunSummary.Of(World).Taken(damage);
         UpdateHealthBar();
         DoRageThing();
         if (stats.health <= 0f)

@@ -155,6 +155,7 @@ public sealed class LevelManager : Component
         this.userCurrencies = userCurrencies ?? [];
         Rewards.Reset();
         Respawn.Reset();
+        RunSummary.Of(World).Start(World);
         StartSequence(LoadMainSceneAsync());
     }
 

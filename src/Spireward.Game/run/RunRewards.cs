@@ -110,6 +110,11 @@ public sealed class RunRewards
         var gold = panel.Find("Gold");
         gold?.SetActive(true);
         SetText(gold?.Find("Qty"), string.Format(CultureInfo.InvariantCulture, "x{0}", Session.sessionGold));
+
+        var summary = RunSummary.Of(World);
+        summary.End(World);
+        panel.Find("Details")?.SetActive(false);
+        SetText(panel.Find("Details/Card/Text"), summary.Describe(World, f, Session.heroPowerups.Select(a => a.name)));
         return panel;
     }
 

@@ -162,7 +162,25 @@ public static class InRunInterface
         var tap = UiKit.Box(panel, "Taptocontinue", 0.5f, 0.5f, new Vector2(0f, -420f), new Vector2(860f, 80f)).SceneObject;
         UiKit.Text(tap, ContinueText.Desktop, 48f, MenuStyle.SubText);
         tap.SetActive(false);
+        BuildRunDetails(panel);
         panel.SetActive(false);
+    }
+
+    // The run's details behind a button of the end panel: a card over the panel that BACK (or Escape) closes.
+    private static void BuildRunDetails(SceneObject panel)
+    {
+        var open = UiKit.Action(panel, "DetailsButton", "DETAILS", MenuStyle.Teal, 0.5f, 0.5f, new Vector2(0f, -330f), new Vector2(360f, 100f));
+        var details = UiKit.Fill(panel, "Details").SceneObject;
+        details.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.08f, 0.9f);
+        var card = UiKit.Box(details, "Card", 0.5f, 0.5f, new Vector2(0f, 40f), new Vector2(920f, 1100f)).SceneObject;
+        UiKit.Panelled(card, MenuStyle.Panel, 1.2f);
+        UiKit.TextAt(card, "Title", 0f, 40f, 920f, 90f, "THE RUN", MenuStyle.Title, MenuStyle.Accent);
+        var text = UiKit.TextAt(card, "Text", 50f, 150f, 820f, 760f, "", MenuStyle.Body, MenuStyle.Text, bold: false, alignment: TextAlignment.Left);
+        text.Wrap = true;
+        var back = UiKit.Action(card, "CloseButton", "BACK", MenuStyle.Accent, 0.5f, 0f, new Vector2(0f, 100f), new Vector2(400f, 120f));
+        back.OnClick.AddListener(() => details.SetActive(false));
+        open.OnClick.AddListener(() => details.SetActive(true));
+        details.SetActive(false);
     }
 
     private static RectTransform Reward(SceneObject panel, string name, string sprite, Color tint)
