@@ -21,6 +21,8 @@ public sealed class GameCenterLink : Component
 
     private const string Failed = "failed";
 
+    private string? failure;
+
     /// <summary>The settings panel's link button.</summary>
     public void TriggerLink()
     {
@@ -41,6 +43,7 @@ public sealed class GameCenterLink : Component
 
             // A new attempt waits for a new answer, never an earlier one.
             _publicKeyUrl = null;
+            failure = null;
             _signature = _salt = _playerId = "";
             _timestamp = 0;
             GameServices.Of(World).GameCenter.GenerateIdentitySignature(OnSucceeded, OnFailed);
@@ -64,6 +67,7 @@ public sealed class GameCenterLink : Component
     public void OnFailed(string reason)
     {
         World.Log.Info("Failed to authenticate with gamecenter:" + reason);
+        failure = reason;
         _publicKeyUrl = Failed;
     }
 
@@ -73,7 +77,8 @@ public sealed class GameCenterLink : Component
         var data = GetComponent<PlayerData>();
         if (_publicKeyUrl == Failed)
         {
-            data?.GameCenterLinkCallback(GameCenterLinkRes.Failed);
+            // A computer without Game Center says so; any other failure keeps the general sentence.
+            data?.GameCenterLinkCallback(GameCenterLinkRes.Failed, failure == DesktopGameCenter.NotAvailableReason ? PlayerData.NotAvailableText : null);
             yield break;
         }
 

@@ -36,4 +36,9 @@ public sealed partial class PlayerData
     public void SetGameCenterLinkButton() => SettingsView.SetGameCenterLinkButton();
 
     public void GameCenterLinkCallback(GameCenterLinkRes res) => SettingsView.GameCenterLinkCallback(res);
+
+    /// <summary>How a link attempt ended, in <paramref name="text"/> instead of the result's own sentence.</summary>
+    public void GameCenterLinkCallback(GameCenterLinkRes res, string? text) => SettingsView.GameCenterLinkCallback(res, text);
+
+    public const string NotAvailableText = SettingsView.NotAvailableText;
 }

@@ -20,6 +20,9 @@ public sealed class SettingsView(PlayerData menu)
     /// <summary>Seconds the account-link panel stays up.</summary>
     public const float AccountLinkPanelSeconds = 1.5f;
 
+    /// <summary>Said instead of <see cref="FailedText"/> when the failure is that this computer has no Game Center at all.</summary>
+    public const string NotAvailableText = "Game Center is not available on the desktop.";
+
     public SceneObject? settingsPanel;
 
     /// <summary>The panel that tells how a Game Center link ended, with the children "Text", "Checkmark" and "Cross".</summary>
@@ -102,20 +105,23 @@ public sealed class SettingsView(PlayerData menu)
     }
 
     /// <summary>Shows how a link attempt ended on the account-link panel for a moment.</summary>
-    public void GameCenterLinkCallback(GameCenterLinkRes res)
+    public void GameCenterLinkCallback(GameCenterLinkRes res) => GameCenterLinkCallback(res, null);
+
+    /// <summary>As <see cref="GameCenterLinkCallback(GameCenterLinkRes)"/>, with the sentence to show instead of the result's own.</summary>
+    public void GameCenterLinkCallback(GameCenterLinkRes res, string? text)
     {
         if (!menu.IsDestroyed)
         {
-            menu.StartSequence(DelayedOpenClose(res));
+            menu.StartSequence(DelayedOpenClose(res, text));
         }
     }
 
-    private IEnumerator DelayedOpenClose(GameCenterLinkRes res)
+    private IEnumerator DelayedOpenClose(GameCenterLinkRes res, string? shown)
     {
         menu.HideLock();
         var panel = AccountLinkPanel;
         panel?.SetActive(true);
-        PlayerData.SetText(panel?.Find("Text")?.GetComponent<Label>(), res switch
+        PlayerData.SetText(panel?.Find("Text")?.GetComponent<Label>(), shown ?? res switch
         {
             GameCenterLinkRes.Linked => LinkedText,
             GameCenterLinkRes.AlreadyLinked => AlreadyLinkedText,

@@ -54,7 +54,7 @@ public sealed class GameCenterLinkTests
     }
 
     [Fact]
-    public void OnTheDesktopTheSignatureFailsAtOnceAndALaterAttemptWaitsForItsOwnAnswer()
+    public void OnTheDesktopTheSignatureFailsAtOnceAndSaysWhyAndALaterAttemptWaitsForItsOwnAnswer()
     {
         using var menu = new MenuWorld();
         menu.AnswerAll();
@@ -63,7 +63,7 @@ public sealed class GameCenterLinkTests
         menu.World.Run(2);
         var panel = menu.Data.AccountLinkPanel!;
         Assert.True(panel.ActiveSelf);
-        Assert.Equal(PlayerData.FailedText, panel.Find("Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Game Center is not available on the desktop.", panel.Find("Text")!.GetComponent<Label>()!.Text);
         Assert.True(menu.World.Log.Contains("Failed to authenticate with gamecenter:GameCenter authentication is only available for iOS"));
         menu.World.Run(100);
 
@@ -77,6 +77,7 @@ public sealed class GameCenterLinkTests
         gameCenter.Fail("no player");
         menu.World.Run(2);
         Assert.True(panel.ActiveSelf);
+        Assert.Equal(PlayerData.FailedText, panel.Find("Text")!.GetComponent<Label>()!.Text);
         Assert.False(menu.Data.UILockPanel.ActiveSelf);
         Assert.Equal(1, gameCenter.Requests);
     }
