@@ -67,7 +67,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>True between <see cref="Open"/> and <see cref="Close"/> while the player has not closed the window.</summary>
-    public bool IsRunning => scene is not null && !windowLost && !options.CloseRequested.IsCancellationRequested && !Raylib.WindowShouldClose() && !screenshotTaken;
+    public bool IsRunning => scene is not null && !windowLost && !options.CloseRequested.IsCancellationRequested && !world.QuitRequested && !Raylib.WindowShouldClose() && !screenshotTaken;
 
     /// <summary>The OpenGL renderer the window got (for example "llvmpipe (LLVM 15.0.6, 256 bits)"), once open.</summary>
     public string? RendererName { get; private set; }

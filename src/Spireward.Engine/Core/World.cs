@@ -128,6 +128,12 @@ public sealed class World : IDisposable
     /// <summary>Frame phase 8: the host draws here. Headless worlds leave it empty.</summary>
     public Action? Render { get; set; }
 
+    /// <summary>True once the game has asked to end (the player confirmed QUIT); the host closes its window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to close the game as its window's close button would.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Number of components whose Update runs each frame.</summary>
     public int UpdatingComponentCount => updates.Count;
 

@@ -29,9 +29,13 @@ public sealed class InterfaceSystem
     internal InterfaceSystem(World world)
     {
         this.world = world;
+        Focus = new InterfaceFocus(this);
     }
 
     internal World World => world;
+
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public InterfaceFocus Focus { get; }
 
     /// <summary>Live canvases, bottom first (see <see cref="Canvas"/> for the order).</summary>
     public IReadOnlyList<Canvas> CanvasesInDrawOrder
@@ -239,6 +243,7 @@ public sealed class InterfaceSystem
         }
 
         UpdateStates(selectable, input.PointerHeld);
+        Focus.Process(input);
     }
 
     internal void AddCanvas(Canvas canvas)

@@ -29,6 +29,8 @@ public static class GameContent
         Settings.RunKeys.Register(world);
         Settings.KeyHelp.Register(world);
         Settings.DeathBursts.Register(world);
+        Settings.MenuBack.Register(world);
+        Settings.OptionPanels.Register(world);
         world.Scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 }

@@ -30,6 +30,9 @@ public sealed class RunKeys : Component
 
     protected override void Update()
     {
+        // The arrows move the hero while the fight runs, and the focus over a paused screen (the draft, the pause
+        // layer, the respawn offer, the end panel).
+        World.Interface.Focus.Enabled = World.Time.TimeScale == 0f;
         var input = World.Input;
         if (input.GetActionDown(Controls.Skill) && World.Time.TimeScale > 0f)
         {
