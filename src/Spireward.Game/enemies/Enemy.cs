@@ -227,9 +227,7 @@ public class Enemy : Component
 
     private void ShowDamageNumber(float damage)
     {
-        float up = World.Random.Range(5.5f, 6.5f);
-        float side = World.Random.Range(-1f, 1f);
-        DamageText.Show(World, Transform.Position, up, side, DamageNumber(damage));
+        DamageText.ShowRising(World, Transform.Position, DamageNumber(damage));
     }
 
     /// <summary>"-" and the damage truncated toward zero: 12.7 shows "-12", 0.4 shows "-0".</summary>

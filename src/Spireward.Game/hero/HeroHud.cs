@@ -162,9 +162,7 @@ public sealed class HeroHud : ICopiedOnInstantiate
     /// <summary>A pooled number reading "Dodge" rises beside the hero.</summary>
     internal static void ShowDodge(World world, Vector3 heroPosition)
     {
-        float up = world.Random.Range(5.5f, 6.5f);
-        float side = world.Random.Range(-1f, 1f);
-        DamageText.Show(world, heroPosition, up, side, "Dodge");
+        DamageText.ShowRising(world, heroPosition, "Dodge");
     }
 
     private static void AssignSpriteToImage(World world, string address, Image? image)

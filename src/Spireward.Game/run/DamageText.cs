@@ -61,6 +61,28 @@ public sealed class DamageText : Component
             return;
         }
 
+        Place(world, number, over, height, side, content);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="content"/> 5.5 to 6.5 above <paramref name="over"/> and up to 1 to either side, drawn from the
+    /// world's numbers only once a number has been taken from the pool, as a hit's or a dodge's number always was.
+    /// </summary>
+    public static void ShowRising(World world, Vector3 over, string content)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (ObjectPool.Of(world)?.PopDamageText() is not { } number)
+        {
+            return;
+        }
+
+        float height = world.Random.Range(5.5f, 6.5f);
+        float side = world.Random.Range(-1f, 1f);
+        Place(world, number, over, height, side, content);
+    }
+
+    private static void Place(World world, SceneObject number, Vector3 over, float height, float side, string content)
+    {
         number.Transform.Position = InsideArena(world, over + new Vector3(side, 0f, 0f), height);
         if (number.GetComponent<DamageText>()?.text is { } label)
         {
