@@ -32,7 +32,8 @@ public abstract class Selectable : Component
 
     public Color PressedColor { get; set; } = new(0.8f, 0.8f, 0.8f);
 
-    public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.58f, 0.75f);
+    // Greyed but opaque: a disabled widget must not let what lies under it show through.
+    public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.58f, 1f);
 
     /// <summary>True while the pointer is over the widget (and no other widget is being pressed).</summary>
     public bool IsHovered { get; internal set; }

@@ -118,7 +118,7 @@ public sealed class ShopDrawingTests
     private static bool IsRed((byte R, byte G, byte B) c) => c.R > 150 && c.R > c.G * 2f && c.R > c.B * 2f;
 
     // The real menu scene with a profile handed over as the server would: chapter 2 reached at floor 7.
-    private static (World World, PlayerData Data) Menu(string work, List<ItemInstance> inventory)
+    internal static (World World, PlayerData Data) Menu(string work, List<ItemInstance> inventory)
     {
         var world = new World(new WorldOptions { Seed = 1, InMemoryPrefs = true, DataFolder = Path.Combine(work, "data") });
         GameContent.Register(world);

@@ -38,6 +38,9 @@ public class PointerTests
         Assert.Equal(1, clicks);
         Assert.Equal(button.DisabledColor, button.SceneObject.GetComponent<Image>()!.DrawColor);
 
+        // Greyed, but what lies under a disabled button does not show through it.
+        Assert.Equal(1f, button.SceneObject.GetComponent<Image>()!.DrawColor.A);
+
         button.Interactable = true;
         button.OnClick.RemoveAllListeners();
         UiFixture.Click(world, button.SceneObject);

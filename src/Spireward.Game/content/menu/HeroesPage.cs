@@ -83,7 +83,8 @@ public static class HeroesPage
         var needle = UiKit.FillBar(bar, "Needle", MenuStyle.Blue, 6f, 0f);
         var levelText = UiKit.Text(UiKit.Fill(needle.SceneObject, "LevelText").SceneObject, "", 34f);
         levelText.RaycastTarget = false;
-        UiKit.Text(UiKit.Box(bar, "Caption", 0f, 0.5f, new Vector2(-10f, 0f), new Vector2(60f, 56f)).SceneObject, "LV", 30f, MenuStyle.SubText);
+        // Left of the bar with a gap, not on its edge.
+        UiKit.Text(UiKit.Box(bar, "Caption", 0f, 0.5f, new Vector2(-44f, 0f), new Vector2(60f, 56f)).SceneObject, "LV", 30f, MenuStyle.SubText);
     }
 
     private static void BuildStats(SceneObject info)

@@ -113,10 +113,11 @@ public static class RewardPanels
         UiKit.TextAt(row, "ChapterText", 30f, 24f, 200f, 50f, "", MenuStyle.Small, MenuStyle.SubText);
         UiKit.TextAt(row, "FloorCaption", 30f, 80f, 200f, 40f, "FLOOR", 28f, MenuStyle.SubText, bold: false);
         UiKit.TextAt(row, "FloorText", 30f, 116f, 200f, 100f, "", 80f, MenuStyle.Accent);
-        TileRow(row, "RewardsParent", 250f, 67f, 500f);
-        var mark = UiKit.Place(row, "LockOrClaimed", 760f, 60f, 130f, 130f).SceneObject;
+        // Four tiles (a chapter's last threshold pays four things) end left of CLAIM, which never covers one.
+        TileRow(row, "RewardsParent", 240f, 67f, 4 * TileSize + 30f);
+        var mark = UiKit.Place(row, "LockOrClaimed", 765f, 60f, 130f, 130f).SceneObject;
         UiKit.Picture(mark, DefaultSprites.Lock, MenuStyle.SubText);
-        var claim = UiKit.Place(row, "ClaimText", 730f, 70f, 170f, 110f).SceneObject;
+        var claim = UiKit.Place(row, "ClaimText", 748f, 70f, 156f, 110f).SceneObject;
         UiKit.Panelled(claim, MenuStyle.Green, 1f).RaycastTarget = false;
         UiKit.Text(UiKit.Fill(claim, "Text").SceneObject, "CLAIM", 40f, MenuStyle.Background);
         return row;
