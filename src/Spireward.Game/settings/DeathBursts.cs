@@ -116,7 +116,7 @@ public sealed class DeathBursts : Component
                 burst.Velocity[i] -= new Vector3(0f, 12f * dt, 0f);
                 var spark = burst.Sparks[i];
                 spark.Transform.LocalPosition += burst.Velocity[i] * dt;
-                spark.Size = new Vector3(0.08f + (0.22f * t));
+                spark.Size = new Vector3(0.1f + (0.35f * t));
                 spark.Color = Hot.WithAlpha(t);
             }
         }

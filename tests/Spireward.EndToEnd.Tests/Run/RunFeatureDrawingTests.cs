@@ -220,6 +220,57 @@ public sealed class RunFeatureDrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_dying_enemys_burst_and_a_hurt_heros_shake_are_seen_mid_frame_and_the_end_panel_shows_the_runs_details()
+    {
+        var (world, level) = NewRun(2, "hero_archer", tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 2; d.MAX_MOB_COUNT = 2; d.possibleMobIds = ["Mob_Chaser"]; });
+        var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
+        hero.immune = true;
+        var still = Shoot(world, "before-shake", 540, 960);
+        var enemy = level.enemies[0].GetComponent<Spireward.Game.Enemies.Enemy>()!;
+        enemy.IGetDamage(enemy.c_HP + 1f);
+        world.Run(4);
+        var burst = Shoot(world, "death-burst", 540, 960);
+        Func<(byte R, byte G, byte B), bool> spark = c => c.R > 230 && c.G > 140 && c.G < 215 && c.B < 110;
+        Assert.True(burst.Image.Count(0, 100, 540, 760, spark) > 3 * still.Image.Count(0, 100, 540, 760, spark) + 40, "the sparks of the burst are drawn" + burst.Where);
+
+        hero.immune = false;
+        hero.IGetDamage(1f, "melee");
+        world.Run(2);
+        var camera = world.MainCamera!.GetComponent<CameraScript>()!;
+        Assert.True(camera.Shaking);
+        var shaken = Shoot(world, "shake", 540, 960);
+
+        // The whole arena moved: the wall's top edge is no longer where it was a moment before.
+        Assert.NotEqual(WallTop(still.Image), WallTop(shaken.Image));
+
+        level.ChapterClear();
+        world.Run(2);
+        var panel = world.Find("Canvas")!.Find("EndOfChapterPanel")!;
+        panel.Find("DetailsButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        world.Run(2);
+        var details = Shoot(world, "run-details", 540, 960);
+        Assert.True(details.Image.Count(60, 195, 420, 60, Yellow) > 300, "the details' title" + details.Where);
+    }
+
+    private static (int, int) WallTop(PngImage image)
+    {
+        var beyond = image[150, 90];
+        int y = 90;
+        while (y < 400 && Close(image[150, y], beyond))
+        {
+            y++;
+        }
+
+        int x = 0;
+        while (x < 200 && Close(image[x, 500], image[0, 500]))
+        {
+            x++;
+        }
+
+        return (y, x);
+    }
+
+    [Fact]
     public void A_shot_a_hit_and_the_music_are_heard_in_the_written_sound_at_their_volumes()
     {
         var (world, level) = NewRun(2, "hero_archer", tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 3; d.MAX_MOB_COUNT = 3; d.possibleMobIds = ["Mob_Chaser"]; });
