@@ -200,7 +200,7 @@ public sealed class DesktopHost
         float frameTime = TakingScreenshot || options.Uncapped ? ScreenshotFrameTime : (float)since;
         drawPhaseRan = false;
         frameShown = false;
-        world.Tick(frameTime);
+        world.Advance(frameTime);
         sound?.Pump(frameTime);
         placement?.Track(frameTime);
         if (!drawPhaseRan)

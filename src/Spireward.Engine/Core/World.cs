@@ -41,6 +41,7 @@ public sealed class World : IDisposable
     private readonly Lock focusGate = new();
     private readonly bool ownsDataFolder;
     private double fixedAccumulator;
+    private double stepAccumulator;
 
     public World(WorldOptions? options = null)
     {
@@ -365,7 +366,47 @@ public sealed class World : IDisposable
     /// 8. the host draws (<see cref="Render"/>);
     /// 9. end-of-frame sequences resume, then what was destroyed this frame is removed.
     /// </summary>
-    public void Tick(float unscaledDeltaTime)
+    public void Tick(float unscaledDeltaTime) => TickFrame(unscaledDeltaTime, draw: true);
+
+    /// <summary>Length of one simulation step in real seconds: the world advances by these whatever the frame rate.</summary>
+    public const float SimulationStep = 1f / 60f;
+
+    /// <summary>
+    /// Advances the world by a frame of <paramref name="realSeconds"/> in whole <see cref="SimulationStep"/> ticks, the
+    /// remainder carried to the next frame, and draws once: a frame rate changes how often the world is drawn, never
+    /// what it computes. <paramref name="beforeStep"/> runs before each step (a recorded or scripted player's input).
+    /// The picture shows the last step's state. Returns the number of steps run.
+    /// </summary>
+    public int Advance(float realSeconds, Action? beforeStep = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(realSeconds);
+        // A stall (a breakpoint, a dragged window) must not turn into a flood of steps.
+        stepAccumulator += MathF.Min(realSeconds, Time.MaximumDeltaTime);
+        int steps = (int)Math.Floor((stepAccumulator + 1e-9) / SimulationStep);
+        stepAccumulator = Math.Max(0, stepAccumulator - (steps * (double)SimulationStep));
+        for (int i = 0; i < steps; i++)
+        {
+            beforeStep?.Invoke();
+            TickFrame(SimulationStep, draw: i == steps - 1);
+        }
+
+        if (steps == 0)
+        {
+            Render?.Invoke();
+        }
+
+        return steps;
+    }
+
+    /// <summary>The world's state as a digest: the scene graph, the random generator and the clocks.</summary>
+    public StateHash HashState()
+    {
+        var hash = new StateHash().Add(Time.FrameCount).Add(Time.Time).Add(Time.FixedTime).Add(Time.TimeScale);
+        Random.AddTo(hash);
+        return hash.AddScenes(this);
+    }
+
+    private void TickFrame(float unscaledDeltaTime, bool draw)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(unscaledDeltaTime);
         Time.FrameCount++;
@@ -404,7 +445,10 @@ public sealed class World : IDisposable
         RunUpdates(lateUpdates, static c => c.LateUpdate());
 
         // 8
-        Render?.Invoke();
+        if (draw)
+        {
+            Render?.Invoke();
+        }
 
         // 9
         Sequences.ResumeEndOfFrame();

@@ -33,6 +33,13 @@ public sealed class Rng
         }
     }
 
+    /// <summary>Feeds the generator's state into <paramref name="hash"/>: two runs that drew alike hash alike.</summary>
+    public void AddTo(StateHash hash)
+    {
+        ArgumentNullException.ThrowIfNull(hash);
+        hash.Add(s0).Add(s1).Add(s2).Add(s3);
+    }
+
     /// <summary>An integer in <paramref name="min"/> ≤ n &lt; <paramref name="max"/>; <paramref name="min"/> when the range is empty.</summary>
     public int Range(int min, int max)
     {

@@ -105,4 +105,31 @@ public class FrameOrderTests
         Assert.True(child.IsActiveAndEnabled);
         Assert.Same(child.SceneObject, world.Find("child"));
     }
+
+    [Theory]
+    [InlineData(30, 2)]
+    [InlineData(60, 1)]
+    [InlineData(144, 0)]
+    public void AFrameOfAnyLengthAdvancesTheWorldInWholeStepsAndDrawsOnce(int framesPerSecond, int firstFrameSteps)
+    {
+        using var world = new World(new WorldOptions { InMemoryPrefs = true });
+        int draws = 0;
+        int steps = 0;
+        world.Render = () => draws++;
+        int firstFrame = world.Advance(1f / framesPerSecond, () => steps++);
+        Assert.Equal(firstFrameSteps, firstFrame);
+        for (int frame = 1; frame < 3 * framesPerSecond; frame++)
+        {
+            world.Advance(1f / framesPerSecond, () => steps++);
+        }
+
+        // Three seconds of frames are three seconds of steps, whatever their size, and each frame drew once.
+        Assert.InRange(steps, 179, 180);
+        Assert.Equal(steps, world.Time.FrameCount);
+        Assert.Equal(3 * framesPerSecond, draws);
+        Assert.Equal(steps * (double)World.SimulationStep, world.Time.Time, 6);
+
+        // A stall is not caught up step for step.
+        Assert.InRange(world.Advance(5f), 1, 20);
+    }
 }

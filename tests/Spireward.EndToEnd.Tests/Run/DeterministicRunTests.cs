@@ -1,0 +1,81 @@
+using Spireward.Engine;
+using Spireward.Game.Content;
+using Spireward.Game.Progression;
+using Spireward.Game.Run;
+
+namespace Spireward.EndToEnd.Tests.Run;
+
+/// <summary>
+/// A run is a function of its seed and its input: the scripted player fights the first floors of chapter 1, and the
+/// state of the whole run (scene graph, random generator, record, foes) is hashed on the step each floor begins and
+/// on the last step. Playing it again from the same seed, or drawing it at another frame rate, gives the same hashes.
+/// </summary>
+public sealed class DeterministicRunTests
+{
+    private const int Floors = 3;
+
+    // Three minutes of play: past the first floors, through fights, drafts and the chest.
+    private const int Steps = 180 * 60;
+
+    [Fact]
+    public void TheSameSeedAndInputGiveTheSameStateAtEveryFloorAtAnyFrameRate()
+    {
+        var first = Play(seed: 5, framesPerSecond: 60);
+        Assert.True(first.Count > Floors, $"the player reached only {first.Count - 1} floor(s): {string.Join(", ", first)}");
+        Assert.Equal(first, Play(seed: 5, framesPerSecond: 60));
+        Assert.Equal(first, Play(seed: 5, framesPerSecond: 30));
+        Assert.Equal(first, Play(seed: 5, framesPerSecond: 144));
+
+        // The hashes see the seed: another one plays (and hashes) differently from the first floor on.
+        Assert.NotEqual(first[0], Play(seed: 6, framesPerSecond: 60)[0]);
+    }
+
+    /// <summary>"floor N at step S: hash" on the step each floor begins, then the state after the last step.</summary>
+    private static List<string> Play(int seed, int framesPerSecond)
+    {
+        using var world = new World(new WorldOptions { Seed = seed, InMemoryPrefs = true });
+        GameContent.Register(world);
+        var level = RunStarter.Controller(world);
+        var session = new SessionData
+        {
+            chapter = 1,
+            floor = 1,
+            hero = "hero_archer",
+            stats = HeroStatAssembly.ForHero("hero_archer", new Spireward.Game.Profile.HeroDataForJson { AttackDamage = 100, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, CriticalChance = 5, SkillBaseValue = 150 }, 1),
+            clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e",
+        };
+        level.LoadMainScene(session, new Dictionary<string, int> { ["GM"] = 10 });
+
+        var player = new ScriptedPlayer(world, level);
+        var hashes = new List<string>();
+        int steps = 0;
+        int floor = 0;
+        bool done = false;
+        void Step()
+        {
+            if (level.sessionData.floor != floor)
+            {
+                floor = level.sessionData.floor;
+                hashes.Add($"floor {floor} at step {steps}: {RunStateHash.Of(level)}");
+            }
+
+            // The frame that holds the last step may hold more; the state is taken exactly there.
+            if (steps == Steps && !done)
+            {
+                done = true;
+                hashes.Add($"floor {floor} after step {steps}: {RunStateHash.Of(level)}");
+            }
+
+            steps++;
+            player.Play();
+        }
+
+        float frame = 1f / framesPerSecond;
+        while (!done)
+        {
+            world.Advance(frame, Step);
+        }
+
+        return hashes;
+    }
+}
