@@ -46,10 +46,7 @@ if [ ${#need[@]} -gt 0 ]; then
   apt-get update -qq >/dev/null
   apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
 fi
-# The packages' own services are not wanted: this script runs its own throwaway copies.
-for unit in haproxy postgresql; do
-  systemctl is-active --quiet "$unit" 2>/dev/null && systemctl stop "$unit" || true
-done
+# The script runs throwaway copies of its own on free ports; the packages' own services are left as they are.
 pg_bin=$(dirname "$(ls /usr/lib/postgresql/*/bin/initdb | sort -V | tail -n 1)")
 
 work=$(mktemp -d /tmp/spireward-cluster.XXXXXX)
