@@ -34,6 +34,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly InputReader input;
     private SceneRenderer? scene;
+    private bool fullscreenKeyHeld;
     private InterfaceRenderer? ui;
     private AudioOutput? sound;
     private WindowPlacement? placement;
@@ -385,12 +386,16 @@ public sealed class DesktopHost
             showNext = true;
         }
 
-        // Read from the world's input, where the keyboard and a script's keys meet.
-        if (world.Input.GetKeyDown(Key.F11))
+        // Read from the world's input, where the keyboard and a script's keys meet. Its keys change once a
+        // simulation step and a frame may hold none or several, so the frame sees a press by its own edge.
+        bool fullscreenKey = world.Input.GetKey(Key.F11);
+        if (fullscreenKey && !fullscreenKeyHeld)
         {
             // Borderless fullscreen keeps the desktop's resolution instead of switching video modes.
             Raylib.ToggleBorderlessWindowed();
         }
+
+        fullscreenKeyHeld = fullscreenKey;
 
         // A screenshot run must not depend on whether the display hands its window the focus.
         bool nowFocused = TakingScreenshot || Raylib.IsWindowFocused();
