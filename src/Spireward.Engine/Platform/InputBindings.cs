@@ -160,7 +160,8 @@ public sealed class InputBindings
     public static string KeyName(Key key) => key switch
     {
         >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
-        Key.Slash => "/",
+        // The key of "?", as the help names it.
+        Key.Slash => "?",
         Key.Minus => "-",
         Key.Equal => "=",
         Key.Comma => ",",

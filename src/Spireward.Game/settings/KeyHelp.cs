@@ -83,7 +83,7 @@ public sealed class KeyHelp : Component
         var help = root.AddComponent<KeyHelp>();
         var panel = UiKit.Modal(root, "Panel", new Vector2(980f, 1320f), out var card);
         UiKit.TextAt(card, "Title", 0f, 40f, 980f, 90f, "KEYS", MenuStyle.Title, MenuStyle.Accent);
-        help.list = UiKit.TextAt(card, "List", 50f, 150f, 880f, 980f, "", MenuStyle.Small, MenuStyle.Text, bold: false, alignment: TextAlignment.Left);
+        help.list = UiKit.TextAt(card, "List", 50f, 150f, 880f, 980f, "", MenuStyle.Body, MenuStyle.Text, bold: false, alignment: TextAlignment.Left);
         var close = UiKit.Action(card, "CloseButton", "CLOSE", MenuStyle.Accent, 0.5f, 0f, new Vector2(0f, 100f), new Vector2(400f, 120f));
         close.OnClick.AddListener(help.Toggle);
         help.panel = panel;
