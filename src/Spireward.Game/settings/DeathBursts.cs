@@ -43,16 +43,7 @@ public sealed class DeathBursts : Component
     /// <summary>Puts the bursts into every run scene as it loads.</summary>
     public static void Register(World world)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        world.Scenes.SceneLoaded += scene =>
-        {
-            if (scene.Name == "Main")
-            {
-                var obj = new SceneObject(ObjectName);
-                obj.AddComponent<DeathBursts>();
-                scene.Add(obj);
-            }
-        };
+        SceneAddOn.Add<DeathBursts>(world, ObjectName, "Main");
     }
 
     /// <summary>Starts a burst at <paramref name="at"/> (the enemy's feet).</summary>

@@ -31,15 +31,7 @@ public sealed class MenuBack : Component
         // never presses those by itself.
         world.Interface.Focus.IsCloseButton = s => Array.IndexOf(InterfaceFocus.CloseButtonNames, s.SceneObject.Name) >= 0
             && s.SceneObject.Transform.Parent is not null && !Under(s.SceneObject, "RespawnPanel") && !Under(s.SceneObject, AdOverlay.ObjectName);
-        world.Scenes.SceneLoaded += scene =>
-        {
-            if (scene.Name == MainMenuScene.Name)
-            {
-                var obj = new SceneObject(ObjectName);
-                obj.AddComponent<MenuBack>();
-                scene.Add(obj);
-            }
-        };
+        SceneAddOn.Add<MenuBack>(world, ObjectName, MainMenuScene.Name);
     }
 
     /// <summary>What the back key does when no panel is open.</summary>

@@ -50,16 +50,7 @@ public sealed class OptionPanels : Component
     /// <summary>Adds the panels to each main menu as it loads.</summary>
     public static void Register(World world)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        world.Scenes.SceneLoaded += scene =>
-        {
-            if (scene.Name == MainMenuScene.Name)
-            {
-                var obj = new SceneObject(ObjectName);
-                obj.AddComponent<OptionPanels>();
-                scene.Add(obj);
-            }
-        };
+        SceneAddOn.Add<OptionPanels>(world, ObjectName, MainMenuScene.Name);
     }
 
     /// <summary>Starts waiting for the new key (slot 0 or 1) or gamepad button (slot 2) of an action.</summary>

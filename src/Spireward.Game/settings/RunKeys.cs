@@ -16,16 +16,7 @@ public sealed class RunKeys : Component
     /// <summary>Puts the keys into every run and tutorial scene as it loads.</summary>
     public static void Register(World world)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        world.Scenes.SceneLoaded += scene =>
-        {
-            if (scene.Name is "Main" or "Tutorial")
-            {
-                var obj = new SceneObject(ObjectName);
-                obj.AddComponent<RunKeys>();
-                scene.Add(obj);
-            }
-        };
+        SceneAddOn.Add<RunKeys>(world, ObjectName, "Main", "Tutorial");
     }
 
     protected override void Update()
