@@ -18,11 +18,29 @@ public sealed class DeterministicRunTests
     private const int Steps = 180 * 60;
 
     [Fact]
-    public void TheSameSeedAndInputGiveTheSameStateAtEveryFloorAtAnyFrameRate()
+    public async Task TheSameSeedAndInputGiveTheSameStateAtEveryFloorInAnotherProcessAndAtAnyFrameRate()
     {
+        // The other process starts first and plays while this one does.
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string argument in new[] { typeof(DeterministicRunTests).Assembly.Location, "--play-run", "5", "60" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var other = System.Diagnostics.Process.Start(start)!;
+        var output = other.StandardOutput.ReadToEndAsync();
+        var errors = other.StandardError.ReadToEndAsync();
+
         var first = Play(seed: 5, framesPerSecond: 60);
         Assert.True(first.Count > Floors, $"the player reached only {first.Count - 1} floor(s): {string.Join(", ", first)}");
-        Assert.Equal(first, Play(seed: 5, framesPerSecond: 60));
+
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+        {
+            await other.WaitForExitAsync(timeout.Token);
+        }
+
+        Assert.True(other.ExitCode == 0, $"the other process failed ({other.ExitCode}): {await errors}");
+        Assert.Equal(first, (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Equal(first, Play(seed: 5, framesPerSecond: 30));
         Assert.Equal(first, Play(seed: 5, framesPerSecond: 144));
 
@@ -31,7 +49,7 @@ public sealed class DeterministicRunTests
     }
 
     /// <summary>"floor N at step S: hash" on the step each floor begins, then the state after the last step.</summary>
-    private static List<string> Play(int seed, int framesPerSecond)
+    public static List<string> Play(int seed, int framesPerSecond)
     {
         using var world = new World(new WorldOptions { Seed = seed, InMemoryPrefs = true });
         GameContent.Register(world);
