@@ -32,12 +32,15 @@ public sealed class RespawnOffer
     /// <summary>True while the offer waits for the player.</summary>
     public bool Offered { get; private set; }
 
+    /// <summary>The advertisement has paid and the hero gets up once its view has closed.</summary>
+    public bool AwaitingAdClose { get; private set; }
+
     private World World => run.World;
 
     private SessionData Session => run.sessionData;
 
     /// <summary>Forgets an offer of an earlier run.</summary>
-    internal void Reset() => Offered = false;
+    internal void Reset() => Offered = AwaitingAdClose = false;
 
     /// <summary>
     /// The hero's health reached 0 and its own revive failed. The first death of a run offers a respawn;
@@ -146,6 +149,23 @@ public sealed class RespawnOffer
     // On the main thread. The offer may have run out or been cancelled while the advertisement played.
     private void RewardLogic()
     {
+        if (Offered && !run.RunEnded && !AwaitingAdClose)
+        {
+            AwaitingAdClose = true;
+            run.StartSequence(RespawnOnceTheAdHasClosed());
+        }
+    }
+
+    // The network pays while the advertisement is still on screen: the fight and the hero's second of
+    // immunity start when the player sees the arena again.
+    private IEnumerator RespawnOnceTheAdHasClosed()
+    {
+        while (AdManager.Of(World) is { IsShowingAd: true })
+        {
+            yield return null;
+        }
+
+        AwaitingAdClose = false;
         if (Offered && !run.RunEnded)
         {
             RespawnPlayer();
@@ -169,7 +189,7 @@ public sealed class RespawnOffer
             yield return null;
 
             // The offer holds while an advertisement is on screen: the player is watching it to get up.
-            if (AdManager.Of(World) is not { IsShowingAd: true })
+            if (!AwaitingAdClose && AdManager.Of(World) is not { IsShowingAd: true })
             {
                 remaining -= World.Time.UnscaledDeltaTime;
             }

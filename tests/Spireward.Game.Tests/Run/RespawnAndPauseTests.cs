@@ -126,11 +126,17 @@ public sealed class RespawnAndPauseTests
         Assert.True(run.RunUntilReal(() => run.World.Find(AdOverlay.ObjectName) is not null));
 
         // Eight seconds of advertisement outlast the five-second offer, which waits for it.
-        Assert.True(run.RunUntilReal(() => run.Level.sessionData.respawned || run.Level.RunEnded, 10, deltaTime: 0.25f));
-        Assert.True(run.Level.sessionData.respawned);
+        Assert.True(run.RunUntilReal(() => run.Level.Respawn.AwaitingAdClose || run.Level.RunEnded, 10, deltaTime: 0.25f));
+        Assert.False(run.Level.RunEnded);
+
+        // Paid while the advertisement still has the screen: the fight stays stopped behind it.
+        run.RunReal(120, deltaTime: 0.05f);
+        Assert.Equal((0f, false, false), (run.World.Time.TimeScale, run.Level.sessionData.respawned, Hero(run).immune));
+        run.World.Find(AdOverlay.ObjectName)!.Find("Panel/CloseButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(run.RunUntilReal(() => run.Level.sessionData.respawned, 5));
         Assert.False(run.Level.RunEnded);
         Assert.Equal(Hero(run).stats.maxHealth, Hero(run).stats.health);
-        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.Equal((1f, true), (run.World.Time.TimeScale, Hero(run).immune));
     }
 
     [Fact]
