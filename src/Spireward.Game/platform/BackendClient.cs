@@ -106,8 +106,9 @@ public sealed class BackendClient : IDisposable
     /// <summary>
     /// Runs a server function: its name, its parameter object (an anonymous object, a plain record, a
     /// <see cref="JsonObject"/>, or null for none) and whether the back-end records the call as a player event.
+    /// A write sent again later (a kept report) passes its own <paramref name="idempotencyKey"/>, so the server answers it once.
     /// </summary>
-    public void ExecuteFunction(string name, object? parameters, bool recordEvent, Action<JsonNode?> onSuccess, Action<BackendError> onError)
+    public void ExecuteFunction(string name, object? parameters, bool recordEvent, Action<JsonNode?> onSuccess, Action<BackendError> onError, string? idempotencyKey = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var parameterObject = parameters switch
@@ -117,7 +118,7 @@ public sealed class BackendClient : IDisposable
             _ => JsonSerializer.SerializeToNode(parameters, ServerResult.RecordOptions) as JsonObject
                 ?? throw new ArgumentException("The parameters of a server function must form a JSON object.", nameof(parameters)),
         };
-        Send<FunctionResponse>("ExecuteFunction " + name, HttpMethod.Post, Routes.Function(name), new FunctionRequest(parameterObject, recordEvent), r => onSuccess(r.Result), onError, retried: true);
+        Send<FunctionResponse>("ExecuteFunction " + name, HttpMethod.Post, Routes.Function(name), new FunctionRequest(parameterObject, recordEvent), r => onSuccess(r.Result), onError, retried: true, idempotencyKey);
     }
 
     public void Dispose() => http.Dispose();
@@ -135,11 +136,11 @@ public sealed class BackendClient : IDisposable
     /// database cannot be reached, it is sent again with the same key, so a write that did commit is answered as it
     /// was the first time instead of being repeated.
     /// </summary>
-    private void Send<T>(string operation, HttpMethod method, string route, object? body, Action<T> onSuccess, Action<BackendError> onError, bool retried = false)
+    private void Send<T>(string operation, HttpMethod method, string route, object? body, Action<T> onSuccess, Action<BackendError> onError, bool retried = false, string? idempotencyKey = null)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onError);
-        var call = new Call(operation, method, route.TrimStart('/'), sessionTicket, retried ? Guid.NewGuid().ToString("N") : null);
+        var call = new Call(operation, method, route.TrimStart('/'), sessionTicket, retried ? idempotencyKey ?? Guid.NewGuid().ToString("N") : null);
         _ = RunAsync(call, body, onSuccess, onError);
     }
 

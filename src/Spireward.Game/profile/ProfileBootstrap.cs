@@ -80,6 +80,24 @@ public sealed class ProfileBootstrap(PlayerData menu)
             menu.playerId = signedIn;
         }
 
+        if (FinishReportOutbox.IsWaiting(World))
+        {
+            // The profile is read once the last run's kept report has been answered, so it shows what that run paid.
+            FinishReportOutbox.SendKept(World, (_, _) =>
+            {
+                if (!menu.IsDestroyed)
+                {
+                    LoadProfile();
+                }
+            });
+            return;
+        }
+
+        LoadProfile();
+    }
+
+    private void LoadProfile()
+    {
         FetchPlayerData();
         GetCatalog();
         menu.CheckLocalSave();

@@ -301,7 +301,7 @@ public sealed class LevelManager : Component
     /// <summary>Damages every live enemy with the hero's area skill.</summary>
     public void AOESkillDamage() => Floors.AOESkillDamage();
 
-    /// <summary>Ends the run, won or lost: the end panel, the run file deleted, the report sent.</summary>
+    /// <summary>Ends the run, won or lost: the end panel, the report kept and sent, the run file deleted.</summary>
     public void ChapterClear()
     {
         if (!Rewards.TryEnd())
@@ -314,8 +314,11 @@ public sealed class LevelManager : Component
         PauseGame(true);
         var report = SessionDataForJson.From(sessionData);
         var panel = Rewards.ShowEndPanel();
+
+        // The report is kept on the device before the run file goes, so an outage cannot lose the run's pay.
+        bool kept = FinishReportOutbox.Keep(World, report, out _);
         DeleteLocalSession();
-        Rewards.SendFinishReport(report, panel);
+        Rewards.SendFinishReport(report, panel, kept);
     }
 
     /// <summary>Moves the end panel's experience needle from the old progress to the new, in real time.</summary>

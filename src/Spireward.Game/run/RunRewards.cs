@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
@@ -118,8 +119,76 @@ public sealed class RunRewards
         return panel;
     }
 
-    /// <summary>Sends the finish report; its answer animates the experience bar and lets a tap leave.</summary>
-    internal void SendFinishReport(SessionDataForJson report, SceneObject? panel)
+    /// <summary>
+    /// Sends the finish report; its answer animates the experience bar and lets a tap leave. A <paramref name="kept"/>
+    /// report stays on the device until the server answers it: while it waits the panel says so and it is sent again
+    /// now and then, as it is at the menu and before the next run.
+    /// </summary>
+    internal void SendFinishReport(SessionDataForJson report, SceneObject? panel, bool kept)
+    {
+        if (!kept)
+        {
+            SendUnkept(report, panel);
+            return;
+        }
+
+        if (GameServices.Of(World).Backend is null)
+        {
+            World.Log.Error("finishSession failed: no game server is connected.");
+        }
+
+        run.StartSequence(SendKeptUntilAnswered(panel));
+    }
+
+    /// <summary>Real seconds between sends of a kept report while the end panel is up.</summary>
+    internal static readonly float[] KeptReportRetrySeconds = [10f, 20f, 40f, 60f];
+
+    private IEnumerator SendKeptUntilAnswered(SceneObject? panel)
+    {
+        bool leaveOffered = false;
+        for (int attempt = 0; ; attempt++)
+        {
+            bool? answered = null;
+            JsonNode? result = null;
+            FinishReportOutbox.SendKept(World, (done, answer) => (answered, result) = (done, answer));
+            while (answered is null)
+            {
+                yield return null;
+            }
+
+            if (panel is null || panel.IsDestroyed)
+            {
+                yield break;
+            }
+
+            panel.Find("ReportWaiting")?.SetActive(answered == false);
+            if (answered == true && result is not null)
+            {
+                ShowAnswer(panel, result);
+                yield break;
+            }
+
+            if (!leaveOffered)
+            {
+                leaveOffered = true;
+                LeaveWithoutReport(panel);
+            }
+
+            if (answered == true)
+            {
+                yield break;
+            }
+
+            yield return Wait.RealSeconds(KeptReportRetrySeconds[Math.Min(attempt, KeptReportRetrySeconds.Length - 1)]);
+            if (panel.IsDestroyed || !panel.ActiveInHierarchy)
+            {
+                yield break;
+            }
+        }
+    }
+
+    // The report could not be kept on the device: it is sent once from memory, as the last resort.
+    private void SendUnkept(SessionDataForJson report, SceneObject? panel)
     {
         if (GameServices.Of(World).Backend is not { } backend)
         {
@@ -131,22 +200,25 @@ public sealed class RunRewards
         var parameters = new Dictionary<string, string> { ["sessionData"] = report.ToJson() };
         backend.ExecuteFunction("finishSession", parameters, recordEvent: true, result =>
         {
-            var exp = ServerResult.ReadAs<ChapterClearResultForJson>(result) ?? new ChapterClearResultForJson();
-            if (panel is null || panel.IsDestroyed)
+            if (panel is { IsDestroyed: false })
             {
-                return;
+                ShowAnswer(panel, result);
             }
-
-            panel.Find("Taptocontinue")?.SetActive(true);
-            panel.GetComponent<Button>()?.OnClick.AddListener(run.LoadMainMenuTrigger);
-            var expText = panel.Find("Exp/ExpIcon/LevelText")?.GetComponent<Label>();
-            var needle = panel.Find("Exp/ExpNeedle")?.GetComponent<Image>();
-            run.StartSequence(EndOfChapterExp(expText, needle, exp.oldExp, exp.newExp));
         }, error =>
         {
             World.Log.Error(error.GenerateErrorReport());
             LeaveWithoutReport(panel);
         });
+    }
+
+    private void ShowAnswer(SceneObject panel, JsonNode? result)
+    {
+        var exp = ServerResult.ReadAs<ChapterClearResultForJson>(result) ?? new ChapterClearResultForJson();
+        panel.Find("Taptocontinue")?.SetActive(true);
+        panel.GetComponent<Button>()?.OnClick.AddListener(run.LoadMainMenuTrigger);
+        var expText = panel.Find("Exp/ExpIcon/LevelText")?.GetComponent<Label>();
+        var needle = panel.Find("Exp/ExpNeedle")?.GetComponent<Image>();
+        run.StartSequence(EndOfChapterExp(expText, needle, exp.oldExp, exp.newExp));
     }
 
     /// <summary>Moves the end panel's experience needle from the old progress to the new, in real time.</summary>

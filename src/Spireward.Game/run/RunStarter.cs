@@ -105,7 +105,9 @@ public static class RunStarter
 
         var currencies = record.Currencies.ToDictionary(c => c.Key, c => c.Value);
         string key = Guid.NewGuid().ToString();
-        backend.ExecuteFunction("StartNewSession", new Dictionary<string, string> { ["sessionKey"] = key[..SessionData.ServerKeyLength] }, recordEvent: true, result =>
+
+        // A new run ends the server's run in progress, so the report of the last one goes first.
+        FinishReportOutbox.SendKept(world, (_, _) => backend.ExecuteFunction("StartNewSession", new Dictionary<string, string> { ["sessionKey"] = key[..SessionData.ServerKeyLength] }, recordEvent: true, result =>
         {
             string answer = ServerResult.AsText(result);
             if (!string.Equals(answer, "true", StringComparison.OrdinalIgnoreCase))
@@ -124,7 +126,7 @@ public static class RunStarter
                 clientKey = key,
             };
             Controller(world).LoadMainScene(session, currencies);
-        }, error => fail(error.GenerateErrorReport()));
+        }, error => fail(error.GenerateErrorReport())));
     }
 
     // The menu's local save, or the save of a first start when there is none or it cannot be read.

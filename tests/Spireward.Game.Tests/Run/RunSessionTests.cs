@@ -73,6 +73,22 @@ public class RunSessionTests
         Assert.Equal((4, true, 4.5f), (back.floor, back.clear, back.stats.movementSpeed));
     }
 
+    [Theory]
+    [InlineData(409, ErrorCodes.FunctionRefused, true)]
+    [InlineData(400, ErrorCodes.InvalidParameters, true)]
+    [InlineData(422, ErrorCodes.IdempotencyKeyReused, true)]
+    [InlineData(401, ErrorCodes.SessionExpired, false)]
+    [InlineData(401, ErrorCodes.NotAuthenticated, false)]
+    [InlineData(429, ErrorCodes.TooManyRequests, false)]
+    [InlineData(503, ErrorCodes.ServiceUnavailable, false)]
+    [InlineData(500, ErrorCodes.InternalError, false)]
+    [InlineData(0, ErrorCodes.ConnectionFailed, false)]
+    [InlineData(0, ErrorCodes.Timeout, false)]
+    public void AKeptReportIsDroppedOnlyWhenTheServerRefusesIt(int status, int code, bool dropped)
+    {
+        Assert.Equal(dropped, FinishReportOutbox.IsRefusedForGood(new Spireward.Game.Platform.BackendError("ExecuteFunction finishSession", status, "E", code, "")));
+    }
+
     [Fact]
     public void ADamagedOrMissingRunFileReadsAsNone()
     {

@@ -163,6 +163,9 @@ public static class InRunInterface
         UiKit.Text(tap, ContinueText.Desktop, 48f, MenuStyle.SubText);
         tap.SetActive(false);
         BuildRunDetails(panel);
+        var waiting = UiKit.Box(panel, "ReportWaiting", 0.5f, 0.5f, new Vector2(0f, -500f), new Vector2(860f, 60f)).SceneObject;
+        UiKit.Text(waiting, FinishReportOutbox.WaitingText, 30f, MenuStyle.Accent, bold: false);
+        waiting.SetActive(false);
         panel.SetActive(false);
     }
 

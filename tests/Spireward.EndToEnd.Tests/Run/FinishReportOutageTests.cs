@@ -1,0 +1,154 @@
+using Spireward.Contracts;
+using Spireward.Backend.Hosting;
+using Spireward.Engine;
+using Spireward.Engine.UI;
+using Spireward.Game.Content;
+using Spireward.Game.Platform;
+using Spireward.Game.Profile;
+using Spireward.Game.Run;
+
+namespace Spireward.EndToEnd.Tests.Run;
+
+/// <summary>
+/// A run ends while the real back-end cannot be reached: its finish report is kept on the device, the end panel
+/// says so, and the report reaches the server once it is back, credited once even when an answer was lost on the
+/// way. A report the server refuses is dropped, not sent for ever.
+/// </summary>
+public sealed class FinishReportOutageTests
+{
+    [Theory]
+    [InlineData(Outage.Mode.Down, false)]
+    [InlineData(Outage.Mode.Down, true)]
+    [InlineData(Outage.Mode.LoseAnswers, false)]
+    public async Task AReportTheServerDidNotAnswerIsKeptAndCreditedOnceWhenTheServerIsBack(Outage.Mode mode, bool leaveToTheMenu)
+    {
+        await using var game = await Game.StartAsync();
+        var (world, level) = (game.World, game.Level);
+        int goldBefore = await game.GoldAsync();
+
+        // Floor 1 cleared with some gold; the server's clock lets one floor pass.
+        await WorldSteps.UntilPlayed(world, () => false, 30);
+        level.sessionData.clear = true;
+        level.sessionData.sessionGold = 7;
+        game.Outage.Current = mode;
+        level.ChapterClear();
+        var panel = world.Find("Canvas")!.Find("EndOfChapterPanel")!;
+        var waiting = panel.Find("ReportWaiting")!;
+        Assert.True(await WorldSteps.Until(world, () => waiting.ActiveSelf, 30), "the end panel did not say the report waits");
+        Assert.Equal(FinishReportOutbox.WaitingText, waiting.GetComponent<Label>()!.Text);
+        Assert.True(FinishReportOutbox.IsWaiting(world));
+        Assert.Null(level.ReturnLocalSession());
+        Assert.False(panel.Find("Taptocontinue")!.ActiveSelf);
+
+        game.Outage.Current = Outage.Mode.Up;
+        if (leaveToTheMenu)
+        {
+            // The menu sends the kept report before it reads the profile.
+            panel.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.True(await WorldSteps.Until(world, () => !FinishReportOutbox.IsWaiting(world) && world.Find("Script")?.GetComponent<PlayerData>() is { IsReady: true }, 30), "the menu did not send the report");
+        }
+        else
+        {
+            // The end panel sends it again by itself. After a lost answer the server answers the repeat as it did the
+            // first time, so the panel gets its experience rather than a refusal of a run already ended.
+            Assert.True(await WorldSteps.UntilPlayed(world, () => panel.Find("Taptocontinue")!.ActiveSelf, 120), "the kept report was not sent again");
+            Assert.False(waiting.ActiveSelf);
+        }
+
+        Assert.False(FinishReportOutbox.IsWaiting(world));
+        Assert.Equal(goldBefore + 7, await game.GoldAsync());
+    }
+
+    [Fact]
+    public async Task AReportTheServerRefusesIsDroppedAndLogged()
+    {
+        await using var game = await Game.StartAsync();
+        var world = game.World;
+        var report = SessionDataForJson.From(new SessionData { chapter = 1, floor = 1, clear = true, sessionGold = 5, clientKey = Guid.NewGuid().ToString() });
+        Assert.True(FinishReportOutbox.Keep(world, report, out _));
+        bool? answered = null;
+        FinishReportOutbox.SendKept(world, (done, _) => answered = done);
+        Assert.True(await WorldSteps.Until(world, () => answered is not null, 20));
+        Assert.True(answered);
+        Assert.False(FinishReportOutbox.IsWaiting(world));
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("refused the finish report for good", StringComparison.Ordinal));
+    }
+
+    /// <summary>Stands between the game and the real server: passes calls, fails them before they arrive, or loses their answers.</summary>
+    public sealed class Outage(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        public enum Mode { Up, Down, LoseAnswers }
+
+        public volatile Mode Current;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var mode = Current;
+            if (mode == Mode.Down)
+            {
+                throw new HttpRequestException("the server is down");
+            }
+
+            var response = await base.SendAsync(request, cancellationToken);
+            if (mode == Mode.LoseAnswers)
+            {
+                response.Dispose();
+                throw new HttpRequestException("the answer was lost");
+            }
+
+            return response;
+        }
+    }
+
+    /// <summary>A signed-in game in its first floor of chapter 1, on a real server behind an <see cref="Outage"/>.</summary>
+    private sealed class Game : IAsyncDisposable
+    {
+        private string work = "";
+        private EmbeddedServer? server;
+        private BackendClient? backend;
+
+        public World World { get; private set; } = null!;
+
+        public LevelManager Level { get; private set; } = null!;
+
+        public Outage Outage { get; } = new(new HttpClientHandler());
+
+        public static async Task<Game> StartAsync()
+        {
+            var game = new Game { work = Directory.CreateTempSubdirectory("spireward-report-").FullName };
+            game.World = new World(new WorldOptions { Seed = 3, InMemoryPrefs = true, DataFolder = Path.Combine(game.work, "data") });
+            var clock = new GameClock(game.World);
+            game.server = await EmbeddedServer.StartAsync(Path.Combine(game.work, "server.sqlite"), null, clock);
+            GameContent.Register(game.World);
+            game.backend = new BackendClient(game.server.BaseUrl, game.World.MainThread, TimeSpan.FromSeconds(5), game.Outage);
+            GameServices.Of(game.World).Backend = game.backend;
+            string? failure = null;
+            RunStarter.StartRun(game.World, 1, why => failure = why);
+            game.Level = RunStarter.Controller(game.World);
+            Assert.True(await WorldSteps.Until(game.World, () => game.Level.character is not null || failure is not null, 30), "the run did not start");
+            Assert.Null(failure);
+            return game;
+        }
+
+        public async Task<int> GoldAsync()
+        {
+            PlayerRecord? record = null;
+            backend!.GetPlayerRecord(r => record = r, e => throw new InvalidOperationException(e.GenerateErrorReport()));
+            Assert.True(await WorldSteps.Until(World, () => record is not null, 10), "the profile did not arrive");
+            return record!.Currencies.GetValueOrDefault("GD");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            backend?.Dispose();
+            World.Dispose();
+            if (server is not null)
+            {
+                await server.DisposeAsync();
+            }
+
+            Outage.Dispose();
+            Directory.Delete(work, recursive: true);
+        }
+    }
+}
