@@ -42,11 +42,11 @@ public sealed class InterfaceFocus
     /// <summary>Escape or B with no panel to close: the scene goes back, or asks before it quits.</summary>
     public event Action? NothingToClose;
 
-    /// <summary>Gives <paramref name="selectable"/> the focus and shows the ring on it.</summary>
-    public void Focus(Selectable? selectable)
+    /// <summary>Gives <paramref name="selectable"/> the focus and shows the ring on it, unless <paramref name="showRing"/> is false.</summary>
+    public void Focus(Selectable? selectable, bool showRing = true)
     {
         Focused = selectable;
-        Visible = selectable is not null;
+        Visible = showRing && selectable is not null;
         if (selectable is not null)
         {
             ScrollIntoView(selectable);

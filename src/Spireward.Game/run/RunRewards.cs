@@ -215,7 +215,7 @@ public sealed class RunRewards
     {
         var exp = ServerResult.ReadAs<ChapterClearResultForJson>(result) ?? new ChapterClearResultForJson();
         panel.Find("Taptocontinue")?.SetActive(true);
-        panel.GetComponent<Button>()?.OnClick.AddListener(run.LoadMainMenuTrigger);
+        Continue(panel);
         var expText = panel.Find("Exp/ExpIcon/LevelText")?.GetComponent<Label>();
         var needle = panel.Find("Exp/ExpNeedle")?.GetComponent<Image>();
         run.StartSequence(EndOfChapterExp(expText, needle, exp.oldExp, exp.newExp));
@@ -283,7 +283,17 @@ public sealed class RunRewards
     {
         if (panel is { IsDestroyed: false })
         {
-            panel.GetComponent<Button>()?.OnClick.AddListener(run.LoadMainMenuTrigger);
+            Continue(panel);
+        }
+    }
+
+    // A click anywhere leaves; so does Enter or A, which find the panel itself focused (without a ring round the screen).
+    private void Continue(SceneObject panel)
+    {
+        if (panel.GetComponent<Button>() is { } leave)
+        {
+            leave.OnClick.AddListener(run.LoadMainMenuTrigger);
+            World.Interface.Focus.Focus(leave, showRing: false);
         }
     }
 

@@ -22,8 +22,8 @@ public sealed class RunKeys : Component
     protected override void Update()
     {
         // The arrows move the hero while the fight runs, and the focus over a paused screen (the draft, the pause
-        // layer, the respawn offer, the end panel).
-        World.Interface.Focus.Enabled = World.Time.TimeScale == 0f;
+        // layer, the respawn offer) and once the run has ended (its end panel).
+        World.Interface.Focus.Enabled = World.Time.TimeScale == 0f || LevelManager.Of(World)?.Rewards.RunEnded == true;
         var input = World.Input;
         if (input.GetActionDown(Controls.Skill) && World.Time.TimeScale > 0f)
         {

@@ -12,6 +12,7 @@ public sealed class RunSummaryTests
     public void The_end_panel_details_tell_the_run_as_it_was_played()
     {
         var run = new RunWorld(tune: d => { d.TRAP_PROBABILITY = 0; d.MIN_MOB_COUNT = 3; d.MAX_MOB_COUNT = 3; d.possibleMobIds = ["Mob_Chaser"]; });
+        run.World.Screen.Resize(540, 960);
         var session = run.Start(floor: 2);
         var hero = run.Level.character!.GetComponent<ThirdPersonCharacter>()!;
         hero.IAttackSpeedChange(0f);
@@ -49,6 +50,16 @@ public sealed class RunSummaryTests
         Assert.EndsWith("Best hit  5000", text, StringComparison.Ordinal);
         details.Find("Card/CloseButton")!.GetComponent<Button>()!.OnClick.Invoke();
         Assert.False(details.ActiveSelf);
+
+        // "Click or press Enter to continue": Enter leaves for the menu, DETAILS beside it notwithstanding.
+        Assert.Same(panel.GetComponent<Button>(), run.World.Interface.Focus.Focused);
+        Assert.False(run.World.Interface.Focus.Visible);
+        run.World.Run(1);
+        run.World.Input.SetKey(Spireward.Engine.Key.Enter, true);
+        run.World.Run(1);
+        run.World.Input.SetKey(Spireward.Engine.Key.Enter, false);
+        run.World.Run(1);
+        Assert.True(run.Level.loadingMainMenu || run.World.Scenes.GetLoaded("MainMenu") is not null, "Enter did not leave the end panel");
     }
 
     [Theory]
