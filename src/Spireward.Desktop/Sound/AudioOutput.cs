@@ -32,7 +32,11 @@ internal abstract class AudioOutput : IDisposable
             }
         }
 
+        // A machine without a sound card is told once, by the warning below, not by the libraries' own lines.
+        AlsaMessages.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             world.Log.Warning("No sound device: sounds are not played.");

@@ -134,6 +134,10 @@ public abstract partial class FrontDoorApp : IDisposable
 
         // The fonts load every glyph they are asked for without the loader complaining at each start.
         Assert.DoesNotContain("WARNING: FONT", output, StringComparison.Ordinal);
+
+        // Nor does the sound library fill the console while it looks for a sound card the machine may not have.
+        Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("WARNING: AUDIO", output, StringComparison.Ordinal);
         return output;
     }
 
