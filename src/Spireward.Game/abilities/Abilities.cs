@@ -161,10 +161,16 @@ public sealed class Abilities : Component
         int k = abilitiesSprite.Count;
         var images = new Image?[buttons.Count];
         var names = new Label?[buttons.Count];
+        var descriptions = new Label?[buttons.Count];
         for (int j = 0; j < buttons.Count; j++)
         {
             images[j] = buttons[j].SceneObject.Find("AbilityImage")?.GetComponent<Image>();
             names[j] = buttons[j].SceneObject.Find("TextBG/AbilityNameText")?.GetComponent<Label>();
+            descriptions[j] = buttons[j].SceneObject.Find("TextBG/AbilityDescriptionText")?.GetComponent<Label>();
+            if (descriptions[j] is { } description)
+            {
+                description.Text = "";
+            }
         }
 
         // The icons change every third frame for 2 s of real time.
@@ -192,11 +198,44 @@ public sealed class Abilities : Component
         {
             int chosen = selectedAbilityIdxs[j];
             Show(images[j], names[j], chosen);
+            if (descriptions[j] is { } description)
+            {
+                description.Text = AbilityWrapper.allAbilities[chosen].description;
+            }
+
             buttons[j].OnClick.RemoveAllListeners();
             buttons[j].OnClick.AddListener(() => OnAbilityClick(chosen));
         }
 
         Spinning = false;
+        PlaySettleFlash(buttons);
+    }
+
+    /// <summary>How long the white flash over the cards lasts when the spin settles, in real time.</summary>
+    public const float SettleFlashSeconds = 0.35f;
+
+    // The settled moment is seen: each card flashes white and fades back, and only now can it be picked.
+    private void PlaySettleFlash(List<Button> buttons)
+    {
+        foreach (var button in buttons)
+        {
+            if (button.SceneObject.Find("SettleFlash")?.GetComponent<Image>() is { } flash)
+            {
+                StartSequence(FadeFlash(flash));
+            }
+        }
+    }
+
+    private IEnumerator FadeFlash(Image flash)
+    {
+        flash.Enabled = true;
+        for (float t = 0f; t < SettleFlashSeconds; t += World.Time.UnscaledDeltaTime)
+        {
+            flash.Color = new Color(1f, 1f, 1f, 0.7f * (1f - (t / SettleFlashSeconds)));
+            yield return null;
+        }
+
+        flash.Enabled = false;
     }
 
     private void Show(Image? image, Label? name, int idx)

@@ -120,12 +120,20 @@ public sealed class AbilityTests
         var icon = slots[0].SceneObject.Find("AbilityImage")!.GetComponent<Image>()!;
         var icons = new HashSet<string>();
         int frames = 0;
+        var description = slots[0].SceneObject.Find("TextBG/AbilityDescriptionText")!.GetComponent<Label>()!;
+        var flash = slots[0].SceneObject.Find("SettleFlash")!.GetComponent<Image>()!;
         while (draft.Spinning)
         {
+            Assert.Equal(("", false), (description.Text, flash.Enabled));
             run.World.Run(1);
             icons.Add(icon.SpriteKey ?? "");
             frames++;
         }
+
+        // The settled moment flashes, and each card says what its ability does before it is picked.
+        Assert.True(flash.Enabled);
+        run.World.Run(30);
+        Assert.False(flash.Enabled);
 
         Assert.InRange(frames, 119, 122);
         Assert.True(icons.Count > 5, "the icons spin");
@@ -133,6 +141,7 @@ public sealed class AbilityTests
         {
             var ability = AbilityWrapper.allAbilities[draft.selectedAbilityIdxs[j]];
             Assert.Equal(ability.name, slots[j].SceneObject.Find("TextBG/AbilityNameText")!.GetComponent<Label>()!.Text);
+            Assert.Equal(ability.description, slots[j].SceneObject.Find("TextBG/AbilityDescriptionText")!.GetComponent<Label>()!.Text);
             Assert.Equal(draft.abilitiesSprite[ability.idx], slots[j].SceneObject.Find("AbilityImage")!.GetComponent<Image>()!.SpriteKey);
         }
 

@@ -37,9 +37,10 @@ public static class AbilityContent
         draft.layout2 = Slots(panel, "Layout2", 2);
 
         // The chosen ability, shown over the play once the draft closes.
-        var feedback = UiKit.Box(panel, "Feedback", 0.5f, 0.5f, new Vector2(0f, 430f), new Vector2(900f, 190f)).SceneObject;
+        // In the strip under the arena, left of the skill button, so it never hides the enemies or the hero.
+        var feedback = UiKit.Box(panel, "Feedback", 0.5f, 0f, new Vector2(-110f, 140f), new Vector2(760f, 150f)).SceneObject;
         UiKit.Panelled(feedback, MenuStyle.PanelDark);
-        var text = UiKit.Text(UiKit.Fill(feedback, "Text").SceneObject, "", 60f, MenuStyle.Accent);
+        var text = UiKit.Text(UiKit.Fill(feedback, "Text").SceneObject, "", 44f, MenuStyle.Accent);
         text.RichText = true;
         feedback.SetActive(false);
         draft.feedbackObj = feedback;
@@ -81,10 +82,19 @@ public static class AbilityContent
             var slot = UiKit.Box(group, "Slot" + (i + 1), 0.5f, 0.5f, new Vector2(left + (Width / 2f) + (i * (Width + Gap)), -60f), new Vector2(Width, 500f)).SceneObject;
             var card = UiKit.Panelled(slot, MenuStyle.Panel, 1f);
             slot.AddComponent<Button>().TargetGraphic = card;
-            UiKit.Picture(UiKit.Box(slot, "AbilityImage", 0.5f, 1f, new Vector2(0f, -160f), new Vector2(230f, 230f)).SceneObject, AbilityIcons.Key(0));
-            var nameBack = UiKit.Box(slot, "TextBG", 0.5f, 0f, new Vector2(0f, 110f), new Vector2(Width - 24f, 150f)).SceneObject;
+            UiKit.Picture(UiKit.Box(slot, "AbilityImage", 0.5f, 1f, new Vector2(0f, -115f), new Vector2(170f, 170f)).SceneObject, AbilityIcons.Key(0));
+            var nameBack = UiKit.Box(slot, "TextBG", 0.5f, 0f, new Vector2(0f, 150f), new Vector2(Width - 24f, 260f)).SceneObject;
             UiKit.Panelled(nameBack, MenuStyle.PanelDark, 0.8f);
-            UiKit.Text(UiKit.Fill(nameBack, "AbilityNameText").SceneObject, "", 42f);
+            UiKit.Text(UiKit.Box(nameBack, "AbilityNameText", 0.5f, 1f, new Vector2(0f, -45f), new Vector2(Width - 40f, 70f)).SceneObject, "", 40f);
+
+            // What the ability does, readable before the pick.
+            UiKit.Text(UiKit.Box(nameBack, "AbilityDescriptionText", 0.5f, 0f, new Vector2(0f, 90f), new Vector2(Width - 44f, 170f)).SceneObject, "", 28f, MenuStyle.SubText, bold: false);
+
+            // A flash over the card when the spin settles on it: from then on it can be picked.
+            var flash = UiKit.Fill(slot, "SettleFlash").SceneObject.AddComponent<Image>();
+            flash.Color = new Color(1f, 1f, 1f, 0f);
+            flash.RaycastTarget = false;
+            flash.Enabled = false;
         }
 
         group.SetActive(false);
