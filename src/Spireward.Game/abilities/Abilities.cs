@@ -87,6 +87,7 @@ public sealed class Abilities : Component
         }
 
         IsOpen = false;
+        Run.InputRecorder.Note(World, Run.InputEventKind.Draft, abilityIdx);
         if (Background is { } background)
         {
             background.Enabled = false;

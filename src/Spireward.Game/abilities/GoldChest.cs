@@ -81,6 +81,7 @@ public sealed class GoldChest : Component
 
         claimed = true;
         Offering = false;
+        InputRecorder.Note(World, InputEventKind.Chest, gold == goldToReward ? 0 : 1);
         if (LevelManager.Of(World) is { } level)
         {
             level.IGetGold(gold);

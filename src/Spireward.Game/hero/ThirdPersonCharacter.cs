@@ -212,6 +212,7 @@ public sealed class ThirdPersonCharacter : Component
             return;
         }
 
+        InputRecorder.Note(World, InputEventKind.Skill);
         LevelManager.Of(World)?.PlaySound(skillSound, 1f);
         stats.skillMana = 0f;
         hud.ShowMana(0f);

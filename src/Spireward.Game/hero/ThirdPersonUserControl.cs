@@ -25,8 +25,9 @@ public sealed class ThirdPersonUserControl : Component
             return;
         }
 
-        float h = World.Input.GetAxis(Input.Horizontal);
-        float v = World.Input.GetAxis(Input.Vertical);
+        // The stick as the run's input log keeps it, so a replay of the log moves the hero exactly alike.
+        float h = Run.InputLog.Quantise(World.Input.GetAxis(Input.Horizontal));
+        float v = Run.InputLog.Quantise(World.Input.GetAxis(Input.Vertical));
         m_Character.Move(h != 0f || v != 0f, Facing(h, v));
     }
 

@@ -85,6 +85,7 @@ public sealed class RespawnOffer
         }
 
         run.StopSequence(Countdown);
+        InputRecorder.Note(World, InputEventKind.Respawn, 0);
         run.ChapterClear();
     }
 
@@ -205,6 +206,7 @@ public sealed class RespawnOffer
 
     private void RespawnPlayer()
     {
+        InputRecorder.Note(World, InputEventKind.Respawn, 1);
         End();
         if (run.Hero is { } hero)
         {

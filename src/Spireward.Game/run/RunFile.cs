@@ -39,6 +39,11 @@ public sealed class RunFile
             session.stats.movementSpeed = session.stats.cachedMS;
         }
 
+        if (run.GetComponent<InputRecorder>() is { } recorder)
+        {
+            session.inputLog = recorder.Log.ToText();
+        }
+
         var live = session.stats;
         var lasting = live.Copy();
         lasting.dodgeChance -= temporaryDodge;

@@ -58,6 +58,7 @@ public sealed class RunPause
     /// <summary>Pauses or resumes the world and moves the pause layer behind or in front of the run's interface.</summary>
     public void PauseGame(bool pause)
     {
+        InputRecorder.Note(World, InputEventKind.Pause, pause ? 1 : 0);
         var refs = FindUiRefs();
         if (refs?.soundButton is { } soundButton && World.Prefs.HasKey("Sound"))
         {

@@ -148,6 +148,7 @@ public static class RunStarter
         var obj = world.Create("LevelManager");
         obj.AddComponent<AudioSource>();
         var controller = obj.AddComponent<LevelManager>();
+        obj.AddComponent<InputRecorder>();
         if (world.Assets.Contains(GateLiftSoundKey))
         {
             world.Assets.LoadAsync<SoundClip>(GateLiftSoundKey).OnCompleted(h => controller.gateLiftSound = h.Result);

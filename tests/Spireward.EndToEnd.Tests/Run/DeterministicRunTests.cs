@@ -44,11 +44,19 @@ public sealed class DeterministicRunTests
         Assert.Equal(first, Play(seed: 5, framesPerSecond: 30));
         Assert.Equal(first, Play(seed: 5, framesPerSecond: 144));
 
+        // The input log holds every step of the run and every draft the player chose in, in a few KB.
+        var log = System.Text.RegularExpressions.Regex.Match(first[^1], @"^log: (\d+) steps, (\d+) drafts of (\d+), \d+ choices, (\d+) bytes");
+        Assert.True(log.Success, first[^1]);
+        // (It stops where the run ends: the hero may fall for good before the last step.)
+        Assert.InRange(int.Parse(log.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), Steps / 2, Steps);
+        Assert.Equal(log.Groups[3].Value, log.Groups[2].Value);
+        Assert.InRange(int.Parse(log.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 4096);
+
         // The hashes see the seed: another one plays (and hashes) differently from the first floor on.
         Assert.NotEqual(first[0], Play(seed: 6, framesPerSecond: 60)[0]);
     }
 
-    /// <summary>"floor N at step S: hash" on the step each floor begins, then the state after the last step.</summary>
+    /// <summary>"floor N at step S: hash" on the step each floor begins, then the state after the last step and its input log.</summary>
     public static List<string> Play(int seed, int framesPerSecond)
     {
         using var world = new World(new WorldOptions { Seed = seed, InMemoryPrefs = true });
@@ -82,6 +90,9 @@ public sealed class DeterministicRunTests
             {
                 done = true;
                 hashes.Add($"floor {floor} after step {steps}: {RunStateHash.Of(level)}");
+                var log = InputRecorder.Of(world)!.Log;
+                int drafts = log.Events.Count(e => e.Kind == InputEventKind.Draft);
+                hashes.Add($"log: {log.Steps} steps, {drafts} drafts of {player.Drafts}, {log.Events.Count} choices, {log.Encode().Length} bytes, {new StateHash().Add(log.ToText())}");
             }
 
             steps++;
