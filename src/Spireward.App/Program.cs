@@ -142,7 +142,11 @@ public static class Program
 
                 // Made before any scene can offer an advertisement, and kept for the whole process. The embedded platform
                 // service starts in well under the time the content takes, so waiting for its address costs nothing.
-                platform = started.GetAwaiter().GetResult().PlatformUrl is { } platformUrl ? new PlatformClient(platformUrl) : null;
+                platform = started.GetAwaiter().GetResult().PlatformUrl is { } platformUrl ? new PlatformClient(platformUrl, PlatformToken) : null;
+                // The token is asked of whichever back-end client is signed in when the platform service needs one.
+                Task<(string?, BackendError?)> PlatformToken() => services.Backend is { } backend
+                    ? backend.PlatformTokenAsync()
+                    : Task.FromResult<(string?, BackendError?)>((null, new BackendError("PlatformToken", 0, "NotAuthenticated", ErrorCodes.NotAuthenticated, "Sign in first.")));
                 adNetwork = new DesktopAdNetwork(world, new AdNetworkSettings(), () => services.Backend?.PlayerId, platform);
                 AdManager.Create(world, adNetwork, AdContent.BuildNotReadyNotice());
                 services.Store = platform is null ? null : new DesktopStore(world, new DesktopStoreSettings(), platform, () => services.Backend?.PlayerId);
@@ -235,15 +239,18 @@ public static class Program
                 // Both live in this process only and are never written anywhere: the platform service signs with the
                 // private key, the back-end checks with the public half and asks the service for refunds with the token.
                 using var signingKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+                using var playerTokenKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                 string refundToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
                 var platformSettings = options.Platform.Settings(Path.Combine(world.DataFolder, PurchasesFileName));
                 platformSettings["Access:RefundToken"] = refundToken;
+                platformSettings["Backend:PublicKeys:" + PlatformSignature.KeyIdOf(playerTokenKey)] = playerTokenKey.ExportSubjectPublicKeyInfoPem();
                 platform = await EmbeddedPlatform.StartAsync([ECDsa.Create(signingKey.ExportParameters(includePrivateParameters: true))], platformSettings, null, ToLogFile, closing);
                 var secrets = new Dictionary<string, string?>
                 {
                     ["Platform:PublicKeys:" + PlatformSignature.KeyIdOf(signingKey)] = signingKey.ExportSubjectPublicKeyInfoPem(),
                     ["Platform:Url"] = platform.BaseUrl.ToString(),
                     ["Platform:RefundToken"] = refundToken,
+                    ["Secrets:PlayerTokenKey"] = playerTokenKey.ExportPkcs8PrivateKeyPem(),
                 };
                 var embedded = await EmbeddedServer.StartAsync(database, secrets, null, ToLogFile, closing);
                 world.Log.Info($"Back-end: embedded at {embedded.BaseUrl}, data in {database}; platform service at {platform.BaseUrl}.");

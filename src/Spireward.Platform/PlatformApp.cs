@@ -26,6 +26,7 @@ public static class PlatformApp
         builder.Services.AddSingleton(settings);
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton(_ => SigningKeys.FromDirectory(settings.Keys.Directory, settings.Keys.ActiveKeyId));
+        builder.Services.AddSingleton(_ => new PlayerTokens(settings.Backend));
         builder.Services.AddSingleton<AdService>();
         builder.Services.AddSingleton<StoreService>();
 
@@ -37,31 +38,46 @@ public static class PlatformApp
             app.Logger.LogWarning("Access:RefundToken is not set; purchases cannot be refunded over the wire.");
         }
 
+        var players = app.Services.GetRequiredService<PlayerTokens>();
+        if (!players.IsConfigured)
+        {
+            app.Logger.LogWarning("Backend:PublicKeys is empty; every request for a player is refused.");
+        }
+
         app.MapGet(PlatformRoutes.Health, () => Results.Json(new { status = "ok" }));
         app.MapGet(PlatformRoutes.Keys, (SigningKeys keys) => Results.Json(keys.PublicKeys(), WireJson.Options));
 
-        app.MapPost(PlatformRoutes.Ads, async (HttpContext http, AdService ads) =>
-            Answer(await ads.LoadAsync(await ReadAsync<AdLoadRequest>(http), http.RequestAborted)));
-        app.MapPost(PlatformRoutes.Ads + "/{adId}/shown", async (string adId, HttpContext http, AdService ads) =>
+        // Every route that acts for a player takes the player from the caller's token, never from the body.
+        app.MapPost(PlatformRoutes.Ads, async (HttpContext http, AdService ads, TimeProvider clock) =>
         {
-            ads.Shown(adId, await ReadAsync<AdViewRequest>(http));
+            var request = await ReadAsync<AdLoadRequest>(http);
+            return Answer(await ads.LoadAsync(request with { PlayerId = players.PlayerOf(http, request.PlayerId, clock) }, http.RequestAborted));
+        });
+        app.MapPost(PlatformRoutes.Ads + "/{adId}/shown", async (string adId, HttpContext http, AdService ads, TimeProvider clock) =>
+        {
+            ads.Shown(adId, await ReadViewAsync(http, players, clock));
             return Answer(new { shown = true });
         });
-        app.MapPost(PlatformRoutes.Ads + "/{adId}/reward", async (string adId, HttpContext http, AdService ads) =>
-            Answer(ads.Reward(adId, await ReadAsync<AdViewRequest>(http))));
-        app.MapPost(PlatformRoutes.Ads + "/{adId}/closed", async (string adId, HttpContext http, AdService ads) =>
+        app.MapPost(PlatformRoutes.Ads + "/{adId}/reward", async (string adId, HttpContext http, AdService ads, TimeProvider clock) =>
+            Answer(ads.Reward(adId, await ReadViewAsync(http, players, clock))));
+        app.MapPost(PlatformRoutes.Ads + "/{adId}/closed", async (string adId, HttpContext http, AdService ads, TimeProvider clock) =>
         {
-            ads.Closed(adId, await ReadAsync<AdViewRequest>(http));
+            ads.Closed(adId, await ReadViewAsync(http, players, clock));
             return Answer(new { closed = true });
         });
 
         app.MapGet(PlatformRoutes.StoreProducts, (StoreService store) => Answer(store.Products()));
-        app.MapPost(PlatformRoutes.StorePurchases, async (HttpContext http, StoreService store) =>
-            Answer(store.Purchase(await ReadAsync<StorePurchaseRequest>(http))));
-        app.MapGet(PlatformRoutes.StorePurchases, (string? playerId, StoreService store) => Answer(store.Unfinished(playerId)));
-        app.MapPost(PlatformRoutes.StorePurchases + "/{transactionId}/consume", async (string transactionId, HttpContext http, StoreService store) =>
+        app.MapPost(PlatformRoutes.StorePurchases, async (HttpContext http, StoreService store, TimeProvider clock) =>
         {
-            store.Consume(transactionId, await ReadAsync<StoreConsumeRequest>(http));
+            var request = await ReadAsync<StorePurchaseRequest>(http);
+            return Answer(store.Purchase(request with { PlayerId = players.PlayerOf(http, request.PlayerId, clock) }));
+        });
+        app.MapGet(PlatformRoutes.StorePurchases, (string? playerId, HttpContext http, StoreService store, TimeProvider clock) =>
+            Answer(store.Unfinished(players.PlayerOf(http, playerId, clock))));
+        app.MapPost(PlatformRoutes.StorePurchases + "/{transactionId}/consume", async (string transactionId, HttpContext http, StoreService store, TimeProvider clock) =>
+        {
+            var request = await ReadAsync<StoreConsumeRequest>(http);
+            store.Consume(transactionId, request with { PlayerId = players.PlayerOf(http, request.PlayerId, clock) });
             return Answer(new { consumed = true });
         });
         app.MapPost(PlatformRoutes.StorePurchases + "/{transactionId}/refund", async (string transactionId, HttpContext http, StoreService store) =>
@@ -106,6 +122,12 @@ public static class PlatformApp
         {
             throw new PlatformException(403, "RefundNotAllowed", ErrorCodes.RefundNotAllowed, "Refunds need the store's refund token.");
         }
+    }
+
+    private static async Task<AdViewRequest> ReadViewAsync(HttpContext http, PlayerTokens players, TimeProvider clock)
+    {
+        var request = await ReadAsync<AdViewRequest>(http);
+        return request with { PlayerId = players.PlayerOf(http, request.PlayerId, clock) };
     }
 
     private static IResult Answer<T>(T value) => Results.Json(value, WireJson.Options);

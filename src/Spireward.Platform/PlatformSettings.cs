@@ -10,6 +10,8 @@ public sealed class PlatformSettings
     public StoreSettings Store { get; set; } = new();
 
     public AccessSettings Access { get; set; } = new();
+
+    public BackendTrustSettings Backend { get; set; } = new();
 }
 
 /// <summary>Section "Keys": where the signing keys live. They never leave the service and are never logged.</summary>
@@ -65,4 +67,14 @@ public sealed class AccessSettings
     /// characters. Unset: nobody can refund over the wire.
     /// </summary>
     public string? RefundToken { get; set; }
+}
+
+/// <summary>Section "Backend": the game back-end whose player tokens name who is asking.</summary>
+public sealed class BackendTrustSettings
+{
+    /// <summary>
+    /// The back-end's public keys by key id (PEM), such as "Backend:PublicKeys:3f2a…". Several may be trusted while
+    /// the back-end's key is rotated; a blank value withdraws one. None: every request for a player is refused.
+    /// </summary>
+    public Dictionary<string, string> PublicKeys { get; set; } = [];
 }

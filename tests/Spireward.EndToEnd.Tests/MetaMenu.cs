@@ -243,7 +243,7 @@ internal sealed class MetaMenu : IAsyncDisposable
         GameContent.Register(World);
         Backend = new BackendClient(Server.BaseUrl, World.MainThread);
         GameServices.Of(World).Backend = Backend;
-        platformClient = new PlatformClient(Platform.BaseUrl);
+        platformClient = new PlatformClient(Platform.BaseUrl, Backend.PlatformTokenAsync);
         Store = new DesktopStore(World, StoreSettings, platformClient, () => Backend.PlayerId);
         GameServices.Of(World).Store = Store;
         ads = new DesktopAdNetwork(World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => Backend.PlayerId, platformClient);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Extensions.DependencyInjection;
 using Spireward.Contracts;
+using Spireward.Game.Platform;
 using Spireward.Platform;
 
 namespace Spireward.EndToEnd.Tests;
@@ -13,6 +14,24 @@ namespace Spireward.EndToEnd.Tests;
 internal static class TestPlatform
 {
     public const string RefundToken = "end-to-end-refund-token-0123456789abcdef";
+
+    /// <summary>The back-end's player-token key in these tests; every test platform service trusts its public half.</summary>
+    public static readonly ECDsa PlayerTokenKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    /// <summary>The setting by which a back-end signs player tokens with <see cref="PlayerTokenKey"/>.</summary>
+    public static KeyValuePair<string, string?> SigningPlayerTokens => new("Secrets:PlayerTokenKey", PlayerTokenKey.ExportPkcs8PrivateKeyPem());
+
+    /// <summary>
+    /// A platform client for a test without a back-end: its player tokens are signed here for <paramref name="player"/>.
+    /// A test with a back-end gives <see cref="BackendClient.PlatformTokenAsync"/> instead.
+    /// </summary>
+    public static PlatformClient Client(Uri platform, string player) => new(platform, () =>
+    {
+        lock (PlayerTokenKey)
+        {
+            return Task.FromResult<(string?, BackendError?)>((PlayerToken.Create(PlayerTokenKey, PlatformSignature.KeyIdOf(PlayerTokenKey), player, PlayerToken.PlatformAudience, DateTimeOffset.UtcNow.AddMinutes(15)), null));
+        }
+    });
 
     /// <summary>
     /// Starts a service signing with <paramref name="key"/> (a new one when null); views are timed on
@@ -30,6 +49,7 @@ internal static class TestPlatform
                 ["Store:DeclineRate"] = decline.ToString(CultureInfo.InvariantCulture),
                 ["Store:PurchasesFile"] = purchasesFile ?? Path.Combine(Directory.CreateTempSubdirectory("spireward-purchases-").FullName, "store-purchases.json"),
                 ["Access:RefundToken"] = RefundToken,
+                ["Backend:PublicKeys:" + PlatformSignature.KeyIdOf(PlayerTokenKey)] = PlayerTokenKey.ExportSubjectPublicKeyInfoPem(),
             },
             clock);
 
@@ -44,6 +64,7 @@ internal static class TestPlatform
             ["Platform:Url"] = platform.BaseUrl.ToString(),
             ["Platform:RefundToken"] = RefundToken,
             ["Platform:RefundPollSeconds"] = "0",
+            [SigningPlayerTokens.Key] = SigningPlayerTokens.Value,
         };
         foreach (var key in platform.Services.GetRequiredService<SigningKeys>().PublicKeys().Keys)
         {

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Json;
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spireward.Contracts;
@@ -8,11 +10,18 @@ namespace Spireward.Platform.Tests;
 
 /// <summary>
 /// The platform service and the back-end, each as its own process on loopback, wired as a deployment wires them:
-/// the back-end reads the service's public keys from a keys file and knows its address and refund token.
+/// the back-end reads the service's public keys from a keys file and knows its address and refund token; the service
+/// trusts the public half of the back-end's player-token key.
 /// </summary>
 public sealed class Loopback : IAsyncLifetime
 {
     public const string RefundToken = "loopback-refund-token-0123456789abcdef";
+
+    /// <summary>The back-end's player-token key ("Secrets:PlayerTokenKey"); tests sign expired or misdirected tokens with it.</summary>
+    public ECDsa PlayerTokenKey { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    /// <summary>The player token the back-end issued each player of <see cref="NewPlayerAsync"/>.</summary>
+    private readonly ConcurrentDictionary<string, string> tokens = new();
 
     public string Work { get; } = Directory.CreateTempSubdirectory("spireward-loopback-").FullName;
 
@@ -38,6 +47,7 @@ public sealed class Loopback : IAsyncLifetime
         ["Platform:Url"] = Platform.BaseUrl.ToString(),
         ["Platform:RefundToken"] = RefundToken,
         ["Platform:RefundPollSeconds"] = "1",
+        ["Secrets:PlayerTokenKey"] = PlayerTokenKey.ExportPkcs8PrivateKeyPem(),
         ["Limits:Burst"] = "10000",
         ["Limits:RequestsPerSecond"] = "10000",
         ["Limits:LoginBurst"] = "10000",
@@ -68,6 +78,7 @@ public sealed class Loopback : IAsyncLifetime
             ["Keys:Directory"] = KeysDirectory,
             ["Store:PurchasesFile"] = Path.Combine(Work, "platform-purchases.json"),
             ["Access:RefundToken"] = RefundToken,
+            ["Backend:PublicKeys:" + PlatformSignature.KeyIdOf(PlayerTokenKey)] = PlayerTokenKey.ExportSubjectPublicKeyInfoPem(),
         };
         Platform = await ServiceProcess.StartAsync("Spireward.Platform.dll", Work, all);
         PlatformHttp = new HttpClient { BaseAddress = Platform.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
@@ -101,13 +112,23 @@ public sealed class Loopback : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    /// <summary>A call to the platform service as the game's client makes it: its answer, or its error.</summary>
-    public async Task<(HttpStatusCode Status, T? Value, ErrorResponse? Error)> PlatformAsync<T>(HttpMethod method, string route, object? body = null)
+    /// <summary>
+    /// A call to the platform service as the game's client makes it, with the player token the back-end issued
+    /// <paramref name="asPlayer"/> (or <paramref name="bearer"/> as it stands): its answer, or its error.
+    /// </summary>
+    public async Task<(HttpStatusCode Status, T? Value, ErrorResponse? Error)> PlatformAsync<T>(HttpMethod method, string route, object? body = null, string? asPlayer = null, string? bearer = null)
     {
         using var request = new HttpRequestMessage(method, route.TrimStart('/'));
         if (body is not null)
         {
             request.Content = JsonContent.Create(body, body.GetType(), options: WireJson.Options);
+        }
+
+        // An empty bearer sends none at all.
+        bearer ??= asPlayer is null ? null : tokens[asPlayer];
+        if (!string.IsNullOrEmpty(bearer))
+        {
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
         }
 
         using var response = await PlatformHttp.SendAsync(request);
@@ -120,7 +141,7 @@ public sealed class Loopback : IAsyncLifetime
     /// <summary>Buys a product at the store for <paramref name="playerId"/>: the signed receipt, or the store's refusal.</summary>
     public async Task<(SignedReceipt? Receipt, ErrorResponse? Error)> BuyAsync(string playerId, string productId)
     {
-        var (_, receipt, error) = await PlatformAsync<SignedReceipt>(HttpMethod.Post, PlatformRoutes.StorePurchases, new StorePurchaseRequest(playerId, productId));
+        var (_, receipt, error) = await PlatformAsync<SignedReceipt>(HttpMethod.Post, PlatformRoutes.StorePurchases, new StorePurchaseRequest(playerId, productId), playerId);
         return (receipt, error);
     }
 
@@ -143,10 +164,10 @@ public sealed class Loopback : IAsyncLifetime
 
     /// <summary>Tells the store the game has taken the purchase, as the game does once the server answered.</summary>
     public Task ConsumeAsync(string playerId, SignedReceipt receipt) =>
-        PlatformAsync<JsonElement>(HttpMethod.Post, PlatformRoutes.Consume(JsonSerializer.Deserialize<StoreReceipt>(receipt.ReceiptJson, WireJson.Options)!.TransactionId), new StoreConsumeRequest(playerId));
+        PlatformAsync<JsonElement>(HttpMethod.Post, PlatformRoutes.Consume(JsonSerializer.Deserialize<StoreReceipt>(receipt.ReceiptJson, WireJson.Options)!.TransactionId), new StoreConsumeRequest(playerId), playerId);
 
     public async Task<IReadOnlyList<SignedReceipt>> UnfinishedAsync(string playerId) =>
-        (await PlatformAsync<StorePurchasesAnswer>(HttpMethod.Get, PlatformRoutes.Unfinished(playerId))).Value!.Purchases;
+        (await PlatformAsync<StorePurchasesAnswer>(HttpMethod.Get, PlatformRoutes.Unfinished(playerId), asPlayer: playerId)).Value!.Purchases;
 
     /// <summary>A new player on the back-end with the starting profile.</summary>
     public async Task<Player> NewPlayerAsync()
@@ -157,6 +178,9 @@ public sealed class Loopback : IAsyncLifetime
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", result.SessionTicket);
         var player = new Player(result.PlayerId, http);
         Assert.Equal(HttpStatusCode.OK, (await player.CallAsync("setNewUserData")).Status);
+        var (status, token) = await player.PlatformTokenAsync();
+        Assert.Equal(HttpStatusCode.OK, status);
+        tokens[player.Id] = token!.PlatformToken;
         return player;
     }
 
@@ -179,6 +203,13 @@ public sealed class Loopback : IAsyncLifetime
             return response.IsSuccessStatusCode
                 ? (response.StatusCode, JsonSerializer.Deserialize<ReceiptValidationResponse>(text, WireJson.Options), null)
                 : (response.StatusCode, null, JsonSerializer.Deserialize<ErrorResponse>(text, WireJson.Options)!.ErrorCode);
+        }
+
+        /// <summary>The back-end's player token for the platform service, asked with this player's ticket.</summary>
+        public async Task<(HttpStatusCode Status, PlatformTokenResponse? Token)> PlatformTokenAsync()
+        {
+            var response = await http.PostAsync(Routes.PlatformToken.TrimStart('/'), null);
+            return (response.StatusCode, response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<PlatformTokenResponse>(WireJson.Options) : null);
         }
 
         public async Task<IReadOnlyDictionary<string, int>> CurrenciesAsync() =>

@@ -21,19 +21,19 @@ public sealed class PlatformAndBackendTests(Loopback loopback) : IClassFixture<L
         var view = new AdViewRequest(player.Id, AdPlaces.Energy);
         async Task<string> ShownAsync()
         {
-            var (_, loaded, _) = await loopback.PlatformAsync<AdLoaded>(HttpMethod.Post, PlatformRoutes.Ads, new AdLoadRequest(player.Id, "rewarded"));
+            var (_, loaded, _) = await loopback.PlatformAsync<AdLoaded>(HttpMethod.Post, PlatformRoutes.Ads, new AdLoadRequest(player.Id, "rewarded"), player.Id);
             Assert.Equal(0.5, loaded!.Seconds);
-            Assert.Equal(HttpStatusCode.OK, (await loopback.PlatformAsync<JsonElement>(HttpMethod.Post, PlatformRoutes.AdShown(loaded.AdId), view)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await loopback.PlatformAsync<JsonElement>(HttpMethod.Post, PlatformRoutes.AdShown(loaded.AdId), view, player.Id)).Status);
             return loaded.AdId;
         }
 
         async Task<int?> RewardRefusalAsync(string adId, AdViewRequest asked) =>
-            (await loopback.PlatformAsync<AdRewardAnswer>(HttpMethod.Post, PlatformRoutes.AdReward(adId), asked)).Error?.ErrorCode;
+            (await loopback.PlatformAsync<AdRewardAnswer>(HttpMethod.Post, PlatformRoutes.AdReward(adId), asked, asked.PlayerId)).Error?.ErrorCode;
 
         // The service refuses what the view did not earn: too early, closed early, another player, another place.
         string early = await ShownAsync();
         Assert.Equal(ErrorCodes.AdViewNotFinished, await RewardRefusalAsync(early, view));
-        await loopback.PlatformAsync<JsonElement>(HttpMethod.Post, PlatformRoutes.AdClosed(early), view);
+        await loopback.PlatformAsync<JsonElement>(HttpMethod.Post, PlatformRoutes.AdClosed(early), view, player.Id);
         string full = await ShownAsync();
         await Task.Delay(TimeSpan.FromSeconds(0.6));
         Assert.Equal(ErrorCodes.AdClosedEarly, await RewardRefusalAsync(early, view));
@@ -41,7 +41,7 @@ public sealed class PlatformAndBackendTests(Loopback loopback) : IClassFixture<L
         Assert.Equal(ErrorCodes.AdOtherPlace, await RewardRefusalAsync(full, view with { AdPlace = AdPlaces.Respawn }));
 
         // The full view pays once: the token once at the service, and once at the server.
-        var (_, reward, _) = await loopback.PlatformAsync<AdRewardAnswer>(HttpMethod.Post, PlatformRoutes.AdReward(full), view);
+        var (_, reward, _) = await loopback.PlatformAsync<AdRewardAnswer>(HttpMethod.Post, PlatformRoutes.AdReward(full), view, player.Id);
         Assert.Equal(ErrorCodes.AdAlreadyRewarded, await RewardRefusalAsync(full, view));
         using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         string forged = AdRewardToken.Create(otherKey, PlatformSignature.KeyIdOf(otherKey), player.Id, AdPlaces.Energy, DateTimeOffset.UtcNow);

@@ -26,6 +26,11 @@ internal static class AuthApi
             return HttpContextExtensions.Json(new SignOutResponse(true));
         }).Answers<SignOutResponse>();
 
+        // Signed in only: the token names the ticket's own player, never one the caller chose.
+        app.MapPost(Routes.PlatformToken, (HttpContext context, PlayerTokenIssuer tokens) =>
+            HttpContextExtensions.Json(tokens.Issue(context.PlayerId())))
+            .Answers<PlatformTokenResponse>();
+
         app.MapPost(Routes.LinkGameCenter, async (HttpContext context, AuthService auth) =>
         {
             await auth.LinkGameCenterAsync(context.PlayerId(), await context.ReadBodyAsync<GameCenterLinkRequest>(), context.RequestAborted);

@@ -73,6 +73,7 @@ public static class ServerApp
         services.AddSingleton<ProfileService>();
         services.AddSingleton<PurchaseService>();
         services.AddSingleton<PlatformPublicKeys>();
+        services.AddSingleton<PlayerTokenIssuer>();
         services.AddSingleton<PlatformStoreClient>();
         services.AddSingleton<ReceiptService>();
         services.AddSingleton<RefundService>();

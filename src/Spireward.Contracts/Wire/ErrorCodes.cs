@@ -123,4 +123,24 @@ public static class ErrorCodes
 
     /// <summary>A refund without the store's refund token.</summary>
     public const int RefundNotAllowed = 2014;
+
+    // The player token the back-end issues for the platform service ("Authorization: Bearer ...").
+
+    /// <summary>A request that acts for a player carries no player token.</summary>
+    public const int PlayerTokenMissing = 2020;
+
+    /// <summary>The player token is not signed by a key the service trusts, or is not a token at all.</summary>
+    public const int PlayerTokenForged = 2021;
+
+    /// <summary>The player token has expired: ask the back-end for a new one and try again.</summary>
+    public const int PlayerTokenExpired = 2022;
+
+    /// <summary>The player token was issued for another audience than the platform service.</summary>
+    public const int PlayerTokenWrongAudience = 2023;
+
+    /// <summary>The request names another player than its token does.</summary>
+    public const int PlayerTokenOtherPlayer = 2024;
+
+    /// <summary>The back-end has no key to sign player tokens with ("Secrets:PlayerTokenKey").</summary>
+    public const int PlayerTokensNotConfigured = 2025;
 }

@@ -7,6 +7,7 @@ public static class Routes
     public const string PlatformCode = "/v1/auth/platform/code";
     public const string PlatformLogin = "/v1/auth/platform";
     public const string SignOut = "/v1/auth/signout";
+    public const string PlatformToken = "/v1/platform/token";
     public const string LinkGameCenter = "/v1/link/gamecenter";
     public const string Player = "/v1/player";
     public const string Catalog = "/v1/catalog";

@@ -121,6 +121,22 @@ public sealed class BackendClient : IDisposable
         Send<FunctionResponse>("ExecuteFunction " + name, HttpMethod.Post, Routes.Function(name), new FunctionRequest(parameterObject, recordEvent), r => onSuccess(r.Result), onError, retried: true, idempotencyKey);
     }
 
+    /// <summary>
+    /// A player token for the platform service, for the player signed in now; an error when nobody is. Answers on
+    /// whichever thread the call ends, as the platform client's calls do.
+    /// </summary>
+    public async Task<(string? Token, BackendError? Error)> PlatformTokenAsync()
+    {
+        var call = new Call("PlatformToken", HttpMethod.Post, Routes.PlatformToken.TrimStart('/'), sessionTicket, null);
+        if (call.Ticket is null)
+        {
+            return (null, new BackendError(call.Operation, 0, "NotAuthenticated", ErrorCodes.NotAuthenticated, "Sign in first."));
+        }
+
+        var (value, error, _) = await AttemptAsync<PlatformTokenResponse>(call, null).ConfigureAwait(false);
+        return (value?.PlatformToken, error);
+    }
+
     public void Dispose() => http.Dispose();
 
     private Action<LoginResult> Remember(Action<LoginResult> onSuccess) => login =>

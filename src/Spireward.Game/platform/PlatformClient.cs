@@ -7,15 +7,20 @@ namespace Spireward.Game.Platform;
 /// <summary>
 /// The game's client of the platform service (the store's and the ad network's servers): small JSON calls over
 /// HTTP. It holds no key and no secret: the service signs, and the game only carries what it signed to the back-end.
+/// The service knows the player from the back-end's player token, fetched through <c>playerToken</c> when first
+/// needed and again, once per call, when the service finds it expired or for another player (a new sign-in).
 /// Every call answers its value or the service's error, never throws, and may finish on any thread.
 /// </summary>
 public sealed class PlatformClient : IDisposable
 {
     private readonly HttpClient http;
+    private readonly Func<Task<(string? Token, BackendError? Error)>>? playerToken;
+    private string? token;
 
-    public PlatformClient(Uri baseUrl, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    public PlatformClient(Uri baseUrl, Func<Task<(string? Token, BackendError? Error)>>? playerToken, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(baseUrl);
+        this.playerToken = playerToken;
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = baseUrl;
         http.Timeout = timeout ?? TimeSpan.FromSeconds(15);
@@ -51,12 +56,51 @@ public sealed class PlatformClient : IDisposable
 
     private async Task<(T? Value, BackendError? Error)> SendAsync<T>(string operation, HttpMethod method, string route, object? body)
     {
+        string? held = Volatile.Read(ref token);
+        if (held is null && playerToken is not null && route != PlatformRoutes.StoreProducts)
+        {
+            (held, var failure) = await FreshTokenAsync(operation).ConfigureAwait(false);
+            if (failure is not null)
+            {
+                return (default, failure);
+            }
+        }
+
+        var answer = await AttemptAsync<T>(operation, method, route, body, held).ConfigureAwait(false);
+        if (playerToken is not null && answer.Error?.ErrorCode is ErrorCodes.PlayerTokenExpired or ErrorCodes.PlayerTokenOtherPlayer or ErrorCodes.PlayerTokenMissing)
+        {
+            (held, var failure) = await FreshTokenAsync(operation).ConfigureAwait(false);
+            return failure is not null ? (default, failure) : await AttemptAsync<T>(operation, method, route, body, held).ConfigureAwait(false);
+        }
+
+        return answer;
+    }
+
+    private async Task<(string? Token, BackendError? Error)> FreshTokenAsync(string operation)
+    {
+        var (fresh, error) = await playerToken!().ConfigureAwait(false);
+        if (fresh is null)
+        {
+            return (null, error ?? new BackendError(operation, 0, "PlayerTokenMissing", ErrorCodes.PlayerTokenMissing, "The back-end gave no player token."));
+        }
+
+        Volatile.Write(ref token, fresh);
+        return (fresh, null);
+    }
+
+    private async Task<(T? Value, BackendError? Error)> AttemptAsync<T>(string operation, HttpMethod method, string route, object? body, string? bearer)
+    {
         try
         {
             using var request = new HttpRequestMessage(method, route.TrimStart('/'));
             if (body is not null)
             {
                 request.Content = JsonContent.Create(body, body.GetType(), options: WireJson.Options);
+            }
+
+            if (bearer is not null)
+            {
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
             }
 
             using var response = await http.SendAsync(request).ConfigureAwait(false);

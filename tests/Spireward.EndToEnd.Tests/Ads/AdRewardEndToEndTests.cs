@@ -19,7 +19,7 @@ public sealed class AdRewardEndToEndTests
         await using var platform = await TestPlatform.StartAsync(clock: new GameClock(world), adSeconds: 0.3);
         await using var server = await EmbeddedServer.StartAsync(Path.Combine(work, "server.sqlite"), TestPlatform.ServerSettings(platform));
         using var backend = new BackendClient(server.BaseUrl, world.MainThread);
-        using var platformClient = new PlatformClient(platform.BaseUrl);
+        using var platformClient = new PlatformClient(platform.BaseUrl, backend.PlatformTokenAsync);
         using var network = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => backend.PlayerId, platformClient);
         var manager = AdManager.Create(world, network, AdContent.BuildNotReadyNotice());
 

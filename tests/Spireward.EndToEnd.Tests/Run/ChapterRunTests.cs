@@ -40,7 +40,7 @@ public sealed class ChapterRunTests
         GameContent.Register(world);
         using var backend = new BackendClient(server.BaseUrl, world.MainThread);
         GameServices.Of(world).Backend = backend;
-        using var platformClient = new PlatformClient(platform.BaseUrl);
+        using var platformClient = new PlatformClient(platform.BaseUrl, backend.PlatformTokenAsync);
         using var ads = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => backend.PlayerId, platformClient);
         var adManager = AdManager.Create(world, ads, AdContent.BuildNotReadyNotice());
         try

@@ -368,7 +368,7 @@ public sealed class RunFeatureDrawingTests : IDisposable
         });
         var platform = TestPlatform.StartAsync(clock: new GameClock(world), adSeconds: 5).GetAwaiter().GetResult();
         platforms.Add(platform);
-        var network = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "drawing-player", new PlatformClient(platform.BaseUrl));
+        var network = new DesktopAdNetwork(world, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "drawing-player", TestPlatform.Client(platform.BaseUrl, "drawing-player"));
         networks.Add(network);
         AdManager.Create(world, network, AdContent.BuildNotReadyNotice());
         var level = RunStarter.Controller(world);

@@ -46,10 +46,10 @@ internal sealed class LiveMenu : IAsyncDisposable
     {
         // The test moves the clock by days, so the session ticket must outlast it.
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var game = await FrontDoorWorld.Start(gameClock: true, new Dictionary<string, string?>([new("Sessions:TicketLifetimeHours", "10000"), TestPlatform.Trusting(key)]));
+        var game = await FrontDoorWorld.Start(gameClock: true, new Dictionary<string, string?>([new("Sessions:TicketLifetimeHours", "10000"), TestPlatform.Trusting(key), TestPlatform.SigningPlayerTokens]));
         var live = new LiveMenu(game);
         live.platform = await TestPlatform.StartAsync(ECDsa.Create(key.ExportParameters(includePrivateParameters: true)), game.Clock, adSeconds: 0.5);
-        live.adNetwork = new DesktopAdNetwork(game.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => game.Backend.PlayerId, new PlatformClient(live.platform.BaseUrl));
+        live.adNetwork = new DesktopAdNetwork(game.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => game.Backend.PlayerId, new PlatformClient(live.platform.BaseUrl, game.Backend.PlatformTokenAsync));
         AdManager.Create(game.World, live.adNetwork, AdContent.BuildNotReadyNotice());
         await live.OpenMenu();
         return live;

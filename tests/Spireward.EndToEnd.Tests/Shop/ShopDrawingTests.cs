@@ -72,7 +72,7 @@ public sealed class ShopDrawingTests
 
         // The free golden chest's advertisement, over the shop.
         await using var platform = await TestPlatform.StartAsync(clock: new GameClock(menu.World), adSeconds: 30);
-        using (var network = new DesktopAdNetwork(menu.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "drawing", new PlatformClient(platform.BaseUrl)))
+        using (var network = new DesktopAdNetwork(menu.World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "drawing", TestPlatform.Client(platform.BaseUrl, "drawing")))
         {
             var manager = AdManager.Create(menu.World, network, AdContent.BuildNotReadyNotice());
             Assert.True(await WorldSteps.Until(menu.World, () => manager.rewardedAd?.IsLoaded() == true, 10), "no advertisement loaded");

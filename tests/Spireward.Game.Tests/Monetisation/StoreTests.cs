@@ -97,6 +97,32 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public async Task AnExpiredPlayerTokenIsReplacedOnceAndTheCallGoesThroughAFailedFetchIsReported()
+    {
+        await using var platform = await Platform(TestAds.Key, PurchasesFile());
+        string keyId = PlatformSignature.KeyIdOf(TestAds.PlayerTokenKey);
+        var handed = new Queue<DateTimeOffset>([DateTimeOffset.UtcNow.AddSeconds(-1), DateTimeOffset.UtcNow.AddMinutes(5)]);
+        int asked = 0;
+        using var client = new PlatformClient(platform.BaseUrl, () =>
+        {
+            asked++;
+            lock (TestAds.PlayerTokenKey)
+            {
+                return Task.FromResult<(string?, BackendError?)>((PlayerToken.Create(TestAds.PlayerTokenKey, keyId, Player, PlayerToken.PlatformAudience, handed.Dequeue()), null));
+            }
+        });
+        var (listed, error) = await client.UnfinishedAsync(Player);
+        Assert.True(listed is not null, error?.ErrorMessage);
+        Assert.Equal(2, asked);
+        Assert.Null((await client.UnfinishedAsync(Player)).Error);
+        Assert.Equal(2, asked);
+
+        var signedOut = new BackendError("PlatformToken", 0, "NotAuthenticated", ErrorCodes.NotAuthenticated, "Sign in first.");
+        using var nobody = new PlatformClient(platform.BaseUrl, () => Task.FromResult<(string?, BackendError?)>((null, signedOut)));
+        Assert.Equal(ErrorCodes.NotAuthenticated, (await nobody.UnfinishedAsync(Player)).Error?.ErrorCode);
+    }
+
+    [Fact]
     public async Task APurchaseLeftPendingIsOfferedAgainAtTheNextStartSignedWithTheKeyOfTheDayUntilItIsConfirmed()
     {
         string file = PurchasesFile();
@@ -134,7 +160,7 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public async Task AStoreWhoseServerCannotBeReachedOrSellsNoneOfTheProductsDoesNotStart()
     {
-        using var unreachable = new PlatformClient(new Uri("http://127.0.0.1:1/"), TimeSpan.FromSeconds(2));
+        using var unreachable = TestAds.Client(new Uri("http://127.0.0.1:1/"), () => Player, TimeSpan.FromSeconds(2));
         var (world, _, offline) = Store(unreachable);
         Assert.True(Until(world, () => offline.InitFailures.Count > 0));
         Assert.Equal([InitializationFailureReason.PurchasingUnavailable], offline.InitFailures);
@@ -180,7 +206,7 @@ public sealed class StoreTests : IDisposable
         worlds.Add(world);
         var platform = Platform(TestAds.Key, PurchasesFile()).GetAwaiter().GetResult();
         platforms.Add(platform);
-        var store = new DesktopStore(world, new DesktopStoreSettings(), new PlatformClient(platform.BaseUrl), () => Player);
+        var store = new DesktopStore(world, new DesktopStoreSettings(), TestAds.Client(platform.BaseUrl, () => Player), () => Player);
         var script = world.Create("Script");
         script.AddComponent<PlayerData>();
         var manager = script.AddComponent<IAPManager>();
@@ -194,7 +220,7 @@ public sealed class StoreTests : IDisposable
     }
 
     private (World World, DesktopStore Store, Listener Listener) Store(EmbeddedPlatform platform, PurchaseProcessingResult answer = PurchaseProcessingResult.Complete, string[]? products = null) =>
-        Store(new PlatformClient(platform.BaseUrl), answer, products);
+        Store(TestAds.Client(platform.BaseUrl, () => Player), answer, products);
 
     private (World World, DesktopStore Store, Listener Listener) Store(PlatformClient platform, PurchaseProcessingResult answer = PurchaseProcessingResult.Complete, string[]? products = null)
     {
@@ -208,7 +234,7 @@ public sealed class StoreTests : IDisposable
     }
 
     private static Task<EmbeddedPlatform> Platform(ECDsa key, string purchasesFile) =>
-        EmbeddedPlatform.StartAsync([key], new Dictionary<string, string?> { ["Store:PurchasesFile"] = purchasesFile });
+        EmbeddedPlatform.StartAsync([key], new Dictionary<string, string?> { ["Store:PurchasesFile"] = purchasesFile, [TestAds.TrustingPlayerTokens.Key] = TestAds.TrustingPlayerTokens.Value });
 
     private static Func<string, ECDsa?> Trusting(ECDsa key) => id => id == PlatformSignature.KeyIdOf(key) ? key : null;
 

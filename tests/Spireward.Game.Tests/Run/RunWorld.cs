@@ -34,7 +34,7 @@ internal sealed class RunWorld : IDisposable
 
         Level = RunStarter.Controller(World);
         Platform = (ads ?? new TestAds()).Start(World);
-        Ads = new DesktopAdNetwork(World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "player-1", new PlatformClient(Platform.BaseUrl));
+        Ads = new DesktopAdNetwork(World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "player-1", TestAds.Client(Platform.BaseUrl, () => "player-1"));
         AdManager = AdManager.Create(World, Ads, AdContent.BuildNotReadyNotice());
     }
 

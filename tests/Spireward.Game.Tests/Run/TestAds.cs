@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Spireward.Contracts;
 using Spireward.Engine;
+using Spireward.Game.Platform;
 using Spireward.Platform;
 
 namespace Spireward.Game.Tests.Run;
@@ -10,6 +12,21 @@ internal sealed record TestAds(double Fill = 1, double LoadSeconds = 0, double A
 {
     /// <summary>The signing key of every test world's platform service; tests check tokens with its public half.</summary>
     public static readonly ECDsa Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    /// <summary>Stands in for the back-end's key: a test world has no back-end, so its player tokens are signed here.</summary>
+    public static readonly ECDsa PlayerTokenKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    /// <summary>The setting by which a platform service trusts the tokens of <see cref="PlayerTokenKey"/>.</summary>
+    public static KeyValuePair<string, string?> TrustingPlayerTokens => new("Backend:PublicKeys:" + PlatformSignature.KeyIdOf(PlayerTokenKey), PlayerTokenKey.ExportSubjectPublicKeyInfoPem());
+
+    /// <summary>A platform client that knows its player as <paramref name="player"/>, as one signed in at a back-end would.</summary>
+    public static PlatformClient Client(Uri platform, Func<string?> player, TimeSpan? timeout = null) => new(platform, () =>
+    {
+        lock (PlayerTokenKey)
+        {
+            return Task.FromResult<(string?, BackendError?)>((PlayerToken.Create(PlayerTokenKey, PlatformSignature.KeyIdOf(PlayerTokenKey), player() ?? "nobody", PlayerToken.PlatformAudience, DateTimeOffset.UtcNow.AddMinutes(15)), null));
+        }
+    }, timeout);
 
     /// <summary>
     /// Starts the real platform service on loopback for <paramref name="world"/>, timing views on the world's real
@@ -23,6 +40,7 @@ internal sealed record TestAds(double Fill = 1, double LoadSeconds = 0, double A
             ["Ads:LoadDelaySeconds"] = LoadSeconds.ToString(CultureInfo.InvariantCulture),
             ["Ads:ViewSeconds"] = AdSeconds.ToString(CultureInfo.InvariantCulture),
             ["Store:PurchasesFile"] = Path.Combine(Path.GetTempPath(), "spireward-game-tests-" + Guid.NewGuid().ToString("N") + ".json"),
+            [TrustingPlayerTokens.Key] = TrustingPlayerTokens.Value,
         },
         new WorldClock(world)).GetAwaiter().GetResult();
 

@@ -23,4 +23,7 @@ public sealed class PlatformServiceSettings
 
     /// <summary>Seconds between two reads of the refunded purchases (0: never; the operator's tool can still apply them).</summary>
     public int RefundPollSeconds { get; set; } = 60;
+
+    /// <summary>Minutes a player token for the platform service is valid; the game fetches a new one when it expires.</summary>
+    public int TokenMinutes { get; set; } = 15;
 }

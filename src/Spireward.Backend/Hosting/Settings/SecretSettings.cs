@@ -8,4 +8,10 @@ public sealed class SecretSettings
 {
     /// <summary>Key of the desktop game account's identities (base64, at least 32 bytes).</summary>
     public string? PlatformSigningKey { get; set; }
+
+    /// <summary>
+    /// ECDSA P-256 private key (PEM) that signs the player tokens of the platform service; the service trusts its
+    /// public half. Unset: no player tokens, so the store and the advertisements refuse every player.
+    /// </summary>
+    public string? PlayerTokenKey { get; set; }
 }
