@@ -73,8 +73,9 @@ public sealed class AccessSettings
 public sealed class BackendTrustSettings
 {
     /// <summary>
-    /// The back-end's public keys by key id (PEM), such as "Backend:PublicKeys:3f2a…". Several may be trusted while
-    /// the back-end's key is rotated; a blank value withdraws one. None: every request for a player is refused.
+    /// The back-end's public keys (PEM, or base64 of the SubjectPublicKeyInfo bytes) under names of the operator's
+    /// choosing, such as "Backend:PublicKeys:2027-01". Several may be trusted while the back-end's key is rotated; a
+    /// blank value withdraws one. None: every request for a player is refused.
     /// </summary>
     public Dictionary<string, string> PublicKeys { get; set; } = [];
 }

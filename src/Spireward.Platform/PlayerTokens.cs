@@ -14,7 +14,9 @@ public sealed class PlayerTokens
 
     public PlayerTokens(BackendTrustSettings settings)
     {
-        keys = settings.PublicKeys.Where(k => !string.IsNullOrWhiteSpace(k.Value)).ToDictionary(k => k.Key, k => Read(k.Key, k.Value), StringComparer.Ordinal);
+        // A token names its key by the key's own id (a hash of the public half), so a setting's name is only a label.
+        keys = settings.PublicKeys.Where(k => !string.IsNullOrWhiteSpace(k.Value)).Select(k => Read(k.Key, k.Value))
+            .DistinctBy(PlatformSignature.KeyIdOf).ToDictionary(PlatformSignature.KeyIdOf, StringComparer.Ordinal);
     }
 
     public bool IsConfigured => keys.Count > 0;
@@ -37,15 +39,28 @@ public sealed class PlayerTokens
         };
     }
 
-    private static ECDsa Read(string keyId, string pem)
+    private static ECDsa Read(string name, string text)
     {
         try
         {
-            return PlatformSignature.ReadPublicKey(pem);
+            if (text.TrimStart().StartsWith("-----", StringComparison.Ordinal))
+            {
+                return PlatformSignature.ReadPublicKey(text);
+            }
+
+            var key = ECDsa.Create();
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text.Trim()), out _);
+            if (key.KeySize != 256)
+            {
+                key.Dispose();
+                throw new CryptographicException();
+            }
+
+            return key;
         }
-        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
+        catch (Exception ex) when (ex is ArgumentException or CryptographicException or FormatException)
         {
-            throw new InvalidOperationException($"Backend:PublicKeys:{keyId} is not an ECDSA P-256 public key.");
+            throw new InvalidOperationException($"Backend:PublicKeys:{name} is not an ECDSA P-256 public key.");
         }
     }
 }

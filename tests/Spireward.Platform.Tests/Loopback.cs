@@ -47,7 +47,8 @@ public sealed class Loopback : IAsyncLifetime
         ["Platform:Url"] = Platform.BaseUrl.ToString(),
         ["Platform:RefundToken"] = RefundToken,
         ["Platform:RefundPollSeconds"] = "1",
-        ["Secrets:PlayerTokenKey"] = PlayerTokenKey.ExportPkcs8PrivateKeyPem(),
+        // One line each, as a deployment's environment file holds them.
+        ["Secrets:PlayerTokenKey"] = Convert.ToBase64String(PlayerTokenKey.ExportPkcs8PrivateKey()),
         ["Limits:Burst"] = "10000",
         ["Limits:RequestsPerSecond"] = "10000",
         ["Limits:LoginBurst"] = "10000",
@@ -78,7 +79,7 @@ public sealed class Loopback : IAsyncLifetime
             ["Keys:Directory"] = KeysDirectory,
             ["Store:PurchasesFile"] = Path.Combine(Work, "platform-purchases.json"),
             ["Access:RefundToken"] = RefundToken,
-            ["Backend:PublicKeys:" + PlatformSignature.KeyIdOf(PlayerTokenKey)] = PlayerTokenKey.ExportSubjectPublicKeyInfoPem(),
+            ["Backend:PublicKeys:current"] = Convert.ToBase64String(PlayerTokenKey.ExportSubjectPublicKeyInfo()),
         };
         Platform = await ServiceProcess.StartAsync("Spireward.Platform.dll", Work, all);
         PlatformHttp = new HttpClient { BaseAddress = Platform.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };

@@ -37,7 +37,16 @@ public sealed class PlayerTokenIssuer : IDisposable
         key = ECDsa.Create();
         try
         {
-            key.ImportFromPem(pem);
+            // PEM, or the base64 of the same PKCS#8 bytes: one line, as an environment file holds it.
+            if (pem.TrimStart().StartsWith("-----", StringComparison.Ordinal))
+            {
+                key.ImportFromPem(pem);
+            }
+            else
+            {
+                key.ImportPkcs8PrivateKey(Convert.FromBase64String(pem.Trim()), out _);
+            }
+
             if (key.KeySize != 256)
             {
                 throw new CryptographicException();
@@ -46,10 +55,10 @@ public sealed class PlayerTokenIssuer : IDisposable
             // A public key alone imports too, but cannot sign: find out now, not at the first request.
             key.SignData([0], HashAlgorithmName.SHA256);
         }
-        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
+        catch (Exception ex) when (ex is ArgumentException or CryptographicException or FormatException)
         {
             key.Dispose();
-            throw new InvalidOperationException("Secrets:PlayerTokenKey is not an ECDSA P-256 private key (PEM).");
+            throw new InvalidOperationException("Secrets:PlayerTokenKey is not an ECDSA P-256 private key (PEM or base64 PKCS#8).");
         }
 
         keyId = PlatformSignature.KeyIdOf(key);

@@ -10,7 +10,7 @@ public sealed class SecretSettings
     public string? PlatformSigningKey { get; set; }
 
     /// <summary>
-    /// ECDSA P-256 private key (PEM) that signs the player tokens of the platform service; the service trusts its
+    /// ECDSA P-256 private key (PEM, or base64 of its PKCS#8 bytes) that signs the player tokens of the platform service; the service trusts its
     /// public half. Unset: no player tokens, so the store and the advertisements refuse every player.
     /// </summary>
     public string? PlayerTokenKey { get; set; }
