@@ -24,6 +24,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string PlatformKeyId { get; } = PlatformSignature.KeyIdOf(PlatformKey);
 
+    /// <summary>The key the servers sign player tokens for the platform service with.</summary>
+    public static readonly ECDsa PlayerTokenKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
     /// <summary>A reward token of an advertisement watched to its end, as the platform service signs it.</summary>
     public static string AdToken(string playerId, string adPlace, DateTimeOffset at) => AdRewardToken.Create(PlatformKey, PlatformKeyId, playerId, adPlace, at);
 
@@ -97,6 +100,7 @@ public sealed class TestServer : IAsyncDisposable
             ["Storage:ConnectionString"] = connectionString,
             ["Storage:SqliteSynchronous"] = "NORMAL",
             ["Platform:PublicKeys:" + PlatformKeyId] = PlatformKey.ExportSubjectPublicKeyInfoPem(),
+            ["Secrets:PlayerTokenKey"] = PlayerTokenKey.ExportPkcs8PrivateKeyPem(),
             ["Limits:Burst"] = "1000",
             ["Limits:RequestsPerSecond"] = "1000",
             ["Limits:AddressBurst"] = "100000",
