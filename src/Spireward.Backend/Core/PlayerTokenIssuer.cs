@@ -30,7 +30,6 @@ public sealed class PlayerTokenIssuer : IDisposable
         string? pem = settings.Secrets.PlayerTokenKey;
         if (string.IsNullOrWhiteSpace(pem))
         {
-            logger.LogWarning("Secrets:PlayerTokenKey is not set; no player can use the store or the advertisements.");
             return;
         }
 
@@ -64,6 +63,9 @@ public sealed class PlayerTokenIssuer : IDisposable
         keyId = PlatformSignature.KeyIdOf(key);
         logger.LogInformation("Player tokens are signed with key {KeyId}.", keyId);
     }
+
+    /// <summary>False when no key is set: then no token is issued.</summary>
+    public bool IsConfigured => key is not null;
 
     /// <summary>A token naming <paramref name="playerId"/> for the platform service.</summary>
     public PlatformTokenResponse Issue(string playerId)

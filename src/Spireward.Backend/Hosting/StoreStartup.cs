@@ -3,8 +3,11 @@ using Spireward.Backend.Storage;
 
 namespace Spireward.Backend.Hosting;
 
-/// <summary>Migrates the schema and settles the signing key before the server takes its first request.</summary>
-internal sealed class StoreStartup(IGameStore store, PlatformKey platformKey, PlatformPublicKeys platformKeys, BackendSettings settings, ILogger<StoreStartup> logger) : IHostedService
+/// <summary>
+/// Migrates the schema and settles the signing keys before the server takes its first request: a bad player-token
+/// key stops the start, not a player's first store call.
+/// </summary>
+internal sealed class StoreStartup(IGameStore store, PlatformKey platformKey, PlatformPublicKeys platformKeys, PlayerTokenIssuer playerTokens, BackendSettings settings, ILogger<StoreStartup> logger) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -19,6 +22,11 @@ internal sealed class StoreStartup(IGameStore store, PlatformKey platformKey, Pl
         if (!platformKeys.IsConfigured)
         {
             logger.LogWarning("Neither Platform:PublicKeys nor Platform:KeysFile is set; store receipts and advertisement rewards will be refused.");
+        }
+
+        if (!playerTokens.IsConfigured)
+        {
+            logger.LogWarning("Secrets:PlayerTokenKey is not set; no player can use the store or the advertisements.");
         }
     }
 
