@@ -13,6 +13,7 @@ public static class Program
         ["startup"] = StartupBenchmark.Run,
         ["server-functions"] = ServerFunctionsBenchmark.Run,
         ["run-floor"] = RunFloorBenchmark.Run,
+        ["difficulty"] = DifficultyBenchmark.Run,
     };
 
     public static int Main(string[] args)

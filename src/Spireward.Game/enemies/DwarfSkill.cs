@@ -43,7 +43,7 @@ public sealed class DwarfSkill : Component
     {
         if (other.CompareTag("Player"))
         {
-            Enemy.Hero(World)?.IGetDamage(damage, "ranged", obj);
+            Enemy.Hero(World)?.IGetDamage(damage, "ranged", obj, area: true);
         }
     }
 

@@ -33,7 +33,7 @@ public sealed class MobSkills : Component
     {
         if (other.CompareTag("Player"))
         {
-            Enemy.Hero(World)?.IGetDamage(damage, "ranged", obj);
+            Enemy.Hero(World)?.IGetDamage(damage, "ranged", obj, area: true);
         }
     }
 

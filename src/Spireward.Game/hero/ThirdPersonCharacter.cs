@@ -257,8 +257,8 @@ public sealed class ThirdPersonCharacter : Component
         }
     }
 
-    /// <summary>The single entry of damage to the hero, by type: "melee", "ranged" or "trap".</summary>
-    public void IGetDamage(float damage, string damageType, SceneObject? damageDealer = null)
+    /// <summary>The single entry of damage to the hero, by type: "melee", "ranged" or "trap"; <paramref name="area"/> marks a ground attack.</summary>
+    public void IGetDamage(float damage, string damageType, SceneObject? damageDealer = null, bool area = false)
     {
         // A fallen hero takes no more hits: two blows in one step must not report the death twice.
         if (immune || stats.health <= 0f)
@@ -282,7 +282,7 @@ public sealed class ThirdPersonCharacter : Component
         };
 
         stats.health -= damage;
-        RunSummary.Of(World).Taken(damage);
+        RunSummary.Of(World).Taken(damage, HitSourceOf(damageType, damageDealer, area));
         UpdateHealthBar();
         DoRageThing();
         if (stats.health <= 0f)
@@ -298,6 +298,15 @@ public sealed class ThirdPersonCharacter : Component
             enemy.IGetDamage(damage * stats.reflect / 100f);
         }
     }
+
+    private static HitSource HitSourceOf(string damageType, SceneObject? dealer, bool area) => damageType switch
+    {
+        "trap" => HitSource.Trap,
+        _ when dealer?.GetComponent<BossController>() is not null || dealer?.CompareTag("Boss") == true => HitSource.Boss,
+        _ when area => HitSource.Area,
+        "ranged" => HitSource.Shot,
+        _ => HitSource.Contact,
+    };
 
     public void IGetHeal(float amount)
     {

@@ -13,6 +13,7 @@ public sealed class RunSummary
 {
     private readonly Dictionary<string, int> kills = new(StringComparer.Ordinal);
     private readonly List<string> killOrder = [];
+    private readonly float[] takenBySource = new float[Enum.GetValues<HitSource>().Length];
     private double startedAt;
     private double endedAt = double.NaN;
 
@@ -44,6 +45,7 @@ public sealed class RunSummary
         kills.Clear();
         killOrder.Clear();
         DamageDealt = DamageTaken = BestHit = 0f;
+        Array.Clear(takenBySource);
         startedAt = world.Time.Time;
         endedAt = double.NaN;
     }
@@ -62,7 +64,15 @@ public sealed class RunSummary
         BestHit = MathF.Max(BestHit, damage);
     }
 
-    public void Taken(float damage) => DamageTaken += MathF.Max(0f, damage);
+    public void Taken(float damage, HitSource source = HitSource.Contact)
+    {
+        damage = MathF.Max(0f, damage);
+        DamageTaken += damage;
+        takenBySource[(int)source] += damage;
+    }
+
+    /// <summary>Damage the hero took from one kind of source since the run started.</summary>
+    public float TakenFrom(HitSource source) => takenBySource[(int)source];
 
     /// <summary>An enemy died; <paramref name="name"/> is its object's name ("Mob_Chaser(Clone)").</summary>
     public void Killed(string name)
@@ -132,4 +142,14 @@ public sealed class RunSummary
 
         return spaced.Length == 0 ? "Enemy" : spaced.ToString();
     }
+}
+
+/// <summary>What hurt the hero: a mob's body, a mob's shot, a marked patch of ground, a trap, or a boss by any attack.</summary>
+public enum HitSource
+{
+    Contact,
+    Shot,
+    Area,
+    Trap,
+    Boss,
 }

@@ -8,6 +8,7 @@ using Spireward.Game.Platform;
 using Spireward.Game.Profile;
 using Spireward.Game.Run;
 using Spireward.Game.Tutorial;
+using Spireward.Play;
 
 namespace Spireward.EndToEnd.Tests.Journey;
 

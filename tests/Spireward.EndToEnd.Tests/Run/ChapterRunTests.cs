@@ -10,6 +10,7 @@ using Spireward.Game.Platform;
 using Spireward.Game.Profile;
 using Spireward.Game.Run;
 using DraftPanel = Spireward.Game.Abilities.Abilities;
+using Spireward.Play;
 
 namespace Spireward.EndToEnd.Tests.Run;
 

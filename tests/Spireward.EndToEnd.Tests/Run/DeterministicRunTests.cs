@@ -2,6 +2,7 @@ using Spireward.Engine;
 using Spireward.Game.Content;
 using Spireward.Game.Progression;
 using Spireward.Game.Run;
+using Spireward.Play;
 
 namespace Spireward.EndToEnd.Tests.Run;
 

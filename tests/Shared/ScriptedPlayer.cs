@@ -11,7 +11,7 @@ using Spireward.Game.Platform;
 using Spireward.Game.Run;
 using DraftPanel = Spireward.Game.Abilities.Abilities;
 
-namespace Spireward.EndToEnd.Tests.Run;
+namespace Spireward.Play;
 
 /// <summary>
 /// Plays as a careful player would: takes the first ability of a settled draft and the plain amount of a chest it walks
@@ -20,9 +20,10 @@ namespace Spireward.EndToEnd.Tests.Run;
 /// backs off from a foe closing in and steps off a marked patch of ground; walks toward the nearest
 /// foe when three seconds pass without a hit; and once the gate is open walks to the exit round the
 /// traps. Every step is chosen among sixteen directions, scored by where it leads and whether the
-/// ground there is walkable and unmarked.
+/// ground there is walkable and unmarked. Without <paramref name="dodge"/> it never moves in a fight, only shoots, and
+/// walks only to the opened exit.
 /// </summary>
-internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager? adManager = null)
+internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager? adManager = null, bool dodge = true)
 {
     private const int Directions = 16;
     private readonly List<(Vector2 Min, Vector2 Max)> hazards = [];
@@ -154,6 +155,12 @@ internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager?
             }
 
             Steer(detourFrames-- > 0 ? detour : way);
+            return;
+        }
+
+        if (!dodge)
+        {
+            Steer(Vector2.Zero);
             return;
         }
 
