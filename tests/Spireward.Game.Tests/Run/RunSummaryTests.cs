@@ -30,6 +30,25 @@ public sealed class RunSummaryTests
         hero.IGetDamage(40f, "trap");
         Assert.Equal(taken + (before - hero.stats.health), summary.DamageTaken, 2);
 
+        // Each hit is counted by what dealt it: a boss by any attack, a ground attack, a shot, a mob's body, a trap.
+        var boss = new Spireward.Engine.SceneObject("Boss") { Tag = "Boss" };
+        foreach (var (type, dealer, area, source) in new (string, Spireward.Engine.SceneObject?, bool, HitSource)[]
+        {
+            ("melee", enemies[0].SceneObject, false, HitSource.Contact),
+            ("ranged", enemies[0].SceneObject, false, HitSource.Shot),
+            ("ranged", enemies[0].SceneObject, true, HitSource.Area),
+            ("trap", null, false, HitSource.Trap),
+            ("ranged", boss, true, HitSource.Boss),
+            ("melee", boss, false, HitSource.Boss),
+        })
+        {
+            float from = summary.TakenFrom(source);
+            before = hero.stats.health;
+            hero.IGetDamage(10f, type, dealer, area);
+            Assert.True(before - hero.stats.health > 0f, $"{type} from {dealer?.Name} did not hurt");
+            Assert.Equal(from + (before - hero.stats.health), summary.TakenFrom(source), 2);
+        }
+
         float dealt = summary.DamageDealt;
         enemies[0].IGetDamage(250f);
         enemies[1].IGetDamage(5000f);
