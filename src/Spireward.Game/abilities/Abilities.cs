@@ -222,10 +222,13 @@ public sealed class Abilities : Component
         {
             if (button.SceneObject.Find("SettleFlash")?.GetComponent<Image>() is { } flash)
             {
-                StartSequence(FadeFlash(flash));
+                FlashSettled(flash);
             }
         }
     }
+
+    /// <summary>Flashes <paramref name="flash"/> white and fades it out over <see cref="SettleFlashSeconds"/> of real time.</summary>
+    internal void FlashSettled(Image flash) => StartSequence(FadeFlash(flash));
 
     private IEnumerator FadeFlash(Image flash)
     {

@@ -134,6 +134,7 @@ public sealed class GoldChest : Component
         if (panel is not null)
         {
             ShowWidgets(panel, true);
+            SetButtonsInteractable(panel, false);
         }
 
         var qty = panel?.GoldIcon?.Find("TextBG/Qty")?.GetComponent<Label>();
@@ -167,6 +168,27 @@ public sealed class GoldChest : Component
 
         Spinning = false;
         Offering = true;
+
+        // The settled moment is seen: the amount flashes, and only now do the buttons take a tap.
+        if (panel is not null)
+        {
+            SetButtonsInteractable(panel, true);
+            if (panel.GoldIcon?.Find("SettleFlash")?.GetComponent<Image>() is { } flash)
+            {
+                panel.FlashSettled(flash);
+            }
+        }
+    }
+
+    private static void SetButtonsInteractable(Abilities panel, bool interactable)
+    {
+        foreach (var button in new[] { panel.ClaimButton, panel.WatchAdButton })
+        {
+            if (button?.GetComponent<Button>() is { } b)
+            {
+                b.Interactable = interactable;
+            }
+        }
     }
 
     private IEnumerator OpenLid()

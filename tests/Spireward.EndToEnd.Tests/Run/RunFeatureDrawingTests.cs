@@ -96,6 +96,11 @@ public sealed class RunFeatureDrawingTests : IDisposable
         var chest = chestWorld.FindComponent<GoldChest>()!;
         chestLevel.character!.Transform.Position = chest.Transform.Position + new Vector3(0f, 0.1f, -0.6f);
         Assert.True(chestWorld.RunUntil(() => chest.Offering, 400));
+
+        // The settled moment flashes white over the coin, then the coin and its amount show plain.
+        var settled = Shoot(chestWorld, "gold-chest-settled", 540, 960);
+        Assert.True(settled.Image.Count(150, 150, 240, 280, c => c.R > 140 && c.B > 140 && Math.Abs(c.R - c.B) < 40) > 3000, "the settled flash whitens the coin's square" + settled.Where);
+        chestWorld.Run((int)(DraftPanel.SettleFlashSeconds * 60f) + 3);
         var offer = Shoot(chestWorld, "gold-chest", 540, 960);
         Assert.True(offer.Image.Count(150, 150, 240, 280, Yellow) > 3000, "the chest's coin and amount" + offer.Where);
 

@@ -25,7 +25,15 @@ public sealed class GoldChestTests
         Assert.True(run.World.RunUntil(() => chest.Spinning, maxFrames: 10), "touching the chest did nothing");
         Assert.Equal(0f, run.World.Time.TimeScale);
         Assert.True(panel.GoldIcon!.ActiveSelf && panel.ClaimButton!.ActiveSelf && panel.WatchAdButton!.ActiveSelf && panel.Background!.Enabled);
-        Assert.True(run.World.RunUntil(() => chest.Offering, maxFrames: 400));
+        // Until the amount settles the buttons take no tap and nothing flashes; the settled moment flashes and frees them.
+        var buttons = new[] { panel.ClaimButton.GetComponent<Button>()!, panel.WatchAdButton.GetComponent<Button>()! };
+        var flash = panel.GoldIcon.Find("SettleFlash")!.GetComponent<Image>()!;
+        Assert.True(run.World.RunUntil(() =>
+        {
+            Assert.True(chest.Offering || (!flash.Enabled && !buttons.Any(b => b.Interactable)), "a button took taps or the flash showed before the amount settled");
+            return chest.Offering;
+        }, maxFrames: 400));
+        Assert.True(flash.Enabled && buttons.All(b => b.Interactable));
         Assert.Equal("x" + chest.goldToReward, panel.GoldIcon.Find("TextBG/Qty")!.GetComponent<Label>()!.Text);
         return (chest, panel);
     }
@@ -37,6 +45,10 @@ public sealed class GoldChestTests
         var (chest, panel) = Touch(run);
         Assert.Contains(chest.goldToReward, new[] { 50, 100, 200 });
         int before = run.Level.sessionData.sessionGold;
+
+        var flash = panel.GoldIcon!.Find("SettleFlash")!.GetComponent<Image>()!;
+        run.World.Run((int)(DraftPanel.SettleFlashSeconds * 60f) + 3);
+        Assert.False(flash.Enabled, "the settled flash stays");
 
         panel.ClaimButton!.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(before + chest.goldToReward, run.Level.sessionData.sessionGold);

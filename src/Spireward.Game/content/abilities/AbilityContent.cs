@@ -57,6 +57,11 @@ public static class AbilityContent
         var qtyBack = UiKit.Box(goldIcon, "TextBG", 0.5f, 0f, new Vector2(0f, -40f), new Vector2(360f, 110f)).SceneObject;
         UiKit.Panelled(qtyBack, MenuStyle.PanelDark);
         UiKit.Text(UiKit.Fill(qtyBack, "Qty").SceneObject, "x0", 76f, MenuStyle.Accent);
+        // A flash over the amount when the spin settles on it, as over a settled draft card.
+        var coinFlash = UiKit.Fill(goldIcon, "SettleFlash").SceneObject.AddComponent<Image>();
+        coinFlash.Color = new Color(1f, 1f, 1f, 0f);
+        coinFlash.RaycastTarget = false;
+        coinFlash.Enabled = false;
         goldIcon.SetActive(false);
         draft.GoldIcon = goldIcon;
 
