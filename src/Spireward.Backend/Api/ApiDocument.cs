@@ -131,6 +131,14 @@ internal static class ApiDocument
         }
     }
 
+    private static JsonSchemaType KindOf(FunctionParameter parameter) => parameter.Kind switch
+    {
+        FunctionParameterKind.Boolean => JsonSchemaType.Boolean,
+        FunctionParameterKind.Integer => JsonSchemaType.Integer,
+        FunctionParameterKind.TextList => JsonSchemaType.Array,
+        _ => JsonSchemaType.String,
+    };
+
     private static OpenApiSchema CallSchema(IServerFunction function)
     {
         var parameters = new OpenApiSchema
@@ -140,7 +148,8 @@ internal static class ApiDocument
                 p => p.Name,
                 p => (IOpenApiSchema)new OpenApiSchema
                 {
-                    Type = p.Kind == FunctionParameterKind.Boolean ? JsonSchemaType.Boolean : p.Required ? JsonSchemaType.String : JsonSchemaType.String | JsonSchemaType.Null,
+                    Type = KindOf(p) | (p.Required ? 0 : JsonSchemaType.Null),
+                    Items = p.Kind == FunctionParameterKind.TextList ? new OpenApiSchema { Type = JsonSchemaType.String } : null,
                     Description = p.Description,
                 },
                 StringComparer.Ordinal),

@@ -109,6 +109,7 @@ public sealed class FinishSession : IServerFunction
         }
 
         await store.DeleteActiveRunAsync(player);
+        await store.DeleteRunStartAsync(player);
         return new JsonObject { ["oldExp"] = oldExp, ["newExp"] = newExp };
     }
 }

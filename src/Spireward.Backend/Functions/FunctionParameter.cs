@@ -7,5 +7,9 @@ public sealed record FunctionParameter(string Name, FunctionParameterKind Kind, 
 
     public static FunctionParameter OptionalText(string name, string description) => new(name, FunctionParameterKind.Text, false, description);
 
+    public static FunctionParameter OptionalInteger(string name, string description) => new(name, FunctionParameterKind.Integer, false, description);
+
+    public static FunctionParameter OptionalTextList(string name, string description) => new(name, FunctionParameterKind.TextList, false, description);
+
     public static FunctionParameter Boolean(string name, string description) => new(name, FunctionParameterKind.Boolean, true, description);
 }

@@ -4,4 +4,6 @@ public enum FunctionParameterKind
 {
     Text,
     Boolean,
+    Integer,
+    TextList,
 }

@@ -41,6 +41,37 @@ public sealed class FunctionParameters(JsonObject? parameters)
             : throw ServiceException.InvalidParameters($"The parameter \"{name}\" must be a text, not {Describe(node.GetValueKind())}.");
     }
 
+    /// <summary>The whole-number member, or null when it is absent or null; any other type is refused.</summary>
+    public int? OptionalInt(string name)
+    {
+        var node = parameters?[name];
+        if (node is null)
+        {
+            return null;
+        }
+
+        return node.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out int value)
+            ? value
+            : throw ServiceException.InvalidParameters($"The parameter \"{name}\" must be a whole number, not {Describe(node.GetValueKind())}.");
+    }
+
+    /// <summary>The array of texts, or null when it is absent or null; anything else (or more than <paramref name="most"/> texts) is refused.</summary>
+    public IReadOnlyList<string>? OptionalStringList(string name, int most)
+    {
+        var node = parameters?[name];
+        if (node is null)
+        {
+            return null;
+        }
+
+        if (node is not JsonArray array || array.Count > most || array.Any(e => e is null || e.GetValueKind() != JsonValueKind.String))
+        {
+            throw ServiceException.InvalidParameters($"The parameter \"{name}\" must be an array of at most {most} texts.");
+        }
+
+        return [.. array.Select(e => e!.GetValue<string>())];
+    }
+
     public bool RequireBool(string name)
     {
         var node = parameters?[name] ?? throw ServiceException.InvalidParameters($"The parameter \"{name}\" is missing.");

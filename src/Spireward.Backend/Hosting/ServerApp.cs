@@ -67,6 +67,7 @@ public static class ServerApp
         services.TryAddSingleton<IGameCenterKeySource>(_ => new HttpGameCenterKeySource(new HttpClient { Timeout = TimeSpan.FromSeconds(5) }));
         // The source of every drop; tests put a seeded one in first. It must be safe to share between calls.
         services.TryAddSingleton(Random.Shared);
+        services.TryAddSingleton<RunSeeds>();
         services.AddSingleton(sp => new ItemGranter(sp.GetRequiredService<GameContent>(), sp.GetRequiredService<Random>()));
         services.AddSingleton<PlatformKey>();
         services.AddSingleton<AuthService>();

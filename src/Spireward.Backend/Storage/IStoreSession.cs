@@ -144,6 +144,13 @@ public interface IStoreSession
     /// <summary>Players by id, in id order, after <paramref name="afterId"/> (null: from the start).</summary>
     Task<IReadOnlyList<string>> GetPlayerIdsAsync(string? afterId, int limit);
 
+    /// <summary>What the server fixed at the start of the player's run in progress, or null (a client that sent no build).</summary>
+    Task<RunStartRow?> GetRunStartAsync(string playerId);
+
+    Task SetRunStartAsync(string playerId, RunStartRow row);
+
+    Task DeleteRunStartAsync(string playerId);
+
     Task<string?> GetServerSettingAsync(string key);
 
     /// <summary>Stores the value unless the key exists; answers the value now stored.</summary>

@@ -57,5 +57,10 @@ internal static class SchemaMigrations
             // A purchase the server refused to grant (a daily pack twice in a day, a chapter pack not open) until the store refunds it.
             "CREATE TABLE refused_receipts (transaction_id TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), product_id TEXT NOT NULL, reason TEXT NOT NULL, at BIGINT NOT NULL, refunded_at BIGINT)",
         ],
+        [
+            // What the server fixed when a run started (its seed, the game build, the hero and its assembled stats), so a
+            // replay of the run's recording uses the server's values, never the client's.
+            "CREATE TABLE run_starts (player_id TEXT PRIMARY KEY REFERENCES players (player_id), session_key TEXT NOT NULL, seed BIGINT NOT NULL, build TEXT NOT NULL, hero_id TEXT NOT NULL, chapter BIGINT NOT NULL, stats TEXT NOT NULL, started_at BIGINT NOT NULL)",
+        ],
     ];
 }
