@@ -39,6 +39,8 @@ public sealed class PostgresGameStore : SqlGameStore, IAsyncDisposable
         return builder.ConnectionString;
     }
 
+    private protected override StatementBatchPool? Batches { get; } = new(() => new NpgsqlBatch());
+
     public override bool ChecksTicketsInUnits => true;
 
     protected override bool BindsByPosition => true;

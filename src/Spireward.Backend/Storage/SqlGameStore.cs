@@ -27,8 +27,11 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Whether the driver binds parameters by position ($1, $2 …), so statements are handed to it in that form.</summary>
     protected virtual bool BindsByPosition => false;
 
+    /// <summary>Where the driver has batches, the store's batches kept for reuse; null where it has none.</summary>
+    private protected virtual StatementBatchPool? Batches => null;
+
     private SqlStoreSession NewSession(DbConnection connection, DbTransaction? transaction) =>
-        new(connection, transaction, ChecksTicketsInUnits ? TicketCheck.Current : null, BindsByPosition);
+        new(connection, transaction, ChecksTicketsInUnits ? TicketCheck.Current : null, BindsByPosition, Batches);
 
     public virtual async Task MigrateAsync(CancellationToken cancellationToken)
     {

@@ -8,7 +8,7 @@ namespace Spireward.Backend.Storage;
 /// The store's operations in SQL that SQLite and PostgreSQL both understand (named parameters,
 /// ON CONFLICT upserts, RETURNING), over one open transaction.
 /// </summary>
-internal sealed partial class SqlStoreSession(DbConnection connection, DbTransaction? transaction, TicketCheck? ticket = null, bool positional = false) : IStoreSession
+internal sealed partial class SqlStoreSession(DbConnection connection, DbTransaction? transaction, TicketCheck? ticket = null, bool positional = false, StatementBatchPool? batches = null) : IStoreSession
 {
 
     // Writes whose answer nobody reads wait here and go to the database together, in one round trip, before the
@@ -131,29 +131,36 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
         {
             await using (batch)
             {
-                AddTo(batch, ItemsOfPlayerSelect, [("p", playerId)]);
-                AddTo(batch, DataOfPlayerSelect, [("p", playerId)]);
-                AddTo(batch, StatisticsOfPlayerSelect, [("p", playerId)]);
-                if (snapshotOfItsOwn is not null)
+                try
                 {
-                    AddTo(batch, "COMMIT", []);
-                }
+                    AddTo(batch, ItemsOfPlayerSelect, [("p", playerId)]);
+                    AddTo(batch, DataOfPlayerSelect, [("p", playerId)]);
+                    AddTo(batch, StatisticsOfPlayerSelect, [("p", playerId)]);
+                    if (snapshotOfItsOwn is not null)
+                    {
+                        AddTo(batch, "COMMIT", []);
+                    }
 
-                await using var reader = await batch.ExecuteReaderAsync();
-                if (head.Any)
-                {
-                    await ReadHeadAsync(reader, head);
+                    await using var reader = await batch.Batch.ExecuteReaderAsync();
+                    if (head.Any)
+                    {
+                        await ReadHeadAsync(reader, head);
+                        await reader.NextResultAsync();
+                    }
+
+                    var currencies = await ReadAllAsync(reader, ReadCurrency);
                     await reader.NextResultAsync();
+                    var items = await ReadAllAsync(reader, ReadItem);
+                    await reader.NextResultAsync();
+                    var data = await ReadAllAsync(reader, ReadData);
+                    await reader.NextResultAsync();
+                    var statistics = await ReadAllAsync(reader, ReadStatistic);
+                    return new PlayerRows(currencies, items, data, statistics);
                 }
-
-                var currencies = await ReadAllAsync(reader, ReadCurrency);
-                await reader.NextResultAsync();
-                var items = await ReadAllAsync(reader, ReadItem);
-                await reader.NextResultAsync();
-                var data = await ReadAllAsync(reader, ReadData);
-                await reader.NextResultAsync();
-                var statistics = await ReadAllAsync(reader, ReadStatistic);
-                return new PlayerRows(currencies, items, data, statistics);
+                catch (Exception) when (batch.Abandon())
+                {
+                    throw;
+                }
             }
         }
         catch when (snapshotOfItsOwn is not null)
@@ -582,19 +589,26 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
             return;
         }
 
-        if (connection.CanCreateBatch && (pending.Count > 1 || lockToSend is not null || TicketPending))
+        if (connection.CanCreateBatch)
         {
             var (batch, head) = BatchOfWaiting(null, []);
             await using (batch)
             {
-                if (!head.Any)
+                try
                 {
-                    await batch.ExecuteNonQueryAsync(cancellationToken);
-                    return;
-                }
+                    if (!head.Any)
+                    {
+                        await batch.Batch.ExecuteNonQueryAsync(cancellationToken);
+                        return;
+                    }
 
-                await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
-                await ReadHeadAsync(reader, head);
+                    await using var reader = await batch.Batch.ExecuteReaderAsync(cancellationToken);
+                    await ReadHeadAsync(reader, head);
+                }
+                catch (Exception) when (batch.Abandon())
+                {
+                    throw;
+                }
             }
 
             return;
@@ -637,50 +651,18 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
 
     private static ActiveRunRow ReadActiveRun(DbDataReader r) => new(r.GetString(0), r.GetInt64(1) != 0, r.GetInt64(2));
 
-    private void AddTo(DbBatch batch, string sql, (string Name, object? Value)[] parameters)
-    {
-        var command = batch.CreateBatchCommand();
-        command.CommandText = TextOf(sql, parameters);
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            if (!positional)
-            {
-                parameter.ParameterName = name;
-            }
+    private void AddTo(StatementBatch batch, string sql, (string Name, object? Value)[] parameters) =>
+        batch.Add(TextOf(sql, parameters), parameters, named: !positional);
 
-            SetValue(parameter, value);
-            command.Parameters.Add(parameter);
-        }
-
-        batch.BatchCommands.Add(command);
-    }
-
-    // A null of a known type: the driver sends it with that type, so the statement keeps one signature and stays prepared.
-    private sealed record TypedNull(System.Data.DbType Type);
-
-    private static readonly TypedNull NullText = new(System.Data.DbType.String);
-    private static readonly TypedNull NullInt32 = new(System.Data.DbType.Int32);
-    private static readonly TypedNull NullInt64 = new(System.Data.DbType.Int64);
+    private static readonly StatementBatch.TypedNull NullText = new(System.Data.DbType.String);
+    private static readonly StatementBatch.TypedNull NullInt32 = new(System.Data.DbType.Int32);
+    private static readonly StatementBatch.TypedNull NullInt64 = new(System.Data.DbType.Int64);
 
     private static object Value(string? text) => text ?? (object)NullText;
 
     private static object Value(int? number) => number ?? (object)NullInt32;
 
     private static object Value(long? number) => number ?? (object)NullInt64;
-
-    private static void SetValue(DbParameter parameter, object? value)
-    {
-        if (value is TypedNull typed)
-        {
-            parameter.DbType = typed.Type;
-            parameter.Value = DBNull.Value;
-        }
-        else
-        {
-            parameter.Value = value ?? DBNull.Value;
-        }
-    }
 
     // Statements in their positional form, made once each.
     private static readonly ConcurrentDictionary<string, (string Sql, string[] Names)> PositionalForms = new(StringComparer.Ordinal);
@@ -756,7 +738,7 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
                 parameter.ParameterName = name;
             }
 
-            SetValue(parameter, value);
+            StatementBatch.SetValue(parameter, value);
             command.Parameters.Add(parameter);
         }
 
@@ -764,17 +746,17 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
     }
 
     // Where the driver has batches, the waiting statements travel in front of the statement that needs an answer,
-    // in one round trip; the driver's reader skips the results of statements that return no rows.
-    private bool RidesAlong => (pending.Count > 0 || lockToSend is not null || TicketPending) && connection.CanCreateBatch;
+    // in one round trip; the driver's reader skips the results of statements that return no rows. A statement with
+    // nothing waiting goes as a batch of one, so it too reuses the pooled statement objects.
+    private bool RidesAlong => connection.CanCreateBatch;
 
     /// <summary>
     /// One batch of what waits (BEGIN first, then the lock and its prefetch, then the writes) and <paramref name="sql"/>
     /// when given; answers the player whose lock and prefetch it carries, if it does.
     /// </summary>
-    private (DbBatch Batch, Head Head) BatchOfWaiting(string? sql, (string Name, object? Value)[] parameters)
+    private (StatementBatch Batch, Head Head) BatchOfWaiting(string? sql, (string Name, object? Value)[] parameters)
     {
-        var batch = connection.CreateBatch();
-        batch.Transaction = transaction;
+        var batch = StatementBatch.Rent(batches, connection, transaction);
         int next = 0;
         if (BeginWaits)
         {
@@ -854,20 +836,27 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
             var (batch, head) = BatchOfWaiting(sql, parameters);
             await using (batch)
             {
-                if (!head.Any)
+                try
                 {
-                    await batch.ExecuteNonQueryAsync();
-                }
-                else
-                {
-                    await using var reader = await batch.ExecuteReaderAsync();
-                    await ReadHeadAsync(reader, head);
-                    while (await reader.NextResultAsync())
+                    if (!head.Any)
                     {
+                        await batch.Batch.ExecuteNonQueryAsync();
                     }
-                }
+                    else
+                    {
+                        await using var reader = await batch.Batch.ExecuteReaderAsync();
+                        await ReadHeadAsync(reader, head);
+                        while (await reader.NextResultAsync())
+                        {
+                        }
+                    }
 
-                return batch.BatchCommands[^1].RecordsAffected;
+                    return batch.Batch.BatchCommands[^1].RecordsAffected;
+                }
+                catch (Exception) when (batch.Abandon())
+                {
+                    throw;
+                }
             }
         }
 
@@ -888,14 +877,21 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
             var (batch, head) = BatchOfWaiting(sql, parameters);
             await using (batch)
             {
-                await using var batchReader = await batch.ExecuteReaderAsync();
-                if (head.Any)
+                try
                 {
-                    await ReadHeadAsync(batchReader, head);
-                    await batchReader.NextResultAsync();
-                }
+                    await using var batchReader = await batch.Batch.ExecuteReaderAsync();
+                    if (head.Any)
+                    {
+                        await ReadHeadAsync(batchReader, head);
+                        await batchReader.NextResultAsync();
+                    }
 
-                return await ReadAllAsync(batchReader, read);
+                    return await ReadAllAsync(batchReader, read);
+                }
+                catch (Exception) when (batch.Abandon())
+                {
+                    throw;
+                }
             }
         }
 
