@@ -218,6 +218,7 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
             await s.RemoveExpiredSessionsAsync(playerId, now);
             await s.AddSessionAsync(Secrets.Hash(ticket), playerId, expires);
             await s.TrimSessionsAsync(playerId, Math.Max(1, settings.Sessions.MaxLiveTickets));
+            s.CommitWithNextRead();
             return InstanceMapper.ToInstances(await s.GetItemsAsync(playerId));
         }, cancellationToken);
         return new LoginResult(playerId, ticket, created, inventory);

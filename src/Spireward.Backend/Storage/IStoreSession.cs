@@ -90,6 +90,13 @@ public interface IStoreSession
     /// </summary>
     void Prefetch(string playerId, PrefetchRead read, string? key = null);
 
+    /// <summary>
+    /// Says that the unit's next read is its last statement, so the transaction's commit may travel with it and the
+    /// unit costs no round trip of its own to end; the unit then sends nothing more. Where the commit cannot go that
+    /// way (a ticket still to be checked, a driver without batches) it does nothing.
+    /// </summary>
+    void CommitWithNextRead();
+
     Task SetStatisticAsync(string playerId, StatisticRow row);
 
     Task<ActiveRunRow?> GetActiveRunAsync(string playerId);

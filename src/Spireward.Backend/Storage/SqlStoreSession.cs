@@ -18,6 +18,10 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
     // A transaction of statements (BEGIN … COMMIT sent with the other statements) instead of the driver's object.
     private bool begun;
 
+    // The unit's next read is its last, and COMMIT goes out behind it; once it has, the unit has ended.
+    private bool commitWithNextRead;
+    private bool ended;
+
     // The player's lock waits too, and goes out with the first statement after BEGIN, with the prefetch of the
     // player's balances and run. A write of those made before it went out keeps that part from being cached.
     private (string PlayerId, string Sql)? lockToSend;
@@ -275,6 +279,8 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
             "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value",
             ("p", playerId), ("n", row.Name), ("v", row.Value));
     }
+
+    public void CommitWithNextRead() => commitWithNextRead = begun && connection.CanCreateBatch;
 
     public void Prefetch(string playerId, PrefetchRead read, string? key = null)
     {
@@ -709,6 +715,7 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
 
     private Task Defer(string sql, params (string Name, object? Value)[] parameters)
     {
+        EnsureNotEnded();
         pending.Add((sql, parameters));
         return Task.CompletedTask;
     }
@@ -724,6 +731,14 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
         r.IsDBNull(4) ? null : checked((int)r.GetInt64(4)),
         r.IsDBNull(5) ? null : r.GetString(5),
         r.GetInt64(6));
+
+    private void EnsureNotEnded()
+    {
+        if (ended)
+        {
+            throw new InvalidOperationException("The unit committed with its last read; it cannot send more statements.");
+        }
+    }
 
     private DbCommand Command(string sql, (string Name, object? Value)[] parameters)
     {
@@ -756,6 +771,7 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
     /// </summary>
     private (StatementBatch Batch, Head Head) BatchOfWaiting(string? sql, (string Name, object? Value)[] parameters)
     {
+        EnsureNotEnded();
         var batch = StatementBatch.Rent(batches, connection, transaction);
         int next = 0;
         if (BeginWaits)
@@ -875,6 +891,13 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
         if (RidesAlong)
         {
             var (batch, head) = BatchOfWaiting(sql, parameters);
+            // An unchecked ticket never travels with a commit: its unit must be able to change nothing.
+            bool commits = commitWithNextRead && begun && !TicketPending;
+            if (commits)
+            {
+                AddTo(batch, "COMMIT", []);
+            }
+
             await using (batch)
             {
                 try
@@ -886,7 +909,19 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
                         await batchReader.NextResultAsync();
                     }
 
-                    return await ReadAllAsync(batchReader, read);
+                    var rows = await ReadAllAsync(batchReader, read);
+                    if (commits)
+                    {
+                        // The commit's own answer, so a commit that fails fails the unit here.
+                        while (await batchReader.NextResultAsync())
+                        {
+                        }
+
+                        begun = false;
+                        ended = true;
+                    }
+
+                    return rows;
                 }
                 catch (Exception) when (batch.Abandon())
                 {
