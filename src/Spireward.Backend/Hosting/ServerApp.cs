@@ -20,6 +20,9 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         configure?.Invoke(builder);
+        // Hosting's own request lines repeat ours, and while its logger is on at any level it makes an activity and a
+        // log scope for every request.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         var settings = builder.Configuration.Get<BackendSettings>() ?? new BackendSettings();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes);
         AddServices(builder.Services, settings);

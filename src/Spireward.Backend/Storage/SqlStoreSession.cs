@@ -13,7 +13,7 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
 
     // Writes whose answer nobody reads wait here and go to the database together, in one round trip, before the
     // next read or the commit: inside one transaction that changes nothing but the time they take.
-    private readonly List<(string Sql, (string Name, object? Value)[] Parameters)> pending = [];
+    private readonly List<(string Sql, (string Name, object? Value)[] Parameters)> pending = new(16);
 
     // A transaction of statements (BEGIN … COMMIT sent with the other statements) instead of the driver's object.
     private bool begun;
