@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Npgsql;
 using Spireward.Backend.Core;
+using Spireward.Backend.Functions;
 
 namespace Spireward.Bench;
 
@@ -12,7 +13,7 @@ namespace Spireward.Bench;
 /// JSON, no middleware: the database's work and nothing else, so its calls per second and its database CPU per
 /// call are the floor the server is held to.
 /// </summary>
-internal sealed class PostgresFloor(NpgsqlDataSource source)
+internal sealed class PostgresFloor(NpgsqlDataSource source, bool serverRoundTrips = false)
 {
     /// <summary>A player the floor plays; it alone writes the player's rows, so it knows their values.</summary>
     public sealed class Player
@@ -85,22 +86,62 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
         }
     }
 
-    private async Task CallAsync(GameMix.Recorder recorder, GameMix.Kind kind, Action<NpgsqlBatch> fill)
+    private async Task CallAsync(GameMix.Recorder recorder, GameMix.Kind kind, Action<Statements> fill)
     {
         long start = Stopwatch.GetTimestamp();
+        var statements = new Statements(serverRoundTrips);
+        fill(statements);
         await using var connection = await source.OpenConnectionAsync();
-        await using var batch = connection.CreateBatch();
-        fill(batch);
-        await batch.ExecuteNonQueryAsync();
+        foreach (var trip in statements.Trips)
+        {
+            await using var batch = connection.CreateBatch();
+            foreach (var command in trip)
+            {
+                batch.BatchCommands.Add(command);
+            }
+
+            await batch.ExecuteNonQueryAsync();
+        }
+
         recorder.Add(kind, Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, ok: true);
+    }
+
+    /// <summary>
+    /// A call's statements in the round trips they take: one in all, or (<paramref name="serverRoundTrips"/>) a new one
+    /// wherever the server must wait for an answer before it can go on.
+    /// </summary>
+    private sealed class Statements(bool serverRoundTrips)
+    {
+        public List<List<NpgsqlBatchCommand>> Trips { get; } = [[]];
+
+        public void Add(string sql, params object[] values)
+        {
+            var command = new NpgsqlBatchCommand(sql);
+            foreach (var value in values)
+            {
+                command.Parameters.Add(new NpgsqlParameter { Value = value });
+            }
+
+            Trips[^1].Add(command);
+        }
+
+        /// <summary>Where the server reads what it needs before it computes the rest.</summary>
+        public void AnswerNeeded()
+        {
+            if (serverRoundTrips)
+            {
+                Trips.Add([]);
+            }
+        }
     }
 
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private static void SignIn(NpgsqlBatch batch, Player player)
+    private static void SignIn(Statements batch, Player player)
     {
         long now = Now;
         Add(batch, "SELECT player_id FROM logins WHERE kind = $1 AND login_key = $2", "device", player.LoginKey);
+        batch.AnswerNeeded();
         Add(batch, "BEGIN");
         Lock(batch, player, ticketChecked: false);
         Add(batch, "DELETE FROM sessions WHERE player_id = $1 AND expires_at <= $2", player.PlayerId, now);
@@ -111,7 +152,7 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
         Add(batch, "COMMIT");
     }
 
-    private static void Profile(NpgsqlBatch batch, Player player)
+    private static void Profile(Statements batch, Player player)
     {
         // One batch is one implicit transaction until its BEGIN, and the snapshot's level must come first.
         Add(batch, "BEGIN ISOLATION LEVEL REPEATABLE READ");
@@ -123,13 +164,15 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
         Add(batch, "COMMIT");
     }
 
-    private static void Start(NpgsqlBatch batch, Player player, string key)
+    private static void Start(Statements batch, Player player, string key)
     {
         long now = Now;
         string idempotencyKey = Guid.NewGuid().ToString("N");
         Add(batch, "BEGIN");
         Lock(batch, player);
+        StartingProfile(batch, player);
         Answer(batch, player, idempotencyKey);
+        batch.AnswerNeeded();
         player.Energy -= 5;
         Spend(batch, player, "EG", -5, player.Energy, "run_start:" + key, now);
         Add(batch, "INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES ($1, $2, $3, $4)", player.PlayerId, key, 0L, now);
@@ -138,16 +181,18 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
         Add(batch, "COMMIT");
     }
 
-    private static void Finish(NpgsqlBatch batch, Player player, string key)
+    private static void Finish(Statements batch, Player player, string key)
     {
         long now = Now;
         string idempotencyKey = Guid.NewGuid().ToString("N");
         string report = "{\"chapter\":1,\"level\":1,\"sessionGold\":10,\"bracerMat\":0,\"legsMat\":0,\"chestMat\":0,\"footsMat\":0,\"helmetMat\":0,\"clientKey\":\"" + key + "\"}";
         Add(batch, "BEGIN");
         Lock(batch, player);
+        StartingProfile(batch, player);
         Add(batch, "SELECT data_key, value, updated_at FROM player_data WHERE player_id = $1 AND data_key = $2", player.PlayerId, "ChapterData");
         Add(batch, "SELECT name, value FROM statistics WHERE player_id = $1 ORDER BY name", player.PlayerId);
         Answer(batch, player, idempotencyKey);
+        batch.AnswerNeeded();
         player.Gold += 10;
         Spend(batch, player, "GD", 10, player.Gold, "run:" + key, now);
         long old = player.Experience;
@@ -160,7 +205,7 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
         Add(batch, "COMMIT");
     }
 
-    private static void Purchase(NpgsqlBatch batch, Player player)
+    private static void Purchase(Statements batch, Player player)
     {
         long now = Now;
         string idempotencyKey = Guid.NewGuid().ToString("N");
@@ -168,6 +213,7 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
         Lock(batch, player);
         Add(batch, ItemsSql.Replace(" ORDER BY", " AND item_id = $2 ORDER BY", StringComparison.Ordinal), player.PlayerId, "pack_energy");
         Answer(batch, player, idempotencyKey);
+        batch.AnswerNeeded();
         player.Gems -= 40;
         Spend(batch, player, "GM", -40, player.Gems, "purchase:pack_energy", now);
         player.PackUses++;
@@ -186,7 +232,7 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
     private const string DataUpsertSql = "INSERT INTO player_data (player_id, data_key, value, updated_at) VALUES ($1, $2, $3, $4) ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at";
 
     /// <summary>The player's lock, taken (in a signed-in call) only when the call's ticket checks out, and its prefetch.</summary>
-    private static void Lock(NpgsqlBatch batch, Player player, bool ticketChecked = true)
+    private static void Lock(Statements batch, Player player, bool ticketChecked = true)
     {
         if (ticketChecked)
         {
@@ -201,33 +247,28 @@ internal sealed class PostgresFloor(NpgsqlDataSource source)
         Add(batch, "SELECT session_key, respawned, started_at FROM active_runs WHERE player_id = $1", player.PlayerId);
     }
 
-    private static void Answer(NpgsqlBatch batch, Player player, string key) =>
+    /// <summary>Every server function but the set-up first looks for the starting profile's bundle.</summary>
+    private static void StartingProfile(Statements batch, Player player) =>
+        Add(batch, ItemsSql.Replace(" ORDER BY", " AND item_id = $2 ORDER BY", StringComparison.Ordinal), player.PlayerId, SetNewUserData.StarterBundle);
+
+    private static void Answer(Statements batch, Player player, string key) =>
         Add(batch, "SELECT idempotency_key, request_hash, answer, at FROM idempotent_answers WHERE player_id = $1 AND idempotency_key = $2", player.PlayerId, key);
 
-    private static void Spend(NpgsqlBatch batch, Player player, string code, long delta, long balance, string reason, long now)
+    private static void Spend(Statements batch, Player player, string code, long delta, long balance, string reason, long now)
     {
         Add(batch, "UPDATE currencies SET amount = $1, recharge_from = $2 WHERE player_id = $3 AND code = $4", balance, DBNull.Value, player.PlayerId, code);
         Add(batch, LedgerSql, player.PlayerId, code, delta, balance, reason, now);
     }
 
-    private static void Event(NpgsqlBatch batch, Player player, string function, string parameters, long now) =>
+    private static void Event(Statements batch, Player player, string function, string parameters, long now) =>
         Add(batch, "INSERT INTO player_events (player_id, name, body, client_time, at) VALUES ($1, $2, $3, $4, $5)",
             player.PlayerId, "function_executed", "{\"FunctionName\":\"" + function + "\",\"FunctionParameter\":" + parameters + "}", DBNull.Value, now);
 
-    private static void Keep(NpgsqlBatch batch, Player player, string key, string answer, long now) =>
+    private static void Keep(Statements batch, Player player, string key, string answer, long now) =>
         Add(batch,
             "INSERT INTO idempotent_answers (player_id, idempotency_key, request_hash, answer, at) VALUES ($1, $2, $3, $4, $5) " +
             "ON CONFLICT (player_id, idempotency_key) DO UPDATE SET request_hash = excluded.request_hash, answer = excluded.answer, at = excluded.at",
             player.PlayerId, key, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()), answer, now);
 
-    private static void Add(NpgsqlBatch batch, string sql, params object[] values)
-    {
-        var command = new NpgsqlBatchCommand(sql);
-        foreach (var value in values)
-        {
-            command.Parameters.Add(new NpgsqlParameter { Value = value });
-        }
-
-        batch.BatchCommands.Add(command);
-    }
+    private static void Add(Statements batch, string sql, params object[] values) => batch.Add(sql, values);
 }

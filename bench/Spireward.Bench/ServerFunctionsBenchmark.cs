@@ -161,15 +161,20 @@ public static partial class ServerFunctionsBenchmark
 
             if (floorSource is not null)
             {
-                var mix = new GameMix(http, server.BaseUrl, TimeSpan.FromSeconds(30));
-                var floor = new PostgresFloor(floorSource);
-                var players = new List<PostgresFloor.Player>();
-                foreach (var player in await PlayersAsync(mix, store, clients))
+                // The floor, then the same statements in the round trips the server takes, which says how much of the
+                // gap is the waits between them.
+                foreach (var (name, serverTrips) in new[] { ("floor", false), ("split-floor", true) })
                 {
-                    players.Add(await floor.LoadAsync(player.PlayerId, player.DeviceId, player.Ticket));
-                }
+                    var mix = new GameMix(http, server.BaseUrl, TimeSpan.FromSeconds(30));
+                    var floor = new PostgresFloor(floorSource, serverTrips);
+                    var players = new List<PostgresFloor.Player>();
+                    foreach (var player in await PlayersAsync(mix, store, clients))
+                    {
+                        players.Add(await floor.LoadAsync(player.PlayerId, player.DeviceId, player.Ticket));
+                    }
 
-                targets.Add(("floor", null, s => GameMix.LoadAsync(clients, s, (index, recorder, deadline) => floor.VisitAsync(players[index], recorder, deadline))));
+                    targets.Add((name, null, s => GameMix.LoadAsync(clients, s, (index, recorder, deadline) => floor.VisitAsync(players[index], recorder, deadline))));
+                }
             }
 
             foreach (var target in targets)
@@ -224,6 +229,15 @@ public static partial class ServerFunctionsBenchmark
                 if (database is not null)
                 {
                     Measure.Print($"server-functions.{provider}.database-cpu-ratio", fn.DatabaseCpuMs / bare.DatabaseCpuMs, "of floor");
+                }
+            }
+
+            if (medians.TryGetValue("split-floor", out var split))
+            {
+                Measure.Print($"server-functions.{provider}.throughput-ratio-to-split-floor", fn.Throughput / split.Throughput, "of split floor");
+                if (database is not null)
+                {
+                    Measure.Print($"server-functions.{provider}.database-cpu-ratio-to-split-floor", fn.DatabaseCpuMs / split.DatabaseCpuMs, "of split floor");
                 }
             }
 
