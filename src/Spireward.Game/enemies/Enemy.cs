@@ -63,6 +63,8 @@ public class Enemy : Component
     private const int CachedDamageTexts = 4096;
     private static readonly string?[] DamageTexts = new string?[CachedDamageTexts];
 
+    private bool statsCalculated;
+
     protected override void Start()
     {
         CalculateStats();
@@ -72,6 +74,7 @@ public class Enemy : Component
     /// <summary>Sets <see cref="attackDamage"/> and <see cref="base_HP"/> from the chapter and floor of the run.</summary>
     protected void CalculateStats()
     {
+        statsCalculated = true;
         if (LevelManager.Of(World) is not { } level)
         {
             return;
@@ -155,6 +158,13 @@ public class Enemy : Component
         if (!other.CompareTag("Player"))
         {
             return;
+        }
+
+        // A mob that appears against the hero (a split half, a hatched bug) touches it in the physics step
+        // before its first frame: its blow is already the chapter's, not the asset's placeholder.
+        if (!statsCalculated)
+        {
+            CalculateStats();
         }
 
         Hero(World)?.IGetDamage(attackDamage, "melee", SceneObject);
