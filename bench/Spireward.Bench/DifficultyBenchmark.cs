@@ -1,8 +1,7 @@
 using System.Globalization;
-using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Game.Content;
-using Spireward.Game.Profile;
+using Spireward.Game.Hero;
 using Spireward.Game.Progression;
 using Spireward.Game.Run;
 using Spireward.Play;
@@ -10,53 +9,85 @@ using Spireward.Play;
 namespace Spireward.Bench;
 
 /// <summary>
-/// Plays every chapter headless with the end-to-end tests' scripted player, four times each: standing still (it only
-/// shoots, and walks only to an opened exit) and dodging, with the starting hero (the archer at level 1, nothing
-/// equipped) and with a levelled hero (the archer at level 5 × (chapter − 1) + 1, still nothing equipped). No server
-/// and no advertisements: a fallen hero lets the respawn offer run out and the run ends there. Each run is capped at
-/// <see cref="CapGameSeconds"/> of game time. One line per chapter and mode: floors reached, lowest health as a share
-/// of the maximum, damage taken by source (and the most lost in one frame), the mean game seconds per
-/// cleared floor and the game seconds spent on the last.
+/// Plays every chapter headless with the end-to-end tests' scripted player, for each hero of <see cref="Heroes"/> and
+/// each seed of <see cref="Seeds"/>: standing still (it only shoots, and walks only to an opened exit) and dodging,
+/// with the starting profile (the hero at level 1, nothing equipped, no perks) and with the geared profile of a
+/// player who has just opened the chapter (<see cref="GearedProfile"/>). No server and no advertisements: a fallen
+/// hero lets the respawn offer run out and the run ends there. Each run is capped at <see cref="CapGameSeconds"/> of
+/// game time. One line per chapter, hero, profile and mode, the seeds side by side: floors reached, lowest health as
+/// a share of the maximum, the mean damage taken per run by source against the maximum health the run started with
+/// (and the most lost in one frame), the mean game
+/// seconds per cleared floor and the game seconds spent on the last.
 /// </summary>
 internal static class DifficultyBenchmark
 {
     private const float Frame = 1f / 60f;
     private const double CapGameSeconds = 8 * 60;
+    private static readonly string[] Heroes = ["hero_archer", "hero_spear"];
+    private static readonly int[] Seeds = [7, 8, 9];
 
     public static int Run(string[] args)
     {
-        int chapters = GameContentFiles.ReadChapters().Count;
+        var content = new GearedProfile.Content();
+        int chapters = content.Chapters.Count;
         int only = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
-        var hero = CatalogRecords.HeroData(GameContentFiles.ReadCatalog().First(i => i.ItemId == "hero_archer"));
-        Console.WriteLine($"difficulty: the archer, seed 7, at most {CapGameSeconds / 60:0} game minutes a run; geared = hero level 5 x (chapter - 1) + 1, no items");
-        var runs = (from chapter in Enumerable.Range(1, chapters)
-                    where only == 0 || chapter == only
-                    from geared in new[] { false, true }
-                    from dodge in new[] { false, true }
-                    select (chapter, geared, dodge)).ToList();
-        var lines = new string[runs.Count];
+        Console.WriteLine($"difficulty: heroes {string.Join(", ", Heroes)}, seeds {string.Join(", ", Seeds)}, at most {CapGameSeconds / 60:0} game minutes a run; figures per seed are listed in seed order, damage taken is the mean per run");
+        var cases = (from chapter in Enumerable.Range(1, chapters)
+                     where only == 0 || chapter == only
+                     from hero in Heroes
+                     from geared in new[] { false, true }
+                     from dodge in new[] { false, true }
+                     select (chapter, hero, geared, dodge)).ToList();
+        var profiles = (from chapter in cases.Select(c => c.chapter).Distinct()
+                        from hero in Heroes
+                        select (chapter, hero)).ToDictionary(k => k, k => GearedProfile.For(k.chapter, k.hero, content));
+        foreach (var ((chapter, hero), profile) in profiles)
+        {
+            Console.WriteLine($"geared chapter {chapter} {Short(hero)}: {profile.Describe()}");
+        }
+
+        var runs = (from c in cases from seed in Seeds select (c, seed)).ToList();
+        var results = new RunResult[runs.Count];
         Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(6, Environment.ProcessorCount) }, i =>
         {
-            var (chapter, geared, dodge) = runs[i];
-            lines[i] = PlayChapter(chapter, geared, dodge, hero);
+            var ((chapter, hero, geared, dodge), seed) = runs[i];
+            var stats = geared
+                ? profiles[(chapter, hero)].Stats.Copy()
+                : HeroStatAssembly.ForHero(hero, CatalogRecords.HeroData(content.Item(hero)), 1);
+            results[i] = PlayChapter(chapter, hero, stats, dodge, seed);
         });
 
-        foreach (string line in lines)
+        for (int c = 0; c < cases.Count; c++)
         {
-            Console.WriteLine(line);
+            var (chapter, hero, geared, dodge) = cases[c];
+            var seeds = results.Skip(c * Seeds.Length).Take(Seeds.Length).ToArray();
+            string profile = geared ? $"geared(L{profiles[(chapter, hero)].HeroLevel})" : "start(L1)";
+            Console.WriteLine(Line(chapter, $"{(dodge ? "dodging" : "still")} {Short(hero)} {profile}", seeds));
         }
 
         return 0;
     }
 
-    private static string PlayChapter(int chapter, bool geared, bool dodge, HeroDataForJson heroData)
+    private static string Short(string heroId) => heroId.StartsWith("hero_", StringComparison.Ordinal) ? heroId[5..] : heroId;
+
+    private static string Line(int chapter, string label, RunResult[] seeds)
     {
-        using var world = new World(new WorldOptions { Seed = 7, InMemoryPrefs = true });
+        var inv = CultureInfo.InvariantCulture;
+        string Each<T>(Func<RunResult, T> pick, string format) => string.Join(" ", seeds.Select(r => string.Format(inv, "{0:" + format + "}", pick(r))));
+        double Mean(HitSource source) => seeds.Average(r => r.Taken[(int)source]);
+        var floorTimes = seeds.SelectMany(r => r.FloorSeconds).DefaultIfEmpty(0).ToList();
+        return string.Create(inv, $"chapter {chapter}: {label} floors {Each(r => r.Floor, "0")} of {seeds[0].TotalFloors} {Each(r => r.Outcome, "")}, lowest health {Each(r => r.Lowest * 100, "0")} %, taken contact {Mean(HitSource.Contact):0} shot {Mean(HitSource.Shot):0} area {Mean(HitSource.Area):0} trap {Mean(HitSource.Trap):0} boss {Mean(HitSource.Boss):0} of max health {seeds[0].MaxHealth:0} (most in one frame {seeds.Max(r => r.BiggestDrop):0}), {floorTimes.Average():0.0} s/floor, {Each(r => r.LastFloorSeconds, "0.0")} s on the last floor");
+    }
+
+    private sealed record RunResult(int Floor, int TotalFloors, string Outcome, float Lowest, float[] Taken, float MaxHealth, float BiggestDrop, List<double> FloorSeconds, double LastFloorSeconds);
+
+    private static RunResult PlayChapter(int chapter, string heroId, HeroStats stats, bool dodge, int seed)
+    {
+        using var world = new World(new WorldOptions { Seed = seed, InMemoryPrefs = true });
         GameContent.Register(world);
-        int heroLevel = geared ? Math.Min(HeroRules.MaxLevel, (5 * (chapter - 1)) + 1) : 1;
-        var stats = HeroStatAssembly.ForHero("hero_archer", heroData, heroLevel);
+        float maxHealth = stats.maxHealth;
         var level = RunStarter.Controller(world);
-        level.LoadMainScene(new SessionData { chapter = chapter, floor = 1, hero = "hero_archer", stats = stats, clientKey = "bench" }, []);
+        level.LoadMainScene(new SessionData { chapter = chapter, floor = 1, hero = heroId, stats = stats, clientKey = "bench" }, []);
         var player = new ScriptedPlayer(world, level, adManager: null, dodge);
         var summary = RunSummary.Of(world);
         var panel = world.Find("Canvas")?.Find("EndOfChapterPanel");
@@ -108,7 +139,7 @@ internal static class DifficultyBenchmark
         }
 
         string outcome = cleared ? "cleared" : end?.stats.health <= 0f ? "died" : "capped";
-        var inv = CultureInfo.InvariantCulture;
-        return string.Create(inv, $"chapter {chapter}: {(dodge ? "dodging" : "still")} {(geared ? $"geared(L{heroLevel})" : "start(L1)")} floors {floor}/{level.chapterData?.TOTAL_FLOORS} {outcome}, lowest health {lowest:P0}, taken contact {summary.TakenFrom(HitSource.Contact):0} shot {summary.TakenFrom(HitSource.Shot):0} area {summary.TakenFrom(HitSource.Area):0} trap {summary.TakenFrom(HitSource.Trap):0} boss {summary.TakenFrom(HitSource.Boss):0} of max {end?.stats.maxHealth:0} (most in one frame {biggestDrop:0}), {(floorSeconds.Count > 0 ? floorSeconds.Average() : 0):0.0} s/floor, {world.Time.Time - floorStarted:0.0} s on the last floor");
+        var taken = Enum.GetValues<HitSource>().Select(summary.TakenFrom).ToArray();
+        return new RunResult(floor, level.chapterData?.TOTAL_FLOORS ?? 0, outcome, lowest, taken, maxHealth, biggestDrop, floorSeconds, world.Time.Time - floorStarted);
     }
 }
