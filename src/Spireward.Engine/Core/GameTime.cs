@@ -54,6 +54,27 @@ public sealed class GameTime
     /// <summary>Frames per second the host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The clocks as they stand, to start another world's run on the very same ones.</summary>
+    public ClockState Capture(double fixedAccumulator) =>
+        new(FrameCount, Time, RealTime, FixedTime, fixedAccumulator, TimeScale, FixedDeltaTime);
+
+    internal void Restore(ClockState clock)
+    {
+        FrameCount = clock.FrameCount;
+        Time = clock.Time;
+        RealTime = clock.RealTime;
+        FixedTime = clock.FixedTime;
+        TimeScale = clock.TimeScale;
+        FixedDeltaTime = clock.FixedDeltaTime;
+    }
+
     /// <summary>Longest game time one frame may add, so a stalled frame does not run a flood of fixed steps.</summary>
     public float MaximumDeltaTime { get; set; } = 0.3333f;
 }
+
+/// <summary>
+/// A world's clocks at the start of a step: frame count, game, real and fixed time, how far the fixed steps have got
+/// into the next one, time scale and fixed step. Game code reads these absolute clocks (a trap swings by game time), so
+/// a replay starts its run on the clocks the run started on, not on a fresh world's zeros.
+/// </summary>
+public readonly record struct ClockState(long FrameCount, double Time, double RealTime, double FixedTime, double FixedAccumulator, float TimeScale, float FixedDeltaTime);

@@ -62,11 +62,20 @@ public sealed class StateHash
         ArgumentNullException.ThrowIfNull(world);
         foreach (var scene in world.Scenes.Loaded)
         {
-            Add(scene.Name).Add(scene.Roots.Count);
-            foreach (var root in scene.Roots)
-            {
-                AddTree(root.Transform);
-            }
+            AddScene(scene);
+        }
+
+        return this;
+    }
+
+    /// <summary>One scene's graph: its name, then every root's tree.</summary>
+    public StateHash AddScene(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Add(scene.Name).Add(scene.Roots.Count);
+        foreach (var root in scene.Roots)
+        {
+            AddTree(root.Transform);
         }
 
         return this;

@@ -42,6 +42,9 @@ public sealed class World : IDisposable
     private readonly bool ownsDataFolder;
     private double fixedAccumulator;
     private double stepAccumulator;
+    private bool inFrame;
+    private readonly List<Action> betweenSteps = [];
+    private ClockState frameStartClock;
 
     public World(WorldOptions? options = null)
     {
@@ -398,6 +401,45 @@ public sealed class World : IDisposable
         return steps;
     }
 
+    /// <summary>Runs exactly one <see cref="SimulationStep"/>, drawn when <paramref name="draw"/> (a replay steps the world itself).</summary>
+    public void Step(bool draw = false) => TickFrame(SimulationStep, draw);
+
+    /// <summary>
+    /// The clocks the current step started on: inside a frame, as they stood before it advanced them; between frames, as
+    /// they stand (the next step starts on them).
+    /// </summary>
+    public ClockState StepStartClock => inFrame ? frameStartClock : Time.Capture(fixedAccumulator);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> between two steps: at once when called between frames, else once the current
+    /// frame has run all its phases. The one point where a player's choice can reach the world whatever the frame
+    /// phase that heard it, so a replay that applies it before the next step does the very same.
+    /// </summary>
+    public void BetweenSteps(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (inFrame)
+        {
+            betweenSteps.Add(action);
+        }
+        else
+        {
+            action();
+        }
+    }
+
+    /// <summary>Sets the clocks to <paramref name="clock"/> between frames, so the next step starts on them.</summary>
+    public void RestoreClock(ClockState clock)
+    {
+        if (inFrame)
+        {
+            throw new InvalidOperationException("The clocks can be set only between frames.");
+        }
+
+        Time.Restore(clock);
+        fixedAccumulator = clock.FixedAccumulator;
+    }
+
     /// <summary>The world's state as a digest: the scene graph, the random generator and the clocks.</summary>
     public StateHash HashState()
     {
@@ -409,6 +451,34 @@ public sealed class World : IDisposable
     private void TickFrame(float unscaledDeltaTime, bool draw)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(unscaledDeltaTime);
+        frameStartClock = Time.Capture(fixedAccumulator);
+        inFrame = true;
+        try
+        {
+            RunFrame(unscaledDeltaTime, draw);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+
+        for (int i = 0; i < betweenSteps.Count; i++)
+        {
+            try
+            {
+                betweenSteps[i]();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+
+        betweenSteps.Clear();
+    }
+
+    private void RunFrame(float unscaledDeltaTime, bool draw)
+    {
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaledDeltaTime;
         Time.RealTime += unscaledDeltaTime;

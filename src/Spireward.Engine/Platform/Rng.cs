@@ -33,6 +33,23 @@ public sealed class Rng
         }
     }
 
+    /// <summary>Restarts the sequence from a 64-bit <paramref name="seed"/>, as a run does from the seed its server gave it.</summary>
+    public void Seed(ulong seed)
+    {
+        // splitmix64 spreads the seed over the four words of state.
+        ulong x = seed;
+        ulong a = SplitMix64(ref x);
+        ulong b = SplitMix64(ref x);
+        s0 = (uint)a;
+        s1 = (uint)(a >> 32);
+        s2 = (uint)b;
+        s3 = (uint)(b >> 32);
+        if ((s0 | s1 | s2 | s3) == 0)
+        {
+            s0 = 1;
+        }
+    }
+
     /// <summary>Feeds the generator's state into <paramref name="hash"/>: two runs that drew alike hash alike.</summary>
     public void AddTo(StateHash hash)
     {
@@ -106,6 +123,15 @@ public sealed class Rng
     }
 
     private ulong NextUInt64() => ((ulong)NextUInt() << 32) | NextUInt();
+
+    private static ulong SplitMix64(ref ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        ulong z = x;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
 
     private static uint SplitMix(ref uint x)
     {

@@ -78,16 +78,35 @@ public sealed class Abilities : Component
         shuffle = StartSequence(Shuffle(slots, layout));
     }
 
-    /// <summary>A settled slot was tapped.</summary>
-    public void OnAbilityClick(int abilityIdx)
+    /// <summary>True while the draft waits for a tap and offers <paramref name="abilityIdx"/> in one of its slots.</summary>
+    public bool Offers(int abilityIdx)
     {
         if (!IsOpen || Spinning)
+        {
+            return false;
+        }
+
+        for (int j = 0; j < slots.Count && j < selectedAbilityIdxs.Count; j++)
+        {
+            if (selectedAbilityIdxs[j] == abilityIdx)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A settled slot was tapped: the hero takes its ability (a tap goes through <see cref="Run.RunChoices"/>).</summary>
+    public void OnAbilityClick(int abilityIdx)
+    {
+        // An ability the draft did not offer is never taken, whoever asks.
+        if (!Offers(abilityIdx))
         {
             return;
         }
 
         IsOpen = false;
-        Run.InputRecorder.Note(World, Run.InputEventKind.Draft, abilityIdx);
         if (Background is { } background)
         {
             background.Enabled = false;
@@ -205,7 +224,7 @@ public sealed class Abilities : Component
             }
 
             buttons[j].OnClick.RemoveAllListeners();
-            buttons[j].OnClick.AddListener(() => OnAbilityClick(chosen));
+            buttons[j].OnClick.AddListener(() => Run.RunChoices.Choose(World, Run.InputEventKind.Draft, chosen));
         }
 
         Spinning = false;

@@ -52,7 +52,10 @@ public sealed class GoldChest : Component
     }
 
     /// <summary>The claim button: the settled amount.</summary>
-    public void Claim() => Pay(goldToReward);
+    public void Claim() => RunChoices.Choose(World, InputEventKind.Chest, 0);
+
+    /// <summary>Pays the settled amount, or twice it when <paramref name="doubled"/> by an advertisement (through <see cref="RunChoices"/>).</summary>
+    public void Settle(bool doubled) => Pay(doubled ? 2 * goldToReward : goldToReward);
 
     /// <summary>The advertisement button: twice the settled amount once the advertisement has paid.</summary>
     public void ClaimWithAd()
@@ -69,7 +72,8 @@ public sealed class GoldChest : Component
         }
     }
 
-    private void RewardLogic(AdReward reward) => Pay(2 * goldToReward);
+    // The advertisement has paid: the doubled claim reaches the run between two steps, as a tap would.
+    private void RewardLogic(AdReward reward) => RunChoices.Choose(World, InputEventKind.Chest, 1);
 
     private void Pay(int gold)
     {
@@ -81,7 +85,6 @@ public sealed class GoldChest : Component
 
         claimed = true;
         Offering = false;
-        InputRecorder.Note(World, InputEventKind.Chest, gold == goldToReward ? 0 : 1);
         if (LevelManager.Of(World) is { } level)
         {
             level.IGetGold(gold);

@@ -90,7 +90,7 @@ public sealed class HeroHud : ICopiedOnInstantiate
         // A record handed over before start-up keeps its mana on the bar.
         ShowMana(hero.stats.skillMana);
 
-        skillButton.GetComponent<Button>()?.OnClick.AddListener(() => hero.UseSkill(skillButton));
+        skillButton.GetComponent<Button>()?.OnClick.AddListener(() => Run.RunChoices.Choose(world, Run.InputEventKind.Skill));
         var buttonImage = skillButton.GetComponent<Image>();
         string name = hero._name;
         if (name != ThirdPersonCharacter.PassiveSkillHero)

@@ -204,15 +204,17 @@ public sealed class ThirdPersonCharacter : Component
         }
     }
 
-    /// <summary>The skill button's click: pays the full mana bar and starts the skill animation.</summary>
+    /// <summary>True when the skill is charged and is one that is used (the spear's is passive).</summary>
+    public bool CanUseSkill => stats.skillMana >= 1f && _name != PassiveSkillHero;
+
+    /// <summary>The skill: pays the full mana bar and starts the skill animation (the button's click goes through <see cref="RunChoices"/>).</summary>
     public void UseSkill(SceneObject? obj)
     {
-        if (stats.skillMana < 1f || _name == PassiveSkillHero)
+        if (!CanUseSkill)
         {
             return;
         }
 
-        InputRecorder.Note(World, InputEventKind.Skill);
         LevelManager.Of(World)?.PlaySound(skillSound, 1f);
         stats.skillMana = 0f;
         hud.ShowMana(0f);

@@ -34,6 +34,10 @@ public sealed class InputLog
     private readonly List<(int Steps, sbyte H, sbyte V)> runs = [];
     private readonly List<InputEvent> events = [];
 
+    // Where the last look-up ended, so a replay reading step after step costs nothing per step.
+    private int cursorRun;
+    private int cursorStart;
+
     /// <summary>Steps recorded so far; the next step recorded has this index.</summary>
     public int Steps { get; private set; }
 
@@ -70,16 +74,23 @@ public sealed class InputLog
     public (float Horizontal, float Vertical) AxesAt(int step)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(step);
-        foreach (var (count, h, v) in runs)
+        if (step < cursorStart || cursorRun >= runs.Count)
         {
-            if (step < count)
+            cursorRun = 0;
+            cursorStart = 0;
+        }
+
+        for (; cursorRun < runs.Count; cursorStart += runs[cursorRun].Steps, cursorRun++)
+        {
+            var (count, h, v) = runs[cursorRun];
+            if (step < cursorStart + count)
             {
                 return (ToAxis(h), ToAxis(v));
             }
-
-            step -= count;
         }
 
+        cursorRun = 0;
+        cursorStart = 0;
         return (0f, 0f);
     }
 

@@ -1,18 +1,33 @@
 using Spireward.Engine;
+using Spireward.Game.Hero;
 
 namespace Spireward.Game.Run;
 
 /// <summary>
-/// Keeps the live run's <see cref="InputLog"/>: the movement axes of every step, and the choices the game's panels
-/// note through <see cref="Note"/>. A new run starts an empty log; a run resumed from its run file carries on the log
-/// the file kept.
+/// Keeps the live run's <see cref="InputLog"/>: the movement axes of every step, and the choices
+/// <see cref="RunChoices"/> applies between steps. Each step it also takes the run's state hash on the step a floor
+/// begins and every <see cref="CheckpointSteps"/> steps, and it knows what the run started from (clocks, seed, stats),
+/// so the run's end can hand over a <see cref="RunRecording"/>. A new run starts an empty log; a run resumed from its
+/// run file carries on the log the file kept.
 /// </summary>
 public sealed class InputRecorder : Component
 {
+    /// <summary>Steps between two checkpoints within a floor: ten seconds of play.</summary>
+    public const int CheckpointSteps = 600;
+
+    private readonly List<RunCheckpoint> checkpoints = [];
     private SessionData? session;
+    private int checkpointFloor;
+    private ClockState startClock;
+    private HeroStats? startStats;
+    private bool resumed;
+    private long recordedFrame = -1;
 
     /// <summary>The log of the run being played (empty when none is).</summary>
     public InputLog Log { get; private set; } = new();
+
+    /// <summary>The checkpoints of the run being played, in step order.</summary>
+    public IReadOnlyList<RunCheckpoint> Checkpoints => checkpoints;
 
     /// <summary>The recorder of the world's run controller, if there is one.</summary>
     public static InputRecorder? Of(World world) => LevelManager.Of(world)?.GetComponent<InputRecorder>();
@@ -26,13 +41,92 @@ public sealed class InputRecorder : Component
         }
     }
 
+    /// <summary>
+    /// A run starts on <paramref name="run"/>: its log, and what a replay must start from, are taken now (the clocks
+    /// as the step in progress, or the next one, started). A record that brings a log of its own is a resumed run.
+    /// </summary>
+    internal void BeginRun(SessionData run)
+    {
+        session = run;
+        recordedFrame = -1;
+        checkpoints.Clear();
+        checkpointFloor = 0;
+        resumed = run.inputLog.Length > 0;
+        startClock = World.StepStartClock;
+        startStats = run.stats.Copy();
+        try
+        {
+            Log = InputLog.FromText(run.inputLog);
+        }
+        catch (InvalidDataException ex)
+        {
+            // The run goes on; only its replay is lost.
+            World.Log.Warning("The saved run's input log cannot be read, so it starts again: " + ex.Message);
+            Log = new InputLog();
+            resumed = true;
+        }
+    }
+
+    /// <summary>
+    /// The recording of the run, ended or as it stands between two steps; null without a run, and for a resumed run,
+    /// whose first part was played by another process (its log goes on, but a replay from the start cannot rebuild
+    /// its resumption).
+    /// </summary>
+    public RunRecording? Recording()
+    {
+        if (session is null || resumed || startStats is null || GetComponent<LevelManager>() is not { } level || !ReferenceEquals(level.sessionData, session))
+        {
+            return null;
+        }
+
+        return new RunRecording
+        {
+            BuildVersion = GameBuild.Version,
+            Chapter = session.chapter,
+            HeroId = session.hero,
+            Seed = session.seed,
+            StartStats = startStats.Copy(),
+            StartClock = startClock,
+            InputLog = Log.Encode(),
+            Checkpoints = [.. checkpoints],
+            Claimed = RunOutcome.Of(level),
+        };
+    }
+
+    /// <summary>
+    /// The run has just ended. When it ended inside a step (the hero walked into the last exit, or fell for good), that
+    /// step's axes moved the hero there, so they are recorded too.
+    /// </summary>
+    internal void RunEnding()
+    {
+        if (session is not null && recordedFrame != World.Time.FrameCount)
+        {
+            RecordStep();
+        }
+    }
+
     // Once a step: a frame of the world is one simulation step.
     protected override void Update()
     {
-        if (Follow())
+        if (!Follow())
         {
-            Log.Record(World.Input.GetAxis(Input.Horizontal), World.Input.GetAxis(Input.Vertical));
+            return;
         }
+
+        var level = GetComponent<LevelManager>()!;
+        if (level.sessionData.floor != checkpointFloor || Log.Steps % CheckpointSteps == 0)
+        {
+            checkpointFloor = level.sessionData.floor;
+            checkpoints.Add(new RunCheckpoint(Log.Steps, RunStateHash.Of(level).Value));
+        }
+
+        RecordStep();
+    }
+
+    private void RecordStep()
+    {
+        recordedFrame = World.Time.FrameCount;
+        Log.Record(World.Input.GetAxis(Input.Horizontal), World.Input.GetAxis(Input.Vertical));
     }
 
     // True while a run is live, on the log of that run.
@@ -45,17 +139,7 @@ public sealed class InputRecorder : Component
 
         if (!ReferenceEquals(live, session))
         {
-            session = live;
-            try
-            {
-                Log = InputLog.FromText(live.inputLog);
-            }
-            catch (InvalidDataException ex)
-            {
-                // The run goes on; only its replay is lost.
-                World.Log.Warning("The saved run's input log cannot be read, so it starts again: " + ex.Message);
-                Log = new InputLog();
-            }
+            BeginRun(live);
         }
 
         return true;

@@ -109,6 +109,15 @@ public sealed class LevelManager : Component
     /// <summary>True once the run has ended: its end panel is up and its report is on its way.</summary>
     public bool RunEnded => Rewards.RunEnded;
 
+    /// <summary>The finish report the last run ended with (null until a run has ended).</summary>
+    public SessionDataForJson? LastReport { get; private set; }
+
+    /// <summary>
+    /// The recording of the last run that ended, for its replay (null until one has ended, and for a resumed run); the
+    /// same bytes are kept in the data folder's "replays".
+    /// </summary>
+    public RunRecording? LastRecording { get; private set; }
+
     /// <summary>True while the respawn offer waits for the player.</summary>
     public bool RespawnOffered => Respawn.Offered;
 
@@ -153,6 +162,13 @@ public sealed class LevelManager : Component
 
         this.sessionData = sessionData;
         this.userCurrencies = userCurrencies ?? [];
+
+        // The run's draws start from its own seed, whatever the menu drew before; a resumed run from a seed of
+        // its own, as its floor is drawn afresh.
+        var recorder = GetComponent<InputRecorder>();
+        recorder?.BeginRun(sessionData);
+        int stepsBefore = recorder?.Log.Steps ?? 0;
+        World.Random.Seed(stepsBefore == 0 ? sessionData.seed : sessionData.seed ^ (0x9E3779B97F4A7C15UL * (ulong)stepsBefore));
         Rewards.Reset();
         Respawn.Reset();
         RunSummary.Of(World).Start(World);
@@ -314,6 +330,20 @@ public sealed class LevelManager : Component
         PauseGame(true);
         var report = SessionDataForJson.From(sessionData);
         var panel = Rewards.ShowEndPanel();
+        LastReport = report;
+        var recorder = GetComponent<InputRecorder>();
+        recorder?.RunEnding();
+        LastRecording = recorder?.Recording();
+        if (RunReplayer.IsReplaying(World))
+        {
+            // A replay only reads what the run earned: nothing is kept, sent or deleted on its behalf.
+            return;
+        }
+
+        if (LastRecording is { } recording)
+        {
+            RunRecordings.Keep(World, recording, sessionData.clientKey);
+        }
 
         // The report is kept on the device before the run file goes, so an outage cannot lose the run's pay.
         bool kept = FinishReportOutbox.Keep(World, report, out _);

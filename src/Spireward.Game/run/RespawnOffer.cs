@@ -79,14 +79,10 @@ public sealed class RespawnOffer
 
     internal void OnCancelButtonClick()
     {
-        if (!Offered)
+        if (Offered)
         {
-            return;
+            RunChoices.Choose(World, InputEventKind.Respawn, 0);
         }
-
-        run.StopSequence(Countdown);
-        InputRecorder.Note(World, InputEventKind.Respawn, 0);
-        run.ChapterClear();
     }
 
     /// <summary>Respawns for 30 gems when the player has them; the server takes the gems.</summary>
@@ -98,12 +94,33 @@ public sealed class RespawnOffer
         }
 
         RespawnWithGem();
-        RespawnPlayer();
+        RunChoices.Choose(World, InputEventKind.Respawn, 1);
+    }
+
+    /// <summary>The player's answer, between two steps: get up, or let the run end.</summary>
+    internal void Answer(bool getUp)
+    {
+        if (getUp)
+        {
+            RespawnPlayer();
+            return;
+        }
+
+        run.StopSequence(Countdown);
+        FindPanel()?.SetActive(false);
+        Offered = false;
+        run.ChapterClear();
     }
 
     /// <summary>Asks the server to take the gems of a respawn; its answer is not awaited.</summary>
     internal void RespawnWithGem()
     {
+        // A replay's respawn was paid for when it was played.
+        if (RunReplayer.IsReplaying(World))
+        {
+            return;
+        }
+
         GameServices.Of(World).Backend?.ExecuteFunction("RespawnWithGem", null, recordEvent: false, _ => { }, error => World.Log.Error(error.GenerateErrorReport()));
     }
 
@@ -169,7 +186,7 @@ public sealed class RespawnOffer
         AwaitingAdClose = false;
         if (Offered && !run.RunEnded)
         {
-            RespawnPlayer();
+            RunChoices.Choose(World, InputEventKind.Respawn, 1);
         }
     }
 
@@ -196,17 +213,15 @@ public sealed class RespawnOffer
             }
         }
 
-        if (!Session.respawned)
+        // The offer ran out: the run ends as if the player had said no. A replay's offer waits for its log's answer.
+        if (!RunReplayer.IsReplaying(World))
         {
-            FindPanel()?.SetActive(false);
-            Offered = false;
-            run.ChapterClear();
+            RunChoices.Choose(World, InputEventKind.Respawn, 0);
         }
     }
 
     private void RespawnPlayer()
     {
-        InputRecorder.Note(World, InputEventKind.Respawn, 1);
         End();
         if (run.Hero is { } hero)
         {

@@ -30,8 +30,8 @@ public sealed class RunPause
     {
         if (FindUiRefs() is { } refs)
         {
-            refs.playButton?.OnClick.AddListener(() => PauseGame(false));
-            refs.pauseButton?.OnClick.AddListener(() => PauseGame(true));
+            refs.playButton?.OnClick.AddListener(() => RunChoices.Choose(World, InputEventKind.Pause, 0));
+            refs.pauseButton?.OnClick.AddListener(() => RunChoices.Choose(World, InputEventKind.Pause, 1));
             refs.homeButton?.OnClick.AddListener(run.LoadMainMenuTrigger);
             if (refs.soundButton is { } soundButton)
             {
@@ -55,10 +55,16 @@ public sealed class RunPause
         }
     }
 
+    /// <summary>The player paused (the pause layer comes up) or resumed (it goes), between two steps.</summary>
+    internal void PlayerPause(bool pause)
+    {
+        FindUiRefs()?.pausePanel?.SetActive(pause);
+        PauseGame(pause);
+    }
+
     /// <summary>Pauses or resumes the world and moves the pause layer behind or in front of the run's interface.</summary>
     public void PauseGame(bool pause)
     {
-        InputRecorder.Note(World, InputEventKind.Pause, pause ? 1 : 0);
         var refs = FindUiRefs();
         if (refs?.soundButton is { } soundButton && World.Prefs.HasKey("Sound"))
         {

@@ -124,10 +124,25 @@ public static class RunStarter
                 hero = heroId,
                 stats = stats,
                 clientKey = key,
+                seed = LocalSeed(world),
             };
             Controller(world).LoadMainScene(session, currencies);
         }, error => fail(error.GenerateErrorReport())));
     }
+
+    // Until the server gives the run its seed, one is drawn here: the run plays alike, but only this device knows it.
+    private static ulong LocalSeed(World world)
+    {
+        if (world.Services.Find<LocalSeedNotice>() is null)
+        {
+            world.Services.Add(new LocalSeedNotice());
+            world.Log.Warning("The server gave the run no seed; it plays on a seed drawn on this device, so the server cannot replay it.");
+        }
+
+        return BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+    }
+
+    private sealed class LocalSeedNotice;
 
     // The menu's local save, or the save of a first start when there is none or it cannot be read.
     private static SaveData ReadLocalSave(World world)

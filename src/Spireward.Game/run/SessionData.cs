@@ -60,6 +60,9 @@ public sealed class SessionData
     /// <summary>What the player did so far, step by step (<see cref="InputLog.ToText"/>), so a resumed run continues it.</summary>
     public string inputLog = "";
 
+    /// <summary>The seed of the run's random draws, given by the server when it started the run.</summary>
+    public ulong seed;
+
     /// <summary>
     /// True when the record holds what a run needs: a chapter and floor from 1, a hero, the run key, the
     /// stats and the ability list (a run file written by an older or broken build may decode without them).

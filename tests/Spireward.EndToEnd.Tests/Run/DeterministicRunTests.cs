@@ -70,6 +70,7 @@ public sealed class DeterministicRunTests
             hero = "hero_archer",
             stats = HeroStatAssembly.ForHero("hero_archer", new Spireward.Game.Profile.HeroDataForJson { AttackDamage = 100, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, CriticalChance = 5, SkillBaseValue = 150 }, 1),
             clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e",
+            seed = (ulong)seed,
         };
         level.LoadMainScene(session, new Dictionary<string, int> { ["GM"] = 10 });
 

@@ -111,8 +111,6 @@ public static class InRunInterface
         refs.pausePanel = panel;
         refs.myCanvas = myCanvas.GetComponent<Canvas>();
         refs.pauseButton = myCanvas.Find("PauseButton")!.GetComponent<Button>();
-        refs.pauseButton!.OnClick.AddListener(() => panel.SetActive(true));
-        refs.playButton.OnClick.AddListener(() => panel.SetActive(false));
         return scripts;
     }
 
