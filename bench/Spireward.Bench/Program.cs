@@ -14,6 +14,7 @@ public static class Program
         ["server-functions"] = ServerFunctionsBenchmark.Run,
         ["run-floor"] = RunFloorBenchmark.Run,
         ["difficulty"] = DifficultyBenchmark.Run,
+        ["verify"] = VerifyBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -378,7 +378,8 @@ public sealed class RunFeatureDrawingTests : IDisposable
         AdManager.Create(world, network, AdContent.BuildNotReadyNotice());
         var level = RunStarter.Controller(world);
         var stats = HeroStatAssembly.ForHero(hero, new Spireward.Game.Profile.HeroDataForJson { AttackDamage = 20, AttackSpeed = 1f, Health = 600, MovementSpeed = 1f, SkillBaseValue = 150 }, 1);
-        level.LoadMainScene(new SessionData { chapter = 1, floor = floor, clear = clear, hero = hero, stats = stats, clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" }, new Dictionary<string, int> { ["GM"] = 100 });
+        // The run draws from its own seed: one whose first fight lets an arrow's landing be heard on its own.
+        level.LoadMainScene(new SessionData { chapter = 1, floor = floor, clear = clear, hero = hero, stats = stats, clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e", seed = 9 }, new Dictionary<string, int> { ["GM"] = 100 });
         Assert.True(world.RunUntil(() => level.currentLevelHandle is { IsDone: true } && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false }, 3000));
         return (world, level);
     }

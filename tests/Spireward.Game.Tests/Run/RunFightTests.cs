@@ -70,8 +70,9 @@ public class RunFightTests
         run.World.Run(5);
         Assert.True(heroObject.Transform.Up.Y > 0.99f, $"the hero tipped over: up is {heroObject.Transform.Up}");
 
+        // Shot from two units off, so no rock of the floor's variant stands in its way.
         float health = hero.stats.health;
-        mob.Transform.Position = new Vector3(0f, 0f, 2f);
+        mob.Transform.Position = heroObject.Transform.Position with { Y = 0f, Z = heroObject.Transform.Position.Z + 2f };
         MobAttackState.Launch(mob, MobAttackState.ArcherProjectile, 15, Spireward.Engine.Rotation.LookRotation(heroObject.Transform.Position - mob.Transform.Position));
         mob.Transform.Position = heroObject.Transform.Position with { Y = 0f, X = heroObject.Transform.Position.X + 0.01f };
         run.World.Run(60);

@@ -20,6 +20,7 @@ internal sealed class RunWorld : IDisposable
     public RunWorld(int seed = 1, Action<ChapterData>? tune = null, TestAds? ads = null)
     {
         World = new World(new WorldOptions { Seed = seed, InMemoryPrefs = true });
+        runSeed = (ulong)seed;
         GameContent.Register(World);
         if (tune is not null)
         {
@@ -37,6 +38,8 @@ internal sealed class RunWorld : IDisposable
         Ads = new DesktopAdNetwork(World, new AdNetworkSettings { InitializeDelay = TimeSpan.Zero }, () => "player-1", TestAds.Client(Platform.BaseUrl, () => "player-1"));
         AdManager = AdManager.Create(World, Ads, AdContent.BuildNotReadyNotice());
     }
+
+    private readonly ulong runSeed;
 
     public DesktopAdNetwork Ads { get; }
 
@@ -59,7 +62,7 @@ internal sealed class RunWorld : IDisposable
 
     public SessionData Start(int floor = 1, bool clear = false, string hero = "hero_archer")
     {
-        var session = new SessionData { chapter = 1, floor = floor, clear = clear, hero = hero, stats = ArcherStats(), clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e" };
+        var session = new SessionData { chapter = 1, floor = floor, clear = clear, hero = hero, stats = ArcherStats(), clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e", seed = runSeed };
         Level.LoadMainScene(session, new Dictionary<string, int> { ["GM"] = 10 });
         Assert.True(World.RunUntil(() => FloorRevealed, maxFrames: 2000), "the floor was not revealed");
         return session;

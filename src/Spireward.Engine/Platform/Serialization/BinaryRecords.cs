@@ -110,6 +110,11 @@ public static class BinaryRecords
             return record.GetInt64(name);
         }
 
+        if (type == typeof(ulong))
+        {
+            return record.GetUInt64(name);
+        }
+
         if (type == typeof(double))
         {
             return record.GetDouble(name);
