@@ -12,7 +12,8 @@ namespace Spireward.Bench;
 /// <summary>
 /// A fighting floor of chapter 1 with a chosen number of mobs, revealed and ready to fight: the same
 /// open floor every time, so fights of different sizes compare, and an archer whose damage is 1 and
-/// whose health is a million, so nothing dies and every sample sees the same fight.
+/// whose health is a million, so nothing dies and every sample sees the same fight. Every mob wears its
+/// health bar, however many there are.
 /// </summary>
 internal static class BenchFloor
 {
@@ -44,7 +45,7 @@ internal static class BenchFloor
         var level = RunStarter.Controller(world);
         level.LoadMainScene(new SessionData { chapter = 1, floor = 2, hero = "hero_archer", stats = stats, clientKey = "bench" }, []);
         bool revealed = world.RunUntil(
-            () => !level.loadingScene && level.currentLevelHandle is { IsDone: true } && level.enemies.Count == mobs
+            () => CoverWithBars(world, mobs) && !level.loadingScene && level.currentLevelHandle is { IsDone: true } && level.enemies.Count == mobs
                   && world.Time.TimeScale == 1f && world.Find("NewFloorPanel")?.GetComponent<Image>() is { Enabled: false },
             maxFrames: 5000);
         if (!revealed)
@@ -53,5 +54,24 @@ internal static class BenchFloor
         }
 
         return (world, level);
+    }
+
+    // The game's pool holds bars for the few mobs of its own floors; a crowd of hundreds shows a bar over
+    // every mob only if the pool has one for each, so the pool is sized before it fills itself.
+    private static bool CoverWithBars(World world, int mobs)
+    {
+        var scenes = world.Scenes.Loaded;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            foreach (var root in scenes[s].Roots)
+            {
+                if (root.Name == "ObjectPool" && root.GetComponent<ObjectPool>() is { } pool)
+                {
+                    pool.hpBarPoolSize = Math.Max(pool.hpBarPoolSize, mobs + 10);
+                }
+            }
+        }
+
+        return true;
     }
 }

@@ -34,6 +34,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly InputReader input;
     private SceneRenderer? scene;
+    private QuadBuffer? quads;
     private bool fullscreenKeyHeld;
     private InterfaceRenderer? ui;
     private AudioOutput? sound;
@@ -329,6 +330,9 @@ public sealed class DesktopHost
         shown = null;
         scene.Dispose();
         scene = null;
+        quads?.Dispose();
+        quads = null;
+        Gpu.Quads = null;
         ui?.Dispose();
         ui = null;
         Raylib.CloseWindow();
@@ -432,6 +436,7 @@ public sealed class DesktopHost
         recording?.Clear();
         Gpu.Recording = recording;
         Gpu.RecordOnly = deferred;
+        Gpu.Quads = quads ??= new QuadBuffer();
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         if (!deferred)
@@ -443,6 +448,7 @@ public sealed class DesktopHost
         ui.Draw(world, width, height);
         input.Joystick.Draw();
         overlay.Draw(ui.Fonts(world));
+        Gpu.FlushQuads();
         Gpu.Recording = null;
         Gpu.RecordOnly = false;
         drawCalls = recording?.CommandCount ?? -1;

@@ -205,9 +205,9 @@ public sealed class InterfaceRenderer : IDisposable
 
         var rect = rectTransform.Rect;
         var tint = ToRay(color);
-        Texture2D texture = default;
+        SpriteImage atlas = default;
         Sprite? sprite = null;
-        bool hasTexture = image.SpriteKey is { } key && sprites!.TryGet(world, key, out texture, out sprite);
+        bool hasTexture = image.SpriteKey is { } key && sprites!.TryGet(world, key, out atlas, out sprite);
         if (image.SpriteKey is not null && !hasTexture)
         {
             return;
@@ -218,30 +218,24 @@ public sealed class InterfaceRenderer : IDisposable
             rect = Fit(rect, sprite.Aspect);
         }
 
+        var picture = new Picture(hasTexture ? atlas : null, sprite, sprites!.White);
         var rotation = image.Transform.LocalRotation;
         if (image.Type == ImageType.Filled)
         {
-            DrawFilled(image, rect, frame, texture, hasTexture, tint);
+            DrawFilled(image, rect, frame, picture, tint);
         }
         else if (rotation != Quaternion.Identity || image.Transform.LocalScale != Vector3.One)
         {
-            DrawTransformed(rectTransform, rect, frame, texture, hasTexture, tint, rotation, image.Transform.LocalScale);
+            DrawTransformed(rectTransform, rect, frame, picture, tint, rotation, image.Transform.LocalScale);
         }
         else if (image.Type == ImageType.Sliced && sprite is not null)
         {
-            DrawSliced(rect, frame, texture, sprite, image.BorderScale, tint);
+            DrawSliced(rect, frame, atlas, sprite, image.BorderScale, tint);
         }
         else
         {
             var (left, top, width, height) = frame.ToScreen(rect);
-            if (hasTexture)
-            {
-                Gpu.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(left, top, width, height), tint);
-            }
-            else
-            {
-                Gpu.DrawRectangle(new Rectangle(left, top, width, height), tint);
-            }
+            Gpu.Quad(picture.Texture, new Rectangle(left, top, width, height), picture.Uv(0f, 0f, 1f, 1f), tint);
         }
     }
 
@@ -257,7 +251,7 @@ public sealed class InterfaceRenderer : IDisposable
         return new UiRect(rect.X, rect.Y + ((rect.Height - h) * 0.5f), rect.Width, h);
     }
 
-    private void DrawSliced(UiRect rect, CanvasFrame frame, Texture2D texture, Sprite sprite, float borderScale, RayColor tint)
+    private void DrawSliced(UiRect rect, CanvasFrame frame, SpriteImage atlas, Sprite sprite, float borderScale, RayColor tint)
     {
         var (left, top, width, height) = frame.ToScreen(rect);
         var b = sprite.Border;
@@ -286,13 +280,13 @@ public sealed class InterfaceRenderer : IDisposable
                     continue;
                 }
 
-                var source = new Rectangle(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
-                Gpu.DrawTexturePro(texture, source, new Rectangle(dx[column], dy[row], dw, dh), tint);
+                var uv = atlas.Uv(sx[column], sy[row], sx[column + 1], sy[row + 1]);
+                Gpu.Quad(atlas.Texture, new Rectangle(dx[column], dy[row], dw, dh), uv, tint);
             }
         }
     }
 
-    private void DrawFilled(UiImage image, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint)
+    private void DrawFilled(UiImage image, UiRect rect, CanvasFrame frame, Picture picture, RayColor tint)
     {
         float fill = image.FillAmount;
         if (fill <= 0f)
@@ -302,7 +296,7 @@ public sealed class InterfaceRenderer : IDisposable
 
         if (image.FillMethod == FillMethod.Radial360)
         {
-            DrawRadial(image, rect, frame, texture, hasTexture, tint);
+            DrawRadial(image, rect, frame, picture, tint);
             return;
         }
 
@@ -334,18 +328,10 @@ public sealed class InterfaceRenderer : IDisposable
         }
 
         var (left, top, width, height) = frame.ToScreen(part);
-        if (hasTexture)
-        {
-            var source = new Rectangle(u0 * texture.Width, v0 * texture.Height, (u1 - u0) * texture.Width, (v1 - v0) * texture.Height);
-            Gpu.DrawTexturePro(texture, source, new Rectangle(left, top, width, height), tint);
-        }
-        else
-        {
-            Gpu.DrawRectangle(new Rectangle(left, top, width, height), tint);
-        }
+        Gpu.Quad(picture.Texture, new Rectangle(left, top, width, height), picture.Uv(u0, v0, u1, v1), tint);
     }
 
-    private void DrawRadial(UiImage image, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint)
+    private void DrawRadial(UiImage image, UiRect rect, CanvasFrame frame, Picture picture, RayColor tint)
     {
         // A fan of triangles around the centre, swept from the origin in the fill's direction.
         // The fan reaches the rectangle's corners: points on a circle through them, clipped to the rectangle.
@@ -354,16 +340,17 @@ public sealed class InterfaceRenderer : IDisposable
         float sweep = image.FillAmount * MathF.PI * 2f * (image.FillClockwise ? -1f : 1f);
         var centre = rect.Center;
         float reach = rect.Size.Length();
-        Gpu.BeginQuads(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault(), tint);
         var previous = EdgePoint(rect, centre, start, reach);
+        var middle = Corner(rect, frame, picture, centre, tint);
         for (int i = 1; i <= steps; i++)
         {
             var next = EdgePoint(rect, centre, start + (sweep * i / steps), reach);
-            EmitTriangle(rect, frame, centre, previous, next);
+
+            // Each triangle goes as a quad with its last corner twice.
+            var last = Corner(rect, frame, picture, next, tint);
+            Gpu.Quad(picture.Texture, middle, Corner(rect, frame, picture, previous, tint), last, last);
             previous = next;
         }
-
-        Gpu.EndQuads();
     }
 
     private static Vector2 EdgePoint(UiRect rect, Vector2 centre, float angle, float reach)
@@ -374,64 +361,24 @@ public sealed class InterfaceRenderer : IDisposable
         return centre + (direction * MathF.Min(MathF.Min(tx, ty), reach));
     }
 
-    private void EmitTriangle(UiRect rect, CanvasFrame frame, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var sa = frame.ToScreen(a);
-        var sb = frame.ToScreen(b);
-        var sc = frame.ToScreen(c);
+    // A canvas point of the rectangle as a corner on the screen, sampling the picture where it falls (textures run down).
+    private static SpriteVertex Corner(UiRect rect, CanvasFrame frame, Picture picture, Vector2 canvasPoint, RayColor tint) =>
+        new(frame.ToScreen(canvasPoint), picture.Point((canvasPoint.X - rect.X) / rect.Width, 1f - ((canvasPoint.Y - rect.Y) / rect.Height)), tint);
 
-        // Raylib keeps triangles wound counter-clockwise on the screen.
-        float cross = ((sb.X - sa.X) * (sc.Y - sa.Y)) - ((sb.Y - sa.Y) * (sc.X - sa.X));
-        if (cross > 0f)
-        {
-            (b, c) = (c, b);
-            (sb, sc) = (sc, sb);
-        }
-
-        // Sent as a quad with its last corner twice: a change of draw mode would reset the batch's texture.
-        Vertex(rect, a, sa);
-        Vertex(rect, b, sb);
-        Vertex(rect, c, sc);
-        Vertex(rect, c, sc);
-    }
-
-    private void Vertex(UiRect rect, Vector2 canvasPoint, Vector2 screenPoint)
-    {
-        Gpu.QuadVertex(new Vector2((canvasPoint.X - rect.X) / rect.Width, 1f - ((canvasPoint.Y - rect.Y) / rect.Height)), screenPoint);
-    }
-
-    private void DrawTransformed(RectTransform rectTransform, UiRect rect, CanvasFrame frame, Texture2D texture, bool hasTexture, RayColor tint, Quaternion rotation, Vector3 scale)
+    private void DrawTransformed(RectTransform rectTransform, UiRect rect, CanvasFrame frame, Picture picture, RayColor tint, Quaternion rotation, Vector3 scale)
     {
         // Corners turned about the pivot in 3-D and seen straight on: a spin about the up axis narrows the picture.
         var pivot = new Vector2(rect.X + (rect.Width * rectTransform.Pivot.X), rect.Y + (rect.Height * rectTransform.Pivot.Y));
-        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<SpriteVertex> corners = stackalloc SpriteVertex[4];
         Span<Vector2> uv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)];
         for (int i = 0; i < 4; i++)
         {
             var local = new Vector3((rect.X + (uv[i].X * rect.Width) - pivot.X) * scale.X, (rect.Y + (uv[i].Y * rect.Height) - pivot.Y) * scale.Y, 0f);
             var turned = Vector3.Transform(local, rotation);
-            corners[i] = frame.ToScreen(pivot + new Vector2(turned.X, turned.Y));
+            corners[i] = new SpriteVertex(frame.ToScreen(pivot + new Vector2(turned.X, turned.Y)), picture.Point(uv[i].X, 1f - uv[i].Y), tint);
         }
 
-        Gpu.BeginQuads(hasTexture ? texture.Id : Rlgl.GetTextureIdDefault(), tint);
-        EmitScreenTriangle(corners[0], uv[0], corners[1], uv[1], corners[2], uv[2]);
-        EmitScreenTriangle(corners[0], uv[0], corners[2], uv[2], corners[3], uv[3]);
-        Gpu.EndQuads();
-    }
-
-    private void EmitScreenTriangle(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc)
-    {
-        float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
-        if (cross > 0f)
-        {
-            (b, c) = (c, b);
-            (ub, uc) = (uc, ub);
-        }
-
-        Gpu.QuadVertex(new Vector2(ua.X, 1f - ua.Y), a);
-        Gpu.QuadVertex(new Vector2(ub.X, 1f - ub.Y), b);
-        Gpu.QuadVertex(new Vector2(uc.X, 1f - uc.Y), c);
-        Gpu.QuadVertex(new Vector2(uc.X, 1f - uc.Y), c);
+        Gpu.Quad(picture.Texture, corners[0], corners[1], corners[2], corners[3]);
     }
 
     private void DrawLabel(World world, Label label, RectTransform rectTransform, CanvasFrame frame)
@@ -457,11 +404,11 @@ public sealed class InterfaceRenderer : IDisposable
             float glyphTop = origin.Y + ((lineHeight - pixelSize) * 0.5f);
             if (run.SpriteName is { } spriteName)
             {
-                if (sprites!.TryGet(world, spriteName, out var texture, out var sprite))
+                if (sprites!.TryGet(world, spriteName, out var atlas, out var sprite))
                 {
                     float w = pixelSize * sprite.Aspect;
                     var dest = new Rectangle(origin.X + ((run.Width * frame.Scale) - w) * 0.5f, glyphTop, w, pixelSize);
-                    Gpu.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, ToRay(EngineColor.White.WithAlpha(color.A)));
+                    Gpu.Quad(atlas.Texture, dest, atlas.Uv(0f, 0f, sprite.Width, sprite.Height), ToRay(EngineColor.White.WithAlpha(color.A)));
                 }
 
                 continue;
@@ -475,7 +422,7 @@ public sealed class InterfaceRenderer : IDisposable
                 char c = text[i];
                 if (c != ' ')
                 {
-                    Gpu.DrawCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(glyphTop)), pixelSize, ray);
+                    Gpu.Glyph(font, c, new Vector2(MathF.Round(x), MathF.Round(glyphTop)), pixelSize, ray);
                 }
 
                 x += measurer.Advance(c, pixelSize, run.Style.Bold);
@@ -484,13 +431,33 @@ public sealed class InterfaceRenderer : IDisposable
             float thickness = MathF.Max(1f, pixelSize * 0.07f);
             if (run.Style.Underline)
             {
-                Gpu.DrawRectangle(new Rectangle(origin.X, glyphTop + (pixelSize * 1.02f), x - origin.X, thickness), ray);
+                DrawPlain(new Rectangle(origin.X, glyphTop + (pixelSize * 1.02f), x - origin.X, thickness), ray);
             }
 
             if (run.Style.Strikethrough)
             {
-                Gpu.DrawRectangle(new Rectangle(origin.X, glyphTop + (pixelSize * 0.55f), x - origin.X, thickness), ray);
+                DrawPlain(new Rectangle(origin.X, glyphTop + (pixelSize * 0.55f), x - origin.X, thickness), ray);
             }
         }
+    }
+
+    private void DrawPlain(Rectangle dest, RayColor color)
+    {
+        var (texture, uv) = sprites!.White;
+        Gpu.Quad(texture, dest, new Vector4(uv, uv.X, uv.Y), color);
+    }
+
+    /// <summary>What an image samples: its sprite's place in the atlas, or the white patch for a plain rectangle.</summary>
+    private readonly struct Picture(SpriteImage? atlas, Sprite? sprite, (uint Texture, Vector2 Uv) white)
+    {
+        public uint Texture => atlas?.Texture ?? white.Texture;
+
+        /// <summary>The texture coordinates of a part of the picture given as fractions of it (left, top, right, bottom).</summary>
+        public Vector4 Uv(float left, float top, float right, float bottom) => atlas is { } a && sprite is not null
+            ? a.Uv(left * sprite.Width, top * sprite.Height, right * sprite.Width, bottom * sprite.Height)
+            : new Vector4(white.Uv, white.Uv.X, white.Uv.Y);
+
+        /// <summary>The texture point of a point of the picture given as fractions of it.</summary>
+        public Vector2 Point(float x, float y) => atlas is { } a && sprite is not null ? a.Point(x * sprite.Width, y * sprite.Height) : white.Uv;
     }
 }

@@ -1,18 +1,39 @@
+using System.Numerics;
 using Raylib_cs;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 
 namespace Spireward.Desktop.Interface;
 
-/// <summary>Textures of interface sprites by address key, uploaded when a sprite is first drawn.</summary>
+/// <summary>
+/// Interface sprites by address key, packed into shared atlas pages when first drawn, so that a screen of
+/// pictures (every health bar of a crowd, a page of item frames) samples one texture and draws as one batch.
+/// Each page also holds a white patch for plain rectangles. Every sprite's edge pixels are repeated into a
+/// margin round it, so filtering at its border never blends in a neighbour.
+/// </summary>
 internal sealed class InterfaceSprites : IDisposable
 {
+    private const int PageSize = 1024;
+    private const int Margin = 2;
+    private const int WhitePatch = 4;
+
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly List<Page> pages = [];
 
-    public bool TryGet(World world, string key, out Texture2D texture, out Sprite sprite)
+    /// <summary>The texture and texture point plain rectangles are drawn with: the middle of the first page's white patch.</summary>
+    public (uint Texture, Vector2 Uv) White
     {
-        texture = default;
+        get
+        {
+            var page = pages.Count > 0 ? pages[0] : NewPage(PageSize, PageSize);
+            return (page.Texture.Id, new Vector2(WhitePatch * 0.5f / page.Texture.Width, WhitePatch * 0.5f / page.Texture.Height));
+        }
+    }
+
+    public bool TryGet(World world, string key, out SpriteImage image, out Sprite sprite)
+    {
+        image = default;
         sprite = null!;
         if (!entries.TryGetValue(key, out var entry))
         {
@@ -20,16 +41,16 @@ internal sealed class InterfaceSprites : IDisposable
             entries[key] = entry;
         }
 
-        if (entry.Texture is null && entry.Handle is { IsDone: true } handle)
+        if (entry.Sprite is null && entry.Handle is { IsDone: true } handle)
         {
             entry.Handle = null;
             if (handle.Succeeded && handle.Result is { } loaded)
             {
-                Upload(entry, loaded);
+                Place(entry, loaded);
             }
         }
 
-        if (entry.Texture is not { } ready || entry.Sprite is null)
+        if (entry.Sprite is null)
         {
             if (entry.Handle is null && reported.Add(key))
             {
@@ -39,25 +60,23 @@ internal sealed class InterfaceSprites : IDisposable
             return false;
         }
 
-        texture = ready;
+        image = entry.Image;
         sprite = entry.Sprite;
         return true;
     }
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values)
+        foreach (var page in pages)
         {
-            if (entry.Texture is { } texture)
-            {
-                Raylib.UnloadTexture(texture);
-            }
+            Raylib.UnloadTexture(page.Texture);
         }
 
+        pages.Clear();
         entries.Clear();
     }
 
-    private static Entry Request(World world, string key)
+    private Entry Request(World world, string key)
     {
         var entry = new Entry();
         if (world.Assets.KindOf(key) == typeof(Sprite))
@@ -66,37 +85,139 @@ internal sealed class InterfaceSprites : IDisposable
         }
         else if (DefaultSprites.TryCreate(key, out var sprite))
         {
-            Upload(entry, sprite);
+            Place(entry, sprite);
         }
 
         return entry;
     }
 
-    private static unsafe void Upload(Entry entry, Sprite sprite)
+    private void Place(Entry entry, Sprite sprite)
     {
-        fixed (byte* data = sprite.Pixels)
+        int w = sprite.Width + (2 * Margin);
+        int h = sprite.Height + (2 * Margin);
+        Page? page = null;
+        (int X, int Y) at = default;
+        foreach (var candidate in pages)
         {
-            var image = new Raylib_cs.Image
+            if (candidate.TryReserve(w, h, out at))
             {
-                Data = data,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            entry.Texture = texture;
-            entry.Sprite = sprite;
+                page = candidate;
+                break;
+            }
+        }
+
+        if (page is null)
+        {
+            // A sprite too large for a shared page gets one of its own size.
+            page = w > PageSize / 2 || h > PageSize / 2 ? NewPage(w, h, whitePatch: false) : NewPage(PageSize, PageSize);
+            if (!page.TryReserve(w, h, out at))
+            {
+                return;
+            }
+        }
+
+        Upload(page.Texture, at.X, at.Y, sprite);
+        entry.Sprite = sprite;
+        entry.Image = new SpriteImage(page.Texture.Id, page.Texture.Width, page.Texture.Height, at.X + Margin, at.Y + Margin);
+    }
+
+    private Page NewPage(int width, int height, bool whitePatch = true)
+    {
+        var blank = Raylib.GenImageColor(width, height, Raylib_cs.Color.Blank);
+        var texture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var page = new Page(texture);
+        if (whitePatch)
+        {
+            page.TryReserve(WhitePatch, WhitePatch, out _);
+            var white = new byte[WhitePatch * WhitePatch * 4];
+            Array.Fill(white, (byte)255);
+            UpdateRegion(texture, 0, 0, WhitePatch, WhitePatch, white);
+        }
+
+        pages.Add(page);
+        return page;
+    }
+
+    // The sprite with its edge pixels repeated outwards into the margin.
+    private static void Upload(Texture2D texture, int x, int y, Sprite sprite)
+    {
+        int w = sprite.Width + (2 * Margin);
+        int h = sprite.Height + (2 * Margin);
+        var pixels = new byte[w * h * 4];
+        for (int row = 0; row < h; row++)
+        {
+            int sy = Math.Clamp(row - Margin, 0, sprite.Height - 1);
+            for (int column = 0; column < w; column++)
+            {
+                int sx = Math.Clamp(column - Margin, 0, sprite.Width - 1);
+                Buffer.BlockCopy(sprite.Pixels, ((sy * sprite.Width) + sx) * 4, pixels, ((row * w) + column) * 4, 4);
+            }
+        }
+
+        UpdateRegion(texture, x, y, w, h, pixels);
+    }
+
+    private static unsafe void UpdateRegion(Texture2D texture, int x, int y, int width, int height, byte[] pixels)
+    {
+        fixed (byte* data = pixels)
+        {
+            Raylib.UpdateTextureRec(texture, new Rectangle(x, y, width, height), data);
+        }
+    }
+
+    /// <summary>A page filled shelf by shelf, left to right, top to bottom.</summary>
+    private sealed class Page(Texture2D texture)
+    {
+        private int shelfX;
+        private int shelfY;
+        private int shelfHeight;
+
+        public Texture2D Texture { get; } = texture;
+
+        public bool TryReserve(int width, int height, out (int X, int Y) at)
+        {
+            if (shelfX + width > Texture.Width)
+            {
+                shelfY += shelfHeight;
+                shelfX = 0;
+                shelfHeight = 0;
+            }
+
+            if (width > Texture.Width || shelfY + height > Texture.Height)
+            {
+                at = default;
+                return false;
+            }
+
+            at = (shelfX, shelfY);
+            shelfX += width;
+            shelfHeight = Math.Max(shelfHeight, height);
+            return true;
         }
     }
 
     private sealed class Entry
     {
-        public Texture2D? Texture { get; set; }
-
         public Sprite? Sprite { get; set; }
+
+        public SpriteImage Image { get; set; }
 
         public LoadHandle<Sprite>? Handle { get; set; }
     }
+}
+
+/// <summary>Where a sprite lies in its atlas page: the page's texture and the sprite's top left corner in it, in pixels.</summary>
+internal readonly record struct SpriteImage(uint Texture, int PageWidth, int PageHeight, int X, int Y)
+{
+    /// <summary>The texture coordinates (left, top, right, bottom) of a rectangle given in the sprite's own pixels.</summary>
+    public Vector4 Uv(float left, float top, float right, float bottom) => new(
+        (X + left) / PageWidth,
+        (Y + top) / PageHeight,
+        (X + right) / PageWidth,
+        (Y + bottom) / PageHeight);
+
+    /// <summary>The texture point of a point given in the sprite's own pixels.</summary>
+    public Vector2 Point(float x, float y) => new((X + x) / PageWidth, (Y + y) / PageHeight);
 }

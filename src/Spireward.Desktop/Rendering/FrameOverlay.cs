@@ -69,7 +69,7 @@ internal sealed class FrameOverlay
         {
             if (text[i] != ' ')
             {
-                Gpu.DrawCodepoint(font, text[i], new Vector2(MathF.Round(x), 10f), TextSize, new RayColor(240, 240, 160, 255));
+                Gpu.Glyph(font, text[i], new Vector2(MathF.Round(x), 10f), TextSize, new RayColor(240, 240, 160, 255));
             }
 
             x += fonts.Advance(text[i], TextSize, isBold: true);

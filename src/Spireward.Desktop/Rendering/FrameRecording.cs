@@ -16,7 +16,10 @@ public sealed class FrameRecording : IDisposable
     private DrawCommand[] commands = new DrawCommand[1024];
     private MeshInstance[] instances = new MeshInstance[1024];
     private int instanceCount;
+    private SpriteVertex[] quadVertices = new SpriteVertex[1024];
+    private int quadVertexCount;
     private InstanceBuffers? buffers;
+    private QuadBuffer? quads;
 
     /// <summary>A frame that only clears the screen and shows it: what any frame costs before it draws anything.</summary>
     public static FrameRecording ClearOnly()
@@ -52,15 +55,19 @@ public sealed class FrameRecording : IDisposable
         && other.CommandCount == CommandCount
         && other.instanceCount == instanceCount
         && MemoryMarshal.AsBytes(commands.AsSpan(0, CommandCount)).SequenceEqual(MemoryMarshal.AsBytes(other.commands.AsSpan(0, CommandCount)))
-        && MemoryMarshal.AsBytes(instances.AsSpan(0, instanceCount)).SequenceEqual(MemoryMarshal.AsBytes(other.instances.AsSpan(0, instanceCount)));
+        && other.quadVertexCount == quadVertexCount
+        && MemoryMarshal.AsBytes(instances.AsSpan(0, instanceCount)).SequenceEqual(MemoryMarshal.AsBytes(other.instances.AsSpan(0, instanceCount)))
+        && MemoryMarshal.AsBytes(quadVertices.AsSpan(0, quadVertexCount)).SequenceEqual(MemoryMarshal.AsBytes(other.quadVertices.AsSpan(0, quadVertexCount)));
 
     /// <summary>Makes the recorded calls into the frame being drawn.</summary>
     internal void Draw()
     {
         buffers ??= new InstanceBuffers();
         buffers.NewFrame();
+        quads ??= new QuadBuffer();
         uint buffer = 0;
         int uploaded = 0;
+        int quadsUploaded = 0;
         for (int i = 0; i < CommandCount; i++)
         {
             ref readonly var c = ref commands[i];
@@ -94,9 +101,6 @@ public sealed class FrameRecording : IDisposable
                 case DrawKind.Rectangle:
                     Raylib.DrawRectangleRec(Gpu.Unpack(c.A), c.Color);
                     break;
-                case DrawKind.Codepoint:
-                    Raylib.DrawTextCodepoint(c.Font, c.Int, new Vector2(c.A.X, c.A.Y), c.A.Z, c.Color);
-                    break;
                 case DrawKind.Circle:
                     Raylib.DrawCircleV(new Vector2(c.A.X, c.A.Y), c.A.Z, c.Color);
                     break;
@@ -115,16 +119,15 @@ public sealed class FrameRecording : IDisposable
                 case DrawKind.EndShader:
                     Raylib.EndShaderMode();
                     break;
-                case DrawKind.BeginQuads:
-                    Gpu.BeginImmediate((uint)c.Int, c.Color);
+                case DrawKind.UploadQuads:
+                    quads.Begin(quadVertices.AsSpan(quadsUploaded, c.Count));
+                    quadsUploaded += c.Count;
                     break;
-                case DrawKind.QuadVertex:
-                    Rlgl.TexCoord2f(c.A.X, c.A.Y);
-                    Rlgl.Vertex2f(c.A.Z, c.A.W);
+                case DrawKind.DrawQuads:
+                    quads.Draw((uint)c.Int, (int)c.A.X, c.Count);
                     break;
                 case DrawKind.EndQuads:
-                    Rlgl.End();
-                    Rlgl.SetTexture(0);
+                    quads.End();
                     break;
                 case DrawKind.BeginTexture:
                     Raylib.BeginTextureMode(c.Target);
@@ -141,6 +144,8 @@ public sealed class FrameRecording : IDisposable
     {
         buffers?.Dispose();
         buffers = null;
+        quads?.Dispose();
+        quads = null;
     }
 
     internal void Clear()
@@ -150,6 +155,7 @@ public sealed class FrameRecording : IDisposable
         MeshInstanceCount = 0;
         TriangleCount = 0;
         instanceCount = 0;
+        quadVertexCount = 0;
     }
 
     internal void AddInstances(ReadOnlySpan<MeshInstance> uploaded)
@@ -162,6 +168,25 @@ public sealed class FrameRecording : IDisposable
         uploaded.CopyTo(instances.AsSpan(instanceCount));
         instanceCount += uploaded.Length;
         Add(new DrawCommand { Kind = DrawKind.UploadInstances, Count = uploaded.Length });
+    }
+
+    /// <summary>A batch of quads: its upload, a draw call per run of one texture, and its end.</summary>
+    internal void AddQuads(ReadOnlySpan<SpriteVertex> vertices, ReadOnlySpan<QuadRun> runs)
+    {
+        if (quadVertexCount + vertices.Length > quadVertices.Length)
+        {
+            Array.Resize(ref quadVertices, Math.Max(quadVertices.Length * 2, quadVertexCount + vertices.Length));
+        }
+
+        vertices.CopyTo(quadVertices.AsSpan(quadVertexCount));
+        quadVertexCount += vertices.Length;
+        Add(new DrawCommand { Kind = DrawKind.UploadQuads, Count = vertices.Length });
+        foreach (var run in runs)
+        {
+            Add(new DrawCommand { Kind = DrawKind.DrawQuads, Int = (int)run.Texture, A = new Vector4(run.First, 0f, 0f, 0f), Count = run.Count });
+        }
+
+        Add(new DrawCommand { Kind = DrawKind.EndQuads });
     }
 
     internal void Add(in DrawCommand command)
@@ -193,15 +218,14 @@ internal enum DrawKind
     MeshInstances,
     Texture,
     Rectangle,
-    Codepoint,
     Circle,
     Ring,
     BeginScissor,
     EndScissor,
     BeginShader,
     EndShader,
-    BeginQuads,
-    QuadVertex,
+    UploadQuads,
+    DrawQuads,
     EndQuads,
     BeginTexture,
     EndTexture,
@@ -222,5 +246,4 @@ internal struct DrawCommand
     public Shader Shader;
     public Texture2D Texture;
     public RenderTexture2D Target;
-    public Font Font;
 }

@@ -19,8 +19,11 @@ internal static class Gpu
     /// <summary>While true, calls that draw are written to <see cref="Recording"/> and not made; the camera's matrices still are.</summary>
     public static bool RecordOnly { get; set; }
 
+    private static QuadBatch PendingQuads { get; } = new();
+
     public static void ClearBackground(RayColor color)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.ClearBackground(color);
@@ -32,12 +35,14 @@ internal static class Gpu
     /// <summary>As BeginMode3D, but with the camera's own clip planes: a perspective frustum and a view matrix.</summary>
     public static void BeginCamera(double right, double top, double near, double far, Matrix4x4 view)
     {
+        FlushQuads();
         Begin3D(right, top, near, far, view);
         Recording?.Add(new DrawCommand { Kind = DrawKind.BeginCamera, Matrix = view, A = new Vector4((float)right, (float)top, (float)near, (float)far) });
     }
 
     public static void EndCamera()
     {
+        FlushQuads();
         Raylib.EndMode3D();
         Recording?.Add(new DrawCommand { Kind = DrawKind.EndCamera });
     }
@@ -45,6 +50,7 @@ internal static class Gpu
     /// <summary>Draws into <paramref name="target"/> until <see cref="EndTexture"/>, its colour and depth cleared to nothing.</summary>
     public static void BeginTexture(RenderTexture2D target)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.BeginTextureMode(target);
@@ -56,6 +62,7 @@ internal static class Gpu
 
     public static void EndTexture()
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.EndTextureMode();
@@ -66,6 +73,7 @@ internal static class Gpu
 
     public static void SetUniform(Shader shader, int location, Vector4 value, ShaderUniformDataType type)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Uniform(shader, location, value, type);
@@ -76,6 +84,7 @@ internal static class Gpu
 
     public static void SetMatrixUniform(Shader shader, int location, Matrix4x4 value)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.SetShaderValueMatrix(shader, location, value);
@@ -87,6 +96,7 @@ internal static class Gpu
     /// <summary>Copies the instances of the meshes about to be drawn into a buffer of <paramref name="buffers"/> and answers it.</summary>
     public static uint UploadInstances(InstanceBuffers buffers, ReadOnlySpan<MeshInstance> instances)
     {
+        FlushQuads();
         uint buffer = RecordOnly ? 0 : buffers.Upload(instances);
         Recording?.AddInstances(instances);
         return buffer;
@@ -95,6 +105,7 @@ internal static class Gpu
     /// <summary>Draws <paramref name="count"/> copies of <paramref name="mesh"/> in one call, from instance <paramref name="first"/> of <paramref name="buffer"/> on.</summary>
     public static void DrawInstances(Mesh mesh, Shader shader, uint buffer, int first, int count)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             DrawInstanced(mesh, shader, buffer, first, count);
@@ -105,6 +116,7 @@ internal static class Gpu
 
     public static void DrawTexturePro(Texture2D texture, Rectangle source, Rectangle dest, RayColor tint)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
@@ -115,6 +127,7 @@ internal static class Gpu
 
     public static void DrawRectangle(Rectangle rectangle, RayColor color)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.DrawRectangleRec(rectangle, color);
@@ -123,18 +136,9 @@ internal static class Gpu
         Recording?.Add(new DrawCommand { Kind = DrawKind.Rectangle, A = Pack(rectangle), Color = color });
     }
 
-    public static void DrawCodepoint(Font font, int codepoint, Vector2 position, float size, RayColor color)
-    {
-        if (!RecordOnly)
-        {
-            Raylib.DrawTextCodepoint(font, codepoint, position, size, color);
-        }
-
-        Recording?.Add(new DrawCommand { Kind = DrawKind.Codepoint, Font = font, Int = codepoint, A = new Vector4(position, size, 0f), Color = color });
-    }
-
     public static void DrawCircle(Vector2 centre, float radius, RayColor color)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.DrawCircleV(centre, radius, color);
@@ -145,6 +149,7 @@ internal static class Gpu
 
     public static void DrawRing(Vector2 centre, float inner, float outer, int segments, RayColor color)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.DrawRing(centre, inner, outer, 0f, 360f, segments, color);
@@ -155,6 +160,7 @@ internal static class Gpu
 
     public static void BeginScissor(int x, int y, int width, int height)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.BeginScissorMode(x, y, width, height);
@@ -165,6 +171,7 @@ internal static class Gpu
 
     public static void EndScissor()
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.EndScissorMode();
@@ -175,6 +182,7 @@ internal static class Gpu
 
     public static void BeginShader(Shader shader)
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.BeginShaderMode(shader);
@@ -185,6 +193,7 @@ internal static class Gpu
 
     public static void EndShader()
     {
+        FlushQuads();
         if (!RecordOnly)
         {
             Raylib.EndShaderMode();
@@ -193,37 +202,77 @@ internal static class Gpu
         Recording?.Add(new DrawCommand { Kind = DrawKind.EndShader });
     }
 
-    /// <summary>Starts textured quads sent vertex by vertex (fans and turned pictures); end with <see cref="EndQuads"/>.</summary>
-    public static void BeginQuads(uint textureId, RayColor color)
+    /// <summary>The window's buffers for batched quads; set by the host while its window is open.</summary>
+    public static QuadBuffer? Quads { get; set; }
+
+    /// <summary>
+    /// A textured quad of four corners (wound either way), drawn with the quads around it: quads in a row that
+    /// sample one texture are one draw call, sent when anything else is drawn or at <see cref="FlushQuads"/>.
+    /// </summary>
+    public static void Quad(uint texture, in SpriteVertex a, in SpriteVertex b, in SpriteVertex c, in SpriteVertex d)
     {
-        if (!RecordOnly)
+        if (PendingQuads.QuadCount == QuadBatch.MaxQuads)
         {
-            BeginImmediate(textureId, color);
+            FlushQuads();
         }
 
-        Recording?.Add(new DrawCommand { Kind = DrawKind.BeginQuads, Int = (int)textureId, Color = color });
+        PendingQuads.Add(texture, a, b, c, d);
     }
 
-    public static void QuadVertex(Vector2 texture, Vector2 screen)
+    /// <summary>A quad upright on the screen, sampling the part <paramref name="uv"/> (left, top, right, bottom) of its texture.</summary>
+    public static void Quad(uint texture, Rectangle dest, Vector4 uv, RayColor color)
     {
-        if (!RecordOnly)
-        {
-            Rlgl.TexCoord2f(texture.X, texture.Y);
-            Rlgl.Vertex2f(screen.X, screen.Y);
-        }
-
-        Recording?.Add(new DrawCommand { Kind = DrawKind.QuadVertex, A = new Vector4(texture, screen.X, screen.Y) });
+        float right = dest.X + dest.Width;
+        float bottom = dest.Y + dest.Height;
+        Quad(
+            texture,
+            new SpriteVertex(new Vector2(dest.X, dest.Y), new Vector2(uv.X, uv.Y), color),
+            new SpriteVertex(new Vector2(dest.X, bottom), new Vector2(uv.X, uv.W), color),
+            new SpriteVertex(new Vector2(right, bottom), new Vector2(uv.Z, uv.W), color),
+            new SpriteVertex(new Vector2(right, dest.Y), new Vector2(uv.Z, uv.Y), color));
     }
 
-    public static void EndQuads()
+    /// <summary>One character of <paramref name="font"/> at <paramref name="position"/> (its top left), <paramref name="size"/> pixels high, as a batched quad.</summary>
+    public static unsafe void Glyph(Font font, int codepoint, Vector2 position, float size, RayColor color)
     {
-        if (!RecordOnly)
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        float scale = size / font.BaseSize;
+        float padding = font.GlyphPadding;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        var dest = new Rectangle(
+            position.X + ((glyph.OffsetX - padding) * scale),
+            position.Y + ((glyph.OffsetY - padding) * scale),
+            (rec.Width + (2f * padding)) * scale,
+            (rec.Height + (2f * padding)) * scale);
+        float w = font.Texture.Width;
+        float h = font.Texture.Height;
+        var uv = new Vector4((rec.X - padding) / w, (rec.Y - padding) / h, (rec.X + rec.Width + padding) / w, (rec.Y + rec.Height + padding) / h);
+        Quad(font.Texture.Id, dest, uv, color);
+    }
+
+    /// <summary>Sends the quads gathered so far: one upload, one draw call per run of one texture.</summary>
+    public static void FlushQuads()
+    {
+        var batch = PendingQuads;
+        if (batch.QuadCount == 0)
         {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            return;
         }
 
-        Recording?.Add(new DrawCommand { Kind = DrawKind.EndQuads });
+        if (!RecordOnly && Quads is { } buffers)
+        {
+            buffers.Begin(batch.Vertices);
+            foreach (var run in batch.Runs)
+            {
+                buffers.Draw(run.Texture, run.First, run.Count);
+            }
+
+            buffers.End();
+        }
+
+        Recording?.AddQuads(batch.Vertices, batch.Runs);
+        batch.Clear();
     }
 
     internal static void Begin3D(double right, double top, double near, double far, Matrix4x4 view)
@@ -267,13 +316,6 @@ internal static class Gpu
                 Raylib.SetShaderValue(shader, location, value, type);
                 break;
         }
-    }
-
-    internal static void BeginImmediate(uint textureId, RayColor color)
-    {
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
     }
 
     internal static Vector4 Pack(Rectangle r) => new(r.X, r.Y, r.Width, r.Height);

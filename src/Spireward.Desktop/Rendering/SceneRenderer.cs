@@ -198,8 +198,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (c != ' ')
             {
-                Gpu.DrawCodepoint(font, c, new Vector2(x + shadow, origin.Y + shadow), size, shade);
-                Gpu.DrawCodepoint(font, c, new Vector2(x, origin.Y), size, color);
+                Gpu.Glyph(font, c, new Vector2(x + shadow, origin.Y + shadow), size, shade);
+                Gpu.Glyph(font, c, new Vector2(x, origin.Y), size, color);
             }
 
             x += fonts.Advance(c, size, isBold: true) + spacing;
