@@ -275,7 +275,7 @@ public sealed class InterfaceRenderer : IDisposable
             {
                 float dw = dx[column + 1] - dx[column];
                 float dh = dy[row + 1] - dy[row];
-                if (dw <= 0f || dh <= 0f)
+                if (dw <= 0f || dh <= 0f || atlas.IsClear(row, column))
                 {
                     continue;
                 }
@@ -387,7 +387,7 @@ public sealed class InterfaceRenderer : IDisposable
         var layout = label.GetLayout(measurer);
         var rect = rectTransform.Rect;
         var tint = label.TintSource is { IsActiveAndEnabled: true } source ? source.CurrentTint : EngineColor.White;
-        string text = label.Text;
+        var text = label.Characters;
         var runs = layout.Runs;
         for (int r = 0; r < runs.Count; r++)
         {

@@ -118,7 +118,47 @@ internal sealed class InterfaceSprites : IDisposable
 
         Upload(page.Texture, at.X, at.Y, sprite);
         entry.Sprite = sprite;
-        entry.Image = new SpriteImage(page.Texture.Id, page.Texture.Width, page.Texture.Height, at.X + Margin, at.Y + Margin);
+        entry.Image = new SpriteImage(page.Texture.Id, page.Texture.Width, page.Texture.Height, at.X + Margin, at.Y + Margin, ClearSlices(sprite));
+    }
+
+    /// <summary>
+    /// Which of the nine parts of a sliced sprite hold no pixel at all (bit row × 3 + column, rows from the top): an
+    /// outline's middle, say, which drawing it over a whole bar would blend for nothing.
+    /// </summary>
+    private static int ClearSlices(Sprite sprite)
+    {
+        var b = sprite.Border;
+        Span<int> xs = [0, (int)b.Left, sprite.Width - (int)b.Right, sprite.Width];
+        Span<int> ys = [0, (int)b.Top, sprite.Height - (int)b.Bottom, sprite.Height];
+        int clear = 0;
+        for (int row = 0; row < 3; row++)
+        {
+            for (int column = 0; column < 3; column++)
+            {
+                if (xs[column + 1] > xs[column] && ys[row + 1] > ys[row] && !AnyPixel(sprite, xs[column], ys[row], xs[column + 1], ys[row + 1]))
+                {
+                    clear |= 1 << ((row * 3) + column);
+                }
+            }
+        }
+
+        return clear;
+    }
+
+    private static bool AnyPixel(Sprite sprite, int x0, int y0, int x1, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (sprite.Pixels[(((y * sprite.Width) + x) * 4) + 3] != 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private Page NewPage(int width, int height, bool whitePatch = true)
@@ -208,9 +248,15 @@ internal sealed class InterfaceSprites : IDisposable
     }
 }
 
-/// <summary>Where a sprite lies in its atlas page: the page's texture and the sprite's top left corner in it, in pixels.</summary>
-internal readonly record struct SpriteImage(uint Texture, int PageWidth, int PageHeight, int X, int Y)
+/// <summary>
+/// Where a sprite lies in its atlas page: the page's texture and the sprite's top left corner in it, in pixels; and which
+/// of its nine slices are clear (see <see cref="IsClear"/>).
+/// </summary>
+internal readonly record struct SpriteImage(uint Texture, int PageWidth, int PageHeight, int X, int Y, int ClearSlices = 0)
 {
+    /// <summary>True when the sliced sprite's part in <paramref name="row"/> and <paramref name="column"/> (0 to 2, from the top left) has no pixel to draw.</summary>
+    public bool IsClear(int row, int column) => (ClearSlices & (1 << ((row * 3) + column))) != 0;
+
     /// <summary>The texture coordinates (left, top, right, bottom) of a rectangle given in the sprite's own pixels.</summary>
     public Vector4 Uv(float left, float top, float right, float bottom) => new(
         (X + left) / PageWidth,

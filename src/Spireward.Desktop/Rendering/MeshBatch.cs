@@ -67,15 +67,18 @@ internal sealed class MeshBatch
 
         ordered.AsSpan(0, orderedCount).CopyTo(staged.AsSpan(opaqueCount));
         uint buffer = Gpu.UploadInstances(buffers, staged.AsSpan(0, total));
-        at = 0;
-        for (int m = 0; m < opaqueCounts.Length; m++)
+
+        // The round meshes (the bodies on the floor) go first and the boxes and planes (the floor and walls) last, so
+        // that the floor's pixels behind a crowd fail the depth test before they are shaded.
+        for (int m = opaqueCounts.Length - 1; m >= 0; m--)
         {
             if (opaqueCounts[m] > 0)
             {
-                Gpu.DrawInstances(meshes[m], shader, buffer, at, opaqueCounts[m]);
-                at += opaqueCounts[m];
+                Gpu.DrawInstances(meshes[m], shader, buffer, opaqueStarts[m] - opaqueCounts[m], opaqueCounts[m]);
             }
         }
+
+        at = opaqueCount;
 
         // Neighbours of one mesh in the blended order are one call: the order within the call is theirs.
         for (int i = 0; i < orderedCount;)

@@ -23,14 +23,25 @@ internal sealed class SceneRenderer : IDisposable
     private const float HighTolerance = 0.35f;
     private const float LowTolerance = 1f;
 
+    // Triangles a frame's shapes may take at each quality before round shapes are made coarser. A floor of the game's
+    // own size stays well below them; a crowd of hundreds gives up detail that its small bodies could not show.
+    private const int HighTriangleBudget = 32_000;
+    private const int LowTriangleBudget = 16_000;
+
+    // A shape less than this many pixels across is not drawn: nothing of it would show.
+    private const float SmallestPixels = 0.75f;
+
+    // A cylinder whose side shows less than this many pixels tall is drawn as its top disc.
+    private const float FlatPixels = 1.5f;
+
     // Used when a scene has no light of that kind, so an unlit scene is still readable.
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
     private static readonly Vector3 DefaultLightColor = new(0.8f, 0.8f, 0.78f);
     private static readonly Vector3 DefaultAmbient = new(0.38f, 0.4f, 0.45f);
 
     private ShapeMeshes? meshes;
-    private readonly List<(MeshRenderer Renderer, int Level)> opaque = [];
-    private readonly List<(MeshRenderer Renderer, int Level, float Distance)> transparent = [];
+    private readonly List<Shape> opaque = [];
+    private readonly List<Shape> transparent = [];
     private readonly List<WorldLabel> labels = [];
     private InterfaceFonts? fonts;
     private MeshBatch? batch;
@@ -94,16 +105,17 @@ internal sealed class SceneRenderer : IDisposable
             UseLitProgram();
             BeginCamera(view, camera, width, height);
             SetFrameUniforms(view.Position, tint);
-            foreach (var (renderer, level) in opaque)
+            float frameTolerance = CrowdTolerance();
+            foreach (var shape in opaque)
             {
-                AddRenderer(renderer, level, ObjectMatrix(renderer.Transform), inOrder: false);
+                AddRenderer(shape.Renderer, ShapeMeshes.LevelFor(shape.Pixels, frameTolerance), shape.Flat, ObjectMatrix(shape.Renderer.Transform), inOrder: false);
             }
 
             // Faded shapes blend over what is behind them, farthest first.
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            foreach (var (renderer, level, _) in transparent)
+            foreach (var shape in transparent)
             {
-                AddRenderer(renderer, level, ObjectMatrix(renderer.Transform), inOrder: true);
+                AddRenderer(shape.Renderer, ShapeMeshes.LevelFor(shape.Pixels, frameTolerance), shape.Flat, ObjectMatrix(shape.Renderer.Transform), inOrder: true);
             }
 
             DrawBatch();
@@ -155,7 +167,7 @@ internal sealed class SceneRenderer : IDisposable
         int level = ShapeMeshes.LevelFor(height * 0.5f, tolerance);
         foreach (var renderer in modelShapes)
         {
-            AddRenderer(renderer, level, ObjectMatrix(renderer.Transform) * inverse, inOrder: renderer.Color.A < 0.999f);
+            AddRenderer(renderer, level, flat: false, ObjectMatrix(renderer.Transform) * inverse, inOrder: renderer.Color.A < 0.999f);
         }
 
         DrawBatch();
@@ -289,14 +301,19 @@ internal sealed class SceneRenderer : IDisposable
             {
                 case MeshRenderer { IsActiveAndEnabled: true, Visible: true } renderer:
                     var position = obj.Transform.Position;
-                    int level = DetailLevel(renderer, position);
+                    var shape = Measure(renderer, position);
+                    if (!shape.Shows)
+                    {
+                        break;
+                    }
+
                     if (renderer.Color.A < 0.999f)
                     {
-                        transparent.Add((renderer, level, Vector3.Distance(position, cameraPosition)));
+                        transparent.Add(shape with { Distance = Vector3.Distance(position, cameraPosition) });
                     }
                     else
                     {
-                        opaque.Add((renderer, level));
+                        opaque.Add(shape);
                     }
 
                     break;
@@ -373,18 +390,55 @@ internal sealed class SceneRenderer : IDisposable
             : vertexLit ??= new LitShader(Raylib.LoadShaderFromMemory(LitShaderSource.VertexLitVertex, LitShaderSource.VertexLitFragment));
     }
 
-    /// <summary>The detail a round shape needs for how wide it shows: its widest cross-section over its depth in front of the camera.</summary>
-    private int DetailLevel(MeshRenderer renderer, Vector3 position)
+    /// <summary>
+    /// How wide a shape shows (its widest cross-section over its depth in front of the camera), which sets the detail a
+    /// round one needs, and whether a cylinder is too thin for its side to show.
+    /// </summary>
+    private Shape Measure(MeshRenderer renderer, Vector3 position)
     {
-        if (renderer.Shape is MeshShape.Box or MeshShape.Plane)
+        var scale = Vector3.Abs(renderer.Transform.LossyScale);
+        var size = renderer.Size * scale;
+        float depth = MathF.Max(0.05f, Vector3.Dot(position - cameraPosition, cameraForward));
+        float pixelsPerUnit = pixelsPerUnitAtOne / depth;
+        float across = MathF.Max(size.X, size.Z) * pixelsPerUnit;
+        float tall = renderer.Shape == MeshShape.Plane ? 0f : size.Y * pixelsPerUnit;
+        bool flat = renderer.Shape == MeshShape.Cylinder && tall < FlatPixels;
+        return new Shape(renderer, across, flat, 0f, Shows: MathF.Max(across, tall) >= SmallestPixels);
+    }
+
+    /// <summary>
+    /// The outline tolerance this frame's round shapes are drawn to: the quality's own, made coarser step by step while
+    /// the frame's shapes would need more triangles than the quality's budget. A round shape's triangles grow with its
+    /// width over the tolerance, so a crowd is drawn with about the budget's triangles however many it holds.
+    /// </summary>
+    private float CrowdTolerance()
+    {
+        int budget = Quality == GraphicsQuality.High ? HighTriangleBudget : LowTriangleBudget;
+        float candidate = tolerance;
+        for (int step = 0; step < 8; step++)
         {
-            return 0;
+            long triangles = Triangles(opaque, candidate) + Triangles(transparent, candidate);
+            if (triangles <= budget)
+            {
+                break;
+            }
+
+            candidate *= 1.5f;
         }
 
-        var scale = Vector3.Abs(renderer.Transform.LossyScale);
-        float across = MathF.Max(renderer.Size.X, renderer.Size.Z) * MathF.Max(scale.X, scale.Z);
-        float depth = MathF.Max(0.05f, Vector3.Dot(position - cameraPosition, cameraForward));
-        return ShapeMeshes.LevelFor(across * pixelsPerUnitAtOne / depth, tolerance);
+        return candidate;
+    }
+
+    private static long Triangles(List<Shape> shapes, float tolerance)
+    {
+        long total = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            total += ShapeMeshes.TrianglesOf(shape.Renderer.Shape, ShapeMeshes.LevelFor(shape.Pixels, tolerance), shape.Flat);
+        }
+
+        return total;
     }
 
     private void SetFrameUniforms(Vector3 viewPosition, EngineColor tint, Vector3? ownLight = null)
@@ -423,7 +477,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Puts the meshes of a shape into the batch: opaque ones with their kind, blended ones in the order they come.</summary>
-    private void AddRenderer(MeshRenderer renderer, int level, Matrix4x4 world, bool inOrder)
+    private void AddRenderer(MeshRenderer renderer, int level, bool flat, Matrix4x4 world, bool inOrder)
     {
         meshes ??= new ShapeMeshes();
         batch ??= new MeshBatch(meshes.Count);
@@ -437,7 +491,7 @@ internal sealed class SceneRenderer : IDisposable
             Flash = new Vector4(flash.R, flash.G, flash.B, flash.A),
         };
         Span<(int Mesh, Matrix4x4 Local)> pieces = stackalloc (int, Matrix4x4)[ShapeMeshes.MaxPieces];
-        int count = meshes.GetPieces(renderer, level, pieces);
+        int count = ShapeMeshes.GetPieces(renderer, level, flat, pieces);
         for (int i = 0; i < count; i++)
         {
             instance.Model = Mirror.Instance(pieces[i].Local * world);
@@ -527,4 +581,7 @@ internal sealed class SceneRenderer : IDisposable
 
         public int Saturation { get; } = Raylib.GetShaderLocation(shader, "saturation");
     }
+
+    /// <summary>A shape of the frame: how many pixels its round outline spans, whether it is a flat cylinder, how far it is (blended ones), whether it is large enough to show.</summary>
+    private readonly record struct Shape(MeshRenderer Renderer, float Pixels, bool Flat, float Distance, bool Shows = true);
 }

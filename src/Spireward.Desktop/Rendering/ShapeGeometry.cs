@@ -64,6 +64,14 @@ internal sealed class ShapeGeometry
         return g;
     }
 
+    /// <summary>The top disc of that cylinder alone, at y = 0.5 facing up: a cylinder too thin for its side to show.</summary>
+    public static ShapeGeometry TopDisc(int segments)
+    {
+        var g = new ShapeGeometry();
+        g.Disc(segments, 0.5f, Vector3.UnitY);
+        return g;
+    }
+
     /// <summary>A cone of base diameter 1 from its base at y = −0.5 to its tip at 0.5, with its base disc.</summary>
     public static ShapeGeometry Cone(int segments)
     {

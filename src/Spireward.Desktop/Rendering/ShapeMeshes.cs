@@ -27,6 +27,10 @@ internal sealed class ShapeMeshes : IDisposable
     private const int Cylinders = Hemispheres + LevelCount;
     private const int Tubes = Cylinders + LevelCount;
     private const int Cones = Tubes + LevelCount;
+    private const int Discs = Cones + LevelCount;
+
+    // Triangles of every mesh, by its number: known without a window, so a frame can be planned before it is drawn.
+    private static readonly int[] Triangles = CountTriangles();
 
     private readonly Mesh[] meshes;
 
@@ -41,6 +45,7 @@ internal sealed class ShapeMeshes : IDisposable
             .. Levels.Select(n => Upload(ShapeGeometry.Cylinder(n, caps: true))),
             .. Levels.Select(n => Upload(ShapeGeometry.Cylinder(n, caps: false))),
             .. Levels.Select(n => Upload(ShapeGeometry.Cone(n))),
+            .. Levels.Select(n => Upload(ShapeGeometry.TopDisc(n))),
         ];
     }
 
@@ -68,13 +73,25 @@ internal sealed class ShapeMeshes : IDisposable
         return Levels.Length - 1;
     }
 
+    /// <summary>Triangles a shape is drawn with at <paramref name="level"/> (see <see cref="GetPieces"/>).</summary>
+    public static int TrianglesOf(MeshShape shape, int level, bool flat) => shape switch
+    {
+        MeshShape.Box => Triangles[Cube],
+        MeshShape.Plane => Triangles[Plane],
+        MeshShape.Sphere => Triangles[Spheres + level],
+        MeshShape.Cylinder => Triangles[(flat ? Discs : Cylinders) + level],
+        MeshShape.Cone => Triangles[Cones + level],
+        MeshShape.Capsule => Triangles[Tubes + level] + (2 * Triangles[Hemispheres + level]),
+        _ => 0,
+    };
+
     /// <summary>
     /// Writes the number of each mesh of the shape with its matrix in the renderer's local frame (size and offset
-    /// applied; engine coordinates, row vectors) and answers how many. A capsule is an open tube
+    /// applied; engine coordinates, row vectors) and answers how many. A <paramref name="flat"/> cylinder is its top disc alone. A capsule is an open tube
     /// with a half sphere at each end, the lower one turned over (a turn, not a mirror, so its
     /// triangles still face out).
     /// </summary>
-    public int GetPieces(MeshRenderer renderer, int level, Span<(int Mesh, Matrix4x4 Local)> pieces)
+    public static int GetPieces(MeshRenderer renderer, int level, bool flat, Span<(int Mesh, Matrix4x4 Local)> pieces)
     {
         int count = 0;
         var size = renderer.Size;
@@ -89,7 +106,7 @@ internal sealed class ShapeMeshes : IDisposable
                 pieces[count++] = (Spheres + level, Matrix4x4.CreateScale(diameter) * offset);
                 break;
             case MeshShape.Cylinder:
-                pieces[count++] = (Cylinders + level, Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
+                pieces[count++] = (flat ? Discs + level : Cylinders + level, Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
                 break;
             case MeshShape.Cone:
                 pieces[count++] = (Cones + level, Matrix4x4.CreateScale(diameter, size.Y, diameter) * offset);
@@ -121,6 +138,18 @@ internal sealed class ShapeMeshes : IDisposable
             Raylib.UnloadMesh(mesh);
         }
     }
+
+    private static int[] CountTriangles() =>
+    [
+        12,
+        2,
+        .. Levels.Select(n => ShapeGeometry.Sphere(n).TriangleCount),
+        .. Levels.Select(n => ShapeGeometry.Hemisphere(n).TriangleCount),
+        .. Levels.Select(n => ShapeGeometry.Cylinder(n, caps: true).TriangleCount),
+        .. Levels.Select(n => ShapeGeometry.Cylinder(n, caps: false).TriangleCount),
+        .. Levels.Select(n => ShapeGeometry.Cone(n).TriangleCount),
+        .. Levels.Select(n => ShapeGeometry.TopDisc(n).TriangleCount),
+    ];
 
     private static Mesh Upload(ShapeGeometry geometry)
     {

@@ -8,8 +8,11 @@ namespace Spireward.Engine.Physics;
 /// tests). Each collider is listed in every cell its bounds touch. The cells form one dense window
 /// round everything placed so far, eight slots to a cell in one array, so a look-up reads a few
 /// neighbouring slots instead of hashing; the window grows (and is laid out anew) when something
-/// is placed beyond it. A collider that would cover too many cells (a huge floor volume), or lies
-/// too far out for the window to reach, is kept in a short loose list that every look-up scans.
+/// is placed beyond it. A cell holding more than eight continues in chunks of eight slots taken from
+/// one shared store, which doubles when every chunk is in use: a crowd packing and spreading again
+/// takes chunks back and forth without allocating, where a list per cell would grow each time a
+/// cell reached a new record. The store starts with a chunk for every fourth cell of the window. A collider that would cover too many cells (a huge floor volume), or
+/// lies too far out for the window to reach, is kept in a short loose list that every look-up scans.
 /// Once a floor's walls are in, the window covers the floor and a fight allocates nothing.
 /// </summary>
 internal sealed class BroadPhase
@@ -19,6 +22,7 @@ internal sealed class BroadPhase
 
     private const float InverseCell = 1f / CellSize;
     private const int Stride = 8;
+    private const int Chunk = 8;
     private const int MaxCellsPerCollider = 256;
     private const int MaxWindowCells = 1 << 16;
     private const int WindowMargin = 8;
@@ -31,7 +35,11 @@ internal sealed class BroadPhase
     private int depth;
     private int[] counts = [];
     private Collider[] slots = [];
-    private List<Collider>?[] overflow = [];
+    private int[] overflowHead = [];
+    private Collider?[] chunkSlots = [];
+    private int[] chunkNext = [];
+    private int chunksMade;
+    private int freeChunk = -1;
     private int stamp;
 
     public void Insert(Collider collider)
@@ -125,10 +133,10 @@ internal sealed class BroadPhase
                     Collect(items[i], min, max, found, mark);
                 }
 
-                if (count > Stride)
+                for (int chunk = overflowHead[cell], left = count - Stride; left > 0; chunk = chunkNext[chunk], left -= Chunk)
                 {
-                    var more = overflow[cell]!;
-                    for (int i = 0; i < more.Count; i++)
+                    var more = ChunkItems(chunk, Math.Min(left, Chunk));
+                    for (int i = 0; i < more.Length; i++)
                     {
                         Collect(more[i], min, max, found, mark);
                     }
@@ -177,9 +185,9 @@ internal sealed class BroadPhase
             if (count > 0)
             {
                 best = MathF.Min(best, visitor.Visit(Items(cell, Math.Min(count, Stride)), mark));
-                if (count > Stride)
+                for (int chunk = overflowHead[cell], left = count - Stride; left > 0; chunk = chunkNext[chunk], left -= Chunk)
                 {
-                    best = MathF.Min(best, visitor.Visit(CollectionsMarshal.AsSpan(overflow[cell]), mark));
+                    best = MathF.Min(best, visitor.Visit(ChunkItems(chunk, Math.Min(left, Chunk)), mark));
                 }
             }
 
@@ -294,14 +302,21 @@ internal sealed class BroadPhase
             {
                 int cell = Index(x, z);
                 int count = counts[cell]++;
-                if (count < Stride)
+                int beyond = count - Stride;
+                if (beyond >= 0 && beyond % Chunk == 0)
                 {
-                    slots[(cell * Stride) + count] = collider;
+                    int chunk = TakeChunk();
+                    if (beyond == 0)
+                    {
+                        overflowHead[cell] = chunk;
+                    }
+                    else
+                    {
+                        chunkNext[ChunkOf(cell, beyond - Chunk)] = chunk;
+                    }
                 }
-                else
-                {
-                    (overflow[cell] ??= []).Add(collider);
-                }
+
+                Entry(cell, count) = collider;
             }
         }
     }
@@ -310,26 +325,86 @@ internal sealed class BroadPhase
     {
         int count = counts[cell];
         int last = count - 1;
-        var lastItem = last < Stride ? slots[(cell * Stride) + last] : overflow[cell]![last - Stride];
+        var lastItem = Entry(cell, last);
         for (int i = 0; i < count; i++)
         {
-            ref var item = ref i < Stride ? ref slots[(cell * Stride) + i] : ref CollectionsMarshal.AsSpan(overflow[cell])[i - Stride];
+            ref var item = ref Entry(cell, i);
             if (ReferenceEquals(item, collider))
             {
                 item = lastItem;
-                if (last < Stride)
+                Entry(cell, last) = null!;
+                int beyond = last - Stride;
+                if (beyond >= 0 && beyond % Chunk == 0)
                 {
-                    slots[(cell * Stride) + last] = null!;
-                }
-                else
-                {
-                    overflow[cell]!.RemoveAt(last - Stride);
+                    // The last chunk of the cell is empty now: back to the store.
+                    int chunk = ChunkOf(cell, beyond);
+                    if (beyond == 0)
+                    {
+                        overflowHead[cell] = -1;
+                    }
+                    else
+                    {
+                        chunkNext[ChunkOf(cell, beyond - Chunk)] = -1;
+                    }
+
+                    chunkNext[chunk] = freeChunk;
+                    freeChunk = chunk;
                 }
 
                 counts[cell] = last;
                 return;
             }
         }
+    }
+
+    /// <summary>The slot of a cell's <paramref name="index"/>th collider: in the cell's own eight, or along its chunks.</summary>
+    private ref Collider Entry(int cell, int index)
+    {
+        if (index < Stride)
+        {
+            return ref slots[(cell * Stride) + index];
+        }
+
+        int beyond = index - Stride;
+        return ref chunkSlots[(ChunkOf(cell, beyond) * Chunk) + (beyond % Chunk)]!;
+    }
+
+    // The chunk that holds a cell's overflow entry number beyond (counted from its first overflow entry).
+    private int ChunkOf(int cell, int beyond)
+    {
+        int chunk = overflowHead[cell];
+        for (int n = beyond / Chunk; n > 0; n--)
+        {
+            chunk = chunkNext[chunk];
+        }
+
+        return chunk;
+    }
+
+    private ReadOnlySpan<Collider> ChunkItems(int chunk, int count) => MemoryMarshal.CreateReadOnlySpan(ref chunkSlots[chunk * Chunk]!, count);
+
+    private int TakeChunk()
+    {
+        int chunk;
+        if (freeChunk >= 0)
+        {
+            chunk = freeChunk;
+            freeChunk = chunkNext[chunk];
+        }
+        else
+        {
+            if (chunksMade == chunkNext.Length)
+            {
+                int more = Math.Max(16, chunkNext.Length * 2);
+                Array.Resize(ref chunkNext, more);
+                Array.Resize(ref chunkSlots, more * Chunk);
+            }
+
+            chunk = chunksMade++;
+        }
+
+        chunkNext[chunk] = -1;
+        return chunk;
     }
 
     /// <summary>
@@ -356,7 +431,7 @@ internal sealed class BroadPhase
             int z = (cell / width) + originZ;
             for (int i = 0; i < counts[cell]; i++)
             {
-                var item = i < Stride ? slots[(cell * Stride) + i] : overflow[cell]![i - Stride];
+                var item = Entry(cell, i);
                 if (item.CellX0 == x && item.CellZ0 == z)
                 {
                     placed.Add(item);
@@ -370,7 +445,15 @@ internal sealed class BroadPhase
         depth = newZ1 - newZ0 + 1;
         counts = new int[width * depth];
         slots = new Collider[width * depth * Stride];
-        overflow = new List<Collider>?[width * depth];
+        overflowHead = new int[width * depth];
+        Array.Fill(overflowHead, -1);
+        chunksMade = 0;
+        freeChunk = -1;
+
+        // Room for a crowd from the start: a cell in four may overflow before the store grows.
+        int chunks = Math.Max(chunkNext.Length, width * depth / 4);
+        chunkNext = new int[chunks];
+        chunkSlots = new Collider?[chunks * Chunk];
         foreach (var collider in placed)
         {
             Place(collider);

@@ -15,6 +15,9 @@ public sealed class Label : Graphic
     private long number;
     private bool numberUnread;
 
+    // Counts changes of what the label shows, so its layout is made again only when that changed.
+    private int version;
+
     public string Text
     {
         get
@@ -30,19 +33,36 @@ public sealed class Label : Graphic
 
         set
         {
+            if (numberUnread || !ReferenceEquals(value, text))
+            {
+                version++;
+            }
+
             text = value;
             numberUnread = false;
         }
     }
 
     /// <summary>
-    /// Shows a whole number. It becomes <see cref="Text"/> only when that is read (as drawing does),
-    /// so a number that changes with every hit of a fight makes no string until it is shown.
+    /// What the label shows, as characters. A number given by <see cref="SetNumber"/> is written into a buffer of the
+    /// label's own rather than made into a string, so drawing a number that changes with every hit allocates nothing.
+    /// </summary>
+    public ReadOnlySpan<char> Characters => numberUnread ? cache.Digits(number) : text.AsSpan();
+
+    /// <summary>
+    /// Shows a whole number. It becomes a string only if <see cref="Text"/> is read: layout and drawing read
+    /// <see cref="Characters"/>, so a number that changes with every hit of a fight makes no string at all.
     /// </summary>
     public void SetNumber(long value)
     {
+        if (numberUnread && value == number)
+        {
+            return;
+        }
+
         number = value;
         numberUnread = true;
+        version++;
     }
 
     public float FontSize { get; set; } = 40f;
@@ -65,11 +85,11 @@ public sealed class Label : Graphic
         var rect = RectTransform.Rect;
         var style = new TextStyle(FontSize, Color, Bold, false, false);
         var c = cache;
-        if (!ReferenceEquals(c.Text, Text) || c.Style != style || c.Width != rect.Width || c.Height != rect.Height
+        if (c.Version != version || c.Style != style || c.Width != rect.Width || c.Height != rect.Height
             || c.Alignment != Alignment || !ReferenceEquals(c.Measurer, measurer) || c.Wrap != Wrap || c.Rich != RichText || c.Spacing != LineSpacing)
         {
-            c.Layout.Build(Text, style, RichText, measurer, rect.Width, rect.Height, Alignment, Wrap, LineSpacing);
-            c.Text = Text;
+            c.Layout.Build(Characters, style, RichText, measurer, rect.Width, rect.Height, Alignment, Wrap, LineSpacing);
+            c.Version = version;
             c.Style = style;
             c.Width = rect.Width;
             c.Height = rect.Height;
@@ -87,7 +107,12 @@ public sealed class Label : Graphic
     {
         public TextLayout Layout { get; } = new();
 
-        public string? Text { get; set; }
+        private readonly char[] digits = new char[20];
+        private long formatted;
+        private int digitCount;
+
+        // Starts unequal to every label's version, so a new label is laid out at its first draw.
+        public int Version { get; set; } = -1;
 
         public TextStyle Style { get; set; }
 
@@ -106,5 +131,17 @@ public sealed class Label : Graphic
         public float Spacing { get; set; }
 
         public object CopyForInstance() => new Cache();
+
+        /// <summary>The digits of <paramref name="value"/> in the cache's own buffer, written again only when the number changed.</summary>
+        public ReadOnlySpan<char> Digits(long value)
+        {
+            if (digitCount == 0 || formatted != value)
+            {
+                value.TryFormat(digits, out digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+                formatted = value;
+            }
+
+            return digits.AsSpan(0, digitCount);
+        }
     }
 }

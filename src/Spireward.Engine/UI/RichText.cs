@@ -59,9 +59,8 @@ public static class RichText
     }
 
     /// <summary>Parses <paramref name="text"/> into <paramref name="spans"/> (cleared first).</summary>
-    public static void Parse(string text, TextStyle baseStyle, List<TextSpan> spans, bool richText = true)
+    public static void Parse(ReadOnlySpan<char> text, TextStyle baseStyle, List<TextSpan> spans, bool richText = true)
     {
-        ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(spans);
         spans.Clear();
 
@@ -75,7 +74,7 @@ public static class RichText
             char c = text[i];
             if (c == '\n')
             {
-                Flush(text, runStart, i, state.Current, spans);
+                Flush(runStart, i, state.Current, spans);
                 spans.Add(new TextSpan(i, 0, state.Current, IsLineBreak: true));
                 i++;
                 runStart = i;
@@ -84,7 +83,7 @@ public static class RichText
 
             if (c == '\r')
             {
-                Flush(text, runStart, i, state.Current, spans);
+                Flush(runStart, i, state.Current, spans);
                 i++;
                 runStart = i;
                 continue;
@@ -92,14 +91,15 @@ public static class RichText
 
             if (richText && c == '<')
             {
-                int close = text.IndexOf('>', i + 1);
+                int found = text[(i + 1)..].IndexOf('>');
+                int close = found < 0 ? -1 : i + 1 + found;
                 if (close > i)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    var tag = text.Slice(i + 1, close - i - 1);
                     var before = state.Current;
                     if (state.TryApply(tag, baseStyle, out string? sprite))
                     {
-                        Flush(text, runStart, i, before, spans);
+                        Flush(runStart, i, before, spans);
                         if (sprite is not null)
                         {
                             spans.Add(new TextSpan(i, 0, state.Current, sprite));
@@ -115,7 +115,7 @@ public static class RichText
             i++;
         }
 
-        Flush(text, runStart, text.Length, state.Current, spans);
+        Flush(runStart, text.Length, state.Current, spans);
     }
 
     /// <summary>The text without its tags (what a reader sees), line breaks kept.</summary>
@@ -139,9 +139,8 @@ public static class RichText
         return builder.ToString();
     }
 
-    private static void Flush(string text, int start, int end, TextStyle style, List<TextSpan> spans)
+    private static void Flush(int start, int end, TextStyle style, List<TextSpan> spans)
     {
-        _ = text;
         if (end > start)
         {
             spans.Add(new TextSpan(start, end - start, style));

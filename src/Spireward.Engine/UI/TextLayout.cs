@@ -29,7 +29,7 @@ public sealed class TextLayout
     public float LineHeight(int line) => lineHeights[line];
 
     /// <summary>Lays out <paramref name="text"/>; <paramref name="boxWidth"/> ≤ 0 or no wrapping puts each paragraph on one line.</summary>
-    public void Build(string text, TextStyle style, bool richText, ITextMeasurer measurer, float boxWidth, float boxHeight, TextAlignment alignment, bool wrap, float lineSpacing = 1f)
+    public void Build(ReadOnlySpan<char> text, TextStyle style, bool richText, ITextMeasurer measurer, float boxWidth, float boxHeight, TextAlignment alignment, bool wrap, float lineSpacing = 1f)
     {
         ArgumentNullException.ThrowIfNull(measurer);
         RichText.Parse(text, style, spans, richText);
@@ -82,7 +82,7 @@ public sealed class TextLayout
                     j++;
                 }
 
-                var token = text.AsSpan(i, j - i);
+                var token = text.Slice(i, j - i);
                 float w = measurer.Measure(token, span.Style.Size, span.Style.Bold);
                 if (space)
                 {
