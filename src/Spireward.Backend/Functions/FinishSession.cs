@@ -1,17 +1,27 @@
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
+using Spireward.Backend.Hosting;
 using Spireward.Backend.Storage;
+using Spireward.Backend.Verification;
+using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
 
 /// <summary>
-/// Ends the run in progress and credits what its report claims, once the claim is checked against what the
-/// chapter could pay: gold, materials, experience, chapter progress and the achievement containers of
-/// thresholds reached for the first time. A refused report credits nothing and leaves the run active.
+/// Ends the run in progress. Every report is first checked against what the chapter could pay. A report that carries
+/// a recording the server can replay is queued for its replay and answered "checking": the replay workers credit
+/// what the replay earned ("GetRunVerification" tells the outcome). Any other report is credited as it claims, within
+/// those ceilings: gold, materials, experience, chapter progress and the achievement containers of thresholds reached
+/// for the first time. A refused report credits nothing and leaves the run active.
 /// </summary>
-public sealed class FinishSession : IServerFunction
+public sealed class FinishSession(IRunReplays replays, RunVerificationSignal signal, BackendSettings settings, ILogger<FinishSession> logger) : IServerFunction
 {
     public const string ExperienceStatistic = "EXP";
+
+    /// <summary>The answer's "credit" for a report credited on the request, within the ceilings, without a replay.</summary>
+    public const string CreditedByCeilings = "ceilings";
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> fallbackBuilds = new(StringComparer.Ordinal);
 
     public string Name => "finishSession";
 
@@ -75,41 +85,91 @@ public sealed class FinishSession : IServerFunction
             }
         }
 
-        string reason = "run:" + report.ClientKey;
-        var wallet = await context.WalletAsync();
-        if (report.SessionGold > 0)
+        if (report.Recording is not { } recording)
         {
-            await wallet.ChangeAsync("GD", report.SessionGold, reason);
-        }
-
-        foreach (var (itemId, amount) in report.Materials.Where(m => m.Amount > 0))
-        {
-            await context.Granter.GrantAsync(store, wallet, player, content.Items[itemId], context.Now, reason, amount);
-        }
-
-        // A player without the statistic is level 1, which experience 1 also shows.
-        var statistic = (await store.GetStatisticsAsync(player)).FirstOrDefault(s => s.Name == ExperienceStatistic);
-        long oldExp = statistic?.Value ?? 1;
-        long newExp = oldExp + RunRewardLimits.Experience(chapter, report.Level);
-        await store.SetStatisticAsync(player, new StatisticRow(ExperienceStatistic, newExp));
-
-        int reachedBefore = progress.ReachedIn(report.Chapter, FloorsOf);
-        int reachedAfter = Math.Max(reachedBefore, report.Level);
-        var updated = report.Chapter > progress.Chapter
-            ? new ChapterProgress(report.Chapter, report.Level)
-            : report.Chapter == progress.Chapter ? progress with { Level = reachedAfter } : progress;
-        await updated.SaveAsync(store, player, context.Now);
-
-        foreach (var (threshold, reward) in content.Achievements[report.Chapter - 1])
-        {
-            if (threshold > reachedBefore && threshold <= reachedAfter)
+            if (fallbackBuilds.TryAdd("", true))
             {
-                await context.Granter.GrantAsync(store, wallet, player, content.Items[reward], context.Now, "achievement:" + reward);
+                logger.LogWarning("Finish reports without a recording (from clients that record none) are credited by the ceilings");
             }
         }
+        else if (await QueueAsync(context, report, recording) is { } queued)
+        {
+            return queued;
+        }
 
+        var answer = await RunCredit.CreditAsync(context, report);
+        answer["credit"] = CreditedByCeilings;
         await store.DeleteActiveRunAsync(player);
         await store.DeleteRunStartAsync(player);
-        return new JsonObject { ["oldExp"] = oldExp, ["newExp"] = newExp };
+        return answer;
+    }
+
+    /// <summary>
+    /// Queues the run for its replay when the server can replay it: a run it started for a build that names itself
+    /// (so it holds the seed and the stats), recorded by the build this server runs. Answers null when the run is
+    /// to be credited by the ceilings instead (and says why, once per build).
+    /// </summary>
+    private async Task<JsonNode?> QueueAsync(FunctionContext context, FinishReport report, string recording)
+    {
+        var store = context.Store;
+        var bytes = RecordingBytes(recording);
+        string build;
+        try
+        {
+            build = replays.BuildOf(bytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw ServiceException.InvalidParameters("\"recording\" is not a run recording: " + ex.Message);
+        }
+
+        var start = await store.GetRunStartAsync(context.PlayerId);
+        string? fallback = start is null || start.SessionKey != report.ClientKey ? "the run was started without a build, so the server holds no seed for it"
+            : build != replays.Build || start.Build != replays.Build ? $"this server replays build {replays.Build}"
+            : null;
+        if (fallback is not null)
+        {
+            NoteFallback(build, fallback);
+            return null;
+        }
+
+        if (start!.Chapter != report.Chapter)
+        {
+            throw ServiceException.Refused($"The run was started in chapter {start.Chapter}; the report says {report.Chapter}.");
+        }
+
+        var job = new RunVerificationRow(0, context.PlayerId, report.ClientKey, start, report.ClaimsJson(), recording, RunVerificationRow.Queued, 0, context.Now, null, null);
+        if (!await store.TryAddRunVerificationAsync(job))
+        {
+            throw ServiceException.Refused("That run's report is being checked already.");
+        }
+
+        await store.DeleteActiveRunAsync(context.PlayerId);
+        await store.DeleteRunStartAsync(context.PlayerId);
+        context.AfterCommit(signal.Raise);
+        return new JsonObject { ["status"] = RunVerificationAnswer.Checking, ["clientKey"] = report.ClientKey };
+    }
+
+    private byte[] RecordingBytes(string recording)
+    {
+        int most = settings.Verifier.MaxRecordingBytes;
+        // Four base64 characters carry three bytes: a longer text is refused before it is decoded.
+        if (recording.Length > ((most + 2) / 3 * 4))
+        {
+            throw new ServiceException(413, "RecordingTooLarge", ErrorCodes.RecordingTooLarge, $"The run's recording is larger than the {most} bytes the server accepts.");
+        }
+
+        var bytes = new byte[(recording.Length / 4 * 3) + 3];
+        return Convert.TryFromBase64String(recording, bytes, out int written)
+            ? bytes[..written]
+            : throw ServiceException.InvalidParameters("\"recording\" is not base64 text.");
+    }
+
+    private void NoteFallback(string build, string why)
+    {
+        if (fallbackBuilds.TryAdd(build, true))
+        {
+            logger.LogWarning("Finish reports recorded by build {Build} are credited by the ceilings: {Why}", build, why);
+        }
     }
 }

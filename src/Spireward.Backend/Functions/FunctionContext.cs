@@ -7,6 +7,7 @@ namespace Spireward.Backend.Functions;
 public sealed class FunctionContext(IStoreSession store, string playerId, long now, FunctionParameters parameters, GameContent content, ItemGranter granter, PlatformPublicKeys? platformKeys = null)
 {
     private PlayerWallet? wallet;
+    private List<Action>? committed;
 
     public IStoreSession Store { get; } = store;
 
@@ -27,4 +28,9 @@ public sealed class FunctionContext(IStoreSession store, string playerId, long n
     public PlatformPublicKeys? PlatformKeys { get; } = platformKeys is { IsConfigured: true } ? platformKeys : null;
 
     public async Task<PlayerWallet> WalletAsync() => wallet ??= await PlayerWallet.LoadAsync(Store, PlayerId, Now);
+
+    /// <summary>Runs <paramref name="action"/> once the call's transaction has committed (never when it rolls back).</summary>
+    public void AfterCommit(Action action) => (committed ??= []).Add(action);
+
+    internal IReadOnlyList<Action> Committed => committed ?? (IReadOnlyList<Action>)[];
 }

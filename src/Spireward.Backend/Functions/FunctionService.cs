@@ -48,6 +48,7 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
         string name = function.Name;
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         bool needsSetUp = function is not SetNewUserData;
+        FunctionContext? context = null;
         var result = await store.WriteAsync(playerId, s =>
         {
             if (needsSetUp)
@@ -56,13 +57,20 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
             }
 
             function.Prefetch(s, playerId);
-            return IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, () => RunAsync(function, s, playerId, name, request, now, needsSetUp));
+            context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter, platformKeys);
+            return IdempotencyKey.RunAsync(idempotencyKey, s, playerId, now, () => RunAsync(function, context, name, request, needsSetUp));
         }, cancellationToken);
+        foreach (var action in context?.Committed ?? [])
+        {
+            action();
+        }
+
         return new FunctionResponse(result);
     }
 
-    private async Task<JsonNode?> RunAsync(IServerFunction function, IStoreSession s, string playerId, string name, FunctionRequest request, long now, bool needsSetUp)
+    private async Task<JsonNode?> RunAsync(IServerFunction function, FunctionContext context, string name, FunctionRequest request, bool needsSetUp)
     {
+        var (s, playerId, now) = (context.Store, context.PlayerId, context.Now);
         // A reward claimed before the starting profile exists would be claimed again by the set-up (its timers
         // start there), so nothing but the set-up runs until it has.
         if (needsSetUp && (await s.GetItemsByIdAsync(playerId, SetNewUserData.StarterBundle)).Count == 0)
@@ -70,7 +78,6 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
             throw Refusals.NotSetUp(name);
         }
 
-        var context = new FunctionContext(s, playerId, now, new FunctionParameters(request.Parameters), content, granter, platformKeys);
         var answer = await function.RunAsync(context);
         if (request.RecordEvent)
         {

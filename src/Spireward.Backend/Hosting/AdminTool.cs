@@ -1,6 +1,7 @@
 using System.Globalization;
 using Spireward.Backend.Core;
 using Spireward.Backend.Storage;
+using Spireward.Backend.Verification;
 
 namespace Spireward.Backend.Hosting;
 
@@ -25,6 +26,7 @@ public static class AdminTool
           housekeeping                                one round of pruning now
           refunds                                     the store's refunded purchases (30 days) and what each came to here
           apply-refunds                               takes back what those purchases granted (a debt for what was spent)
+          replays PLAYER [--last N]                   replays the player's last runs (5) from their recordings, with figures
         Other settings come from appsettings.json and the environment, as for the server (Storage__ConnectionString).
         Only an existing SQLite file is opened. Exit codes: 0 done, 1 refused or a ledger disagreement,
         2 a usage error, 3 the database cannot be opened or failed.
@@ -163,10 +165,36 @@ public static class AdminTool
 
                 await output.WriteLineAsync($"{outcomes.Count} refunded purchases");
                 return Done;
+            case "replays":
+                return await WriteReplaysAsync(output, await provider.GetRequiredService<RunReplayCheck>().ReplayLastAsync(options.Player!, options.Number("--last", 5), none));
             default:
                 await output.WriteLineAsync($"removed {await provider.GetRequiredService<Housekeeping>().RunOnceAsync(none)} rows");
                 return Done;
         }
+    }
+
+    private static async Task<int> WriteReplaysAsync(TextWriter output, IReadOnlyList<RunReplayCheck.Replayed> runs)
+    {
+        foreach (var run in runs)
+        {
+            var (job, claimed) = (run.Job, run.Claimed);
+            string head = $"{job.SessionKey} chapter {job.Start.Chapter} {job.Start.HeroId}, finished {Time(job.CreatedAt)}, verdict {job.Status}";
+            if (run.Outcome is not { } outcome)
+            {
+                await output.WriteLineAsync($"{head}: the replay failed: {run.Failure}");
+                continue;
+            }
+
+            var earned = outcome.Earned;
+            await output.WriteLineAsync(FormattableString.Invariant(
+                $"{head}: floors {earned.Level} (claimed {claimed.Level}), gold {earned.SessionGold} (claimed {claimed.SessionGold}), kills {outcome.Kills}, ") +
+                FormattableString.Invariant(
+                $"agrees {(run.Agrees ? "yes" : "no")}, first divergent step {outcome.FirstDivergentStep?.ToString(CultureInfo.InvariantCulture) ?? "none"}, ") +
+                FormattableString.Invariant($"cpu {run.Cpu.TotalMilliseconds:0} ms for {outcome.PlayedSeconds:0.#} s played ({outcome.Steps} steps)"));
+        }
+
+        await output.WriteLineAsync($"{runs.Count} runs replayed, {runs.Count(r => r.Agrees)} agree");
+        return Done;
     }
 
     private static async Task WriteOverviewAsync(TextWriter output, PlayerOverview overview)
@@ -195,7 +223,7 @@ public static class AdminTool
     /// <summary>The parsed command line: the store, the command, its player and its named options.</summary>
     private sealed class Options
     {
-        private static readonly string[] PlayerCommands = ["show", "grant", "take", "revoke"];
+        private static readonly string[] PlayerCommands = ["show", "grant", "take", "revoke", "replays"];
         private static readonly string[] Commands = ["find", .. PlayerCommands, "check-ledger", "housekeeping", "refunds", "apply-refunds"];
         private readonly Dictionary<string, string> named = new(StringComparer.Ordinal);
 
@@ -272,7 +300,7 @@ public static class AdminTool
                 return options.Fail($"\"{options.Command}\" needs --currency CODE --amount N, or --item.");
             }
 
-            foreach (var number in new[] { "--amount", "--count", "--ledger" })
+            foreach (var number in new[] { "--amount", "--count", "--ledger", "--last" })
             {
                 if (options.Named(number) is { } text && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 {

@@ -5,6 +5,7 @@ using Spireward.Backend.Api;
 using Spireward.Backend.Core;
 using Spireward.Backend.Functions;
 using Spireward.Backend.Storage;
+using Spireward.Backend.Verification;
 using Spireward.Contracts;
 
 namespace Spireward.Backend.Hosting;
@@ -106,6 +107,11 @@ public static class ServerApp
         services.AddSingleton<IServerFunction, BoughtChapterPack>();
         services.AddSingleton<IServerFunction, GetTimeBonus>();
         services.AddSingleton<IServerFunction, ClaimTimeBonus>();
+        services.AddSingleton<IServerFunction, GetRunVerification>();
+        services.TryAddSingleton<IRunReplays, GameRunReplays>();
+        services.AddSingleton<RunVerificationSignal>();
+        services.AddSingleton<RunReplayCheck>();
+        services.AddHostedService<RunVerifier>();
         services.AddSingleton<Housekeeping>();
         services.AddSingleton<AdminService>();
         services.AddHostedService<StoreStartup>();

@@ -158,6 +158,27 @@ public interface IStoreSession
 
     Task DeleteRunStartAsync(string playerId);
 
+    /// <summary>Queues a finished run for its replay; false when that run of the player is queued already.</summary>
+    Task<bool> TryAddRunVerificationAsync(RunVerificationRow row);
+
+    Task<RunVerificationRow?> GetRunVerificationAsync(string playerId, string sessionKey);
+
+    /// <summary>The player's last <paramref name="limit"/> queued runs, newest first.</summary>
+    Task<IReadOnlyList<RunVerificationRow>> GetRunVerificationsOfPlayerAsync(string playerId, int limit);
+
+    /// <summary>
+    /// Claims the oldest waiting replay (never claimed, or its lease expired before <paramref name="now"/>) under
+    /// <paramref name="leaseToken"/> until <paramref name="leaseUntil"/>, so no other node takes it meanwhile; jobs
+    /// claimed <paramref name="maxAttempts"/> times already are marked failed instead. Null when none waits.
+    /// </summary>
+    Task<RunVerificationRow?> ClaimRunVerificationAsync(string leaseToken, long now, long leaseUntil, int maxAttempts);
+
+    /// <summary>Records the replay's verdict while the lease is still this token's; false when it is not (the job is another's now).</summary>
+    Task<bool> FinishRunVerificationAsync(long jobId, string leaseToken, string status, string outcome, long now);
+
+    /// <summary>Hands a claimed job back at once (its replay could not run here), keeping its attempt count.</summary>
+    Task ReleaseRunVerificationAsync(long jobId, string leaseToken);
+
     Task<string?> GetServerSettingAsync(string key);
 
     /// <summary>Stores the value unless the key exists; answers the value now stored.</summary>

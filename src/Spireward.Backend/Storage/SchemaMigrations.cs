@@ -62,5 +62,15 @@ internal static class SchemaMigrations
             // replay of the run's recording uses the server's values, never the client's.
             "CREATE TABLE run_starts (player_id TEXT PRIMARY KEY REFERENCES players (player_id), session_key TEXT NOT NULL, seed BIGINT NOT NULL, build TEXT NOT NULL, hero_id TEXT NOT NULL, chapter BIGINT NOT NULL, stats TEXT NOT NULL, started_at BIGINT NOT NULL)",
         ],
+        [
+            // The queue of finished runs waiting for their replay, and what each replay found. A claimed job belongs to
+            // the holder of its lease token until the lease expires.
+            $"CREATE TABLE run_verifications (job_id {identityColumn}, player_id TEXT NOT NULL REFERENCES players (player_id), session_key TEXT NOT NULL, " +
+            "seed BIGINT NOT NULL, build TEXT NOT NULL, hero_id TEXT NOT NULL, chapter BIGINT NOT NULL, stats TEXT NOT NULL, started_at BIGINT NOT NULL, " +
+            "report TEXT NOT NULL, recording TEXT NOT NULL, status TEXT NOT NULL, lease_token TEXT, lease_expires BIGINT NOT NULL, attempts BIGINT NOT NULL, " +
+            "created_at BIGINT NOT NULL, finished_at BIGINT, outcome TEXT)",
+            "CREATE UNIQUE INDEX run_verifications_run ON run_verifications (player_id, session_key)",
+            "CREATE INDEX run_verifications_waiting ON run_verifications (status, job_id)",
+        ],
     ];
 }

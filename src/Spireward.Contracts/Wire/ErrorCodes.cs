@@ -68,6 +68,12 @@ public static class ErrorCodes
     /// <summary>The player has no starting profile yet: every server function but "setNewUserData" waits for it.</summary>
     public const int PlayerNotSetUp = 1078;
 
+    /// <summary>The server replayed the run's recording and it does not agree with the report (or with its own checkpoints): nothing is credited.</summary>
+    public const int RunNotReplayed = 1080;
+
+    /// <summary>The run's recording is larger than the server accepts ("Verifier:MaxRecordingBytes").</summary>
+    public const int RecordingTooLarge = 1081;
+
     /// <summary>Reported by the client when the server could not be reached.</summary>
     public const int ConnectionFailed = 1100;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Spireward.Game.Hero;
 
 namespace Spireward.Game.Run;
@@ -18,6 +19,7 @@ public sealed class RunStartForJson
 
     public HeroStats stats = new();
 
+    [JsonIgnore]
     public ulong Seed => ulong.Parse(seed, NumberStyles.None, CultureInfo.InvariantCulture);
 
     public static RunStartForJson Of(ulong seed, HeroStats stats) =>

@@ -106,7 +106,7 @@ public sealed class PlayerState(TestServer server, Player player)
 
     /// <summary>
     /// Everything a refusal must leave alone: balances, instances with their custom data, read-only entries,
-    /// statistics, the run in progress with what its start fixed, and the ledger and event rows (by count and last row).
+    /// statistics, the run in progress with what its start fixed, the replay queue's jobs, and the ledger and event rows (by count and last row).
     /// </summary>
     public async Task<string> SnapshotAsync()
     {
@@ -117,9 +117,11 @@ public sealed class PlayerState(TestServer server, Player player)
         var statistics = record.Statistics.Select(s => s.Name + "=" + s.Value);
         var (run, ledger, events) = await Store.ReadAsync(
             async s => (await s.GetActiveRunAsync(player.Id), await s.GetLedgerAsync(player.Id), await s.GetEventsAsync(player.Id)), CancellationToken.None);
-        var start = await Store.ReadAsync(s => s.GetRunStartAsync(player.Id), CancellationToken.None);
+        var (start, verifications) = await Store.ReadAsync(
+            async s => (await s.GetRunStartAsync(player.Id), await s.GetRunVerificationsOfPlayerAsync(player.Id, 100)), CancellationToken.None);
         return string.Join("|", record.Currencies.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + p.Value)) + "\n" + string.Join("\n", items)
             + "\n" + string.Join("\n", data) + "\n" + string.Join(",", statistics) + "\nrun " + run + "\nstart " + start
+            + "\nreplays " + string.Join("\n", verifications)
             + $"\nledger {ledger.Count} {ledger.LastOrDefault()}\nevents {events.Count} {events.LastOrDefault()?.Name}";
     }
 

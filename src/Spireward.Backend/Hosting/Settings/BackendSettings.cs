@@ -26,4 +26,6 @@ public sealed class BackendSettings
     public ShutdownSettings Shutdown { get; set; } = new();
 
     public MetricsSettings Metrics { get; set; } = new();
+
+    public VerifierSettings Verifier { get; set; } = new();
 }
