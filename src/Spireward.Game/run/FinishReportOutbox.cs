@@ -29,11 +29,43 @@ public static class FinishReportOutbox
         return Path.Combine(world.DataFolder, FileName);
     }
 
+    /// <summary>What the end panel says while the server replays the run.</summary>
+    public const string CheckingText = "Checking the run…";
+
+    /// <summary>What the end panel says when the server's replay did not confirm the run.</summary>
+    public const string RefusedText = "The server could not confirm this run: nothing was credited";
+
     /// <summary>Keeps a new report, replacing one that may be there; false (and logged) when it cannot be written.</summary>
-    public static bool Keep(World world, SessionDataForJson report, out Pending pending)
+    public static bool Keep(World world, SessionDataForJson report, out Pending pending) => Keep(world, report, null, out pending);
+
+    /// <summary>
+    /// Keeps a new report with the run's recording (base64, or null for a run that has none, such as a resumed one),
+    /// replacing one that may be there; false (and logged) when it cannot be written.
+    /// </summary>
+    public static bool Keep(World world, SessionDataForJson report, string? recording, out Pending pending)
     {
         ArgumentNullException.ThrowIfNull(report);
-        pending = new Pending(Guid.NewGuid().ToString("N"), report.ToJson());
+        pending = new Pending(Guid.NewGuid().ToString("N"), ReportText(report, recording));
+        return Write(world, pending);
+    }
+
+    /// <summary>The report as "finishSession" reads it: the report's JSON, with the recording when there is one.</summary>
+    public static string ReportText(SessionDataForJson report, string? recording)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        if (recording is null || JsonNode.Parse(report.ToJson()) is not JsonObject json)
+        {
+            return report.ToJson();
+        }
+
+        json[RecordingMember] = recording;
+        return json.ToJsonString();
+    }
+
+    private const string RecordingMember = "recording";
+
+    private static bool Write(World world, Pending pending)
+    {
         string path = FilePath(world);
         string temporary = path + ".new";
         try
@@ -107,6 +139,14 @@ public static class FinishReportOutbox
             done?.Invoke(true, result);
         }, error =>
         {
+            // The server takes no recording that large: the run is credited by its ceilings rather than lost.
+            if (error.ErrorCode == ErrorCodes.RecordingTooLarge && WithoutRecording(pending) is { } lighter && Write(world, lighter))
+            {
+                world.Log.Warning("The server takes no recording this large; the report goes without it: " + error.GenerateErrorReport());
+                SendKept(world, done);
+                return;
+            }
+
             if (IsRefusedForGood(error))
             {
                 world.Log.Error("The server refused the finish report for good; it is dropped: " + error.GenerateErrorReport());
@@ -129,6 +169,20 @@ public static class FinishReportOutbox
         ArgumentNullException.ThrowIfNull(error);
         return error.HttpStatus is >= 400 and < 500
             && error.ErrorCode is not (ErrorCodes.NotAuthenticated or ErrorCodes.SessionExpired or ErrorCodes.TooManyRequests);
+    }
+
+    private static Pending? WithoutRecording(Pending pending)
+    {
+        try
+        {
+            return JsonNode.Parse(pending.SessionData) is JsonObject json && json.Remove(RecordingMember)
+                ? pending with { SessionData = json.ToJsonString() }
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     // A newer report (another run ended meanwhile) is not the one answered, and stays.

@@ -345,10 +345,12 @@ public sealed class LevelManager : Component
             RunRecordings.Keep(World, recording, sessionData.clientKey);
         }
 
-        // The report is kept on the device before the run file goes, so an outage cannot lose the run's pay.
-        bool kept = FinishReportOutbox.Keep(World, report, out _);
+        // The report is kept on the device before the run file goes, so an outage cannot lose the run's pay. It carries
+        // the run's recording, which the server replays before it credits the run.
+        string? replay = LastRecording?.ToBase64();
+        bool kept = FinishReportOutbox.Keep(World, report, replay, out _);
         DeleteLocalSession();
-        Rewards.SendFinishReport(report, panel, kept);
+        Rewards.SendFinishReport(report, panel, kept, replay);
     }
 
     /// <summary>Moves the end panel's experience needle from the old progress to the new, in real time.</summary>

@@ -124,11 +124,11 @@ public sealed class RunRewards
     /// report stays on the device until the server answers it: while it waits the panel says so and it is sent again
     /// now and then, as it is at the menu and before the next run.
     /// </summary>
-    internal void SendFinishReport(SessionDataForJson report, SceneObject? panel, bool kept)
+    internal void SendFinishReport(SessionDataForJson report, SceneObject? panel, bool kept, string? recording = null)
     {
         if (!kept)
         {
-            SendUnkept(report, panel);
+            SendUnkept(FinishReportOutbox.ReportText(report, recording), panel);
             return;
         }
 
@@ -161,7 +161,7 @@ public sealed class RunRewards
                 yield break;
             }
 
-            panel.Find("ReportWaiting")?.SetActive(answered == false);
+            ShowNote(panel, answered == false ? FinishReportOutbox.WaitingText : null);
             if (answered == true && result is not null)
             {
                 ShowAnswer(panel, result);
@@ -188,7 +188,7 @@ public sealed class RunRewards
     }
 
     // The report could not be kept on the device: it is sent once from memory, as the last resort.
-    private void SendUnkept(SessionDataForJson report, SceneObject? panel)
+    private void SendUnkept(string report, SceneObject? panel)
     {
         if (GameServices.Of(World).Backend is not { } backend)
         {
@@ -197,7 +197,7 @@ public sealed class RunRewards
             return;
         }
 
-        var parameters = new Dictionary<string, string> { ["sessionData"] = report.ToJson() };
+        var parameters = new Dictionary<string, string> { ["sessionData"] = report };
         backend.ExecuteFunction("finishSession", parameters, recordEvent: true, result =>
         {
             if (panel is { IsDestroyed: false })
@@ -213,9 +213,78 @@ public sealed class RunRewards
 
     private void ShowAnswer(SceneObject panel, JsonNode? result)
     {
-        var exp = ServerResult.ReadAs<ChapterClearResultForJson>(result) ?? new ChapterClearResultForJson();
         panel.Find("Taptocontinue")?.SetActive(true);
         Continue(panel);
+        if (ServerResult.ReadAs<RunVerificationForJson>(result) is { IsChecking: true } checking)
+        {
+            // The server replays the run before it credits it; the player may leave meanwhile, the profile shows it later.
+            ShowNote(panel, FinishReportOutbox.CheckingText);
+            run.StartSequence(AwaitVerdict(panel, checking.clientKey));
+            return;
+        }
+
+        ShowCredit(panel, result);
+    }
+
+    /// <summary>Real seconds between two questions about a run the server is replaying.</summary>
+    internal const float VerdictPollSeconds = 1f;
+
+    private IEnumerator AwaitVerdict(SceneObject panel, string clientKey)
+    {
+        while (GameServices.Of(World).Backend is { } backend)
+        {
+            bool asked = false;
+            JsonNode? answer = null;
+            backend.ExecuteFunction("GetRunVerification", new Dictionary<string, string> { ["clientKey"] = clientKey }, recordEvent: false,
+                result => (asked, answer) = (true, result),
+                error =>
+                {
+                    World.Log.Warning("The run's verdict could not be read yet: " + error.GenerateErrorReport());
+                    asked = true;
+                });
+            while (!asked)
+            {
+                yield return null;
+            }
+
+            if (panel.IsDestroyed || !panel.ActiveInHierarchy)
+            {
+                yield break;
+            }
+
+            var verdict = ServerResult.ReadAs<RunVerificationForJson>(answer);
+            if (verdict is { IsCredited: true })
+            {
+                ShowNote(panel, null);
+                ShowCredit(panel, answer);
+                yield break;
+            }
+
+            if (verdict is { IsFinal: true })
+            {
+                World.Log.Warning($"The server did not credit the run: {verdict.status} {verdict.errorMessage}");
+                ShowNote(panel, FinishReportOutbox.RefusedText);
+                yield break;
+            }
+
+            yield return Wait.RealSeconds(VerdictPollSeconds);
+        }
+    }
+
+    // The line under the panel's buttons: why the rewards wait, or what the server made of the run.
+    private static void ShowNote(SceneObject panel, string? text)
+    {
+        var note = panel.Find("ReportWaiting");
+        note?.SetActive(text is not null);
+        if (text is not null && note?.GetComponent<Label>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    private void ShowCredit(SceneObject panel, JsonNode? result)
+    {
+        var exp = ServerResult.ReadAs<ChapterClearResultForJson>(result) ?? new ChapterClearResultForJson();
         var expText = panel.Find("Exp/ExpIcon/LevelText")?.GetComponent<Label>();
         var needle = panel.Find("Exp/ExpNeedle")?.GetComponent<Image>();
         run.StartSequence(EndOfChapterExp(expText, needle, exp.oldExp, exp.newExp));

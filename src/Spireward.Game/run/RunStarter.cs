@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.Audio;
@@ -23,7 +24,7 @@ public static class RunStarter
     /// <summary>
     /// Starts chapter <paramref name="chapter"/>; <paramref name="onFailed"/> hears why it did not (also logged).
     /// <paramref name="heroId"/> (a catalog id such as "hero_wizard") plays instead of the local save's hero,
-    /// at its owned level or at level 1 when the player does not own it yet.
+    /// at its level; the server refuses a hero the player does not hold.
     /// </summary>
     public static void StartRun(World world, int chapter, Action<string>? onFailed = null, string? heroId = null)
     {
@@ -78,7 +79,7 @@ public static class RunStarter
             save.selectedHeroId = SaveData.DefaultHeroId;
         }
 
-        // The desktop's --hero picks any hero of the catalog, owned or not (unowned, it plays at level 1).
+        // The desktop's --hero picks a hero of the catalog; the server checks that the player holds it.
         if (chosenHero is not null)
         {
             if (catalog.Items.All(i => i.ItemId != chosenHero || i.ItemClass != "hero"))
@@ -106,13 +107,32 @@ public static class RunStarter
         var currencies = record.Currencies.ToDictionary(c => c.Key, c => c.Value);
         string key = Guid.NewGuid().ToString();
 
-        // A new run ends the server's run in progress, so the report of the last one goes first.
-        FinishReportOutbox.SendKept(world, (_, _) => backend.ExecuteFunction("StartNewSession", new Dictionary<string, string> { ["sessionKey"] = key[..SessionData.ServerKeyLength] }, recordEvent: true, result =>
+        // The server draws the run's seed and assembles the hero from its own records of the equipped instances.
+        var parameters = new JsonObject
         {
-            string answer = ServerResult.AsText(result);
-            if (!string.Equals(answer, "true", StringComparison.OrdinalIgnoreCase))
+            ["sessionKey"] = key[..SessionData.ServerKeyLength],
+            ["build"] = GameBuild.Version,
+            ["chapter"] = chapter,
+            ["heroId"] = heroId,
+            ["equipped"] = new JsonArray([.. EquippedInstances(save, inventory).Select(id => JsonValue.Create(id))]),
+        };
+
+        // A new run ends the server's run in progress, so the report of the last one goes first.
+        FinishReportOutbox.SendKept(world, (_, _) => backend.ExecuteFunction("StartNewSession", parameters, recordEvent: true, result =>
+        {
+            ulong seed;
+            if (RunStartForJson.Read(result) is { } start)
             {
-                fail("The server did not start the run: " + answer);
+                seed = start.Seed;
+                stats = start.stats;
+            }
+            else if (ServerResult.IsTrue(result))
+            {
+                seed = LocalSeed(world);
+            }
+            else
+            {
+                fail("The server did not start the run: " + ServerResult.AsText(result));
                 return;
             }
 
@@ -124,13 +144,13 @@ public static class RunStarter
                 hero = heroId,
                 stats = stats,
                 clientKey = key,
-                seed = LocalSeed(world),
+                seed = seed,
             };
             Controller(world).LoadMainScene(session, currencies);
         }, error => fail(error.GenerateErrorReport())));
     }
 
-    // Until the server gives the run its seed, one is drawn here: the run plays alike, but only this device knows it.
+    // An older server gives the run no seed, so one is drawn here: the run plays alike, but only this device knows it.
     private static ulong LocalSeed(World world)
     {
         if (world.Services.Find<LocalSeedNotice>() is null)
@@ -143,6 +163,10 @@ public static class RunStarter
     }
 
     private sealed class LocalSeedNotice;
+
+    // The instances in the save's slots that the profile still holds (one the player no longer holds counts as empty).
+    private static List<string> EquippedInstances(SaveData save, List<InventoryItem> inventory) =>
+        [.. save.itemSlots.Where(s => !s.IsSlotEmpty() && inventory.Any(i => i.ItemInstanceId == s.itemInstanceId)).Select(s => s.itemInstanceId).Distinct()];
 
     // The menu's local save, or the save of a first start when there is none or it cannot be read.
     private static SaveData ReadLocalSave(World world)

@@ -84,6 +84,11 @@ public sealed class ChapterRunTests
             Assert.True(session.respawned || cleared, "a fallen hero got up once before the run ended");
 
             Assert.True(await Until(world, () => panel.Find("Taptocontinue")!.ActiveSelf, 20), "the server did not answer the finish report");
+
+            // The server replays the run's recording before it credits it: the panel says so, then shows the credit.
+            var note = panel.Find("ReportWaiting")!;
+            Assert.Equal(FinishReportOutbox.CheckingText, note.GetComponent<Label>()!.Text);
+            Assert.True(await Until(world, () => !note.ActiveSelf, 60), "the replay did not credit the run: " + note.GetComponent<Label>()!.Text);
             Assert.Equal(!cleared, panel.Find("GameOverImage")!.ActiveSelf);
             Assert.Equal(floor.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.Find("FloorText")!.GetComponent<Label>()!.Text);
             Assert.Equal($"x{session.sessionGold}", panel.Find("Gold/Qty")!.GetComponent<Label>()!.Text);

@@ -24,12 +24,12 @@ public sealed class FinishReportOutageTests
     {
         await using var game = await Game.StartAsync();
         var (world, level) = (game.World, game.Level);
-        int goldBefore = await game.GoldAsync();
+        var before = await game.ProfileAsync();
 
-        // Floor 1 cleared with some gold; the server's clock lets one floor pass.
+        // Floor 1 played for a while; the server's clock lets one floor pass. The server replays the run before it
+        // credits it, so the run is left as it played.
         await WorldSteps.UntilPlayed(world, () => false, 30);
-        level.sessionData.clear = true;
-        level.sessionData.sessionGold = 7;
+        int gold = level.sessionData.sessionGold;
         game.Outage.Current = mode;
         level.ChapterClear();
         var panel = world.Find("Canvas")!.Find("EndOfChapterPanel")!;
@@ -52,11 +52,20 @@ public sealed class FinishReportOutageTests
             // The end panel sends it again by itself. After a lost answer the server answers the repeat as it did the
             // first time, so the panel gets its experience rather than a refusal of a run already ended.
             Assert.True(await WorldSteps.UntilPlayed(world, () => panel.Find("Taptocontinue")!.ActiveSelf, 120), "the kept report was not sent again");
-            Assert.False(waiting.ActiveSelf);
+            Assert.True(await WorldSteps.Until(world, () => !waiting.ActiveSelf, 60), "the server's replay did not credit the run: " + waiting.GetComponent<Label>()!.Text);
         }
 
         Assert.False(FinishReportOutbox.IsWaiting(world));
-        Assert.Equal(goldBefore + 7, await game.GoldAsync());
+
+        // Credited once, when its replay has ended: the run's gold and its experience.
+        (int Gold, long Experience) after = default;
+        for (int tries = 0; tries < 60 && (after = await game.ProfileAsync()).Experience == before.Experience; tries++)
+        {
+            await WorldSteps.Until(world, () => false, 0.5);
+        }
+
+        Assert.Equal(before.Gold + gold, after.Gold);
+        Assert.True(after.Experience > before.Experience, "the run was credited no experience");
     }
 
     [Fact]
@@ -72,6 +81,22 @@ public sealed class FinishReportOutageTests
         Assert.True(answered);
         Assert.False(FinishReportOutbox.IsWaiting(world));
         Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("refused the finish report for good", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AReportWhoseRecordingTheServerWillNotTakeGoesAgainWithoutItAndIsCreditedByTheCeilings()
+    {
+        await using var game = await Game.StartAsync(new Dictionary<string, string?> { ["Verifier:MaxRecordingBytes"] = "16" });
+        var (world, level) = (game.World, game.Level);
+        var before = await game.ProfileAsync();
+        await WorldSteps.UntilPlayed(world, () => false, 30);
+        level.ChapterClear();
+
+        var panel = world.Find("Canvas")!.Find("EndOfChapterPanel")!;
+        Assert.True(await WorldSteps.Until(world, () => panel.Find("Taptocontinue")!.ActiveSelf, 30), "the report was not answered");
+        Assert.False(panel.Find("ReportWaiting")!.ActiveSelf);
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("goes without it", StringComparison.Ordinal));
+        Assert.True((await game.ProfileAsync()).Experience > before.Experience, "the run was credited no experience");
     }
 
     /// <summary>Stands between the game and the real server: passes calls, fails them before they arrive, or loses their answers.</summary>
@@ -113,12 +138,12 @@ public sealed class FinishReportOutageTests
 
         public Outage Outage { get; } = new(new HttpClientHandler());
 
-        public static async Task<Game> StartAsync()
+        public static async Task<Game> StartAsync(IReadOnlyDictionary<string, string?>? settings = null)
         {
             var game = new Game { work = Directory.CreateTempSubdirectory("spireward-report-").FullName };
             game.World = new World(new WorldOptions { Seed = 3, InMemoryPrefs = true, DataFolder = Path.Combine(game.work, "data") });
             var clock = new GameClock(game.World);
-            game.server = await EmbeddedServer.StartAsync(Path.Combine(game.work, "server.sqlite"), null, clock);
+            game.server = await EmbeddedServer.StartAsync(Path.Combine(game.work, "server.sqlite"), settings, clock);
             GameContent.Register(game.World);
             game.backend = new BackendClient(game.server.BaseUrl, game.World.MainThread, TimeSpan.FromSeconds(5), game.Outage);
             GameServices.Of(game.World).Backend = game.backend;
@@ -130,12 +155,12 @@ public sealed class FinishReportOutageTests
             return game;
         }
 
-        public async Task<int> GoldAsync()
+        public async Task<(int Gold, long Experience)> ProfileAsync()
         {
             PlayerRecord? record = null;
             backend!.GetPlayerRecord(r => record = r, e => throw new InvalidOperationException(e.GenerateErrorReport()));
             Assert.True(await WorldSteps.Until(World, () => record is not null, 10), "the profile did not arrive");
-            return record!.Currencies.GetValueOrDefault("GD");
+            return (record!.Currencies.GetValueOrDefault("GD"), record.Statistics.FirstOrDefault(s => s.Name == "EXP")?.Value ?? 0);
         }
 
         public async ValueTask DisposeAsync()
