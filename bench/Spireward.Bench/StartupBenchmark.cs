@@ -21,6 +21,17 @@ internal static class StartupBenchmark
 
     private const string FirstFrameLine = "First frame shown";
     private const string MenuReadyLine = "The main menu is ready.";
+
+    // The lines the game writes on its way to the menu, in the order a returning player meets them: each phase's
+    // figure is the launch to its line, so a cut shows in the phase it comes from.
+    private static readonly (string Name, string Line)[] Phases =
+    [
+        ("servers_listening", "Back-end: embedded at"),
+        ("first_frame", FirstFrameLine),
+        ("signed_in", "Signed in as player"),
+        ("profile_answered", "The profile has arrived"),
+        ("menu", MenuReadyLine),
+    ];
     private static readonly TimeSpan IdleSettle = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan IdleWindow = TimeSpan.FromSeconds(8);
     private static readonly TimeSpan LaunchTimeout = TimeSpan.FromSeconds(30);
@@ -47,12 +58,12 @@ internal static class StartupBenchmark
         }
 
         string folder = AppContext.BaseDirectory;
-        string game = Path.Combine(folder, "Spireward.App.dll");
+        string gameDll = Path.Combine(folder, "Spireward.App.dll");
         string bench = Path.Combine(folder, "Spireward.Bench.dll");
         string work = Directory.CreateTempSubdirectory("spireward-startup-").FullName;
         try
         {
-            string[] gameArguments = [game, "--data", Path.Combine(work, "data")];
+            string[] gameArguments = [gameDll, "--data", Path.Combine(work, "data")];
             string[] bareArguments = [bench, BareWindowMode];
             string[]? otherArguments = other is null ? null
                 : selfClosing ? [other, "--data", Path.Combine(work, "other-data"), "--screenshot", Path.Combine(work, "other.png"), "--frames", "1"]
@@ -67,26 +78,15 @@ internal static class StartupBenchmark
                 }
             }
 
-            var otherTimes = new List<double>();
-            var gameMenus = new List<double>();
-            var otherMenus = new List<double>();
-            var otherExits = new Dictionary<int, int>();
-            var gameTimes = new List<double>();
+            var game = new Sample();
+            var compared = new Sample();
             var bareTimes = new List<double>();
-            var gameExits = new Dictionary<int, int>();
             int bareFailures = 0;
             for (int i = 0; i < launches; i++)
             {
-                var (gameCode, gameFirst, gameMenu) = Launch(gameArguments, closeOn: MenuReadyLine);
-                gameExits[gameCode] = gameExits.GetValueOrDefault(gameCode) + 1;
-                if (gameCode == 0 && gameFirst is { } g && gameMenu is { } menu)
-                {
-                    gameTimes.Add(g);
-                    gameMenus.Add(menu);
-                }
-
-                var (bareCode, bareFirst, _) = Launch(bareArguments, closeOn: null);
-                if (bareCode == 0 && bareFirst is { } b)
+                game.Add(Launch(gameArguments, closeOn: MenuReadyLine), needsMenu: true);
+                var (bareCode, bareMarks) = Launch(bareArguments, closeOn: null);
+                if (bareCode == 0 && bareMarks[FirstFrameAt] is { } b)
                 {
                     bareTimes.Add(b);
                 }
@@ -97,35 +97,26 @@ internal static class StartupBenchmark
 
                 if (otherArguments is not null)
                 {
-                    var (otherCode, otherFirst, otherMenu) = Launch(otherArguments, closeOn: selfClosing ? null : MenuReadyLine);
-                    otherExits[otherCode] = otherExits.GetValueOrDefault(otherCode) + 1;
-                    if (otherFirst is { } o)
-                    {
-                        otherTimes.Add(o);
-                    }
-
-                    if (otherMenu is { } om)
-                    {
-                        otherMenus.Add(om);
-                    }
+                    compared.Add(Launch(otherArguments, closeOn: selfClosing ? null : MenuReadyLine), needsMenu: false);
                 }
             }
 
-            double gameMedian = Median(gameTimes);
             double bareMedian = Median(bareTimes);
-            Measure.Print("startup_first_frame_ratio", gameMedian / bareMedian, "x the bare window's first frame (launch to the game's first frame)");
-            Measure.Print("startup_menu_ratio", Median(gameMenus) / bareMedian, "x the bare window's first frame (launch to a returning player's usable menu)");
-            Measure.Print("startup_game_menu_median", Median(gameMenus), "ms");
-            Measure.Print("startup_game_menu_p90", Percentile(gameMenus, 0.9), "ms");
-            Measure.Print("startup_game_first_frame_median", gameMedian, "ms");
-            Measure.Print("startup_game_first_frame_p90", Percentile(gameTimes, 0.9), "ms");
+            double gameFirst = Median(game.Marks[FirstFrameAt]);
+            Measure.Print("startup_first_frame_ratio", gameFirst / bareMedian, "x the bare window's first frame (launch to the game's first frame)");
+            Measure.Print("startup_menu_ratio", Median(game.Marks[MenuAt]) / bareMedian, "x the bare window's first frame (launch to a returning player's usable menu)");
+            Measure.Print("startup_game_menu_median", Median(game.Marks[MenuAt]), "ms");
+            Measure.Print("startup_game_menu_p90", Percentile(game.Marks[MenuAt], 0.9), "ms");
+            Measure.Print("startup_game_first_frame_median", gameFirst, "ms");
+            Measure.Print("startup_game_first_frame_p90", Percentile(game.Marks[FirstFrameAt], 0.9), "ms");
             Measure.Print("startup_bare_first_frame_median", bareMedian, "ms");
             Measure.Print("startup_bare_first_frame_p90", Percentile(bareTimes, 0.9), "ms");
-            Measure.Print("startup_game_over_bare", gameMedian / bareMedian, "x");
+            Measure.Print("startup_game_over_bare", gameFirst / bareMedian, "x");
+            PrintPhases("startup_game", game);
             Measure.Print("startup_game_launches", launches, "launches");
-            Measure.Print("startup_game_clean_exits", gameExits.GetValueOrDefault(0), "launches");
-            Measure.Print("startup_game_failed_launches", launches - gameExits.GetValueOrDefault(0), "launches");
-            foreach (var (code, count) in gameExits.Where(e => e.Key != 0).OrderBy(e => e.Key))
+            Measure.Print("startup_game_clean_exits", game.Exits.GetValueOrDefault(0), "launches");
+            Measure.Print("startup_game_failed_launches", launches - game.Exits.GetValueOrDefault(0), "launches");
+            foreach (var (code, count) in game.Exits.Where(e => e.Key != 0).OrderBy(e => e.Key))
             {
                 Measure.Print($"startup_game_exit_{code}", count, "launches");
             }
@@ -135,13 +126,15 @@ internal static class StartupBenchmark
             {
                 if (!selfClosing)
                 {
-                    Measure.Print("startup_compared_first_frame_median", Median(otherTimes), "ms (" + other + ")");
-                    Measure.Print("startup_compared_over_bare", Median(otherTimes) / bareMedian, "x");
-                    Measure.Print("startup_compared_menu_median", Median(otherMenus), "ms");
-                    Measure.Print("startup_compared_menu_ratio", Median(otherMenus) / bareMedian, "x the bare window's first frame");
+                    double comparedFirst = Median(compared.Marks[FirstFrameAt]);
+                    Measure.Print("startup_compared_first_frame_median", comparedFirst, "ms (" + other + ")");
+                    Measure.Print("startup_compared_over_bare", comparedFirst / bareMedian, "x");
+                    Measure.Print("startup_compared_menu_median", Median(compared.Marks[MenuAt]), "ms");
+                    Measure.Print("startup_compared_menu_ratio", Median(compared.Marks[MenuAt]) / bareMedian, "x the bare window's first frame");
+                    PrintPhases("startup_compared", compared);
                 }
 
-                foreach (var (code, count) in otherExits.OrderBy(e => e.Key))
+                foreach (var (code, count) in compared.Exits.OrderBy(e => e.Key))
                 {
                     Measure.Print($"startup_compared_exit_{code}", count, "launches (" + other + ")");
                 }
@@ -210,16 +203,15 @@ internal static class StartupBenchmark
         BareWindow.ShowOneFrame(540, 960, () => Console.Out.WriteLine(FirstFrameLine)) ? 0 : 1;
 
     /// <summary>
-    /// Runs one process to its end: its exit code, and when (ms after its start) it reported its first frame and its
-    /// menu. It is asked to close once it writes <paramref name="closeOn"/>; a launch that never does (a new player's,
-    /// which goes to the tutorial) is asked a few seconds after its first frame.
+    /// Runs one process to its end: its exit code, and when (ms after its start) it wrote each phase's line, null for
+    /// a line it never wrote. It is asked to close once it writes <paramref name="closeOn"/>; a launch that never does
+    /// (a new player's, which goes to the tutorial) is asked a few seconds after its first frame.
     /// </summary>
-    private static (int ExitCode, double? FirstFrame, double? Menu) Launch(string[] arguments, string? closeOn)
+    private static (int ExitCode, double?[] Marks) Launch(string[] arguments, string? closeOn)
     {
         var start = StartInfo(arguments);
         var clock = Stopwatch.StartNew();
-        double? firstFrame = null;
-        double? menu = null;
+        var marks = new double?[Phases.Length];
         var gate = new Lock();
         using var process = new Process { StartInfo = start };
         void Watch(object sender, DataReceivedEventArgs line)
@@ -231,14 +223,12 @@ internal static class StartupBenchmark
 
             lock (gate)
             {
-                if (firstFrame is null && text.Contains(FirstFrameLine, StringComparison.Ordinal))
+                for (int i = 0; i < Phases.Length; i++)
                 {
-                    firstFrame = clock.Elapsed.TotalMilliseconds;
-                }
-
-                if (menu is null && text.Contains(MenuReadyLine, StringComparison.Ordinal))
-                {
-                    menu = clock.Elapsed.TotalMilliseconds;
+                    if (marks[i] is null && text.Contains(Phases[i].Line, StringComparison.Ordinal))
+                    {
+                        marks[i] = clock.Elapsed.TotalMilliseconds;
+                    }
                 }
 
                 if (closeOn is not null && text.Contains(closeOn, StringComparison.Ordinal))
@@ -260,7 +250,7 @@ internal static class StartupBenchmark
             {
                 lock (gate)
                 {
-                    if (firstFrame is { } shown && clock.Elapsed.TotalMilliseconds - shown > 6000)
+                    if (marks[FirstFrameAt] is { } shown && clock.Elapsed.TotalMilliseconds - shown > 6000)
                     {
                         AskToClose(process);
                         break;
@@ -272,14 +262,65 @@ internal static class StartupBenchmark
         if (!process.WaitForExit(LaunchTimeout))
         {
             process.Kill(entireProcessTree: true);
-            return (-1, null, null);
+            return (-1, new double?[Phases.Length]);
         }
 
         // The parameterless wait lets the output readers drain.
         process.WaitForExit();
         lock (gate)
         {
-            return (process.ExitCode, firstFrame, menu);
+            return (process.ExitCode, marks);
+        }
+    }
+
+    private static readonly int FirstFrameAt = Array.FindIndex(Phases, p => p.Line == FirstFrameLine);
+    private static readonly int MenuAt = Array.FindIndex(Phases, p => p.Line == MenuReadyLine);
+
+    /// <summary>Launch to each phase's line (medians), then the time each phase took after the one before it.</summary>
+    private static void PrintPhases(string prefix, Sample sample)
+    {
+        double before = 0;
+        for (int i = 0; i < Phases.Length; i++)
+        {
+            double at = Median(sample.Marks[i]);
+            if (double.IsNaN(at))
+            {
+                continue;
+            }
+
+            Measure.Print($"{prefix}_at_{Phases[i].Name}", at, "ms after launch (median)");
+            if (i > 0)
+            {
+                Measure.Print($"{prefix}_phase_{Phases[i - 1].Name}_to_{Phases[i].Name}", at - before, "ms (difference of the medians)");
+            }
+
+            before = at;
+        }
+    }
+
+    /// <summary>The launches of one build: each phase's times and the exit codes by value.</summary>
+    private sealed class Sample
+    {
+        public List<double>[] Marks { get; } = [.. Phases.Select(_ => new List<double>())];
+
+        public Dictionary<int, int> Exits { get; } = [];
+
+        /// <summary>Counts a launch's exit; its times count when it closed cleanly, or, unless <paramref name="needsMenu"/>, whenever they came.</summary>
+        public void Add((int ExitCode, double?[] Marks) launch, bool needsMenu)
+        {
+            Exits[launch.ExitCode] = Exits.GetValueOrDefault(launch.ExitCode) + 1;
+            if (needsMenu && (launch.ExitCode != 0 || launch.Marks[MenuAt] is null || launch.Marks[FirstFrameAt] is null))
+            {
+                return;
+            }
+
+            for (int i = 0; i < Phases.Length; i++)
+            {
+                if (launch.Marks[i] is { } at)
+                {
+                    Marks[i].Add(at);
+                }
+            }
         }
     }
 
