@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
@@ -140,16 +141,21 @@ public static class Program
             {
                 content.GetAwaiter().GetResult();
 
-                // Made before any scene can offer an advertisement, and kept for the whole process. The embedded platform
-                // service starts in well under the time the content takes, so waiting for its address costs nothing.
-                platform = started.GetAwaiter().GetResult().PlatformUrl is { } platformUrl ? new PlatformClient(platformUrl, PlatformToken) : null;
+                // Made before any scene can offer an advertisement, and kept for the whole process. The platform service's
+                // address is known before it listens, so nothing here waits for the servers: the login does.
+                platform = started.PlatformUrl is { } platformUrl ? new PlatformClient(platformUrl, PlatformToken) : null;
+
                 // The token is asked of whichever back-end client is signed in when the platform service needs one.
                 Task<(string?, BackendError?)> PlatformToken() => services.Backend is { } backend
                     ? backend.PlatformTokenAsync()
                     : Task.FromResult<(string?, BackendError?)>((null, new BackendError("PlatformToken", 0, "NotAuthenticated", ErrorCodes.NotAuthenticated, "Sign in first.")));
                 adNetwork = new DesktopAdNetwork(world, new AdNetworkSettings(), () => services.Backend?.PlayerId, platform);
                 AdManager.Create(world, adNetwork, AdContent.BuildNotReadyNotice());
-                services.Store = platform is null ? null : new DesktopStore(world, new DesktopStoreSettings(), platform, () => services.Backend?.PlayerId);
+                var store = platform is null ? null : new DesktopStore(world, new DesktopStoreSettings(), platform, () => services.Backend?.PlayerId);
+                services.Store = store;
+
+                // Once both servers listen, the store's product list is asked for while the player signs in.
+                _ = started.Servers.ContinueWith(_ => store?.AskForProducts(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
                 world.Scenes.LoadNow(scene);
             });
             if (closing.IsCancellationRequested)
@@ -160,7 +166,7 @@ public static class Program
         finally
         {
             // A server still starting is let finish first, then stopped before the process ends, so the database closes cleanly.
-            var (embedded, embeddedPlatform, _) = started.GetAwaiter().GetResult();
+            var (embedded, embeddedPlatform) = started.Servers.GetAwaiter().GetResult();
             adNetwork?.Dispose();
             services.Store = null;
             platform?.Dispose();
@@ -198,80 +204,146 @@ public static class Program
     /// <summary>
     /// Connects the game to its back-end and its platform service (the store's and the ad network's servers): the
     /// remote ones named by <c>--server</c> and <c>--platform</c> at once, or, embedded on 127.0.0.1, a platform
-    /// service signing with a key pair made afresh in memory and a back-end that trusts its public half, started on
-    /// a worker thread (a close request meanwhile ends the start, and is no failure). The game's own code holds no
-    /// key: it only speaks HTTP to both. The <see cref="GameServices.Backend"/> of <paramref name="services"/> is set
-    /// once the server answers, or <see cref="GameServices.BackendFailure"/> when it cannot start.
+    /// service signing with a key pair made afresh in memory and a back-end that trusts its public half, both started
+    /// at the same time on workers (the service's port is bound first, so the back-end knows its address; a close
+    /// request meanwhile ends the start, and is no failure). The game's own code holds no key: it only speaks HTTP to
+    /// both. The <see cref="GameServices.Backend"/> of <paramref name="services"/> is set once the server answers, or
+    /// <see cref="GameServices.BackendFailure"/> when it cannot start.
     /// </summary>
-    /// <returns>The embedded server and platform service to stop at exit (null for remote ones or a failed start), and the platform's address.</returns>
-    private static Task<(EmbeddedServer? Server, EmbeddedPlatform? Platform, Uri? PlatformUrl)> ConnectBackend(World world, GameServices services, AppOptions options, LogFile logFile, CancellationToken closing)
+    /// <returns>The platform's address at once, and the embedded server and platform service to stop at exit (null for remote ones or for what failed to start).</returns>
+    private static StartedServices ConnectBackend(World world, GameServices services, AppOptions options, LogFile logFile, CancellationToken closing)
     {
         if (options.ServerUrl is { } remote)
         {
             var url = new Uri(remote.EndsWith('/') ? remote : remote + "/");
             world.Log.Info($"Back-end: {url} (remote).");
-            Uri? platformUrl = options.PlatformUrl is { } named ? new Uri(named.EndsWith('/') ? named : named + "/") : null;
-            if (platformUrl is null)
+            Uri? remotePlatform = options.PlatformUrl is { } named ? new Uri(named.EndsWith('/') ? named : named + "/") : null;
+            if (remotePlatform is null)
             {
                 world.Log.Warning("No --platform service is named: advertisements and the store are not available on this server.");
             }
             else
             {
-                world.Log.Info($"Platform service: {platformUrl} (remote).");
+                world.Log.Info($"Platform service: {remotePlatform} (remote).");
             }
 
             services.Backend = new BackendClient(url, world.MainThread);
-            return Task.FromResult<(EmbeddedServer?, EmbeddedPlatform?, Uri?)>((null, null, platformUrl));
+            return new StartedServices(remotePlatform, Task.FromResult<(EmbeddedServer?, EmbeddedPlatform?)>((null, null)));
         }
 
+        Socket platformSocket;
+        try
+        {
+            platformSocket = EmbeddedPlatform.BindLoopback();
+        }
+        catch (SocketException ex)
+        {
+            world.Log.Error($"The game's back-end could not start: {ex.Message}");
+            services.BackendFailure = ex.Message;
+            return new StartedServices(null, Task.FromResult<(EmbeddedServer?, EmbeddedPlatform?)>((null, null)));
+        }
+
+        var platformUrl = EmbeddedPlatform.UrlOf(platformSocket);
         string database = Path.Combine(world.DataFolder, DatabaseFileName);
-        return Task.Run(async () =>
+        void ToLogFile(ILoggingBuilder logging)
+        {
+            logging.ClearProviders();
+            logging.AddProvider(new FileLoggerProvider(logFile));
+        }
+
+        // The readers of the sign-in's and the profile's answers are built meanwhile, on a worker of their own.
+        _ = Task.Run(BackendClient.PrepareContracts, closing);
+        async Task<(EmbeddedServer?, EmbeddedPlatform?)> BothStarted()
         {
             EmbeddedPlatform? platform = null;
+            EmbeddedServer? embedded = null;
+            Task<EmbeddedPlatform>? platformStart = null;
+            Task<EmbeddedServer>? backendStart = null;
             try
             {
-                void ToLogFile(ILoggingBuilder logging)
-                {
-                    logging.ClearProviders();
-                    logging.AddProvider(new FileLoggerProvider(logFile));
-                }
-
                 // Both live in this process only and are never written anywhere: the platform service signs with the
                 // private key, the back-end checks with the public half and asks the service for refunds with the token.
-                using var signingKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+                var signingKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                 using var playerTokenKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                 string refundToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
                 var platformSettings = options.Platform.Settings(Path.Combine(world.DataFolder, PurchasesFileName));
                 platformSettings["Access:RefundToken"] = refundToken;
                 platformSettings["Backend:PublicKeys:" + PlatformSignature.KeyIdOf(playerTokenKey)] = playerTokenKey.ExportSubjectPublicKeyInfoPem();
-                platform = await EmbeddedPlatform.StartAsync([ECDsa.Create(signingKey.ExportParameters(includePrivateParameters: true))], platformSettings, null, ToLogFile, closing);
                 var secrets = new Dictionary<string, string?>
                 {
                     ["Platform:PublicKeys:" + PlatformSignature.KeyIdOf(signingKey)] = signingKey.ExportSubjectPublicKeyInfoPem(),
-                    ["Platform:Url"] = platform.BaseUrl.ToString(),
+                    ["Platform:Url"] = platformUrl.ToString(),
                     ["Platform:RefundToken"] = refundToken,
                     ["Secrets:PlayerTokenKey"] = playerTokenKey.ExportPkcs8PrivateKeyPem(),
                 };
-                var embedded = await EmbeddedServer.StartAsync(database, secrets, null, ToLogFile, closing);
+
+                // Each builds its host on a worker of its own: neither waits for the other, nor the window for either.
+                platformStart = Task.Run(() => EmbeddedPlatform.StartAsync([signingKey], platformSettings, null, ToLogFile, platformSocket, closing), closing);
+                backendStart = Task.Run(() => EmbeddedServer.StartAsync(database, secrets, null, ToLogFile, closing), closing);
+
+                // The platform service usually listens first: a call to it makes the HTTP code on both sides ready
+                // (client and server run in this process) before the sign-in's first call to the back-end.
+                _ = platformStart.ContinueWith(_ => WarmUp(platformUrl), closing, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
+                embedded = await backendStart;
+                platform = await platformStart;
+                var backend = new BackendClient(embedded.BaseUrl, world.MainThread);
+                _ = backend.WarmUpAsync();
                 world.Log.Info($"Back-end: embedded at {embedded.BaseUrl}, data in {database}; platform service at {platform.BaseUrl}.");
-                services.Backend = new BackendClient(embedded.BaseUrl, world.MainThread);
-                return ((EmbeddedServer?)embedded, (EmbeddedPlatform?)platform, (Uri?)platform.BaseUrl);
-            }
-            catch (OperationCanceledException) when (closing.IsCancellationRequested)
-            {
-                // The player closed the game before its server was up: nothing failed.
-                world.Log.Info("The game closed before its back-end had started.");
-                return (null, platform, null);
+                services.Backend = backend;
+                return (embedded, platform);
             }
             catch (Exception ex)
             {
-                // Whatever stopped it, the login shows why instead of waiting for a server that will not come.
-                world.Log.Error($"The game's back-end could not start: {ex.Message}");
-                services.BackendFailure = ex.Message;
-                return (null, platform, null);
+                // What did start is handed back to be stopped at exit; the other start is let finish for the same reason.
+                platform ??= await Finished(platformStart);
+                embedded ??= await Finished(backendStart);
+                platformSocket.Dispose();
+                if (ex is OperationCanceledException && closing.IsCancellationRequested)
+                {
+                    // The player closed the game before its server was up: nothing failed.
+                    world.Log.Info("The game closed before its back-end had started.");
+                }
+                else
+                {
+                    // Whatever stopped it, the login shows why instead of waiting for a server that will not come.
+                    world.Log.Error($"The game's back-end could not start: {ex.Message}");
+                    services.BackendFailure = ex.Message;
+                }
+
+                return (embedded, platform);
             }
-        });
+        }
+
+        return new StartedServices(platformUrl, Task.Run(BothStarted, CancellationToken.None));
     }
+
+    private static async Task WarmUp(Uri platformUrl)
+    {
+        using var client = new PlatformClient(platformUrl, null);
+        await client.WarmUpAsync();
+    }
+
+    // A start that failed or was cancelled answers null; one that worked answers what is to be stopped.
+    private static async Task<T?> Finished<T>(Task<T>? start)
+        where T : class
+    {
+        if (start is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return await start;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Where the platform service answers (known at once), and the embedded servers once both have started.</summary>
+    private sealed record StartedServices(Uri? PlatformUrl, Task<(EmbeddedServer? Server, EmbeddedPlatform? Platform)> Servers);
 
     /// <summary>The embedded server's SQLite database in the data folder.</summary>
     public const string DatabaseFileName = "backend.sqlite";

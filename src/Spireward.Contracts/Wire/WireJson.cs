@@ -19,4 +19,17 @@ public static class WireJson
         // Answers are JSON for programs, never embedded in a page, so messages keep their quotes readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    /// <summary>
+    /// Builds the readers and writers of <paramref name="types"/> now, on the calling thread, so the first call that
+    /// carries one does not pay for looking its members up.
+    /// </summary>
+    public static void Prepare(params Type[] types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (var type in types)
+        {
+            _ = Options.GetTypeInfo(type);
+        }
+    }
 }

@@ -139,6 +139,31 @@ public sealed class BackendClient : IDisposable
 
     public void Dispose() => http.Dispose();
 
+    /// <summary>
+    /// Builds the readers and writers of the sign-in's and the profile's calls and answers now (a start-up worker
+    /// does it while the servers start), so the first calls do not pay for looking their members up.
+    /// </summary>
+    public static void PrepareContracts() =>
+        WireJson.Prepare(typeof(PlatformCodeRequest), typeof(PlatformCodeResponse), typeof(PlatformLoginRequest), typeof(DeviceLoginRequest), typeof(LoginResult), typeof(PlayerRecord), typeof(CatalogResponse), typeof(FunctionRequest), typeof(FunctionResponse), typeof(ErrorResponse));
+
+    /// <summary>
+    /// Opens one connection to the server (kept for the next call) by asking its health, so the first real call finds
+    /// the HTTP code on both sides ready. Answers once done; a server that cannot be reached only means the real call
+    /// will say so.
+    /// </summary>
+    public async Task WarmUpAsync()
+    {
+        try
+        {
+            using var response = await http.GetAsync(Routes.Health.TrimStart('/')).ConfigureAwait(false);
+            _ = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException)
+        {
+            // Nothing to get ready: the sign-in reports the server's state itself.
+        }
+    }
+
     private Action<LoginResult> Remember(Action<LoginResult> onSuccess) => login =>
     {
         sessionTicket = login.SessionTicket;

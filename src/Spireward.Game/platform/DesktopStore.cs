@@ -26,6 +26,7 @@ public sealed class DesktopStore : IStore
     private IStoreListener? listener;
     private StoreDialog? dialog;
     private string currency = "";
+    private Task<(StoreProductsAnswer? Value, BackendError? Error)>? productsAsked;
 
     /// <param name="platform">The store's server.</param>
     /// <param name="playerId">Answers the signed-in player, whose purchases these are.</param>
@@ -42,12 +43,22 @@ public sealed class DesktopStore : IStore
     /// <summary>The confirmation dialog on screen, or null.</summary>
     public StoreDialog? Dialog => dialog is { IsDestroyed: false } open ? open : null;
 
+    /// <summary>
+    /// Asks the store's server for its products now, once it listens, so the menu's first initialisation finds the
+    /// list already here. Safe from any thread; a later call before that initialisation does nothing.
+    /// </summary>
+    public void AskForProducts() => Interlocked.CompareExchange(ref productsAsked, platform.ProductsAsync(), null);
+
     public void Initialize(IReadOnlyList<ProductDefinition> definitions, IStoreListener listener)
     {
         ArgumentNullException.ThrowIfNull(definitions);
         this.listener = listener ?? throw new ArgumentNullException(nameof(listener));
         string? player = playerId();
-        _ = OnMainThread(platform.ProductsAsync(), (answer, error) =>
+
+        // A list asked for early serves once; one that failed is asked for again, as is every later initialisation's.
+        var asked = Interlocked.Exchange(ref productsAsked, null);
+        var answered = asked is null ? platform.ProductsAsync() : AgainIfFailed(asked);
+        _ = OnMainThread(answered, (answer, error) =>
         {
             if (answer is null || player is null)
             {
@@ -85,6 +96,13 @@ public sealed class DesktopStore : IStore
                 }
             });
         });
+    }
+
+    // An early answer that turns out to be an error is not the store's last word: the list is asked for once more.
+    private async Task<(StoreProductsAnswer? Value, BackendError? Error)> AgainIfFailed(Task<(StoreProductsAnswer? Value, BackendError? Error)> asked)
+    {
+        var answer = await asked.ConfigureAwait(false);
+        return answer.Error is null ? answer : await platform.ProductsAsync().ConfigureAwait(false);
     }
 
     public void InitiatePurchase(string productId)

@@ -54,6 +54,20 @@ public sealed class PlatformClient : IDisposable
 
     public void Dispose() => http.Dispose();
 
+    /// <summary>Opens a connection to the service (kept for the next call) by asking its health; answers once done, whatever it answered.</summary>
+    public async Task WarmUpAsync()
+    {
+        try
+        {
+            using var response = await http.GetAsync(PlatformRoutes.Health.TrimStart('/')).ConfigureAwait(false);
+            _ = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException)
+        {
+            // The calls that matter report the service's state themselves.
+        }
+    }
+
     private async Task<(T? Value, BackendError? Error)> SendAsync<T>(string operation, HttpMethod method, string route, object? body)
     {
         string? held = Volatile.Read(ref token);

@@ -92,6 +92,14 @@ public sealed class LoginScene : Component
         {
             handedOver = true;
             World.Log.Info($"Signed in as player {result.PlayerId}{(result.NewlyCreated ? " (new)" : "")}.");
+
+            // A returning player's profile is asked for at once, so it travels while the menu scene is built. One
+            // whose last run's report still waits is read after that report, as the menu does it.
+            if (ProfileBootstrap.IsExistingProfile(result) && !FinishReportOutbox.IsWaiting(World) && GameServices.Of(World).Backend is { } backend)
+            {
+                EarlyProfileAnswers.Ask(World, backend);
+            }
+
             StartSequence(LoadMainMenuScene(result));
         }
     }

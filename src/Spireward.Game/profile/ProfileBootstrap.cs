@@ -27,6 +27,9 @@ public sealed class ProfileBootstrap(PlayerData menu)
 
     private bool storeMissingLogged;
 
+    // What the login asked for the moment the player was signed in, taken by this menu's first load.
+    private EarlyProfileAnswers? early;
+
     internal bool profileRequested;
 
     private World World => menu.World;
@@ -59,7 +62,8 @@ public sealed class ProfileBootstrap(PlayerData menu)
         ArgumentNullException.ThrowIfNull(loginResult);
         profileRequested = true;
         menu.playerId = loginResult.PlayerId;
-        if (loginResult.Inventory.Any(i => i.ItemId == StarterBundleId))
+        early = EarlyProfileAnswers.Take(World);
+        if (IsExistingProfile(loginResult))
         {
             BulkDataCall();
             return;
@@ -68,6 +72,13 @@ public sealed class ProfileBootstrap(PlayerData menu)
         GiveNewPlayerItems();
         World.Prefs.SetInt(Preferences.Sound, 1);
         World.Prefs.SetInt(Preferences.Graphics, 0);
+    }
+
+    /// <summary>True for the login of a player whose starting profile was made before (it holds the starter bundle).</summary>
+    public static bool IsExistingProfile(LoginResult loginResult)
+    {
+        ArgumentNullException.ThrowIfNull(loginResult);
+        return loginResult.Inventory.Any(i => i.ItemId == StarterBundleId);
     }
 
     /// <summary>Asks for the whole profile: the combined record, the catalog and the check of a saved run, all at once.</summary>
@@ -135,6 +146,11 @@ public sealed class ProfileBootstrap(PlayerData menu)
 
     public void FetchPlayerData()
     {
+        if (early?.TakeRecord(OnCombinedInfoSuccess, error => FailLoading(error, FetchPlayerData)) == true)
+        {
+            return;
+        }
+
         if (Backend("GetPlayerRecord", FetchPlayerData) is { } backend)
         {
             backend.GetPlayerRecord(OnCombinedInfoSuccess, error => FailLoading(error, FetchPlayerData));
@@ -143,6 +159,11 @@ public sealed class ProfileBootstrap(PlayerData menu)
 
     public void GetCatalog()
     {
+        if (early?.TakeCatalog(OnGetCatalogSuccess, error => FailLoading(error, GetCatalog)) == true)
+        {
+            return;
+        }
+
         if (Backend("GetCatalog", GetCatalog) is { } backend)
         {
             backend.GetCatalog(OnGetCatalogSuccess, error => FailLoading(error, GetCatalog));
@@ -256,6 +277,7 @@ public sealed class ProfileBootstrap(PlayerData menu)
         Show(0.99f);
         yield return Wait.Until(() => menu.flag_localSave);
 
+        World.Log.Info("The profile has arrived; the pages are drawn.");
         menu.LocalLoad();
         menu.SetHeroMenu();
         menu.SetTopBar();

@@ -42,6 +42,12 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
     // Routes that fail as an unreachable server does, while they are in this set.
     private readonly HashSet<string> down = [];
 
+    // The requests the current world sent, by route.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> asked = new(StringComparer.Ordinal);
+
+    /// <summary>How many requests to <paramref name="route"/> the current world has sent.</summary>
+    public int Asked(string route) => asked.GetValueOrDefault(route);
+
     /// <summary>How many times the login scene has been built in the current world.</summary>
     public int LoginScenes { get; private set; }
 
@@ -110,6 +116,7 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
     private World NewWorld()
     {
         LoginScenes = 0;
+        asked.Clear();
         var world = new World(new WorldOptions { Seed = 3, DataFolder = DataFolder });
         clock?.Follow(world);
         GameContent.Register(world);
@@ -119,7 +126,7 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
             Spireward.Game.Content.Login.LoginSceneBuilder.Build(scene);
         });
         var services = GameServices.Of(world);
-        services.Backend = new BackendClient(Server.BaseUrl, world.MainThread, handler: new CuttableConnection(down));
+        services.Backend = new BackendClient(Server.BaseUrl, world.MainThread, handler: new CuttableConnection(down, asked));
         services.PlatformSignIn = new DesktopGameAccount(services, world.DataFolder, world.Log);
         return world;
     }
@@ -130,12 +137,13 @@ internal sealed class FrontDoorWorld : IAsyncDisposable
         GameServices.Of(World).Backend?.Dispose();
     }
 
-    /// <summary>Passes requests to the server, except those to a route that is down, which fail as if nothing answered.</summary>
-    private sealed class CuttableConnection(HashSet<string> down) : DelegatingHandler(new SocketsHttpHandler())
+    /// <summary>Passes requests to the server, except those to a route that is down, which fail as if nothing answered; counts them by route.</summary>
+    private sealed class CuttableConnection(HashSet<string> down, System.Collections.Concurrent.ConcurrentDictionary<string, int> asked) : DelegatingHandler(new SocketsHttpHandler())
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             string route = request.RequestUri!.AbsolutePath;
+            asked.AddOrUpdate(route, 1, (_, count) => count + 1);
             lock (down)
             {
                 if (down.Contains(route))

@@ -42,6 +42,9 @@ public sealed class LoginFlowTests
         Assert.Equal(key, await File.ReadAllTextAsync(Path.Combine(game.DataFolder, "account.key")));
         Assert.Equal(1, game.LoginScenes);
         Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // The login asked for the profile as soon as the player was signed in; the menu took those answers, not new ones.
+        Assert.Equal((1, 1), (game.Asked(Routes.Player), game.Asked(Routes.Catalog)));
     }
 
     [Fact]
