@@ -15,6 +15,7 @@ public static class Program
         ["run-floor"] = RunFloorBenchmark.Run,
         ["difficulty"] = DifficultyBenchmark.Run,
         ["verify"] = VerifyBenchmark.Run,
+        ["audio-feed"] = AudioFeedBenchmark.Run,
     };
 
     public static int Main(string[] args)

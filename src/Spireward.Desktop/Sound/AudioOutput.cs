@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spireward.Engine;
 using Spireward.Engine.Audio;
@@ -5,8 +7,9 @@ using Spireward.Engine.Audio;
 namespace Spireward.Desktop.Sound;
 
 /// <summary>
-/// Sends the world's mixed sound somewhere after each frame: to the sound device through one Raylib stream, or to a
-/// WAV file (a machine without a sound card, a test that listens). Without a sound device the game runs silent.
+/// Sends the world's mixed sound somewhere: to the sound device through one Raylib stream, fed from a thread of its
+/// own, or to a WAV file after each frame, exactly as long as the frames were (a machine without a sound card, a test
+/// that listens). Without a sound device the game runs silent.
 /// </summary>
 internal abstract class AudioOutput : IDisposable
 {
@@ -46,43 +49,63 @@ internal abstract class AudioOutput : IDisposable
         return new DeviceOutput(world.Audio.Mixer);
     }
 
-    /// <summary>Mixes and sends what the last frame of <paramref name="frameSeconds"/> added.</summary>
+    /// <summary>Called after each frame of <paramref name="frameSeconds"/>: an output paced by the frames mixes and sends that long.</summary>
     public abstract void Pump(float frameSeconds);
 
     public abstract void Dispose();
 
-    /// <summary>The device pulls blocks as it plays; each free block is mixed and handed over.</summary>
+    /// <summary>
+    /// The device pulls samples through Raylib's stream callback, on its own thread, from a feed that a thread of
+    /// ours keeps mixed ahead: the music does not wait for frames, however few the window runs.
+    /// </summary>
     private sealed class DeviceOutput : AudioOutput
     {
-        // About 46 ms a block: short enough that a sound starts with its frame, long enough to ride out a slow frame.
-        private const int BlockSamples = 1024;
-        private readonly float[] block = new float[BlockSamples];
+        // About 46 ms ready ahead: a frame's sound starts that soon, and the feeder may stall that long unheard.
+        private const int LeadSamples = 1024;
+
+        // The device's callback cannot carry a reference of ours, and a process opens one sound device.
+        private static volatile AudioFeed? current;
+        private readonly AudioFeed feed;
         private readonly AudioStream stream;
 
-        public DeviceOutput(AudioMixer mixer)
+        public unsafe DeviceOutput(AudioMixer mixer)
             : base(mixer)
         {
-            Raylib.SetAudioStreamBufferSizeDefault(BlockSamples);
+            feed = new AudioFeed(mixer, LeadSamples);
+            feed.Start();
+            current = feed;
+            Raylib.SetAudioStreamBufferSizeDefault(LeadSamples / 2);
             stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, 1);
+            Raylib.SetAudioStreamCallback(stream, &Fill);
             Raylib.PlayAudioStream(stream);
         }
 
-        public override unsafe void Pump(float frameSeconds)
+        public override void Pump(float frameSeconds)
         {
-            while (Raylib.IsAudioStreamProcessed(stream))
-            {
-                Mixer.Mix(block);
-                fixed (float* samples = block)
-                {
-                    Raylib.UpdateAudioStream(stream, samples, BlockSamples);
-                }
-            }
+            // The feed's thread does it.
         }
 
         public override void Dispose()
         {
+            Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
             Raylib.CloseAudioDevice();
+            current = null;
+            feed.Dispose();
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static unsafe void Fill(void* buffer, uint frames)
+        {
+            var samples = new Span<float>(buffer, (int)frames);
+            if (current is { } feed)
+            {
+                feed.Read(samples);
+            }
+            else
+            {
+                samples.Clear();
+            }
         }
     }
 

@@ -3,8 +3,9 @@ namespace Spireward.Engine.Audio;
 /// <summary>
 /// Mixes what the world plays into one mono stream: every one-shot that is still sounding, scaled by the effects
 /// and master volumes, and the looping music, scaled by the music and master volumes and lowered while it is ducked.
-/// The host pulls the stream (to a sound device or a file) on the main thread after each frame; a sound played
-/// during a frame starts at the beginning of the next block pulled. Mixing allocates nothing.
+/// The host pulls the stream (to a sound device, from a thread of its own, or to a file after each frame); a sound
+/// played during a frame starts at the beginning of the next block pulled. Starting sounds and mixing may happen on
+/// different threads. Mixing allocates nothing.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -21,6 +22,7 @@ public sealed class AudioMixer
     private const float LevelGlidePerSecond = 12f;
 
     private readonly Voice[] voices = new Voice[VoiceCount];
+    private readonly Lock gate = new();
     private long started;
     private SoundClip? music;
     private double musicPosition;
@@ -49,27 +51,33 @@ public sealed class AudioMixer
     {
         get
         {
-            int count = 0;
-            foreach (var voice in voices)
+            lock (gate)
             {
-                count += voice.Clip is null ? 0 : 1;
-            }
+                int count = 0;
+                foreach (var voice in voices)
+                {
+                    count += voice.Clip is null ? 0 : 1;
+                }
 
-            return count;
+                return count;
+            }
         }
     }
 
     /// <summary>Loops <paramref name="clip"/> from its start (null stops the music); the same clip again carries on.</summary>
     public void PlayMusic(SoundClip? clip)
     {
-        if (ReferenceEquals(clip, music))
+        lock (gate)
         {
-            return;
-        }
+            if (ReferenceEquals(clip, music))
+            {
+                return;
+            }
 
-        music = clip;
-        musicPosition = 0;
-        musicLevel = 0f;
+            music = clip;
+            musicPosition = 0;
+            musicLevel = 0f;
+        }
     }
 
     /// <summary>Starts <paramref name="clip"/> once at <paramref name="volume"/> (before the effects and master volumes).</summary>
@@ -81,26 +89,37 @@ public sealed class AudioMixer
             return;
         }
 
-        int slot = 0;
-        for (int i = 0; i < voices.Length; i++)
+        lock (gate)
         {
-            if (voices[i].Clip is null)
+            int slot = 0;
+            for (int i = 0; i < voices.Length; i++)
             {
-                slot = i;
-                break;
+                if (voices[i].Clip is null)
+                {
+                    slot = i;
+                    break;
+                }
+
+                if (voices[i].Order < voices[slot].Order)
+                {
+                    slot = i;
+                }
             }
 
-            if (voices[i].Order < voices[slot].Order)
-            {
-                slot = i;
-            }
+            voices[slot] = new Voice(clip, Math.Clamp(volume, 0f, 1f), 0, ++started);
         }
-
-        voices[slot] = new Voice(clip, Math.Clamp(volume, 0f, 1f), 0, ++started);
     }
 
     /// <summary>Fills <paramref name="output"/> with the next samples of the mix, each in −1..1.</summary>
     public void Mix(Span<float> output)
+    {
+        lock (gate)
+        {
+            MixLocked(output);
+        }
+    }
+
+    private void MixLocked(Span<float> output)
     {
         output.Clear();
         float effects = Math.Clamp(EffectsVolume, 0f, 1f) * Math.Clamp(MasterVolume, 0f, 1f);
