@@ -25,6 +25,13 @@ public sealed class Body : Component
 
     public bool FreezeRotation { get; set; }
 
+    /// <summary>
+    /// Physics never moves the body up or down: a solid it meets pushes it out along the ground only, and takes
+    /// only the level part of its velocity. For a body that walks on flat ground, which nothing holds up from
+    /// below, so that a blow from above cannot push it into the floor.
+    /// </summary>
+    public bool FreezePositionY { get; set; }
+
     public CollisionMode CollisionMode { get; set; } = CollisionMode.Discrete;
 
     /// <summary>The body's world position (its object's transform).</summary>

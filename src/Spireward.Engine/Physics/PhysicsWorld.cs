@@ -425,6 +425,11 @@ public sealed class PhysicsWorld
         for (int piece = 0; piece < pieces; piece++)
         {
             var offset = body.Velocity * pieceTime;
+            if (body.FreezePositionY)
+            {
+                offset.Y = 0f;
+            }
+
             if (offset != Vector3.Zero)
             {
                 Shift(body, offset);
@@ -471,7 +476,26 @@ public sealed class PhysicsWorld
                         continue;
                     }
 
-                    if (Geometry.Penetrate(mine.Shape, other.Shape, 0f, out var n, out float depth) && depth > deepest)
+                    if (!Geometry.Penetrate(mine.Shape, other.Shape, 0f, out var n, out float depth))
+                    {
+                        continue;
+                    }
+
+                    if (body.FreezePositionY)
+                    {
+                        // Only the level part of the push: a solid straight above or below does not move the body.
+                        var level = new Vector3(n.X, 0f, n.Z);
+                        float length = level.Length();
+                        if (length < 1e-4f)
+                        {
+                            continue;
+                        }
+
+                        n = level / length;
+                        depth *= length;
+                    }
+
+                    if (depth > deepest)
                     {
                         deepest = depth;
                         normal = n;

@@ -112,6 +112,9 @@ public sealed class ThirdPersonCharacter : Component
         if (body is not null)
         {
             body.FreezeRotation = true;
+
+            // The hero walks on the floor, which nothing holds it up from: a blade coming down on it must not push it under.
+            body.FreezePositionY = true;
         }
 
         if (World.MainCamera?.GetComponent<CameraScript>() is { } cameraScript)

@@ -30,6 +30,35 @@ public class BodyMotionTests
         Assert.Equal(1f, hero.Position.Y, 3);
     }
 
+    // A tilted slab comes down on the capsule's head: pushed out along the slab's face it goes down, unless its height
+    // is frozen, when only the level part of the push moves it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASolidPressingFromAboveMovesABodyLevelOnlyWhenItsHeightIsFrozen(bool frozen)
+    {
+        using var world = NewWorld();
+        var slab = Box(world, "Slab", new Vector3(0.3f, 2.2f, 0f), new Vector3(2f, 0.6f, 2f));
+        slab.Transform.Rotation = Rotation.Euler(0f, 0f, 20f);
+        var hero = Hero(world, new Vector3(0, 1, 0));
+        hero.FreezePositionY = frozen;
+        for (int i = 0; i < 10; i++)
+        {
+            hero.Velocity = new Vector3(0f, frozen ? 3f : 0f, 0f);
+            world.Tick(Step);
+        }
+
+        if (frozen)
+        {
+            Assert.Equal(1f, hero.Position.Y);
+            Assert.True(MathF.Abs(hero.Position.X) > 0.05f, $"not pushed aside: {hero.Position}");
+        }
+        else
+        {
+            Assert.True(hero.Position.Y < 0.95f, $"not pushed down: {hero.Position}");
+        }
+    }
+
     [Fact]
     public void ABodyPushingDiagonallyIntoAWallSlidesAlongIt()
     {

@@ -136,6 +136,24 @@ public class TrapTests
         Assert.True(Vector3.Dot(thrown, -facing) > 1.8f, $"thrown by {thrown}");
     }
 
+    // The blade comes down on a hero in its sweep: pressed from above, the hero must stay on the floor, not be
+    // pushed into it to walk below the ground for the rest of the run.
+    [Fact]
+    public void TheBladeSweepingOverTheHeroLeavesItStandingOnTheFloor()
+    {
+        using var run = Room('b', maxHealth: 100_000f);
+        var body = Stand(run, Cell + new Vector3(1.2f, 0f, 0f));
+        float lowest = 0f;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            run.World.Tick(1f / 60f);
+            lowest = MathF.Min(lowest, body.Position.Y);
+        }
+
+        Assert.True(run.Hero.stats.health < run.Hero.stats.maxHealth, "the blade never hit the hero");
+        Assert.Equal(0f, lowest);
+    }
+
     [Fact]
     public void TrapsAreMarkedOnTheGroundAndNeverHurtMobs()
     {
