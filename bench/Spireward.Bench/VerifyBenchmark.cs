@@ -7,20 +7,24 @@ using Spireward.Play;
 namespace Spireward.Bench;
 
 /// <summary>
-/// Records bot runs across every chapter (the scripted player, standing still and dodging, four heroes, several seeds;
-/// each run to its end or a cap of game time, when it is recorded as it stands), then replays each headlessly, one after
+/// Records bot runs across every chapter (the scripted player, standing still and dodging, four heroes geared as a
+/// player who has just opened the chapter would be (<see cref="GearedProfile"/>), several seeds; each run to its end or
+/// a cap of game time, when it is recorded as it stands), then replays each headlessly, one after
 /// another on one thread, and prints: process CPU per replayed run over its played seconds (its steps ÷ 60, pauses
 /// included), median and worst; the share of replays whose checkpoints and outcome equal the recording's; and the
-/// median bytes of a run's input log and of its whole recording.
+/// median bytes of the input log and of the whole recording of a run that cleared its chapter, with the median log of
+/// any run beside them.
 /// </summary>
 internal static class VerifyBenchmark
 {
-    private const int CapSteps = 10 * 60 * 60;
+    private const int CapSteps = 15 * 60 * 60;
     private static readonly string[] Heroes = ["hero_archer", "hero_wizard", "hero_ninja", "hero_spear"];
 
     public static int Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 100;
+        int keepAt = Array.IndexOf(args, "--keep");
+        string? keep = keepAt >= 0 && keepAt + 1 < args.Length ? args[keepAt + 1] : null;
         int chapters = GameContentFiles.ReadChapters().Count;
         var cases = Enumerable.Range(0, runs).Select(i => (
             Chapter: (i % chapters) + 1,
@@ -28,15 +32,27 @@ internal static class VerifyBenchmark
             Seed: 1000UL + (ulong)i * 7919UL,
             Dodge: i % 2 == 0)).ToList();
 
-        Console.WriteLine($"verify: {runs} bot runs over {chapters} chapters, heroes {string.Join(", ", Heroes)}, standing and dodging, at most {CapSteps / 3600} game minutes a run");
+        Console.WriteLine($"verify: {runs} bot runs over {chapters} chapters, geared heroes {string.Join(", ", Heroes)}, standing and dodging, at most {CapSteps / 3600} game minutes a run");
+        var content = new GearedProfile.Content();
+        var stats = cases.Select(c => (c.Chapter, c.Hero)).Distinct().ToDictionary(k => k, k => GearedProfile.For(k.Chapter, k.Hero, content).Stats);
         var recordings = new RunRecording[runs];
         Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(6, Environment.ProcessorCount) }, i =>
         {
             var c = cases[i];
-            var (recording, world, _) = BotRuns.Record(c.Chapter, c.Hero, c.Seed, c.Dodge, CapSteps);
+            var (recording, world, _) = BotRuns.Record(c.Chapter, c.Hero, c.Seed, c.Dodge, CapSteps, stats[(c.Chapter, c.Hero)].Copy());
             world.Dispose();
             recordings[i] = recording;
         });
+
+        if (keep is not null)
+        {
+            Directory.CreateDirectory(keep);
+            for (int i = 0; i < runs; i++)
+            {
+                var c = cases[i];
+                File.WriteAllBytes(Path.Combine(keep, FormattableString.Invariant($"run-{i:000}-chapter{c.Chapter}-{c.Hero}{RunRecordings.Extension}")), recordings[i].ToBytes());
+            }
+        }
 
         // Warm the code paths once so the first replay does not carry the JIT.
         RunReplayer.Replay(recordings[0]);
@@ -66,14 +82,21 @@ internal static class VerifyBenchmark
         }
 
         cpuPerSecond.Sort();
-        var logBytes = recordings.Select(r => (double)r.InputLog.Length).Order().ToList();
-        var wholeBytes = recordings.Select(r => (double)r.ToBytes().Length).Order().ToList();
-        Console.WriteLine($"  {ended} of {runs} runs ended within the cap; played {recordings.Sum(r => InputLog.Decode(r.InputLog).Steps) / 3600.0:0} game minutes in all");
+        // A chapter's run is one that cleared its chapter; the runs that fell early are quoted beside them.
+        var whole = recordings.Where(r => r.Claimed is { Ended: true, Died: false }).ToList();
+        var logBytes = whole.Select(r => (double)r.InputLog.Length).Order().ToList();
+        var wholeBytes = whole.Select(r => (double)r.ToBytes().Length).Order().ToList();
+        var anyLogBytes = recordings.Select(r => (double)r.InputLog.Length).Order().ToList();
+        var minutes = recordings.Select(r => InputLog.Decode(r.InputLog).Steps / 3600.0).Order().ToList();
+        var floors = recordings.Select(r => (double)r.Claimed.Floors).Order().ToList();
+        int cleared = recordings.Count(r => r.Claimed is { Ended: true, Died: false });
+        Console.WriteLine(FormattableString.Invariant($"  {ended} of {runs} runs ended within the cap ({cleared} cleared their chapter); a run played {Median(minutes):0.0} minutes (median, longest {minutes[^1]:0.0}) and reached floor {Median(floors):0} (median); {minutes.Sum():0} minutes in all"));
         Measure.Print("verify_cpu_per_played_second", Median(cpuPerSecond), "s/s");
         Measure.Print("verify_cpu_per_played_second_worst", cpuPerSecond[^1], "s/s");
         Measure.Print("verify_agreement", (double)agreed / runs, "share");
         Measure.Print("verify_log_bytes_per_chapter", Median(logBytes), "bytes");
         Measure.Print("verify_recording_bytes_per_chapter", Median(wholeBytes), "bytes");
+        Measure.Print("verify_log_bytes_per_run", Median(anyLogBytes), "bytes");
         return agreed == runs ? 0 : 1;
     }
 

@@ -24,6 +24,8 @@ public sealed record AppOptions
           --screenshot FILE     draw some frames, save the picture as PNG and exit
           --frames N            frames to draw before the screenshot (default: 1)
           --audio-out FILE      write the game's sound to FILE as a WAV file instead of playing it
+          --replay FILE         play a recorded run (the data folder's replays/*.run) back in the window:
+                                Space or P pauses, 1 and 4 (or Tab) set the speed
           --help                show this text and the scenes
 
         Exit codes: 0 closed normally, 1 the window or the back-end failed, 2 bad command line,
@@ -68,6 +70,9 @@ public sealed record AppOptions
     public string? AudioOutPath { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>A recorded run to play back in the window instead of the game, or null.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -144,6 +149,9 @@ public sealed record AppOptions
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };
+                    break;
+                case "--replay":
+                    options = options with { ReplayPath = Path.GetFullPath(Value(args, ref i)) };
                     break;
                 case "--frames":
                     int frames = Integer(args, ref i);

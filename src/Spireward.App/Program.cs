@@ -47,6 +47,13 @@ public static class Program
             return 2;
         }
 
+        if (options.ReplayPath is { } replay)
+        {
+            using var closing = new CancellationTokenSource();
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; closing.Cancel(); });
+            return ReplayWindow.Run(options, replay, closing.Token);
+        }
+
         DataFolderLock folder;
         try
         {
@@ -355,7 +362,7 @@ public static class Program
     /// Key and pointer events from a script, for tests that drive the real window: SPIREWARD_INPUT names a file of
     /// them, or "-" for standard input. Unset for players.
     /// </summary>
-    private static SyntheticInput? ScriptedInput(Log log)
+    internal static SyntheticInput? ScriptedInput(Log log)
     {
         string? source = Environment.GetEnvironmentVariable("SPIREWARD_INPUT");
         if (string.IsNullOrEmpty(source))

@@ -58,6 +58,7 @@ public sealed class DesktopHost
     private bool frameShown;
     private int drawCalls = -1;
     private double lastFrameStart = -1;
+    private Action? beforeStep;
 
     public DesktopHost(World world, DesktopOptions options)
     {
@@ -202,7 +203,14 @@ public sealed class DesktopHost
         float frameTime = TakingScreenshot || options.Uncapped ? ScreenshotFrameTime : (float)since;
         drawPhaseRan = false;
         frameShown = false;
-        world.Advance(frameTime);
+        if (options.Steps is { } driver)
+        {
+            world.Advance(driver.Pace(frameTime), beforeStep ??= driver.BeforeStep);
+        }
+        else
+        {
+            world.Advance(frameTime);
+        }
         sound?.Pump(frameTime);
         placement?.Track(frameTime);
         if (!drawPhaseRan)

@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>When set, the mixed sound is written to this WAV file (16-bit mono) instead of a sound device.</summary>
     public string? AudioOutPath { get; init; }
 
+    /// <summary>Drives the world's steps instead of the frame's real time (a recorded run played back), or null.</summary>
+    public IStepDriver? Steps { get; init; }
+
     /// <summary>Draw as fast as frames come, each advancing the world by exactly 1/60 s, without waiting for the display (benchmarks).</summary>
     public bool Uncapped { get; init; }
 }

@@ -96,6 +96,16 @@ public sealed class Input
     /// <summary>Sets the raw state of a key; read at the next frame's input phase.</summary>
     public void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
 
+    /// <summary>Whether the devices hold <paramref name="key"/> down now, before the next frame latches it (a host's own controls).</summary>
+    public bool IsKeyDownNow(Key key) => rawKeys[(int)key];
+
+    /// <summary>Lets go of every key and gamepad button the devices hold, until they are read again (a replay's world takes none).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(rawKeys);
+        Array.Clear(rawPads);
+    }
+
     /// <summary>Pointer position in screen pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
