@@ -11,7 +11,8 @@ namespace Spireward.Bench;
 /// player who has just opened the chapter would be (<see cref="GearedProfile"/>), several seeds; each run to its end or
 /// a cap of game time, when it is recorded as it stands), then replays each headlessly, one after
 /// another on one thread, and prints: process CPU per replayed run over its played seconds (its steps ÷ 60, pauses
-/// included), median and worst; the share of replays whose checkpoints and outcome equal the recording's; and the
+/// included), median and worst of all runs and of the runs that cleared their chapter (a replay's fixed cost, its
+/// world and content, weighs most on the runs that fell within seconds); the share of replays whose checkpoints and outcome equal the recording's; and the
 /// median bytes of the input log and of the whole recording of a run that cleared its chapter, with the median log of
 /// any run beside them.
 /// </summary>
@@ -58,6 +59,7 @@ internal static class VerifyBenchmark
         RunReplayer.Replay(recordings[0]);
 
         var cpuPerSecond = new List<double>();
+        var clearedCpuPerSecond = new List<double>();
         int agreed = 0;
         int ended = 0;
         using var process = Process.GetCurrentProcess();
@@ -69,7 +71,13 @@ internal static class VerifyBenchmark
             var result = RunReplayer.Replay(recording);
             process.Refresh();
             double cpu = (process.TotalProcessorTime - before).TotalSeconds;
-            cpuPerSecond.Add(cpu / Math.Max(1.0 / 60.0, result.StepsPlayed / 60.0));
+            double perSecond = cpu / Math.Max(1.0 / 60.0, result.StepsPlayed / 60.0);
+            cpuPerSecond.Add(perSecond);
+            if (recording.Claimed is { Ended: true, Died: false })
+            {
+                clearedCpuPerSecond.Add(perSecond);
+            }
+
             ended += result.Ended ? 1 : 0;
             if (result.Agrees(recording))
             {
@@ -82,6 +90,7 @@ internal static class VerifyBenchmark
         }
 
         cpuPerSecond.Sort();
+        clearedCpuPerSecond.Sort();
         // A chapter's run is one that cleared its chapter; the runs that fell early are quoted beside them.
         var whole = recordings.Where(r => r.Claimed is { Ended: true, Died: false }).ToList();
         var logBytes = whole.Select(r => (double)r.InputLog.Length).Order().ToList();
@@ -93,6 +102,12 @@ internal static class VerifyBenchmark
         Console.WriteLine(FormattableString.Invariant($"  {ended} of {runs} runs ended within the cap ({cleared} cleared their chapter); a run played {Median(minutes):0.0} minutes (median, longest {minutes[^1]:0.0}) and reached floor {Median(floors):0} (median); {minutes.Sum():0} minutes in all"));
         Measure.Print("verify_cpu_per_played_second", Median(cpuPerSecond), "s/s");
         Measure.Print("verify_cpu_per_played_second_worst", cpuPerSecond[^1], "s/s");
+        if (clearedCpuPerSecond.Count > 0)
+        {
+            Measure.Print("verify_cpu_per_played_second_cleared", Median(clearedCpuPerSecond), "s/s");
+            Measure.Print("verify_cpu_per_played_second_cleared_worst", clearedCpuPerSecond[^1], "s/s");
+        }
+
         Measure.Print("verify_agreement", (double)agreed / runs, "share");
         Measure.Print("verify_log_bytes_per_chapter", Median(logBytes), "bytes");
         Measure.Print("verify_recording_bytes_per_chapter", Median(wholeBytes), "bytes");
