@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
+using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
 
@@ -25,6 +26,15 @@ public sealed class FunctionParameters(JsonObject? parameters)
         {
             throw ServiceException.InvalidParameters($"The parameter \"{name}\" is not a well-formed text.");
         }
+    }
+
+    /// <summary>The text member, which must be a run's key as the server knows it (the first 13 characters of the client's).</summary>
+    public string RequireSessionKey(string name)
+    {
+        var key = RequireString(name);
+        return RunRules.IsSessionKey(key)
+            ? key
+            : throw ServiceException.InvalidParameters($"\"{name}\" must be the first 13 characters of a run key, such as \"1b4e28ba-2fa1\".");
     }
 
     /// <summary>The text member, or null when it is absent or null; any other type is refused.</summary>

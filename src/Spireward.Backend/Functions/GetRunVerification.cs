@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
 using Spireward.Backend.Verification;
-using Spireward.Contracts;
 
 namespace Spireward.Backend.Functions;
 
@@ -21,11 +20,7 @@ public sealed class GetRunVerification : IServerFunction
 
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
-        var key = context.Parameters.RequireString("clientKey");
-        if (!RunRules.IsSessionKey(key))
-        {
-            throw ServiceException.InvalidParameters("\"clientKey\" must be the first 13 characters of a run key, such as \"1b4e28ba-2fa1\".");
-        }
+        var key = context.Parameters.RequireSessionKey("clientKey");
 
         var job = await context.Store.GetRunVerificationAsync(context.PlayerId, key)
             ?? throw ServiceException.Refused("No report of that run waits for or has had a replay.");

@@ -32,11 +32,7 @@ public sealed class StartNewSession(RunSeeds seeds) : IServerFunction
     public async Task<JsonNode?> RunAsync(FunctionContext context)
     {
         var parameters = context.Parameters;
-        var key = parameters.RequireString("sessionKey");
-        if (!RunRules.IsSessionKey(key))
-        {
-            throw ServiceException.InvalidParameters("\"sessionKey\" must be the first 13 characters of a run key, such as \"1b4e28ba-2fa1\".");
-        }
+        var key = parameters.RequireSessionKey("sessionKey");
 
         var request = ReadStart(context);
         var store = context.Store;
