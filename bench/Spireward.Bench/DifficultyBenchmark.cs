@@ -87,7 +87,7 @@ internal static class DifficultyBenchmark
         GameContent.Register(world);
         float maxHealth = stats.maxHealth;
         var level = RunStarter.Controller(world);
-        level.LoadMainScene(new SessionData { chapter = chapter, floor = 1, hero = heroId, stats = stats, clientKey = "bench" }, []);
+        level.LoadMainScene(new SessionData { chapter = chapter, floor = 1, hero = heroId, stats = stats, clientKey = "bench", seed = (ulong)seed }, []);
         var player = new ScriptedPlayer(world, level, adManager: null, dodge);
         var summary = RunSummary.Of(world);
         var panel = world.Find("Canvas")?.Find("EndOfChapterPanel");
