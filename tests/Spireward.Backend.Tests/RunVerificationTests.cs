@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Spireward.Backend.Core;
 using Spireward.Backend.Storage;
 using Spireward.Backend.Tests.Support;
 using Spireward.Backend.Verification;
@@ -16,7 +17,7 @@ public sealed class RunVerificationTests
 
     [Theory]
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
-    public async Task A_job_whose_node_died_is_claimed_again_once_its_lease_expires_and_only_the_live_claim_keeps_its_verdict(string store)
+    public async Task A_job_whose_node_died_is_claimed_again_once_its_lease_expires_only_the_live_claim_keeps_its_verdict_and_old_verdicts_go(string store)
     {
         var settings = new Dictionary<string, string?> { ["Verifier:Workers"] = "0" };
         await using var database = await OwnDatabase.ForAsync(store, settings);
@@ -53,6 +54,14 @@ public sealed class RunVerificationTests
 
         Assert.Null(await Claim(queue, "stall-4", now + (8 * LeaseMilliseconds)));
         Assert.Equal(RunVerificationRow.Failed, (await queue.ReadAsync(s => s.GetRunVerificationAsync(player.Id, stalled.SessionKey), CancellationToken.None))!.Status);
+
+        // Housekeeping removes replayed runs past their retention, and never one still waiting for its replay.
+        var waiting = job with { SessionKey = "1b4e28ba-2fa3" };
+        Assert.True(await Write(queue, s => s.TryAddRunVerificationAsync(waiting)));
+        server.Clock.Advance(TimeSpan.FromDays(31));
+        await server.Services.GetRequiredService<Housekeeping>().RunOnceAsync(CancellationToken.None);
+        var left = await queue.ReadAsync(s => s.GetRunVerificationsOfPlayerAsync(player.Id, 10), CancellationToken.None);
+        Assert.Equal([waiting.SessionKey], left.Select(j => j.SessionKey));
     }
 
     [Theory]

@@ -179,6 +179,9 @@ public interface IStoreSession
     /// <summary>Hands a claimed job back at once (its replay could not run here), keeping its attempt count.</summary>
     Task ReleaseRunVerificationAsync(long jobId, string leaseToken);
 
+    /// <summary>Removes at most <paramref name="limit"/> jobs whose verdict came before <paramref name="before"/>; answers how many.</summary>
+    Task<int> PruneRunVerificationsAsync(long before, int limit);
+
     Task<string?> GetServerSettingAsync(string key);
 
     /// <summary>Stores the value unless the key exists; answers the value now stored.</summary>

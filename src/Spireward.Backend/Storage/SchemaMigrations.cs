@@ -72,5 +72,9 @@ internal static class SchemaMigrations
             "CREATE UNIQUE INDEX run_verifications_run ON run_verifications (player_id, session_key)",
             "CREATE INDEX run_verifications_waiting ON run_verifications (status, job_id)",
         ],
+        [
+            // Housekeeping removes replayed runs by the time of their verdict.
+            "CREATE INDEX run_verifications_finished ON run_verifications (finished_at)",
+        ],
     ];
 }

@@ -90,6 +90,11 @@ internal sealed partial class SqlStoreSession
             "WHERE job_id = @id AND lease_token = @t AND status = @running",
             ("s", status), ("o", outcome), ("now", now), ("id", jobId), ("t", leaseToken), ("running", RunVerificationRow.Running)) == 1;
 
+    public Task<int> PruneRunVerificationsAsync(long before, int limit) =>
+        ExecuteAsync(
+            "DELETE FROM run_verifications WHERE job_id IN (SELECT job_id FROM run_verifications WHERE finished_at < @before LIMIT @n)",
+            ("before", before), ("n", limit));
+
     public Task ReleaseRunVerificationAsync(long jobId, string leaseToken) =>
         Defer(
             "UPDATE run_verifications SET status = @queued, lease_token = NULL, lease_expires = 0 WHERE job_id = @id AND lease_token = @t AND status = @running",

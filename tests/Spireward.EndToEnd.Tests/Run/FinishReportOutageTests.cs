@@ -99,6 +99,23 @@ public sealed class FinishReportOutageTests
         Assert.True((await game.ProfileAsync()).Experience > before.Experience, "the run was credited no experience");
     }
 
+    [Fact]
+    public async Task ARunWhoseReplayDoesNotAgreeWithItsReportIsCreditedNothingAndThePanelSaysSo()
+    {
+        await using var game = await Game.StartAsync();
+        var (world, level) = (game.World, game.Level);
+        var before = await game.ProfileAsync();
+        await WorldSteps.UntilPlayed(world, () => false, 30);
+
+        // Gold the run never earned: the report claims it, the replay does not find it.
+        level.sessionData.sessionGold += 70;
+        level.ChapterClear();
+        var note = world.Find("Canvas")!.Find("EndOfChapterPanel")!.Find("ReportWaiting")!;
+        Assert.True(await WorldSteps.Until(world, () => note.GetComponent<Label>()!.Text == FinishReportOutbox.RefusedText, 60), "the panel did not say the run was not credited: " + note.GetComponent<Label>()!.Text);
+        Assert.True(note.ActiveSelf);
+        Assert.Equal(before, await game.ProfileAsync());
+    }
+
     /// <summary>Stands between the game and the real server: passes calls, fails them before they arrive, or loses their answers.</summary>
     public sealed class Outage(HttpMessageHandler inner) : DelegatingHandler(inner)
     {

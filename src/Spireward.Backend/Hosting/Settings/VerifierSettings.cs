@@ -17,4 +17,7 @@ public sealed class VerifierSettings
 
     /// <summary>Claims of one replay before it is given up as failing (a replay that crashes its node every time).</summary>
     public int MaxAttempts { get; set; } = 3;
+
+    /// <summary>Days a replayed run (its recording and verdict) is kept for the operator's look; housekeeping removes older ones.</summary>
+    public double RetentionDays { get; set; } = 30;
 }
