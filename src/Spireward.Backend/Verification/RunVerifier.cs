@@ -23,6 +23,7 @@ public sealed class RunVerifier(
     TimeProvider clock,
     BackendSettings settings,
     RunVerificationSignal signal,
+    BackendMetrics metrics,
     ILogger<RunVerifier> logger) : BackgroundService
 {
     private VerifierSettings Settings => settings.Verifier;
@@ -121,6 +122,7 @@ public sealed class RunVerifier(
                 logger.LogError("The replay of run {RunKey} of player {PlayerId} failed (attempt {Attempt}): {Error}", job.SessionKey, job.PlayerId, job.Attempts, ex.Message);
             }
 
+            metrics.Replayed("failed", Stopwatch.GetElapsedTime(started).TotalSeconds);
             await ReleaseAsync(job, lease);
             return;
         }
@@ -133,6 +135,7 @@ public sealed class RunVerifier(
             bool kept = agrees
                 ? await CreditAsync(job, lease, outcome, replayMs, stoppingToken)
                 : await RefuseAsync(job, lease, claimed, outcome, replayMs, stoppingToken);
+            metrics.Replayed(!kept ? "lost" : agrees ? "credited" : "refused", replayMs / 1000);
             if (!kept)
             {
                 logger.LogWarning("The verdict on run {RunKey} of player {PlayerId} was not kept: its lease had passed to another node", job.SessionKey, job.PlayerId);
