@@ -49,7 +49,7 @@ internal static class ReplayWindow
             SceneCatalog.RegisterAll(world);
             driver.Start(recording);
         });
-        if (driver.Playback is { Finished: true } playback)
+        if (driver.Playback is { } playback && (playback.Finished || playback.ResumeDue))
         {
             Console.Out.WriteLine(ReplayOverlay.Describe(playback.Result(), recording, rich: false));
         }
@@ -92,12 +92,12 @@ internal static class ReplayWindow
 
             world.Input.ReleaseAll();
             overlay.Refresh();
-            return Playback.Finished ? frameSeconds : overlay.Paused ? 0f : frameSeconds * overlay.Speed;
+            return Playback.Finished || Playback.ResumeDue ? frameSeconds : overlay.Paused ? 0f : frameSeconds * overlay.Speed;
         }
 
         public void BeforeStep()
         {
-            if (Playback is { Finished: false } playback)
+            if (Playback is { Finished: false, ResumeDue: false } playback)
             {
                 playback.BeforeStep();
             }

@@ -1,4 +1,5 @@
 using Spireward.Engine;
+using Spireward.Engine.Serialization;
 using Spireward.Game.Content;
 using Spireward.Game.Profile;
 using Spireward.Game.Progression;
@@ -22,20 +23,8 @@ internal static class BotRuns
     /// for the caller to look at (and dispose).
     /// </summary>
     public static (RunRecording Recording, World World, LevelManager Level) Record(
-        int chapter, string heroId, ulong seed, bool dodge, int maxSteps, Spireward.Game.Hero.HeroStats? stats = null)
+        int chapter, string heroId, ulong seed, bool dodge, int maxSteps, Spireward.Game.Hero.HeroStats? stats = null, Func<LevelManager, bool>? stopWhen = null)
     {
-        var world = new World(new WorldOptions { Seed = (int)(seed % 1000) + 17, InMemoryPrefs = true });
-        GameContent.Register(world);
-
-        // A while in the menu first: uneven frames, draws and objects that come and go.
-        for (int i = 0; i < 37; i++)
-        {
-            world.Random.Range(0, 1000);
-            world.Destroy(world.Create("MenuThing" + i));
-            world.Advance(0.0137f);
-        }
-
-        var level = RunStarter.Controller(world);
         var session = new SessionData
         {
             chapter = chapter,
@@ -45,10 +34,37 @@ internal static class BotRuns
             clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e",
             seed = seed,
         };
+        return Play(session, (int)(seed % 1000) + 17, dodge, maxSteps, stopWhen);
+    }
+
+    /// <summary>
+    /// Resumes the run saved in <paramref name="runFile"/> in another game (another world, after a while in its menu),
+    /// as the menu's RESUME does, and plays it on as <see cref="Record"/> does.
+    /// </summary>
+    public static (RunRecording Recording, World World, LevelManager Level) Resume(string runFile, int menuSeed, bool dodge, int maxSteps)
+    {
+        var saved = BinaryRecords.ReadFile<SessionData>(runFile) ?? throw new InvalidOperationException("The run file cannot be read.");
+        return Play(saved, menuSeed, dodge, maxSteps, null);
+    }
+
+    private static (RunRecording Recording, World World, LevelManager Level) Play(SessionData session, int menuSeed, bool dodge, int maxSteps, Func<LevelManager, bool>? stopWhen)
+    {
+        var world = new World(new WorldOptions { Seed = menuSeed, InMemoryPrefs = true });
+        GameContent.Register(world);
+
+        // A while in the menu first: uneven frames, draws and objects that come and go.
+        for (int i = 0; i < 30 + (menuSeed % 17); i++)
+        {
+            world.Random.Range(0, 1000);
+            world.Destroy(world.Create("MenuThing" + i));
+            world.Advance(0.0137f);
+        }
+
+        var level = RunStarter.Controller(world);
         world.MainThread.Post(() => level.LoadMainScene(session, new Dictionary<string, int> { ["GM"] = 0 }));
         var player = new ScriptedPlayer(world, level, dodge: dodge);
         int steps = 0;
-        while (!level.RunEnded && steps < maxSteps)
+        while (!level.RunEnded && steps < maxSteps && stopWhen?.Invoke(level) != true)
         {
             world.Advance(1f / 60f, player.Play);
             steps++;

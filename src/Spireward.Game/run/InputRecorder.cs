@@ -16,11 +16,12 @@ public sealed class InputRecorder : Component
     public const int CheckpointSteps = 600;
 
     private readonly List<RunCheckpoint> checkpoints = [];
+    private readonly List<RunResume> resumes = [];
     private SessionData? session;
     private int checkpointFloor;
     private ClockState startClock;
     private HeroStats? startStats;
-    private bool resumed;
+    private bool replayable;
     private long recordedFrame = -1;
 
     /// <summary>The log of the run being played (empty when none is).</summary>
@@ -43,17 +44,19 @@ public sealed class InputRecorder : Component
 
     /// <summary>
     /// A run starts on <paramref name="run"/>: its log, and what a replay must start from, are taken now (the clocks
-    /// as the step in progress, or the next one, started). A record that brings a log of its own is a resumed run.
+    /// as the step in progress, or the next one, started). A record that brings a log of its own is a resumed run: its
+    /// recording as saved gives the start, the checkpoints and the earlier resumptions, and this one is added.
     /// </summary>
     internal void BeginRun(SessionData run)
     {
         session = run;
         recordedFrame = -1;
         checkpoints.Clear();
+        resumes.Clear();
         checkpointFloor = 0;
-        resumed = run.inputLog.Length > 0;
         startClock = World.StepStartClock;
         startStats = run.stats.Copy();
+        replayable = true;
         try
         {
             Log = InputLog.FromText(run.inputLog);
@@ -63,18 +66,45 @@ public sealed class InputRecorder : Component
             // The run goes on; only its replay is lost.
             World.Log.Warning("The saved run's input log cannot be read, so it starts again: " + ex.Message);
             Log = new InputLog();
-            resumed = true;
+            replayable = false;
+            return;
         }
+
+        if (Log.Steps == 0 && Log.Events.Count == 0)
+        {
+            return;
+        }
+
+        RunRecording? before = null;
+        try
+        {
+            before = run.recording.Length > 0 ? RunRecording.FromBase64(run.recording) : null;
+        }
+        catch (InvalidDataException ex)
+        {
+            World.Log.Warning("The saved run's recording cannot be read, so the run cannot be replayed: " + ex.Message);
+        }
+
+        if (before is null || before.Seed != run.seed || InputLog.Decode(before.InputLog).Steps != Log.Steps)
+        {
+            replayable = false;
+            return;
+        }
+
+        startClock = before.StartClock;
+        startStats = before.StartStats.Copy();
+        checkpoints.AddRange(before.Checkpoints.Where(c => c.Step < Log.Steps));
+        resumes.AddRange(before.Resumes);
+        resumes.Add(new RunResume(Log.Steps, Log.Events.Count, run.Digest(), World.StepStartClock));
     }
 
     /// <summary>
-    /// The recording of the run, ended or as it stands between two steps; null without a run, and for a resumed run,
-    /// whose first part was played by another process (its log goes on, but a replay from the start cannot rebuild
-    /// its resumption).
+    /// The recording of the run, ended or as it stands between two steps; null without a run, and for a run resumed
+    /// from a run file that kept no recording (an older build's) or a damaged one.
     /// </summary>
     public RunRecording? Recording()
     {
-        if (session is null || resumed || startStats is null || GetComponent<LevelManager>() is not { } level || !ReferenceEquals(level.sessionData, session))
+        if (session is null || !replayable || startStats is null || GetComponent<LevelManager>() is not { } level || !ReferenceEquals(level.sessionData, session))
         {
             return null;
         }
@@ -90,6 +120,7 @@ public sealed class InputRecorder : Component
             InputLog = Log.Encode(),
             Checkpoints = [.. checkpoints],
             Claimed = RunOutcome.Of(level),
+            Resumes = [.. resumes],
         };
     }
 

@@ -42,6 +42,7 @@ public sealed class RunFile
         if (run.GetComponent<InputRecorder>() is { } recorder)
         {
             session.inputLog = recorder.Log.ToText();
+            session.recording = recorder.Recording()?.ToBase64() ?? "";
         }
 
         var live = session.stats;
@@ -108,6 +109,7 @@ public sealed class RunFile
         try
         {
             BinaryRecords.WriteFile(FilePath, record);
+            RunPlayback.Of(run.World)?.KeepSave(record, FilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

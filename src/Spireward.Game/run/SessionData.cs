@@ -63,6 +63,30 @@ public sealed class SessionData
     /// <summary>The seed of the run's random draws, given by the server when it started the run.</summary>
     public ulong seed;
 
+    /// <summary>The run's recording as it stood when the record was saved (<see cref="RunRecording.ToBase64"/>), so a resumed run's recording reaches back to its start.</summary>
+    public string recording = "";
+
+    /// <summary>
+    /// A digest of what a resumed run starts from: the run's figures, flags, the hero's stats and abilities, and its
+    /// log's length. A replay rebuilds the record the run was resumed from and must come to the same digest.
+    /// </summary>
+    public ulong Digest()
+    {
+        var hash = new Engine.StateHash().Add(chapter).Add(floor).Add(sessionGold).Add(bracerMat).Add(legsMat).Add(chestMat)
+            .Add(footsMat).Add(helmetMat).Add(hero).Add(clear).Add(respawned).Add(chestClaimed).Add(inputLog.Length);
+        foreach (var field in RunRecording.StatFields)
+        {
+            hash.Add((float)field.GetValue(stats)!);
+        }
+
+        foreach (var ability in heroPowerups)
+        {
+            hash.Add(ability.idx).Add(ability.currentStack);
+        }
+
+        return hash.Value;
+    }
+
     /// <summary>
     /// True when the record holds what a run needs: a chapter and floor from 1, a hero, the run key, the
     /// stats and the ability list (a run file written by an older or broken build may decode without them).

@@ -70,6 +70,32 @@ public sealed class RunReplayTests : IClassFixture<RunReplayTests.RecordedRun>
         }
     }
 
+    [Fact]
+    public void ARunResumedFromItsRunFileInAnotherGameReplaysWholeFromItsStart()
+    {
+        // The game is closed on floor 6, mid-fight: what it played since floor 5 was cleared is lost with it.
+        string runFile = Path.Combine(Path.GetTempPath(), "spireward-resume-" + Guid.NewGuid().ToString("N"));
+        var (_, first, firstLevel) = BotRuns.Record(chapter: 1, "hero_archer", seed: 0x5eed_f00d_1234UL, dodge: true, maxSteps: 20 * 60 * 60,
+            BotRuns.Hero("hero_archer", health: 260, attackDamage: 90), stopWhen: l => l.sessionData is { floor: 6, clear: false } && l.enemies.Count > 0);
+        File.Copy(firstLevel.RunFilePath, runFile);
+        first.Dispose();
+
+        var (recording, second, _) = BotRuns.Resume(runFile, menuSeed: 5, dodge: true, maxSteps: 20 * 60 * 60);
+        second.Dispose();
+        File.Delete(runFile);
+        var resume = Assert.Single(recording.Resumes);
+        Assert.True(recording.Checkpoints.Any(c => c.Step < resume.Step) && recording.Checkpoints.Any(c => c.Step > resume.Step), "the checkpoints do not span the resumption");
+        Assert.True(recording.Claimed.Ended && recording.Claimed.Floors > 6, recording.Claimed.ToString());
+
+        var result = RunReplayer.Replay(RunRecording.FromBytes(recording.ToBytes()));
+        Assert.Null(result.FirstDivergentStep);
+        Assert.Equal(recording.Claimed, result.Earned);
+
+        // Going on from another record than the replay's own save (a run file edited before the resumption) is found there.
+        var forged = recording with { Resumes = [resume with { Saved = resume.Saved ^ 1 }] };
+        Assert.Equal(resume.Step, RunReplayer.Replay(forged).FirstDivergentStep);
+    }
+
     public static TheoryData<string> Edits => ["moved for a second", "another seed", "an ability not offered", "more gold claimed", "one more floor claimed", "more material claimed"];
 
     [Theory]

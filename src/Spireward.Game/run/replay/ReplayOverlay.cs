@@ -63,9 +63,10 @@ public sealed class ReplayOverlay : Component
 
         var invariant = CultureInfo.InvariantCulture;
         int floor = playback.Level.sessionData.floor;
-        string state = playback.Finished ? "ENDED" : Paused ? "PAUSED" : string.Create(invariant, $"{Speed}×");
+        bool over = playback.Finished || playback.ResumeDue;
+        string state = over ? "ENDED" : Paused ? "PAUSED" : string.Create(invariant, $"{Speed}×");
         bar.Text = string.Create(invariant, $"REPLAY   step {playback.Step}   floor {floor}   {state}");
-        if (playback.Finished && panel is { ActiveSelf: false })
+        if (over && panel is { ActiveSelf: false })
         {
             panel.SetActive(true);
             figures!.Text = Describe(playback.Result(), playback.Recording);
@@ -97,6 +98,12 @@ public sealed class ReplayOverlay : Component
             }
 
             text.Append('\n');
+        }
+
+        if (recording.Resumes.Count > 0)
+        {
+            // The window holds one world; the headless replay goes on in a fresh one at each resumption.
+            text.Append(invariant, $"<color=orange>The run was resumed at step {recording.Resumes[0].Step} in another game: the window plays it up to there</color>\n\n");
         }
 
         Line("Chapter", earned.Chapter, claimed.Chapter);

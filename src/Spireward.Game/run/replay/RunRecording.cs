@@ -8,6 +8,13 @@ namespace Spireward.Game.Run;
 public readonly record struct RunCheckpoint(int Step, ulong Hash);
 
 /// <summary>
+/// Where a run was resumed from its run file, in another process: the log's length and number of choices then (what
+/// came after the save was lost with the process), the <see cref="SessionData.Digest"/> of the saved record it went on
+/// from, and the clocks of the step it went on at.
+/// </summary>
+public readonly record struct RunResume(int Step, int Events, ulong Saved, ClockState Clock);
+
+/// <summary>
 /// What a run paid and how it stands: the finish report's figures with the kills, the respawn, the fall, and whether
 /// the run has ended (a run cut off, or recorded in the middle, has not).
 /// </summary>
@@ -49,13 +56,13 @@ public sealed record RunOutcome(
 /// </summary>
 public sealed record RunRecording
 {
-    /// <summary>The format of <see cref="ToBytes"/>; a reader refuses any other.</summary>
-    public const byte FormatVersion = 1;
+    /// <summary>The format of <see cref="ToBytes"/>; a reader reads this one and the one before it (which knew no resumptions), and refuses any other.</summary>
+    public const byte FormatVersion = 2;
 
     private static readonly byte[] Magic = "SWRR"u8.ToArray();
 
     // The stats go by value in declaration order; a build whose record has another shape reads none of them.
-    private static readonly System.Reflection.FieldInfo[] StatFields = typeof(HeroStats).GetFields()
+    internal static readonly System.Reflection.FieldInfo[] StatFields = typeof(HeroStats).GetFields()
         .Where(f => f.FieldType == typeof(float) && !f.IsStatic).OrderBy(f => f.MetadataToken).ToArray();
 
     public required string BuildVersion { get; init; }
@@ -78,6 +85,9 @@ public sealed record RunRecording
 
     public required RunOutcome Claimed { get; init; }
 
+    /// <summary>Where the run was resumed from its run file, in step order (none for a run played in one go).</summary>
+    public IReadOnlyList<RunResume> Resumes { get; init; } = [];
+
     /// <summary>The recording's bytes: magic, format, the fields, and a 64-bit checksum of all before it.</summary>
     public byte[] ToBytes()
     {
@@ -96,14 +106,7 @@ public sealed record RunRecording
                 w.Write((float)field.GetValue(StartStats)!);
             }
 
-            var c = StartClock;
-            w.Write(c.FrameCount);
-            w.Write(c.Time);
-            w.Write(c.RealTime);
-            w.Write(c.FixedTime);
-            w.Write(c.FixedAccumulator);
-            w.Write(c.TimeScale);
-            w.Write(c.FixedDeltaTime);
+            WriteClock(w, StartClock);
             w.Write7BitEncodedInt(InputLog.Length);
             w.Write(InputLog);
             w.Write7BitEncodedInt(Checkpoints.Count);
@@ -122,6 +125,14 @@ public sealed record RunRecording
             }
 
             w.Write((byte)((o.RespawnUsed ? 1 : 0) | (o.Died ? 2 : 0) | (o.Ended ? 4 : 0)));
+            w.Write7BitEncodedInt(Resumes.Count);
+            foreach (var resume in Resumes)
+            {
+                w.Write7BitEncodedInt(resume.Step);
+                w.Write7BitEncodedInt(resume.Events);
+                w.Write(resume.Saved);
+                WriteClock(w, resume.Clock);
+            }
         }
 
         ulong sum = Checksum(stream.GetBuffer().AsSpan(0, (int)stream.Length));
@@ -140,9 +151,10 @@ public sealed record RunRecording
             throw new InvalidDataException("This is not a recorded run.");
         }
 
-        if (bytes[Magic.Length] != FormatVersion)
+        byte format = bytes[Magic.Length];
+        if (format is not (FormatVersion or FormatVersion - 1))
         {
-            throw new InvalidDataException($"The recorded run is of format {bytes[Magic.Length]}; this build reads format {FormatVersion}.");
+            throw new InvalidDataException($"The recorded run is of format {format}; this build reads formats {FormatVersion - 1} and {FormatVersion}.");
         }
 
         var body = bytes[..^8];
@@ -170,11 +182,7 @@ public sealed record RunRecording
                 field.SetValue(stats, r.ReadSingle());
             }
 
-            var clock = new ClockState(r.ReadInt64(), r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle(), r.ReadSingle());
-            if (clock.TimeScale < 0f || !(clock.FixedDeltaTime > 0f) || clock.FrameCount < 0)
-            {
-                throw new InvalidDataException("The recorded run's clocks are out of range.");
-            }
+            var clock = ReadClock(r);
 
             int logLength = r.Read7BitEncodedInt();
             byte[] log = r.ReadBytes(logLength);
@@ -183,7 +191,7 @@ public sealed record RunRecording
                 throw new InvalidDataException("The recorded run ends inside its input log.");
             }
 
-            Run.InputLog.Decode(log);
+            var decoded = Run.InputLog.Decode(log);
             int count = r.Read7BitEncodedInt();
             var checkpoints = new List<RunCheckpoint>(Math.Min(count, 1 << 16));
             int step = 0;
@@ -200,6 +208,19 @@ public sealed record RunRecording
             }
 
             byte flags = r.ReadByte();
+            var resumes = new List<RunResume>();
+            int resumeCount = format == FormatVersion ? r.Read7BitEncodedInt() : 0;
+            for (int i = 0; i < resumeCount; i++)
+            {
+                var resume = new RunResume(r.Read7BitEncodedInt(), r.Read7BitEncodedInt(), r.ReadUInt64(), ReadClock(r));
+                if (resume.Step > decoded.Steps || resume.Events > decoded.Events.Count || (resumes.Count > 0 && resume.Step < resumes[^1].Step))
+                {
+                    throw new InvalidDataException("The recorded run's resumptions are out of order.");
+                }
+
+                resumes.Add(resume);
+            }
+
             if (r.BaseStream.Position != r.BaseStream.Length || flags > 7 || chapter < 1 || n.Any(x => x < 0))
             {
                 throw new InvalidDataException("The recorded run's outcome is damaged.");
@@ -216,6 +237,7 @@ public sealed record RunRecording
                 InputLog = log,
                 Checkpoints = checkpoints,
                 Claimed = new RunOutcome(n[0], n[1], n[2], n[3], n[4], n[5], n[6], n[7], n[8], (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0),
+                Resumes = resumes,
             };
         }
         catch (Exception ex) when (ex is EndOfStreamException or FormatException or OverflowException or DecoderFallbackException)
@@ -236,6 +258,25 @@ public sealed record RunRecording
         {
             throw new InvalidDataException("The recorded run is not base64.", ex);
         }
+    }
+
+    private static void WriteClock(BinaryWriter w, ClockState c)
+    {
+        w.Write(c.FrameCount);
+        w.Write(c.Time);
+        w.Write(c.RealTime);
+        w.Write(c.FixedTime);
+        w.Write(c.FixedAccumulator);
+        w.Write(c.TimeScale);
+        w.Write(c.FixedDeltaTime);
+    }
+
+    private static ClockState ReadClock(BinaryReader r)
+    {
+        var clock = new ClockState(r.ReadInt64(), r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle(), r.ReadSingle());
+        return clock.TimeScale < 0f || !(clock.FixedDeltaTime > 0f) || clock.FrameCount < 0 || !double.IsFinite(clock.Time)
+            ? throw new InvalidDataException("The recorded run's clocks are out of range.")
+            : clock;
     }
 
     // FNV-1a over the bytes: catches damage in storage or transit (a forger recomputes it; the replay is the check).

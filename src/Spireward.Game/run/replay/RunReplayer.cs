@@ -36,33 +36,58 @@ public static class RunReplayer
     public const int MaxSteps = 3 * 60 * 60 * 60;
 
     /// <summary>True in a world that replays a recording: its choices come from the log, and it calls no server.</summary>
-    public static bool IsReplaying(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.Services.Find<RunPlayback>() is not null;
-    }
+    public static bool IsReplaying(World world) => RunPlayback.Of(world) is not null;
 
-    /// <summary>Replays <paramref name="recording"/> headlessly to its end (or its log's); <paramref name="cancel"/> stops it between steps.</summary>
+    /// <summary>
+    /// Replays <paramref name="recording"/> headlessly to its end (or its log's); <paramref name="cancel"/> stops it
+    /// between steps. A run resumed from its run file goes on, at each resumption, in a fresh world of its own, from the
+    /// record the replay itself saved there, as the resumed game went on in a fresh process.
+    /// </summary>
     public static RunReplayResult Replay(RunRecording recording, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(recording);
-        using var world = new World(new WorldOptions { InMemoryPrefs = true });
-        GameContent.Register(world);
-        var playback = RunPlayback.Start(world, recording);
-        while (!playback.Finished)
+        var world = NewWorld();
+        try
         {
-            cancel.ThrowIfCancellationRequested();
-            playback.BeforeStep();
-            world.Step();
-        }
+            var playback = RunPlayback.Start(world, recording);
+            while (true)
+            {
+                while (!playback.Finished && !playback.ResumeDue)
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    playback.BeforeStep();
+                    world.Step();
+                }
 
-        return playback.Result();
+                if (!playback.ResumeDue)
+                {
+                    return playback.Result();
+                }
+
+                var next = NewWorld();
+                playback = playback.ResumeIn(next);
+                world.Dispose();
+                world = next;
+            }
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
+    private static World NewWorld()
+    {
+        var world = new World(new WorldOptions { InMemoryPrefs = true });
+        GameContent.Register(world);
+        return world;
     }
 }
 
 /// <summary>
 /// A recording played back in a world, one step at a time: headless by <see cref="RunReplayer.Replay"/>, in the
-/// window by <c>--replay</c>. Call <see cref="BeforeStep"/> before each of the world's steps until <see cref="Finished"/>.
+/// window by <c>--replay</c>. Call <see cref="BeforeStep"/> before each of the world's steps until <see cref="Finished"/>
+/// (or, for a resumed run, <see cref="ResumeDue"/>, where <see cref="ResumeIn"/> goes on in another world).
 /// </summary>
 public sealed class RunPlayback
 {
@@ -72,7 +97,9 @@ public sealed class RunPlayback
     private readonly World world;
     private readonly InputLog log;
     private readonly LevelManager level;
+    private readonly List<(int Steps, ulong Digest, byte[] Record)> saves = [];
     private int nextEvent;
+    private int nextResume;
     private int checkpointsMatched;
     private int? divergentStep;
 
@@ -98,8 +125,21 @@ public sealed class RunPlayback
     /// </summary>
     public bool Finished => level.RunEnded || Step >= Math.Min(log.Steps + (Recording.Claimed.Ended ? 1 : 0), RunReplayer.MaxSteps);
 
+    /// <summary>
+    /// True when the run was resumed here: the step of the save it went on from has been played (that step's save may
+    /// come inside it), and the rest of the log plays in another world (<see cref="ResumeIn"/>).
+    /// </summary>
+    public bool ResumeDue => nextResume < Recording.Resumes.Count && Step > Recording.Resumes[nextResume].Step;
+
     /// <summary>The first step at which the replay's checkpoints parted from the recording's, so far.</summary>
     public int? FirstDivergentStep => divergentStep;
+
+    /// <summary>The playback of <paramref name="world"/>, if it replays a recording.</summary>
+    public static RunPlayback? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Find<RunPlayback>();
+    }
 
     /// <summary>
     /// Makes <paramref name="world"/> (fresh, with the game's content) play <paramref name="recording"/>: its clocks are
@@ -107,12 +147,7 @@ public sealed class RunPlayback
     /// </summary>
     public static RunPlayback Start(World world, RunRecording recording)
     {
-        ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(recording);
-        var log = InputLog.Decode(recording.InputLog);
-        var level = RunStarter.Controller(world);
-        var playback = world.Services.Add(new RunPlayback(world, recording, log, level));
-        world.RestoreClock(recording.StartClock);
         var session = new SessionData
         {
             chapter = recording.Chapter,
@@ -122,8 +157,66 @@ public sealed class RunPlayback
             clientKey = ReplayRunKey,
             seed = recording.Seed,
         };
+        return Begin(world, recording, InputLog.Decode(recording.InputLog), session, recording.StartClock);
+    }
+
+    /// <summary>
+    /// Goes on with the resumed run in <paramref name="next"/> (fresh, with the game's content), from the record this
+    /// playback's world saved at the resumption, as the resumed game read it from its run file. A save that does not
+    /// match the one the run went on from is a divergence at that step.
+    /// </summary>
+    public RunPlayback ResumeIn(World next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        var resume = Recording.Resumes[nextResume];
+        var match = saves.LastOrDefault(s => s.Steps == resume.Step && s.Digest == resume.Saved);
+        if (match.Record is null)
+        {
+            divergentStep = Math.Min(divergentStep ?? int.MaxValue, resume.Step);
+            match = saves.LastOrDefault(s => s.Steps == resume.Step);
+        }
+
+        var saved = match.Record is null ? null : Engine.Serialization.BinaryRecords.Read<SessionData>(new MemoryStream(match.Record));
+        var session = saved ?? level.sessionData;
+        session.clientKey = ReplayRunKey;
+        var playback = Begin(next, Recording, log, session, resume.Clock);
+        playback.Step = resume.Step;
+        playback.nextEvent = resume.Events;
+        playback.nextResume = nextResume + 1;
+        playback.checkpointsMatched = 0;
+        playback.divergentStep = divergentStep;
+        return playback;
+    }
+
+    private static RunPlayback Begin(World world, RunRecording recording, InputLog log, SessionData session, ClockState clock)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var level = RunStarter.Controller(world);
+        var playback = world.Services.Add(new RunPlayback(world, recording, log, level));
+        world.RestoreClock(clock);
         world.MainThread.Post(() => level.LoadMainScene(session, []));
         return playback;
+    }
+
+    /// <summary>The run file was just written with <paramref name="record"/>: kept when a resumption of the recording went on from a save of its length.</summary>
+    internal void KeepSave(SessionData record, string path)
+    {
+        int steps;
+        try
+        {
+            steps = InputLog.FromText(record.inputLog).Steps;
+        }
+        catch (InvalidDataException)
+        {
+            return;
+        }
+
+        if (Recording.Resumes.Any(r => r.Step == steps) && File.Exists(path))
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            ulong digest = Engine.Serialization.BinaryRecords.Read<SessionData>(new MemoryStream(bytes))?.Digest() ?? 0;
+            saves.Add((steps, digest, bytes));
+        }
     }
 
     /// <summary>Gives the next step its recorded axes and applies the choices noted before it; then the world steps.</summary>
@@ -131,7 +224,8 @@ public sealed class RunPlayback
     {
         CompareCheckpoints();
         var events = log.Events;
-        while (nextEvent < events.Count && events[nextEvent].Step <= Step)
+        int limit = nextResume < Recording.Resumes.Count ? Recording.Resumes[nextResume].Events : events.Count;
+        while (nextEvent < limit && events[nextEvent].Step <= Step)
         {
             var e = events[nextEvent++];
             if (e.Step == Step)
@@ -145,7 +239,6 @@ public sealed class RunPlayback
         world.Input.SetAxis(Engine.Input.Vertical, v);
         Step++;
     }
-
     /// <summary>
     /// What the replay earned: the game's own finish report at the run's end (or as the run stands, when its log
     /// ran out first), and where it diverged.
