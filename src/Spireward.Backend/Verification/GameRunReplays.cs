@@ -26,6 +26,7 @@ internal sealed class GameRunReplays : IRunReplays
             InputLog = sent.InputLog,
             Checkpoints = sent.Checkpoints,
             Claimed = sent.Claimed,
+            Resumes = sent.Resumes,
         };
         var result = RunReplayer.Replay(replayed, cancellationToken);
         var r = result.Report;
