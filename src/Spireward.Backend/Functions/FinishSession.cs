@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
 using Spireward.Backend.Hosting;
@@ -21,7 +22,7 @@ public sealed class FinishSession(IRunReplays replays, RunVerificationSignal sig
     /// <summary>The answer's "credit" for a report credited on the request, within the ceilings, without a replay.</summary>
     public const string CreditedByCeilings = "ceilings";
 
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> fallbackBuilds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> fallbackBuilds = new(StringComparer.Ordinal);
 
     public string Name => "finishSession";
 

@@ -235,13 +235,10 @@ public sealed class RunRewards
         {
             bool asked = false;
             JsonNode? answer = null;
+            BackendError? failure = null;
             backend.ExecuteFunction("GetRunVerification", new Dictionary<string, string> { ["clientKey"] = clientKey }, recordEvent: false,
                 result => (asked, answer) = (true, result),
-                error =>
-                {
-                    World.Log.Warning("The run's verdict could not be read yet: " + error.GenerateErrorReport());
-                    asked = true;
-                });
+                error => (asked, failure) = (true, error));
             while (!asked)
             {
                 yield return null;
@@ -250,6 +247,17 @@ public sealed class RunRewards
             if (panel.IsDestroyed || !panel.ActiveInHierarchy)
             {
                 yield break;
+            }
+
+            if (failure is not null)
+            {
+                World.Log.Warning("The run's verdict could not be read: " + failure.GenerateErrorReport());
+                if (FinishReportOutbox.IsRefusedForGood(failure))
+                {
+                    // The server knows no check of this run (any more): asking again would not change that.
+                    ShowNote(panel, null);
+                    yield break;
+                }
             }
 
             var verdict = ServerResult.ReadAs<RunVerificationForJson>(answer);
