@@ -2,7 +2,10 @@ using Spireward.Contracts;
 using Spireward.Engine;
 using Spireward.Engine.UI;
 using Spireward.Game.Content;
+using Spireward.Game.Abilities;
 using Spireward.Game.Content.Run;
+using Spireward.Game.Enemies;
+using Spireward.Game.Hero;
 using Spireward.Game.Profile;
 using Spireward.Game.Progression;
 using Spireward.Game.Run;
@@ -54,6 +57,33 @@ internal static class BenchFloor
         }
 
         return (world, level);
+    }
+
+    /// <summary>
+    /// Takes the double shot and the bounce through the draft's own rule, makes the mobs sturdy enough for the heavier
+    /// fire, and answers a step to run before each frame that presses the skill whenever two seconds have passed: every
+    /// shot splits and bounces, and the volley falls on the whole floor.
+    /// </summary>
+    public static Action WithAbilities(World world, LevelManager level)
+    {
+        var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
+        AbilityWrapper.Take(hero, 15);
+        AbilityWrapper.Take(hero, 16);
+        foreach (var enemy in level.enemies.Select(e => e.GetComponent<Enemy>()!))
+        {
+            enemy.base_HP = enemy.c_HP = 1_000_000f;
+        }
+
+        var button = world.Find("Skill_Button")!.GetComponent<Button>()!;
+        int frames = 0;
+        return () =>
+        {
+            if (frames++ % 120 == 0)
+            {
+                hero.IGetMana(1f, false);
+                button.OnClick.Invoke();
+            }
+        };
     }
 
     // The game's pool holds bars for the few mobs of its own floors; a crowd of hundreds shows a bar over

@@ -11,7 +11,8 @@ namespace Spireward.Bench;
 /// at each Graphics setting. In the same run, each frame is recorded call by call and drawn again with
 /// bare Raylib calls, so the game's frame (simulation, scene walk, layout and drawing) is held against
 /// the drawing alone. Sizes and settings take turns round after round, each warmed up after its window
-/// opens, so a slow spell of the machine falls on all of them alike.
+/// opens, so a slow spell of the machine falls on all of them alike. The 50-mob floor plays once more as an
+/// ability fight (the double shot, the bounce, the skill struck every two seconds), for what such a frame allocates.
 /// Arguments: rounds (4), frames per round, size and setting (100), <c>--pictures DIR</c> to save the
 /// frame each size and setting replays, and <c>--size WxH</c> for another window than 540 × 960.
 /// </summary>
@@ -20,6 +21,7 @@ internal static class DrawFloorBenchmark
     // A window's first frames load fonts and pictures and grow the draw lists: 120 frames, so the steady window starts after them.
     private const int Warmup = 120;
     private static readonly int[] MobCounts = [3, 50, 200];
+    private const int AbilityMobs = 50;
     private static readonly (string Name, int Value)[] Settings = [("high", 1), ("low", 0)];
 
     public static int Run(string[] args)
@@ -36,18 +38,27 @@ internal static class DrawFloorBenchmark
             return 1;
         }
 
-        var floors = MobCounts.Select(mobs =>
+        // The floors of each size, then the middle size again with the abilities and the skill struck every two seconds.
+        var floors = MobCounts.Select(mobs => (Mobs: mobs, Abilities: false)).Append((Mobs: AbilityMobs, Abilities: true)).Select(floor =>
         {
-            var (world, level) = BenchFloor.Fighting(mobs);
+            var (world, level) = BenchFloor.Fighting(floor.Mobs);
+            var strike = floor.Abilities ? BenchFloor.WithAbilities(world, level) : null;
 
-            // Into the fight: the archer aims and fires, the mobs' bars show.
-            world.Run(120);
+            // Into the fight: the archer aims and fires, the mobs' bars show; an ability fight goes on for as long as
+            // run-floor warms one up, so that the skill's objects have been made and come back before anything is measured.
+            for (int i = 0; i < (floor.Abilities ? 300 : 120); i++)
+            {
+                strike?.Invoke();
+                world.Tick(1f / 60f);
+            }
+
             var host = new DesktopHost(world, new DesktopOptions { Width = size.Width, Height = size.Height, Uncapped = true });
-            return (Mobs: mobs, World: world, Level: level, Host: host);
+            string name = floor.Abilities ? $"draw_floor_abilities_{floor.Mobs}" : $"draw_floor_{floor.Mobs}";
+            return (floor.Mobs, Name: name, World: world, Level: level, Host: host, Strike: strike);
         }).ToArray();
 
-        var cases = new Case[MobCounts.Length, Settings.Length];
-        for (int m = 0; m < MobCounts.Length; m++)
+        var cases = new Case[floors.Length, Settings.Length];
+        for (int m = 0; m < floors.Length; m++)
         {
             for (int s = 0; s < Settings.Length; s++)
             {
@@ -64,7 +75,7 @@ internal static class DrawFloorBenchmark
             {
                 for (int m = 0; m < floors.Length; m++)
                 {
-                    var (mobs, world, _, host) = floors[m];
+                    var (mobs, caseName, world, _, host, strike) = floors[m];
                     if (!host.Open())
                     {
                         Console.Error.WriteLine("The window could not be opened.");
@@ -82,6 +93,7 @@ internal static class DrawFloorBenchmark
                             for (int i = 0; i < Warmup; i++)
                             {
                                 long bytes = GC.GetAllocatedBytesForCurrentThread();
+                                strike?.Invoke();
                                 host.RunFrame();
                                 c.WarmupBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                                 c.WarmupFrames++;
@@ -91,9 +103,13 @@ internal static class DrawFloorBenchmark
                             {
                                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                                 long start = Stopwatch.GetTimestamp();
+                                strike?.Invoke();
                                 host.RunFrame();
-                                c.Game.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                                var took = Stopwatch.GetElapsedTime(start);
+
+                                // Read before the time goes into its list, whose growth is the bench's, not the frame's.
                                 c.SteadyBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                                c.Game.Add(took.TotalMilliseconds);
                                 c.DrawBytes += host.LastDrawAllocatedBytes;
                             }
 
@@ -101,7 +117,7 @@ internal static class DrawFloorBenchmark
                             host.RecordNextFrame(c.Recording);
                             if (pictures is not null && round == 0)
                             {
-                                host.SavePictureOfNextFrame(Path.Combine(pictures, $"draw-floor-{mobs}-{Settings[s].Name}.png"));
+                                host.SavePictureOfNextFrame(Path.Combine(pictures, $"{caseName.Replace('_', '-')}-{Settings[s].Name}.png"));
                             }
 
                             host.RunFrame();
@@ -135,7 +151,7 @@ internal static class DrawFloorBenchmark
                 }
             }
 
-            Print(floors.Select(floor => (floor.Mobs, floor.Level)).ToArray(), cases, renderer, software);
+            Print(floors.Select(floor => (floor.Mobs, floor.Name, floor.Level)).ToArray(), cases, renderer, software);
         }
         finally
         {
@@ -148,7 +164,7 @@ internal static class DrawFloorBenchmark
         return 0;
     }
 
-    private static void Print((int Mobs, LevelManager Level)[] floors, Case[,] cases, string? renderer, bool software)
+    private static void Print((int Mobs, string Name, LevelManager Level)[] floors, Case[,] cases, string? renderer, bool software)
     {
         Measure.Print("draw_floor_software_renderer", software ? 1 : 0, renderer ?? "unknown renderer");
         double steadyWorst = 0;
@@ -156,11 +172,11 @@ internal static class DrawFloorBenchmark
         long warmupFrames = 0;
         for (int m = 0; m < floors.Length; m++)
         {
-            Measure.Print($"draw_floor_{floors[m].Mobs}_live_enemies", floors[m].Level.enemies.Count, "enemies");
+            Measure.Print($"{floors[m].Name}_live_enemies", floors[m].Level.enemies.Count, "enemies");
             for (int s = 0; s < Settings.Length; s++)
             {
                 var c = cases[m, s];
-                string name = $"draw_floor_{floors[m].Mobs}_{Settings[s].Name}";
+                string name = $"{floors[m].Name}_{Settings[s].Name}";
                 Measure.Print(name + "_game_median", c.GameMedian, "ms");
                 Measure.Print(name + "_game_p99", Percentile(c.Game, 0.99), "ms");
                 Measure.Print(name + "_game_budget_fraction", c.GameMedian / Measure.FrameBudgetMs, "of 16.7 ms");
@@ -179,7 +195,7 @@ internal static class DrawFloorBenchmark
             }
         }
 
-        int last = floors.Length - 1;
+        int last = MobCounts.Length - 1;
         for (int s = 0; s < Settings.Length; s++)
         {
             string setting = Settings[s].Name;
@@ -194,11 +210,11 @@ internal static class DrawFloorBenchmark
 
         for (int m = 0; m < floors.Length; m++)
         {
-            Measure.Print($"draw_floor_{floors[m].Mobs}_low_over_high", cases[m, 1].GameMedian / cases[m, 0].GameMedian, "x");
+            Measure.Print($"{floors[m].Name}_low_over_high", cases[m, 1].GameMedian / cases[m, 0].GameMedian, "x");
         }
 
         Measure.Print("draw_floor_warmup_allocated", (double)warmupBytes / Math.Max(1, warmupFrames), $"bytes/frame (the {Warmup} frames after each window opens)");
-        Measure.Print("draw_floor_steady_allocated", steadyWorst, "bytes/frame (whole frame, the most of any size and setting)");
+        Measure.Print("draw_floor_steady_allocated", steadyWorst, "bytes/frame (whole frame, the most of any floor and setting, the ability fight's included)");
     }
 
     private static double Percentile(List<double> times, double p)

@@ -1,6 +1,4 @@
 using Spireward.Engine;
-using Spireward.Engine.UI;
-using Spireward.Game.Abilities;
 using Spireward.Game.Enemies;
 using Spireward.Game.Hero;
 using Spireward.Game.Run;
@@ -135,28 +133,12 @@ internal static class RunFloorBenchmark
         return (warmupWorst, steadyWorst);
     }
 
-    // The double shot and the bounce taken through the draft's own rule, and the skill pressed whenever
-    // two seconds have passed: every shot splits and bounces, and the volley falls on the whole floor.
     private static Action WithAbilities(World world, LevelManager level)
     {
-        var hero = level.character!.GetComponent<ThirdPersonCharacter>()!;
-        AbilityWrapper.Take(hero, 15);
-        AbilityWrapper.Take(hero, 16);
-        foreach (var enemy in level.enemies.Select(e => e.GetComponent<Enemy>()!))
-        {
-            enemy.base_HP = enemy.c_HP = 1_000_000f;
-        }
-
-        var button = world.Find("Skill_Button")!.GetComponent<Button>()!;
-        int frames = 0;
+        var strike = BenchFloor.WithAbilities(world, level);
         return () =>
         {
-            if (frames++ % 120 == 0)
-            {
-                hero.IGetMana(1f, false);
-                button.OnClick.Invoke();
-            }
-
+            strike();
             world.Tick(1f / 60f);
         };
     }

@@ -72,10 +72,13 @@ public sealed class StateHash
     public StateHash AddScene(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Add(scene.Name).Add(scene.Roots.Count);
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        Add(scene.Name).Add(roots.Count);
+
+        // Indexed walks: a digest taken every few hundred steps of a run must not allocate.
+        for (int i = 0; i < roots.Count; i++)
         {
-            AddTree(root.Transform);
+            AddTree(roots[i].Transform);
         }
 
         return this;
@@ -87,10 +90,11 @@ public sealed class StateHash
     {
         var obj = transform.SceneObject;
         Add(obj.Name).Add(obj.ActiveSelf).Add(transform.LocalPosition).Add(transform.LocalRotation).Add(transform.LocalScale);
-        Add(transform.Children.Count);
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        Add(children.Count);
+        for (int i = 0; i < children.Count; i++)
         {
-            AddTree(child);
+            AddTree(children[i]);
         }
     }
 }

@@ -157,6 +157,17 @@ public sealed class PhysicsWorld
         collider.LooseSlot = -1;
         collider.QueryStamp = 0;
         colliders.Add(collider);
+
+        // Room for two contacts a collider, made while a floor fills rather than when a crowd first packs tight in a fight.
+        if (contacts.Capacity < colliders.Count * 2)
+        {
+            int room = Math.Max(Math.Max(64, colliders.Count * 4), Math.Max(contacts.Count, Math.Max(events.Count, candidates.Count)));
+            contacts.Capacity = room;
+            contactIndex.EnsureCapacity(room);
+            events.Capacity = Math.Max(events.Capacity, room);
+            candidates.Capacity = Math.Max(candidates.Capacity, room);
+        }
+
         collider.Body = null;
         Link(collider, FindBody(collider));
         collider.Refresh();

@@ -16,7 +16,9 @@ internal struct SequenceSlot : ISlotOf<SequenceState>
 /// <remarks>
 /// Starting a sequence allocates nothing once the world has run as many at once before: the record
 /// of an ended sequence is reused (see <see cref="Sequence"/> for why old handles stay safe), and so
-/// are routines taken with <see cref="Rent{T}"/>.
+/// are routines taken with <see cref="Rent{T}"/>. When none is idle, more are made at once than are
+/// out (see <see cref="Rent{T}"/>), so a fight whose crowd reaches a new high now and then stops
+/// making any soon after.
 /// </remarks>
 public sealed class SequenceRunner
 {
@@ -26,7 +28,8 @@ public sealed class SequenceRunner
     private readonly World world;
     private readonly SlotList<SequenceState, SequenceSlot> active = new();
     private readonly Stack<SequenceState> idle = new();
-    private readonly Dictionary<Type, Stack<Routine>> idleRoutines = [];
+    private readonly Dictionary<Type, RoutinePool> idleRoutines = [];
+    private int statesMade;
 
     internal SequenceRunner(World world)
     {
@@ -45,11 +48,26 @@ public sealed class SequenceRunner
     {
         if (!idleRoutines.TryGetValue(typeof(T), out var pool))
         {
-            pool = new Stack<Routine>();
+            pool = new RoutinePool();
             idleRoutines.Add(typeof(T), pool);
         }
 
-        return pool.TryPop(out var routine) ? (T)routine : new T { Home = pool };
+        if (pool.TryPop(out var routine))
+        {
+            return (T)routine;
+        }
+
+        // None idle: make enough for twice as many as are out, and at least one for each sequence running now, since a
+        // kind that a crowd runs (a mob's attack) soon runs in as many sequences as there are mobs.
+        int more = Math.Max(1, Math.Max(pool.Made * 2, active.Count) - pool.Made);
+        pool.Made += more;
+        pool.EnsureCapacity(pool.Made);
+        for (int i = 1; i < more; i++)
+        {
+            pool.Push(new T { Home = pool });
+        }
+
+        return new T { Home = pool };
     }
 
     internal Sequence Start(Component owner, IEnumerator routine)
@@ -64,7 +82,19 @@ public sealed class SequenceRunner
             return default;
         }
 
-        var sequence = idle.TryPop(out var reused) ? reused : new SequenceState(this);
+        if (!idle.TryPop(out var sequence))
+        {
+            int more = Math.Max(1, statesMade);
+            statesMade += more;
+            idle.EnsureCapacity(statesMade);
+            for (int i = 1; i < more; i++)
+            {
+                idle.Push(new SequenceState(this));
+            }
+
+            sequence = new SequenceState(this);
+        }
+
         sequence.Begin(owner, routine);
         active.Add(sequence);
         owner.SequenceCount++;
@@ -249,4 +279,9 @@ public sealed class SequenceRunner
         }
     }
 
+    /// <summary>The idle routines of one type, and how many of them the world has made.</summary>
+    private sealed class RoutinePool : Stack<Routine>
+    {
+        public int Made { get; set; }
+    }
 }

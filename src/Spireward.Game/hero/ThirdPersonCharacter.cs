@@ -236,6 +236,12 @@ public sealed class ThirdPersonCharacter : Component
             return;
         }
 
+        MakeSkill(parent);
+    }
+
+    // Apart from the pooled path: the callback's captured state would otherwise be made at every strike.
+    private void MakeSkill(Transform parent)
+    {
         // An unknown key fails the load, which the asset system writes to the debug log.
         var handle = World.Assets.InstantiateAsync("Skill_" + _name, parent);
         handle.OnCompleted(h =>
