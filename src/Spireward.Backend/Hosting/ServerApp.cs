@@ -111,10 +111,13 @@ public static class ServerApp
         services.TryAddSingleton<IRunReplays, GameRunReplays>();
         services.AddSingleton<RunVerificationSignal>();
         services.AddSingleton<RunReplayCheck>();
-        services.AddHostedService<RunVerifier>();
         services.AddSingleton<Housekeeping>();
         services.AddSingleton<AdminService>();
         services.AddHostedService<StoreStartup>();
+
+        // Hosted services start in this order, each once the one before has started: the replay workers claim their
+        // first job only after the schema is migrated, or their write and the migration's wait on each other's lock.
+        services.AddHostedService<RunVerifier>();
         services.AddHostedService<HousekeepingSchedule>();
         services.AddHostedService<RefundSchedule>();
         services.AddSingleton<RateLimits>();
