@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Spireward.Backend.Hosting;
 using Spireward.Contracts;
@@ -258,8 +259,9 @@ public static class Program
             logging.AddProvider(new FileLoggerProvider(logFile));
         }
 
-        // The readers of the sign-in's and the profile's answers are built meanwhile, on a worker of their own.
+        // The readers of the sign-in's and the profile's answers are built meanwhile, and SQLite loaded, on workers of their own.
         _ = Task.Run(BackendClient.PrepareContracts, closing);
+        _ = Task.Run(WarmSqlite, closing);
         async Task<(EmbeddedServer?, EmbeddedPlatform?)> BothStarted()
         {
             EmbeddedPlatform? platform = null;
@@ -322,6 +324,16 @@ public static class Program
         }
 
         return new StartedServices(platformUrl, Task.Run(BothStarted, CancellationToken.None));
+    }
+
+    // Loads the SQLite library and readies its code while the back-end builds, before its migration needs them.
+    private static void WarmSqlite()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1";
+        command.ExecuteScalar();
     }
 
     private static async Task WarmUp(Uri platformUrl)
