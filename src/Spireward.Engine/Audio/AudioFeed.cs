@@ -13,7 +13,7 @@ public sealed class AudioFeed : IDisposable
     private const int MixBlock = 256;
 
     // The feeder looks again this often even when the device does not ask (it asks at every read).
-    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(4);
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(10);
 
     private readonly AudioMixer mixer;
     private readonly float[] ring;
