@@ -215,21 +215,54 @@ public sealed class RunVerificationTests
         Assert.True(replays.First.Count > 0 && replays.Second.Count > 0, $"one node did all the work: {replays.First.Count} and {replays.Second.Count}");
     }
 
-    [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
-    public async Task A_recording_of_another_build_is_credited_by_the_ceilings_and_says_so(string store)
+    public static TheoryData<string, string> UnreplayedRuns()
     {
-        await using var node = await Node.StartAsync(store);
-        var (player, key, start) = await node.StartRunAsync();
-        var (recording, report) = await RecordedRuns.ChapterOneAsync(start.stats);
-        long gold = (await player.RecordAsync()).Currencies["GD"];
+        var data = new TheoryData<string, string>();
+        foreach (var store in Stores.Names)
+        {
+            foreach (var run in new[] { "an older build's run", "an older build's run on a server that credits only replays", "this build's run without its recording", "this build's run with a recording of another build" })
+            {
+                data.Add(store, run);
+            }
+        }
 
-        var older = RecordedRuns.With(recording, build: "0.9.0+older");
-        var answer = await player.CallOkAsync("finishSession", RecordedRuns.Finish(key, report, older.ToBase64()));
-        Assert.Equal("ceilings", (string)answer!["credit"]!);
-        Assert.True((int)answer["newExp"]! > (int)answer["oldExp"]!);
-        Assert.Equal(gold + report.sessionGold, (await player.RecordAsync()).Currencies["GD"]);
-        Assert.Equal(HttpStatusCode.Conflict, (await player.CallAsync("GetRunVerification", new JsonObject { ["clientKey"] = key })).Status);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreplayedRuns))]
+    public async Task Only_an_older_builds_run_is_credited_by_the_ceilings_and_says_so_a_run_of_this_build_needs_its_recording(string store, string run)
+    {
+        const string older = "0.9.0+older";
+        var settings = RecordedRuns.Settings();
+        if (run.EndsWith("credits only replays", StringComparison.Ordinal))
+        {
+            settings["Verifier:CreditUnreplayedRuns"] = "false";
+        }
+
+        await using var node = await Node.StartAsync(store, settings);
+        var (player, key, start) = await node.StartRunAsync(build: run.StartsWith("an older", StringComparison.Ordinal) ? older : null);
+        var (recording, report) = await RecordedRuns.ChapterOneAsync(start.stats);
+        string? sent = run == "this build's run without its recording" ? null : RecordedRuns.With(recording, build: older).ToBase64();
+
+        var state = new PlayerState(node.First, player);
+        var before = await state.SnapshotAsync();
+        long gold = (await player.RecordAsync()).Currencies["GD"];
+        var (status, body) = await player.CallAsync("finishSession", RecordedRuns.Finish(key, report, sent));
+        if (run == "an older build's run")
+        {
+            Assert.Equal(HttpStatusCode.OK, status);
+            var answer = body!["result"]!;
+            Assert.Equal("ceilings", (string)answer["credit"]!);
+            Assert.True((int)answer["newExp"]! > (int)answer["oldExp"]!);
+            Assert.Equal(gold + report.sessionGold, (await player.RecordAsync()).Currencies["GD"]);
+            Assert.Equal(HttpStatusCode.Conflict, (await player.CallAsync("GetRunVerification", new JsonObject { ["clientKey"] = key })).Status);
+            return;
+        }
+
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.Equal(ErrorCodes.RecordingRequired, (int)body!["errorCode"]!);
+        Assert.Equal(before, await state.SnapshotAsync());
     }
 
     [Theory]
@@ -392,11 +425,11 @@ public sealed class RunVerificationTests
         }
 
         /// <summary>A new player's run of chapter 1 with the starting hero, and the time it takes to play.</summary>
-        public async Task<(Player Player, string Key, RunStartForJson Start)> StartRunAsync(bool play = true, Player? player = null)
+        public async Task<(Player Player, string Key, RunStartForJson Start)> StartRunAsync(bool play = true, Player? player = null, string? build = null)
         {
             player ??= await Player.CreateAsync(First);
             string key = Player.SessionKey();
-            var start = RunStartForJson.Read(await player.CallOkAsync("StartNewSession", RunStartTests.Start(key, [], build: GameBuild.Version)))!;
+            var start = RunStartForJson.Read(await player.CallOkAsync("StartNewSession", RunStartTests.Start(key, [], build: build ?? GameBuild.Version)))!;
             Assert.Equal(RecordedRuns.Seed, start.Seed);
             if (play)
             {

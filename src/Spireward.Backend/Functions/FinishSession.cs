@@ -86,14 +86,7 @@ public sealed class FinishSession(IRunReplays replays, RunVerificationSignal sig
             }
         }
 
-        if (report.Recording is not { } recording)
-        {
-            if (fallbackBuilds.TryAdd("", true))
-            {
-                logger.LogWarning("Finish reports without a recording (from clients that record none) are credited by the ceilings");
-            }
-        }
-        else if (await QueueAsync(context, report, recording) is { } queued)
+        if (await QueueAsync(context, report) is { } queued)
         {
             return queued;
         }
@@ -108,29 +101,50 @@ public sealed class FinishSession(IRunReplays replays, RunVerificationSignal sig
     /// <summary>
     /// Queues the run for its replay when the server can replay it: a run it started for a build that names itself
     /// (so it holds the seed and the stats), recorded by the build this server runs. Answers null when the run is
-    /// to be credited by the ceilings instead (and says why, once per build).
+    /// to be credited by the ceilings instead (and says why, once per build). A run this server's own build started
+    /// is credited by its replay or not at all: that build always records, so a report without its recording is
+    /// refused rather than credited by the ceilings.
     /// </summary>
-    private async Task<JsonNode?> QueueAsync(FunctionContext context, FinishReport report, string recording)
+    private async Task<JsonNode?> QueueAsync(FunctionContext context, FinishReport report)
     {
         var store = context.Store;
-        var bytes = RecordingBytes(recording);
-        string build;
-        try
+        var start = await store.GetRunStartAsync(context.PlayerId);
+        if (start?.SessionKey != report.ClientKey)
         {
-            build = replays.BuildOf(bytes);
-        }
-        catch (InvalidDataException ex)
-        {
-            throw ServiceException.InvalidParameters("\"recording\" is not a run recording: " + ex.Message);
+            start = null;
         }
 
-        var start = await store.GetRunStartAsync(context.PlayerId);
-        string? fallback = start is null || start.SessionKey != report.ClientKey ? "the run was started without a build, so the server holds no seed for it"
-            : build != replays.Build || start.Build != replays.Build ? $"this server replays build {replays.Build}"
+        string? build = null;
+        if (report.Recording is { } recording)
+        {
+            try
+            {
+                build = replays.BuildOf(RecordingBytes(recording));
+            }
+            catch (InvalidDataException ex)
+            {
+                throw ServiceException.InvalidParameters("\"recording\" is not a run recording: " + ex.Message);
+            }
+        }
+
+        if (start?.Build == replays.Build && build != replays.Build)
+        {
+            throw new ServiceException(409, "RecordingRequired", ErrorCodes.RecordingRequired, build is null
+                ? $"The run was started by build {replays.Build}, which records its runs; its report must carry the recording."
+                : $"The run was started by build {replays.Build}; its recording says build {build}.");
+        }
+
+        string? fallback = start is null ? "the run was started without a build, so the server holds no seed for it"
+            : start.Build != replays.Build ? $"the run was started by build {start.Build}, and this server replays build {replays.Build}"
             : null;
         if (fallback is not null)
         {
-            NoteFallback(build, fallback);
+            if (!settings.Verifier.CreditUnreplayedRuns)
+            {
+                throw new ServiceException(409, "RecordingRequired", ErrorCodes.RecordingRequired, $"This server credits only runs it can replay: {fallback}.");
+            }
+
+            NoteFallback(build ?? start?.Build ?? "", fallback);
             return null;
         }
 
@@ -139,7 +153,7 @@ public sealed class FinishSession(IRunReplays replays, RunVerificationSignal sig
             throw ServiceException.Refused($"The run was started in chapter {start.Chapter}; the report says {report.Chapter}.");
         }
 
-        var job = new RunVerificationRow(0, context.PlayerId, report.ClientKey, start, report.ClaimsJson(), recording, RunVerificationRow.Queued, 0, context.Now, null, null);
+        var job = new RunVerificationRow(0, context.PlayerId, report.ClientKey, start, report.ClaimsJson(), report.Recording!, RunVerificationRow.Queued, 0, context.Now, null, null);
         if (!await store.TryAddRunVerificationAsync(job))
         {
             throw ServiceException.Refused("That run's report is being checked already.");

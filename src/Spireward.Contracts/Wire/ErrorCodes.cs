@@ -74,6 +74,9 @@ public static class ErrorCodes
     /// <summary>The run's recording is larger than the server accepts ("Verifier:MaxRecordingBytes").</summary>
     public const int RecordingTooLarge = 1081;
 
+    /// <summary>The run can only be credited by its replay, and its report carries no recording of the build that started it.</summary>
+    public const int RecordingRequired = 1082;
+
     /// <summary>Reported by the client when the server could not be reached.</summary>
     public const int ConnectionFailed = 1100;
 

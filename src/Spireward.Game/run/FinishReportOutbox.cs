@@ -139,14 +139,6 @@ public static class FinishReportOutbox
             done?.Invoke(true, result);
         }, error =>
         {
-            // The server takes no recording that large: the run is credited by its ceilings rather than lost.
-            if (error.ErrorCode == ErrorCodes.RecordingTooLarge && WithoutRecording(pending) is { } lighter && Write(world, lighter))
-            {
-                world.Log.Warning("The server takes no recording this large; the report goes without it: " + error.GenerateErrorReport());
-                SendKept(world, done);
-                return;
-            }
-
             if (IsRefusedForGood(error))
             {
                 world.Log.Error("The server refused the finish report for good; it is dropped: " + error.GenerateErrorReport());
@@ -169,20 +161,6 @@ public static class FinishReportOutbox
         ArgumentNullException.ThrowIfNull(error);
         return error.HttpStatus is >= 400 and < 500
             && error.ErrorCode is not (ErrorCodes.NotAuthenticated or ErrorCodes.SessionExpired or ErrorCodes.TooManyRequests);
-    }
-
-    private static Pending? WithoutRecording(Pending pending)
-    {
-        try
-        {
-            return JsonNode.Parse(pending.SessionData) is JsonObject json && json.Remove(RecordingMember)
-                ? pending with { SessionData = json.ToJsonString() }
-                : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 
     // A newer report (another run ended meanwhile) is not the one answered, and stays.

@@ -84,19 +84,18 @@ public sealed class FinishReportOutageTests
     }
 
     [Fact]
-    public async Task AReportWhoseRecordingTheServerWillNotTakeGoesAgainWithoutItAndIsCreditedByTheCeilings()
+    public async Task AReportWhoseRecordingTheServerWillNotTakeIsDroppedAndLoggedNotCreditedWithoutIt()
     {
+        // The run can be credited only by its replay: sent without its recording it would be refused too.
         await using var game = await Game.StartAsync(new Dictionary<string, string?> { ["Verifier:MaxRecordingBytes"] = "16" });
         var (world, level) = (game.World, game.Level);
         var before = await game.ProfileAsync();
         await WorldSteps.UntilPlayed(world, () => false, 30);
         level.ChapterClear();
 
-        var panel = world.Find("Canvas")!.Find("EndOfChapterPanel")!;
-        Assert.True(await WorldSteps.Until(world, () => panel.Find("Taptocontinue")!.ActiveSelf, 30), "the report was not answered");
-        Assert.False(panel.Find("ReportWaiting")!.ActiveSelf);
-        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("goes without it", StringComparison.Ordinal));
-        Assert.True((await game.ProfileAsync()).Experience > before.Experience, "the run was credited no experience");
+        Assert.True(await WorldSteps.Until(world, () => world.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("refused the finish report for good", StringComparison.Ordinal)), 30), "the refusal was not logged");
+        Assert.False(FinishReportOutbox.IsWaiting(world));
+        Assert.Equal(before, await game.ProfileAsync());
     }
 
     [Fact]

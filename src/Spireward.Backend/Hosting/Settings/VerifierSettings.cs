@@ -15,6 +15,12 @@ public sealed class VerifierSettings
     /// <summary>Largest recording a finish report may carry, in bytes before base64.</summary>
     public int MaxRecordingBytes { get; set; } = 32768;
 
+    /// <summary>
+    /// Whether a report the server cannot replay (a run started by a client that names no build, or by another build)
+    /// is credited within the ceilings; false refuses it (1082) once no older build is left in players' hands.
+    /// </summary>
+    public bool CreditUnreplayedRuns { get; set; } = true;
+
     /// <summary>Claims of one replay before it is given up as failing (a replay that crashes its node every time).</summary>
     public int MaxAttempts { get; set; } = 3;
 
