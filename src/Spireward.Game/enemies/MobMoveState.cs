@@ -118,7 +118,10 @@ public sealed class MobMoveState : StateBehaviour
     /// forward direction reflected about that wall, and the wall this reflected ray meets. A ray that
     /// meets nothing yields the zero vector as its point and normal.
     /// </summary>
-    public static Vector3 GetReflectPoint(Transform transform)
+    public static Vector3 GetReflectPoint(Transform transform) => Reflect(transform).Point;
+
+    // The second ray's hit point, and the direction it left the first wall in.
+    private static (Vector3 Point, Vector3 Direction) Reflect(Transform transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
         var physics = transform.SceneObject.World!.Physics;
@@ -128,7 +131,7 @@ public sealed class MobMoveState : StateBehaviour
 
         // The second ray leaves from just in front of the wall it bounced off, so it cannot meet that wall again.
         var (bounce, _) = Cast(physics, point + (normal * 0.01f), reflected);
-        return bounce with { Y = bounce == Vector3.Zero ? 0f : transform.Position.Y };
+        return (bounce with { Y = bounce == Vector3.Zero ? 0f : transform.Position.Y }, reflected);
     }
 
     /// <summary>Turns a "LowVision" mob into a "Chaser" that has spotted the hero: faster, a "!" over its head, and chasing.</summary>
@@ -258,8 +261,17 @@ public sealed class MobMoveState : StateBehaviour
         transform.Rotation = Rotation.Euler(0f, enemy.World.Random.Range(0, 360), 0f);
         while (true)
         {
-            SetDestination(GetReflectPoint(transform));
+            var (target, bounce) = Reflect(transform);
+            SetDestination(target);
             yield return PathPending;
+
+            // Wedged between a wall and a rock beside it, the bounce lands where the mob stands, and standing still it
+            // would cast the same rays for good: it turns the way the bounce goes and casts from there.
+            if (RemainingDistance <= 0.1f && (bounce with { Y = 0f }).LengthSquared() > 1e-6f)
+            {
+                transform.Rotation = Rotation.LookRotation(bounce with { Y = 0f });
+            }
+
             while (RemainingDistance > 0.1f)
             {
                 yield return null;

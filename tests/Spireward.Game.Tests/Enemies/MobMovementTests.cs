@@ -4,6 +4,7 @@ using Spireward.Engine.Animation;
 using Spireward.Engine.Navigation;
 using Spireward.Engine.UI;
 using Spireward.Game.Content.Enemies;
+using Spireward.Game.Content.Run;
 using Spireward.Game.Enemies;
 
 namespace Spireward.Game.Tests.Enemies;
@@ -126,6 +127,28 @@ public class MobMovementTests
 
         Assert.True(stops.Count >= 2, $"only {stops.Count} legs");
         Assert.All(stops, p => Assert.True(MathF.Abs(p.X) > 4.3f || MathF.Abs(p.Z) > 8.8f, $"stopped at {p}, away from the walls"));
+    }
+
+    // In the pocket between a side wall and a rock against it, a mob facing the wall bounces off the wall onto the
+    // rock's top face right beside it: a leg of no length. It must turn and go on, not cast the same rays for good.
+    [Fact]
+    public void ABouncingMobWedgedBetweenAWallAndARockGetsOut()
+    {
+        var rows = EnemyWorld.OpenArena.Split('\n').Select(r => r.Trim()).Where(r => r.Length > 0).ToArray();
+        rows[8] = "#..........o#";
+        string map = string.Join('\n', rows);
+        var run = new EnemyWorld(map: map);
+        using var _ = run;
+        var mob = run.Spawn<Enemy>(EnemyKeys.DiagonalMove, new Vector3(0f, 0f, 2f));
+        run.SetUp(mob);
+        run.World.Run(5);
+
+        var rock = FloorBuilder.Parse(map).CellCentre(11, 7);
+        var pocket = new Vector3(rock.X - 0.00025f, 0f, rock.Z + 1f);
+        mob.GetComponent<NavAgent>()!.Warp(pocket);
+        mob.Transform.Rotation = Rotation.LookRotation(new Vector3(0.85f, 0f, -0.53f));
+
+        Assert.True(run.World.RunUntil(() => Flat(mob.Transform.Position, pocket) > 2f, maxFrames: 60 * 5), $"still at {mob.Transform.Position}");
     }
 
     [Theory]
