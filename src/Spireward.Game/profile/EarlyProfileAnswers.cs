@@ -13,24 +13,27 @@ public sealed class EarlyProfileAnswers
 {
     private readonly Pending<PlayerRecord> record = new();
     private readonly Pending<CatalogResponse> catalog = new();
+    private readonly string playerId;
 
-    private EarlyProfileAnswers()
-    {
-    }
+    private EarlyProfileAnswers(string playerId) => this.playerId = playerId;
 
-    /// <summary>Sends both requests now and keeps their answers for the menu that this sign-in opens.</summary>
-    public static void Ask(World world, BackendClient backend)
+    /// <summary>Sends both requests now for <paramref name="playerId"/> and keeps their answers for the menu that this sign-in opens.</summary>
+    public static void Ask(World world, BackendClient backend, string playerId)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(backend);
-        var early = new EarlyProfileAnswers();
+        ArgumentNullException.ThrowIfNull(playerId);
+        var early = new EarlyProfileAnswers(playerId);
         world.Services.GetOrAdd(static () => new Slot()).answers = early;
         backend.GetPlayerRecord(early.record.Succeeded, early.record.Failed);
         backend.GetCatalog(early.catalog.Succeeded, early.catalog.Failed);
     }
 
-    /// <summary>The answers a sign-in asked for, handed over once: a later call answers null.</summary>
-    public static EarlyProfileAnswers? Take(World world)
+    /// <summary>
+    /// The answers a sign-in asked for, handed over once, and only for the player they were asked for (a menu that
+    /// never took them leaves nothing for another account's login): a later call answers null.
+    /// </summary>
+    public static EarlyProfileAnswers? Take(World world, string playerId)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (world.Services.Find<Slot>() is not { } slot)
@@ -40,7 +43,7 @@ public sealed class EarlyProfileAnswers
 
         var answers = slot.answers;
         slot.answers = null;
-        return answers;
+        return answers?.playerId == playerId ? answers : null;
     }
 
     /// <summary>Hands the combined record (or its error) to the callbacks, now or when it comes; false when it was taken before.</summary>

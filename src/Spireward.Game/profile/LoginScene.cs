@@ -97,7 +97,7 @@ public sealed class LoginScene : Component
             // whose last run's report still waits is read after that report, as the menu does it.
             if (ProfileBootstrap.IsExistingProfile(result) && !FinishReportOutbox.IsWaiting(World) && GameServices.Of(World).Backend is { } backend)
             {
-                EarlyProfileAnswers.Ask(World, backend);
+                EarlyProfileAnswers.Ask(World, backend, result.PlayerId);
             }
 
             StartSequence(LoadMainMenuScene(result));

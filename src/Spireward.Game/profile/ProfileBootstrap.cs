@@ -62,9 +62,10 @@ public sealed class ProfileBootstrap(PlayerData menu)
         ArgumentNullException.ThrowIfNull(loginResult);
         profileRequested = true;
         menu.playerId = loginResult.PlayerId;
-        early = EarlyProfileAnswers.Take(World);
+        var asked = EarlyProfileAnswers.Take(World, loginResult.PlayerId);
         if (IsExistingProfile(loginResult))
         {
+            early = asked;
             BulkDataCall();
             return;
         }
