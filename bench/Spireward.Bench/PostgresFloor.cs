@@ -176,6 +176,7 @@ internal sealed class PostgresFloor(NpgsqlDataSource source, bool serverRoundTri
         player.Energy -= 5;
         Spend(batch, player, "EG", -5, player.Energy, "run_start:" + key, now);
         Add(batch, "INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES ($1, $2, $3, $4)", player.PlayerId, key, 0L, now);
+        Add(batch, RunStartDeleteSql, player.PlayerId);
         Event(batch, player, "StartNewSession", "{\"sessionKey\":\"" + key + "\"}", now);
         Keep(batch, player, idempotencyKey, "{\"result\":true}", now);
         Add(batch, "COMMIT");
@@ -200,6 +201,7 @@ internal sealed class PostgresFloor(NpgsqlDataSource source, bool serverRoundTri
         Add(batch, "INSERT INTO statistics (player_id, name, value) VALUES ($1, $2, $3) ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value", player.PlayerId, "EXP", player.Experience);
         Add(batch, DataUpsertSql, player.PlayerId, "ChapterData", "{\"chapter\":1,\"level\":1}", now);
         Add(batch, "DELETE FROM active_runs WHERE player_id = $1", player.PlayerId);
+        Add(batch, RunStartDeleteSql, player.PlayerId);
         Event(batch, player, "finishSession", "{\"sessionData\":" + JsonSerializer.Serialize(report) + "}", now);
         Keep(batch, player, idempotencyKey, "{\"result\":{\"oldExp\":" + old + ",\"newExp\":" + player.Experience + "}}", now);
         Add(batch, "COMMIT");
@@ -226,6 +228,7 @@ internal sealed class PostgresFloor(NpgsqlDataSource source, bool serverRoundTri
         Add(batch, "COMMIT");
     }
 
+    private const string RunStartDeleteSql = "DELETE FROM run_starts WHERE player_id = $1";
     private const string CurrenciesSql = "SELECT code, amount, recharge_from FROM currencies WHERE player_id = $1";
     private const string ItemsSql = "SELECT instance_id, item_id, item_class, custom_data, remaining_uses, bundle_contents, created_at FROM items WHERE player_id = $1 ORDER BY created_at, instance_id";
     private const string LedgerSql = "INSERT INTO ledger (player_id, code, delta, balance, reason, at) VALUES ($1, $2, $3, $4, $5, $6)";
