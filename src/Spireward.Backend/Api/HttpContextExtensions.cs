@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Spireward.Backend.Core;
@@ -21,31 +22,62 @@ internal static class HttpContextExtensions
             throw new ServiceException(413, "BodyTooLarge", ErrorCodes.BodyTooLarge, $"The request body is larger than the {limit} bytes this server accepts.");
         }
 
-        using var buffer = new MemoryStream();
-        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
-        if (buffer.Length == 0)
+        // The body is read into a pooled buffer and parsed from there: a call's body is a few hundred bytes.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(limit is null ? 4096 : (int)Math.Clamp(context.Request.ContentLength ?? 4096, 256, limit.Value + 1));
+        try
+        {
+            int length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+
+                int read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                length += read;
+            }
+
+            return Parse<T>(context, buffer.AsSpan(0, length), allowEmpty);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static T Parse<T>(HttpContext context, ReadOnlySpan<byte> bytes, bool allowEmpty)
+        where T : class
+    {
+        if (bytes.IsEmpty)
         {
             RememberIdempotencyKey(context, []);
             if (allowEmpty)
             {
-                return JsonSerializer.Deserialize<T>("{}", WireJson.Options)!;
+                return JsonSerializer.Deserialize<T>("{}"u8, WireJson.Options)!;
             }
 
             throw ServiceException.BadRequest("The request body is empty; this call needs a JSON object.");
         }
 
-        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
         if (!WireText.IsWellFormed(bytes))
         {
             throw ServiceException.BadRequest("The request body is not well-formed text: invalid UTF-8, half a surrogate pair or a NUL character.");
         }
 
         RememberIdempotencyKey(context, bytes);
-
-        buffer.Position = 0;
         try
         {
-            return JsonSerializer.Deserialize<T>(buffer, WireJson.Options)
+            // A leading byte order mark is skipped, as reading from a stream does.
+            return JsonSerializer.Deserialize<T>(bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes, WireJson.Options)
                 ?? throw ServiceException.BadRequest("The request body must be a JSON object, not null.");
         }
         catch (JsonException ex)
