@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spireward.Backend.Core;
 using Spireward.Backend.Hosting;
@@ -93,10 +95,28 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
     /// </summary>
     private string EventBody(string name, JsonObject? parameters)
     {
-        string body = new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = parameters?.DeepClone() }.ToJsonString();
-        int bytes = Encoding.UTF8.GetByteCount(body);
+        // Written straight from the call's own parameters, without copying them into a tree of their own first.
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("FunctionName", name);
+            writer.WritePropertyName("FunctionParameter");
+            if (parameters is null)
+            {
+                writer.WriteNullValue();
+            }
+            else
+            {
+                parameters.WriteTo(writer);
+            }
+
+            writer.WriteEndObject();
+        }
+
+        int bytes = buffer.WrittenCount;
         return bytes <= settings.Events.MaxBodyBytes
-            ? body
+            ? Encoding.UTF8.GetString(buffer.WrittenSpan)
             : new JsonObject { ["FunctionName"] = name, ["FunctionParameterBytes"] = bytes }.ToJsonString();
     }
 }
