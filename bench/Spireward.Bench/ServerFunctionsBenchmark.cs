@@ -188,6 +188,11 @@ public static partial class ServerFunctionsBenchmark
             {
                 foreach (var target in targets)
                 {
+                    if (provider == "postgres")
+                    {
+                        await VacuumAsync(connectionString);
+                    }
+
                     runs[target.Name].Add(await MeasureAsync(target.Load, seconds, target.Server, database));
                 }
             }
@@ -286,6 +291,20 @@ public static partial class ServerFunctionsBenchmark
         }
 
         return setup.FirstFailure is null ? players : throw new InvalidOperationException("The players could not be made ready: " + setup.FirstFailure);
+    }
+
+    /// <summary>
+    /// Clears the dead rows of the tables every call rewrites, so each measurement starts from the same tables. A run
+    /// deletes and inserts its player's active run, and such a table of a few live rows is planned as a sequential scan:
+    /// until the database's own vacuum comes round (once a minute) every read of it walks the dead rows of all the
+    /// calls since, which made whichever side was measured later pay for the earlier ones.
+    /// </summary>
+    private static async Task VacuumAsync(string connectionString)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var vacuum = new NpgsqlCommand("VACUUM active_runs, run_starts, currencies, statistics, player_data, sessions, items, players", connection);
+        await vacuum.ExecuteNonQueryAsync();
     }
 
     /// <summary>One measurement, with the CPU time and the allocation of the server (when it is one) and of the database over it.</summary>
