@@ -186,8 +186,10 @@ public static partial class ServerFunctionsBenchmark
             var runs = targets.ToDictionary(t => t.Name, _ => new List<Figures>());
             for (int round = 0; round < rounds; round++)
             {
-                foreach (var target in targets)
+                // Each round starts with the next side, so no side is always the one measured first.
+                for (int turn = 0; turn < targets.Count; turn++)
                 {
+                    var target = targets[(round + turn) % targets.Count];
                     if (provider == "postgres")
                     {
                         await VacuumAsync(connectionString);
