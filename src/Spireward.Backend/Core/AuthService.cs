@@ -72,13 +72,13 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
     public TicketCheck? CheckOf(string? authorization, Action<string> verified)
     {
         var ticket = TicketOf(authorization);
-        int dot = ticket.IndexOf('.', StringComparison.Ordinal);
-        if (dot != PlayerIdLength || ticket.AsSpan(0, dot).ContainsAnyExcept(UpperHexDigits))
+        int dot = ticket.IndexOf('.');
+        if (dot != PlayerIdLength || ticket[..dot].ContainsAnyExcept(UpperHexDigits))
         {
             return null;
         }
 
-        var playerId = ticket[..dot];
+        var playerId = ticket[..dot].ToString();
         return new TicketCheck(playerId, Secrets.Hash(ticket), Now(), () => verified(playerId), SessionExpired);
     }
 
@@ -93,7 +93,7 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
         return store.WriteAsync(null, s => s.RemoveSessionAsync(hash), cancellationToken);
     }
 
-    private static string TicketOf(string? authorization)
+    private static ReadOnlySpan<char> TicketOf(string? authorization)
     {
         const string prefix = "Bearer ";
         if (string.IsNullOrEmpty(authorization) || !authorization.StartsWith(prefix, StringComparison.Ordinal) || authorization.Length == prefix.Length)
@@ -101,7 +101,7 @@ public sealed class AuthService(IGameStore store, BackendSettings settings, Time
             throw new ServiceException(401, "NotAuthenticated", ErrorCodes.NotAuthenticated, "This call needs a session ticket: send \"Authorization: Bearer <sessionTicket>\".");
         }
 
-        return authorization[prefix.Length..].Trim();
+        return authorization.AsSpan(prefix.Length).Trim();
     }
 
     private static ServiceException SessionExpired() =>

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Spireward.Backend.Storage;
@@ -22,10 +22,22 @@ public sealed record IdempotencyKey(string Key, string RequestHash)
 
     public static IdempotencyKey For(string key, string method, string path, ReadOnlySpan<byte> body)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes(method + " " + path + "\n"));
-        hash.AppendData(body);
-        return new IdempotencyKey(key, Convert.ToHexStringLower(hash.GetHashAndReset()));
+        // "METHOD PATH\n" then the body, hashed in one pass from one pooled buffer.
+        int head = Encoding.UTF8.GetByteCount(method) + 1 + Encoding.UTF8.GetByteCount(path) + 1;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(head + body.Length);
+        try
+        {
+            int at = Encoding.UTF8.GetBytes(method, buffer);
+            buffer[at++] = (byte)' ';
+            at += Encoding.UTF8.GetBytes(path, buffer.AsSpan(at));
+            buffer[at++] = (byte)'\n';
+            body.CopyTo(buffer.AsSpan(at));
+            return new IdempotencyKey(key, Secrets.HashOf(buffer.AsSpan(0, at + body.Length)));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> unless this key already has a live answer; refuses a key reused for another request.</summary>
