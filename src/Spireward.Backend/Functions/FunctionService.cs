@@ -95,28 +95,46 @@ public sealed class FunctionService(IGameStore store, GameContent content, ItemG
     /// </summary>
     private string EventBody(string name, JsonObject? parameters)
     {
-        // Written straight from the call's own parameters, without copying them into a tree of their own first.
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
+        // Written straight from the call's own parameters, without copying them into a tree of their own first, by a
+        // writer and a buffer each thread keeps (nothing awaits between writing and reading them).
+        var buffer = eventBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = eventWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("FunctionName", name);
+        writer.WritePropertyName("FunctionParameter");
+        if (parameters is null)
         {
-            writer.WriteStartObject();
-            writer.WriteString("FunctionName", name);
-            writer.WritePropertyName("FunctionParameter");
-            if (parameters is null)
-            {
-                writer.WriteNullValue();
-            }
-            else
-            {
-                parameters.WriteTo(writer);
-            }
-
-            writer.WriteEndObject();
+            writer.WriteNullValue();
+        }
+        else
+        {
+            parameters.WriteTo(writer);
         }
 
+        writer.WriteEndObject();
+        writer.Flush();
+
         int bytes = buffer.WrittenCount;
-        return bytes <= settings.Events.MaxBodyBytes
+        var body = bytes <= settings.Events.MaxBodyBytes
             ? Encoding.UTF8.GetString(buffer.WrittenSpan)
             : new JsonObject { ["FunctionName"] = name, ["FunctionParameterBytes"] = bytes }.ToJsonString();
+        if (buffer.Capacity > KeptEventBufferBytes)
+        {
+            // A call with very large parameters does not leave its buffer behind on the thread.
+            eventBuffer = null;
+            eventWriter = null;
+        }
+
+        return body;
     }
+
+    private const int KeptEventBufferBytes = 16 * 1024;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? eventBuffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? eventWriter;
 }
