@@ -13,7 +13,8 @@ namespace Spireward.Bench;
 /// finished, energy packs bought, every write with its idempotency key) from concurrent clients on loopback. The
 /// server runs as its own process, exactly as it is deployed, so its CPU time per call is its own; its allocation
 /// per call is read from its runtime. On PostgreSQL the same visits are also played as the bare statements the
-/// server sends for each call, pipelined in one round trip per call (<see cref="PostgresFloor"/>), and the CPU
+/// server sends for each call, pipelined in one round trip per call (<see cref="PostgresFloor"/>) and again in the
+/// round trips the server takes, and the CPU
 /// time of the database's processes per call is measured for both (when the database runs on this machine).
 /// Options: --seconds N (per measurement, default 4), --rounds N (default 3), --clients N (default 32),
 /// --postgres CONNECTION (else SPIREWARD_TEST_POSTGRES, else SQLite only), --compare BACKEND_DLL (another build of
