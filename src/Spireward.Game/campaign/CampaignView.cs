@@ -167,7 +167,8 @@ public sealed class CampaignView(PlayerData menu)
         int chapter = selectedChapterId;
         string key = Guid.NewGuid().ToString("D");
         menu.ShowLock();
-        backend.ExecuteFunction("StartNewSession", new Dictionary<string, string> { ["sessionKey"] = key[..SessionData.ServerKeyLength] }, recordEvent: true,
+        string heroId = menu.localSaveData.selectedHeroId ?? SaveData.DefaultHeroId;
+        backend.ExecuteFunction("StartNewSession", RunStarter.StartParameters(key, chapter, heroId, menu.localSaveData, menu.userInventory), recordEvent: true,
             result => OnSessionStarted(result, chapter, key, button),
             error =>
             {
@@ -195,7 +196,7 @@ public sealed class CampaignView(PlayerData menu)
             return;
         }
 
-        if (!string.Equals(answer, "true", StringComparison.OrdinalIgnoreCase))
+        if (RunStarter.ReadStart(World, result) is not var (seed, serverStats))
         {
             World.Log.Error("StartNewSession answered " + answer);
             menu.HideLock();
@@ -218,14 +219,16 @@ public sealed class CampaignView(PlayerData menu)
             return;
         }
 
+        // The hero plays with the stats the server assembled (the replay that credits the run uses them too).
         var session = new SessionData
         {
             chapter = chapter,
             floor = 1,
             mobsKilled = 0,
             hero = menu.localSaveData.selectedHeroId ?? SaveData.DefaultHeroId,
-            stats = stats,
+            stats = serverStats ?? stats,
             clientKey = key,
+            seed = seed,
         };
         RunStarter.Controller(World).LoadMainScene(session, menu.userCurrencies);
     }

@@ -107,34 +107,18 @@ public static class RunStarter
         var currencies = record.Currencies.ToDictionary(c => c.Key, c => c.Value);
         string key = Guid.NewGuid().ToString();
 
-        // The server draws the run's seed and assembles the hero from its own records of the equipped instances.
-        var parameters = new JsonObject
-        {
-            ["sessionKey"] = key[..SessionData.ServerKeyLength],
-            ["build"] = GameBuild.Version,
-            ["chapter"] = chapter,
-            ["heroId"] = heroId,
-            ["equipped"] = new JsonArray([.. EquippedInstances(save, inventory).Select(id => JsonValue.Create(id))]),
-        };
+        var parameters = StartParameters(key, chapter, heroId, save, inventory);
 
         // A new run ends the server's run in progress, so the report of the last one goes first.
         FinishReportOutbox.SendKept(world, (_, _) => backend.ExecuteFunction("StartNewSession", parameters, recordEvent: true, result =>
         {
-            ulong seed;
-            if (RunStartForJson.Read(result) is { } start)
-            {
-                seed = start.Seed;
-                stats = start.stats;
-            }
-            else if (ServerResult.IsTrue(result))
-            {
-                seed = LocalSeed(world);
-            }
-            else
+            if (ReadStart(world, result) is not var (seed, serverStats))
             {
                 fail("The server did not start the run: " + ServerResult.AsText(result));
                 return;
             }
+
+            stats = serverStats ?? stats;
 
             var session = new SessionData
             {
@@ -148,6 +132,40 @@ public static class RunStarter
             };
             Controller(world).LoadMainScene(session, currencies);
         }, error => fail(error.GenerateErrorReport())));
+    }
+
+    /// <summary>
+    /// The parameters of "StartNewSession" for run key <paramref name="key"/>: with the build, the chapter, the hero and
+    /// the equipped instances the save holds, the server draws the run's seed and assembles the hero from its own records.
+    /// </summary>
+    public static JsonObject StartParameters(string key, int chapter, string heroId, SaveData save, List<InventoryItem> inventory)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(save);
+        ArgumentNullException.ThrowIfNull(inventory);
+        return new JsonObject
+        {
+            ["sessionKey"] = key[..SessionData.ServerKeyLength],
+            ["build"] = GameBuild.Version,
+            ["chapter"] = chapter,
+            ["heroId"] = heroId,
+            ["equipped"] = new JsonArray([.. EquippedInstances(save, inventory).Select(id => JsonValue.Create(id))]),
+        };
+    }
+
+    /// <summary>
+    /// The run's seed and hero stats from "StartNewSession"'s answer; an older server's "true" gives a seed drawn here
+    /// and no stats (the client's own are played); null when the server did not start the run.
+    /// </summary>
+    public static (ulong Seed, HeroStats? Stats)? ReadStart(World world, JsonNode? result)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (RunStartForJson.Read(result) is { } start)
+        {
+            return (start.Seed, start.stats);
+        }
+
+        return ServerResult.IsTrue(result) ? (LocalSeed(world), null) : null;
     }
 
     // An older server gives the run no seed, so one is drawn here: the run plays alike, but only this device knows it.
