@@ -47,6 +47,10 @@ public sealed class FirstSessionTests
         player.Stop();
         var run = level.sessionData;
         Assert.True(await game.Until(() => panel.Find("Taptocontinue")!.ActiveSelf, 20), "the server did not answer the finish report");
+
+        // The server replays the run before it credits it.
+        var note = panel.Find("ReportWaiting")!;
+        Assert.True(await game.Until(() => !note.ActiveSelf, 60), "the replay did not credit the run: " + note.GetComponent<Label>()!.Text);
         panel.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(await game.Until(() => game.Menu is { IsReady: true } && !level.loadingMainMenu, 20), "the end panel did not lead back to the menu");
 
