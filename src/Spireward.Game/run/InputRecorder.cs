@@ -126,22 +126,14 @@ public sealed class InputRecorder : Component
 
     /// <summary>
     /// The run has just ended. When it ended inside a step (the hero walked into the last exit, or fell for good), that
-    /// step's axes moved the hero there, so they are recorded too. The state the run ended in is a checkpoint as well,
-    /// so a replay that parts from the play after its last checkpoint is found there.
+    /// step's axes moved the hero there, so they are recorded too.
     /// </summary>
     internal void RunEnding()
     {
-        if (session is null || GetComponent<LevelManager>() is not { } level)
-        {
-            return;
-        }
-
-        if (recordedFrame != World.Time.FrameCount)
+        if (session is not null && recordedFrame != World.Time.FrameCount)
         {
             RecordStep();
         }
-
-        checkpoints.Add(new RunCheckpoint(Log.Steps, RunStateHash.Of(level).Value));
     }
 
     // Once a step: a frame of the world is one simulation step.
