@@ -47,16 +47,17 @@ public sealed class CampaignLoopTests
             Assert.True(await WorldSteps.Until(live.Game.World, () => panel.Find("Taptocontinue")!.ActiveSelf, 30, () => Fall(live, level)), "the run did not end with the server's answer");
             Assert.Equal("2", panel.Find("FloorText")!.GetComponent<Label>()!.Text);
 
-            // The blow that felled the hero came from the test, not from the game: the server credits the run only
-            // once its replay agrees, which this one never does, so the climb stays where it was.
-            Assert.Equal(FinishReportOutbox.CheckingText, panel.Find("ReportWaiting")!.GetComponent<Label>()!.Text);
+            // The server replays the run and credits what the replay earned, then the panel's note goes.
+            var note = panel.Find("ReportWaiting")!;
+            Assert.True(await WorldSteps.Until(live.Game.World, () => !note.ActiveSelf, 60), "the replay did not credit the run: " + note.GetComponent<Label>()!.Text);
 
             panel.GetComponent<Button>()!.OnClick.Invoke();
             Assert.True(await live.Game.Until(() => live.Game.Menu is { IsReady: true } && !level.loadingMainMenu), "the menu did not come back");
             live.AdoptMenu();
             Assert.True(live.Menu.mainCanvas!.Find("Pages/CampaignPage")!.ActiveSelf, "the end panel's tap did not land on the campaign page");
-            Assert.Equal(0, live.Menu.chapterDataRecord.Level);
-            Assert.Equal("Top Floor: 0/20", live.Menu.topFloorText!.Text);
+            // Floor 1 was cleared, floor 2 was not: the climb counts floor 1.
+            Assert.Equal((1, 1), (live.Menu.chapterDataRecord.Chapter, live.Menu.chapterDataRecord.Level));
+            Assert.Equal("Top Floor: 1/20", live.Menu.topFloorText!.Text);
             Assert.Equal(energy - 5, live.Menu.userCurrencies["EG"]);
             await live.AssertPagesMatchServer();
         }
