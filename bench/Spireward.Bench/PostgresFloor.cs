@@ -13,7 +13,7 @@ namespace Spireward.Bench;
 /// JSON, no middleware: the database's work and nothing else, so its calls per second and its database CPU per
 /// call are the floor the server is held to.
 /// </summary>
-internal sealed class PostgresFloor(NpgsqlDataSource source, bool serverRoundTrips = false)
+internal sealed class PostgresFloor(NpgsqlDataSource source, bool serverRoundTrips = false, TimeSpan pauseBetweenTrips = default)
 {
     /// <summary>A player the floor plays; it alone writes the player's rows, so it knows their values.</summary>
     public sealed class Player
@@ -92,8 +92,15 @@ internal sealed class PostgresFloor(NpgsqlDataSource source, bool serverRoundTri
         var statements = new Statements(serverRoundTrips);
         fill(statements);
         await using var connection = await source.OpenConnectionAsync();
-        foreach (var trip in statements.Trips)
+        for (int i = 0; i < statements.Trips.Count; i++)
         {
+            // Where the server would compute and answer HTTP before its next round trip.
+            if (i > 0 && pauseBetweenTrips > TimeSpan.Zero)
+            {
+                await Task.Delay(pauseBetweenTrips);
+            }
+
+            var trip = statements.Trips[i];
             await using var batch = connection.CreateBatch();
             foreach (var command in trip)
             {

@@ -19,12 +19,16 @@ namespace Spireward.Bench;
 /// Options: --seconds N (per measurement, default 4), --rounds N (default 3), --clients N (default 32),
 /// --postgres CONNECTION (else SPIREWARD_TEST_POSTGRES, else SQLite only), --compare BACKEND_DLL (another build of
 /// the server, say the one before a change, measured in the same rounds as "before", on the same database),
-/// --by-type (the server's sampled allocation by type, per call), --url URL (play the mix against a server running
+/// --by-type (the server's sampled allocation by type, per call), --split-pause-ms N (the split floor waits that long
+/// between a call's round trips, as the server's work there would), --url URL (play the mix against a server running
 /// elsewhere instead; see the README).
 /// </summary>
 public static partial class ServerFunctionsBenchmark
 {
     private static bool byType;
+
+    // A pause the split floor makes between a call's round trips, as the server's work there would.
+    private static TimeSpan splitPause;
 
     public static int Run(string[] args)
     {
@@ -40,6 +44,7 @@ public static partial class ServerFunctionsBenchmark
         var postgres = OptionText(args, "--postgres") ?? Environment.GetEnvironmentVariable("SPIREWARD_TEST_POSTGRES");
         var compare = OptionText(args, "--compare");
         byType = args.Contains("--by-type");
+        splitPause = TimeSpan.FromMilliseconds(Option(args, "--split-pause-ms", 0));
         var file = Path.Combine(Path.GetTempPath(), "spireward-bench-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
@@ -167,7 +172,7 @@ public static partial class ServerFunctionsBenchmark
                 foreach (var (name, serverTrips) in new[] { ("floor", false), ("split-floor", true) })
                 {
                     var mix = new GameMix(http, server.BaseUrl, TimeSpan.FromSeconds(30));
-                    var floor = new PostgresFloor(floorSource, serverTrips);
+                    var floor = new PostgresFloor(floorSource, serverTrips, serverTrips ? splitPause : TimeSpan.Zero);
                     var players = new List<PostgresFloor.Player>();
                     foreach (var player in await PlayersAsync(mix, store, clients))
                     {
