@@ -17,13 +17,13 @@ public sealed class ReplayWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: this test opens the game window. Run it through ./test.sh.");
 
-        // A short run: a frail archer in a late chapter falls within seconds.
-        var (recording, world, _) = BotRuns.Record(chapter: 6, "hero_archer", seed: 41, dodge: false, maxSteps: 60 * 60, BotRuns.Hero("hero_archer", health: 200, attackDamage: 60));
+        // Six seconds of a run, recorded as it stands: the window plays them at the game's pace, so a loaded machine
+        // still shows them well within the wait.
+        var (recording, world, _) = BotRuns.Record(chapter: 1, "hero_archer", seed: 41, dodge: true, maxSteps: 6 * 60);
         world.Dispose();
-        Assert.True(recording.Claimed.Ended, "the frail archer's run did not end");
         string file = Path.Combine(work, "short" + RunRecordings.Extension);
         File.WriteAllBytes(file, recording.ToBytes());
-        int frames = InputLog.Decode(recording.InputLog).Steps + 90;
+        int frames = InputLog.Decode(recording.InputLog).Steps + 30;
 
         var (code, output) = await AppProcess.Run("--replay", file, "--screenshot", Path.Combine(work, "end.png"), "--frames", $"{frames}");
         Assert.True(code == 0, $"the replay exited with {code}:\n{output}");
