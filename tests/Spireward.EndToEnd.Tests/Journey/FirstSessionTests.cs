@@ -38,6 +38,7 @@ public sealed class FirstSessionTests
         Assert.Equal(CurrencyCodes.EnergyCap, first.Energy);
 
         // A run from the campaign page, fought to its end: the chapter cleared or the hero fallen for good.
+        var runStarted = game.Clock!.GetUtcNow();
         game.Menu!.mainCanvas!.Find("Pages/CampaignPage/PlayButton")!.GetComponent<Button>()!.OnClick.Invoke();
         var level = LevelManager.Of(game.World)!;
         Assert.True(await game.Until(() => level.character is not null && level.currentLevelHandle is { IsDone: true }, 30), "the run did not start");
@@ -56,7 +57,9 @@ public sealed class FirstSessionTests
 
         var after = await AssertTheMenuShowsTheServersProfile(game);
         Assert.Equal(first.Gold + run.sessionGold, after.Gold);
-        Assert.Equal(first.Energy - PlayerData.RunEnergyCost, after.Energy);
+        // The run took its energy; a point comes back every step of the recharge while the run and its replay take their time.
+        int recharged = (int)((game.Clock!.GetUtcNow() - runStarted).TotalSeconds / EnergyRules.StepSeconds) + 1;
+        Assert.InRange(after.Energy, first.Energy - PlayerData.RunEnergyCost, first.Energy - PlayerData.RunEnergyCost + recharged);
         Assert.True(after.Experience > first.Experience, "the run brought no experience");
         Assert.Equal((1, run.clear ? run.floor : run.floor - 1), after.Chapter);
         Assert.DoesNotContain(game.World.Log.Entries, e => e.Level == LogLevel.Error);
