@@ -399,7 +399,7 @@ public sealed class NavSurface : Component
     /// <summary>
     /// The walkable cell nearest to <paramref name="flat"/> within <paramref name="maxDistance"/>, in
     /// <paramref name="area"/> unless that is 0; −1 when there is none. <paramref name="best"/> is
-    /// the cell's point nearest to <paramref name="flat"/>. Rings of cells are searched outward until
+    /// the cell's point nearest to <paramref name="flat"/>, one that lies in that cell. Rings of cells are searched outward until
     /// no nearer cell can follow.
     /// </summary>
     private int NearestCell(Vector2 flat, float maxDistance, int area, out Vector2 best)
@@ -443,8 +443,7 @@ public sealed class NavSurface : Component
                         continue;
                     }
 
-                    var min = new Vector2(Origin.X + (x * cell), Origin.Y + (z * cell));
-                    var nearest = Vector2.Clamp(flat, min, min + new Vector2(cell, cell));
+                    var nearest = new Vector2(InCell(flat.X, Origin.X, x), InCell(flat.Y, Origin.Y, z));
                     float squared = Vector2.DistanceSquared(flat, nearest);
                     if (squared < bestSquared)
                     {
@@ -457,6 +456,25 @@ public sealed class NavSurface : Component
         }
 
         return found;
+    }
+
+    /// <summary>
+    /// The coordinate nearest to <paramref name="value"/> that <see cref="CellOf"/> puts in column
+    /// <paramref name="column"/>. A cell holds its low edge but not its high one, which belongs to the
+    /// next cell, so a point clamped from beyond is kept a hair inside; a point already in the
+    /// column stays as it is.
+    /// </summary>
+    private float InCell(float value, float origin, int column)
+    {
+        float cell = CellSize;
+        if ((int)MathF.Floor((value - origin) / cell) == column)
+        {
+            return value;
+        }
+
+        float inset = cell * 1e-3f;
+        float low = origin + (column * cell);
+        return Math.Clamp(value, low + inset, low + cell - inset);
     }
 
     /// <summary>Bit k of a cell's mask allows step k: the cell there is open and, for a diagonal, so are both cells beside it.</summary>

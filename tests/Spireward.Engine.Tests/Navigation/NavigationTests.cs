@@ -304,6 +304,7 @@ public class NavigationTests
     [Theory]
     [InlineData(5f, 0f, 5f, 1f, true, 5f, 5f, 0f)] // on the floor: the point itself
     [InlineData(0f, 0f, 0.2f, 2f, true, 0f, 1.0f, 0.8f)] // inside the wall: out past it by the agent's radius
+    [InlineData(0f, 0f, -0.2f, 2f, true, 0f, -1.0f, 0.8f)] // the same from the wall's other side, where the edge is a walkable cell's far one
     [InlineData(12f, 0f, 0f, 3f, true, 10f, 0f, 2f)] // beyond the floor's edge: onto the edge
     [InlineData(0f, 0f, 0.2f, 0.5f, false, 0f, 0.2f, 0f)] // too far for the search
     [InlineData(5f, 4f, 5f, 1f, false, 5f, 5f, 0f)] // too high above the floor
@@ -320,11 +321,32 @@ public class NavigationTests
             Assert.Equal(ez, hit.Position.Z, 1);
             Assert.Equal(0f, hit.Position.Y, 4);
             Assert.Equal(distance, hit.Distance, 1);
-            Assert.True(surface.IsWalkable(hit.Position) || hit.Position.X >= 9.99f);
+            Assert.True(surface.IsWalkable(hit.Position), $"{hit.Position} is not walkable");
         }
         else
         {
             Assert.Equal(point, hit.Position);
         }
+    }
+
+    [Fact]
+    public void AnAgentSentIntoTheWallFromItsFarSideRestsOnTheFloorWithoutReplanning()
+    {
+        var (world, surface) = Arena();
+        using var _ = world;
+        var agent = Agent(world, new Vector3(0, 0, -5));
+        Assert.True(world.Navigation.SamplePosition(new Vector3(0, 0, -0.2f), 2f, out var hit));
+        agent.SetDestination(hit.Position);
+        Assert.True(world.RunUntil(() => !agent.PathPending && agent.RemainingDistance <= 0f, 600, Frame));
+        var rest = agent.Transform.Position;
+        Assert.True(surface.IsWalkable(rest), $"the agent rests off the floor at {rest}");
+
+        // A long search of our own leaves its count behind; a frame that replans the agent would overwrite it.
+        var corners = new List<Vector3>();
+        Assert.True(world.Navigation.CalculatePath(new Vector3(-9, 0, -9), new Vector3(9, 0, 9), corners));
+        int expanded = surface.LastSearchExpanded;
+        world.Run(3, Frame);
+        Assert.Equal(expanded, surface.LastSearchExpanded);
+        Assert.Equal(rest, agent.Transform.Position);
     }
 }
