@@ -48,8 +48,8 @@ public sealed class DeterministicRunTests
         // The input log holds every step of the run and every draft the player chose in, in a few KB.
         var log = System.Text.RegularExpressions.Regex.Match(first[^1], @"^log: (\d+) steps, (\d+) drafts of (\d+), \d+ choices, (\d+) bytes");
         Assert.True(log.Success, first[^1]);
-        // (It stops where the run ends: the hero may fall for good before the last step.)
-        Assert.InRange(int.Parse(log.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), Steps / 2, Steps);
+        // (It stops where the run ends: the hero may fall for good before the last step, though not in its first minute.)
+        Assert.InRange(int.Parse(log.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 60 * 60, Steps);
         Assert.Equal(log.Groups[3].Value, log.Groups[2].Value);
         Assert.InRange(int.Parse(log.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 4096);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spireward.Engine.Navigation;
 using Spireward.Game.Content.Enemies;
 using Spireward.Game.Hero;
 using Spireward.Game.Tests.Run;
@@ -32,7 +33,18 @@ public sealed class AttacksLandTests
         hero.stats.maxHealth = hero.stats.health = 10_000_000f;
         var enemy = run.Level.enemies.First(e => e.Name.StartsWith(key, StringComparison.Ordinal));
         var at = enemy.Transform.Position;
-        hero.Transform.Position = new Vector3(at.X, hero.Transform.Position.Y, at.Z - 2.5f);
+        var away = new Vector3(0f, 0f, -2.5f);
+
+        // A mob that bounces from wall to wall hurts only what is in its way, and its bounces may never pass a
+        // given spot (two walls facing each other keep it on one line): the hero stands on its first leg.
+        if (key == EnemyKeys.DiagonalMove)
+        {
+            var agent = enemy.GetComponent<NavAgent>()!;
+            Assert.True(agent.HasPath, $"{key} has not set out");
+            away = Vector3.Normalize((agent.PathCorners[0] - at) with { Y = 0f }) * 2.5f;
+        }
+
+        hero.Transform.Position = new Vector3(at.X + away.X, hero.Transform.Position.Y, at.Z + away.Z);
         float start = hero.stats.health;
         Assert.True(run.World.RunUntil(() => hero.stats.health < start, maxFrames: 60 * 30), $"{key} never hurt a hero standing 2.5 units from it in 30 s");
     }
