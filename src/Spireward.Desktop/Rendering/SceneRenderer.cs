@@ -197,7 +197,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws text centred on a point, with a dark shadow so it reads on any background.</summary>
-    public void DrawCentredText(string text, Vector2 centre, float size, RayColor color)
+    public void DrawCentredText(ReadOnlySpan<char> text, Vector2 centre, float size, RayColor color)
     {
         var font = fonts!.Pick(size, isBold: true);
         float spacing = size / 16f;
@@ -332,7 +332,7 @@ internal sealed class SceneRenderer : IDisposable
                 case PostProcessVolume { IsActiveAndEnabled: true, Profile: { } volumeProfile }:
                     profile ??= volumeProfile;
                     break;
-                case WorldLabel { IsActiveAndEnabled: true } label when label.Text.Length > 0:
+                case WorldLabel { IsActiveAndEnabled: true } label when label.Characters.Length > 0:
                     labels.Add(label);
                     break;
                 case ModelView:
@@ -535,7 +535,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            DrawCentredText(label.Text, screen, pixels, ToRay(label.Color.Multiply(tint)));
+            DrawCentredText(label.Characters, screen, pixels, ToRay(label.Color.Multiply(tint)));
         }
     }
 

@@ -59,10 +59,6 @@ public class Enemy : Component
     // How far above the ground the hero walks (the run puts it at 0.1).
     private const float GroundSlack = 0.15f;
 
-    // Damage numbers 0..Cached−1 share one text each, so a fight allocates no strings per hit.
-    private const int CachedDamageTexts = 4096;
-    private static readonly string?[] DamageTexts = new string?[CachedDamageTexts];
-
     private bool statsCalculated;
 
     protected override void Start()
@@ -235,21 +231,9 @@ public class Enemy : Component
         LevelManager.Of(World)?.DieCallback(SceneObject, handle);
     }
 
+    // "-" and the damage truncated toward zero: 12.7 shows "-12", 0.4 shows "-0".
     private void ShowDamageNumber(float damage)
     {
-        DamageText.ShowRising(World, Transform.Position, DamageNumber(damage));
-    }
-
-    /// <summary>"-" and the damage truncated toward zero: 12.7 shows "-12", 0.4 shows "-0".</summary>
-    internal static string DamageNumber(float damage)
-    {
-        float whole = MathF.Truncate(damage);
-        if (whole >= 0f && whole < CachedDamageTexts)
-        {
-            int index = (int)whole;
-            return DamageTexts[index] ??= "-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        return "-" + ((long)whole).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        DamageText.ShowRisingDamage(World, Transform.Position, (long)MathF.Truncate(damage));
     }
 }

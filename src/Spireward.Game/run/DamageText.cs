@@ -70,24 +70,43 @@ public sealed class DamageText : Component
     /// </summary>
     public static void ShowRising(World world, Vector3 over, string content)
     {
+        if (TakeRising(world, over) is { } label)
+        {
+            label.Text = content;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="ShowRising(World, Vector3, string)"/>, showing "-" and <paramref name="damage"/>: the digits go into
+    /// the label's own buffer, so a hit of any size shows without making a string.
+    /// </summary>
+    public static void ShowRisingDamage(World world, Vector3 over, long damage) => TakeRising(world, over)?.SetNumber(damage, '-');
+
+    private static WorldLabel? TakeRising(World world, Vector3 over)
+    {
         ArgumentNullException.ThrowIfNull(world);
         if (ObjectPool.Of(world)?.PopDamageText() is not { } number)
         {
-            return;
+            return null;
         }
 
         float height = world.Random.Range(5.5f, 6.5f);
         float side = world.Random.Range(-1f, 1f);
-        Place(world, number, over, height, side, content);
+        return Place(world, number, over, height, side);
     }
 
     private static void Place(World world, SceneObject number, Vector3 over, float height, float side, string content)
     {
-        number.Transform.Position = InsideArena(world, over + new Vector3(side, 0f, 0f), height);
-        if (number.GetComponent<DamageText>()?.text is { } label)
+        if (Place(world, number, over, height, side) is { } label)
         {
             label.Text = content;
         }
+    }
+
+    private static WorldLabel? Place(World world, SceneObject number, Vector3 over, float height, float side)
+    {
+        number.Transform.Position = InsideArena(world, over + new Vector3(side, 0f, 0f), height);
+        return number.GetComponent<DamageText>()?.text;
     }
 
     /// <summary>

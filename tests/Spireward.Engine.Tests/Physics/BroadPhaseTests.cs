@@ -10,11 +10,14 @@ namespace Spireward.Engine.Tests.Physics;
 /// </summary>
 public class BroadPhaseTests
 {
+    // The last case packs everything into a few cells, as a crowd round the hero does: each cell holds dozens, well
+    // past the eight it keeps in place, and the moves and switches take its overflow apart and build it up again.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void QueriesAgreeWithTestingEveryCollider(int seed)
+    [InlineData(1, 55f)]
+    [InlineData(2, 55f)]
+    [InlineData(3, 55f)]
+    [InlineData(4, 5f)]
+    public void QueriesAgreeWithTestingEveryCollider(int seed, float spread)
     {
         using var world = new World(new WorldOptions { InMemoryPrefs = true, Seed = seed });
         var random = new Random(seed);
@@ -31,7 +34,7 @@ public class BroadPhaseTests
         {
             var obj = i % 4 == 0 ? new SceneObject("Child" + i, parents[random.Next(parents.Count)]) : world.Create("Object" + i);
             obj.Layer = random.Next(4);
-            obj.Transform.LocalPosition = RandomPoint(random, i % 4 == 0 ? 3f : 55f);
+            obj.Transform.LocalPosition = RandomPoint(random, i % 4 == 0 ? 3f : spread);
             obj.Transform.LocalRotation = Rotation.Euler(0f, random.NextSingle() * 360f, 0f);
             all.Add(AddShape(obj, random));
         }
