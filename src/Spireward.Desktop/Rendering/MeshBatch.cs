@@ -4,8 +4,8 @@ namespace Spireward.Desktop.Rendering;
 
 /// <summary>
 /// The meshes of one pass, gathered before any is drawn: opaque copies grouped by mesh, so a crowd
-/// of alike shapes is one draw call per mesh whatever its size, and blended copies in the order
-/// they must be drawn. All of a pass's instances go up in one upload. Nothing is allocated once the
+/// of alike shapes is one draw call per mesh whatever its size, nearest first, and blended copies
+/// in the order they must be drawn. All of a pass's instances go up in one upload. Nothing is allocated once the
 /// arrays have grown to the largest pass.
 /// </summary>
 internal sealed class MeshBatch
@@ -14,6 +14,8 @@ internal sealed class MeshBatch
     private readonly int[] opaqueStarts;
     private MeshInstance[] opaque = new MeshInstance[256];
     private int[] opaqueMeshes = new int[256];
+    private float[] opaqueDepths = new float[256];
+    private float[] stagedDepths = new float[256];
     private int opaqueCount;
     private MeshInstance[] ordered = new MeshInstance[64];
     private int[] orderedMeshes = new int[64];
@@ -26,8 +28,17 @@ internal sealed class MeshBatch
         opaqueStarts = new int[meshCount];
     }
 
-    /// <summary>An opaque copy: drawn with the other copies of its mesh, in any order.</summary>
-    public void Add(int mesh, in MeshInstance instance) => Append(ref opaque, ref opaqueMeshes, ref opaqueCount, mesh, instance);
+    /// <summary>An opaque copy: drawn with the other copies of its mesh, nearest <paramref name="depth"/> first.</summary>
+    public void Add(int mesh, in MeshInstance instance, float depth)
+    {
+        if (opaqueCount == opaqueDepths.Length)
+        {
+            Array.Resize(ref opaqueDepths, opaqueDepths.Length * 2);
+        }
+
+        opaqueDepths[opaqueCount] = depth;
+        Append(ref opaque, ref opaqueMeshes, ref opaqueCount, mesh, instance);
+    }
 
     /// <summary>A blended copy: drawn after every opaque one, in the order these calls came.</summary>
     public void AddInOrder(int mesh, in MeshInstance instance) => Append(ref ordered, ref orderedMeshes, ref orderedCount, mesh, instance);
@@ -41,9 +52,15 @@ internal sealed class MeshBatch
             return;
         }
 
+        // Grown with room to spare: a crowd's count of copies goes up and down by a third from frame to frame.
         if (staged.Length < total)
         {
-            staged = new MeshInstance[Math.Max(total, staged.Length * 2)];
+            staged = new MeshInstance[Math.Max(total * 2, staged.Length * 2)];
+        }
+
+        if (stagedDepths.Length < opaqueCount)
+        {
+            stagedDepths = new float[Math.Max(opaqueCount * 2, stagedDepths.Length * 2)];
         }
 
         // Opaque copies sorted by mesh with one counting pass, blended ones after them as they came.
@@ -62,7 +79,18 @@ internal sealed class MeshBatch
 
         for (int i = 0; i < opaqueCount; i++)
         {
-            staged[opaqueStarts[opaqueMeshes[i]]++] = opaque[i];
+            int to = opaqueStarts[opaqueMeshes[i]]++;
+            staged[to] = opaque[i];
+            stagedDepths[to] = opaqueDepths[i];
+        }
+
+        // Nearest first within each mesh: what a crowd's front row hides fails the depth test before it is shaded.
+        for (int m = 0; m < opaqueCounts.Length; m++)
+        {
+            if (opaqueCounts[m] > 1)
+            {
+                Array.Sort(stagedDepths, staged, opaqueStarts[m] - opaqueCounts[m], opaqueCounts[m]);
+            }
         }
 
         ordered.AsSpan(0, orderedCount).CopyTo(staged.AsSpan(opaqueCount));

@@ -108,7 +108,7 @@ internal sealed class SceneRenderer : IDisposable
             float frameTolerance = CrowdTolerance();
             foreach (var shape in opaque)
             {
-                AddRenderer(shape.Renderer, ShapeMeshes.LevelFor(shape.Pixels, frameTolerance), shape.Flat, ObjectMatrix(shape.Renderer.Transform), inOrder: false);
+                AddRenderer(shape.Renderer, ShapeMeshes.LevelFor(shape.Pixels, frameTolerance), shape.Flat, ObjectMatrix(shape.Renderer.Transform), inOrder: false, shape.Distance);
             }
 
             // Faded shapes blend over what is behind them, farthest first.
@@ -403,7 +403,7 @@ internal sealed class SceneRenderer : IDisposable
         float across = MathF.Max(size.X, size.Z) * pixelsPerUnit;
         float tall = renderer.Shape == MeshShape.Plane ? 0f : size.Y * pixelsPerUnit;
         bool flat = renderer.Shape == MeshShape.Cylinder && tall < FlatPixels;
-        return new Shape(renderer, across, flat, 0f, Shows: MathF.Max(across, tall) >= SmallestPixels);
+        return new Shape(renderer, across, flat, depth, Shows: MathF.Max(across, tall) >= SmallestPixels);
     }
 
     /// <summary>
@@ -477,7 +477,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Puts the meshes of a shape into the batch: opaque ones with their kind, blended ones in the order they come.</summary>
-    private void AddRenderer(MeshRenderer renderer, int level, bool flat, Matrix4x4 world, bool inOrder)
+    private void AddRenderer(MeshRenderer renderer, int level, bool flat, Matrix4x4 world, bool inOrder, float depth = 0f)
     {
         meshes ??= new ShapeMeshes();
         batch ??= new MeshBatch(meshes.Count);
@@ -501,7 +501,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             else
             {
-                batch.Add(pieces[i].Mesh, instance);
+                batch.Add(pieces[i].Mesh, instance, depth);
             }
         }
     }
@@ -582,6 +582,6 @@ internal sealed class SceneRenderer : IDisposable
         public int Saturation { get; } = Raylib.GetShaderLocation(shader, "saturation");
     }
 
-    /// <summary>A shape of the frame: how many pixels its round outline spans, whether it is a flat cylinder, how far it is (blended ones), whether it is large enough to show.</summary>
+    /// <summary>A shape of the frame: how many pixels its round outline spans, whether it is a flat cylinder, how far it is (its depth before the camera; for blended ones, the distance), whether it is large enough to show.</summary>
     private readonly record struct Shape(MeshRenderer Renderer, float Pixels, bool Flat, float Distance, bool Shows = true);
 }
