@@ -415,14 +415,18 @@ internal sealed class SceneRenderer : IDisposable
     {
         int budget = Quality == GraphicsQuality.High ? HighTriangleBudget : LowTriangleBudget;
         float candidate = tolerance;
+        long previous = long.MaxValue;
         for (int step = 0; step < 8; step++)
         {
             long triangles = Triangles(opaque, candidate) + Triangles(transparent, candidate);
-            if (triangles <= budget)
+
+            // Within the budget, or every round shape already at its coarsest: no step further helps.
+            if (triangles <= budget || triangles == previous)
             {
                 break;
             }
 
+            previous = triangles;
             candidate *= 1.5f;
         }
 
