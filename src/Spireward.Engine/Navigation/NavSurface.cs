@@ -399,8 +399,8 @@ public sealed class NavSurface : Component
     /// <summary>
     /// The walkable cell nearest to <paramref name="flat"/> within <paramref name="maxDistance"/>, in
     /// <paramref name="area"/> unless that is 0; −1 when there is none. <paramref name="best"/> is
-    /// the cell's point nearest to <paramref name="flat"/>, one that lies in that cell. Rings of cells are searched outward until
-    /// no nearer cell can follow.
+    /// the cell's point nearest to <paramref name="flat"/>, one that lies in that cell. Rings of cells
+    /// are searched outward until no nearer cell can follow.
     /// </summary>
     private int NearestCell(Vector2 flat, float maxDistance, int area, out Vector2 best)
     {
