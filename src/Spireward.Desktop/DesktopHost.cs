@@ -445,6 +445,7 @@ public sealed class DesktopHost
         Gpu.Recording = recording;
         Gpu.RecordOnly = deferred;
         Gpu.Quads = quads ??= new QuadBuffer();
+        quads.NewFrame();
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         if (!deferred)

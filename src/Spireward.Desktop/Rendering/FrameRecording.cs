@@ -65,6 +65,7 @@ public sealed class FrameRecording : IDisposable
         buffers ??= new InstanceBuffers();
         buffers.NewFrame();
         quads ??= new QuadBuffer();
+        quads.NewFrame();
         uint buffer = 0;
         int uploaded = 0;
         int quadsUploaded = 0;

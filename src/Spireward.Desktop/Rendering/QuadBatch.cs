@@ -85,8 +85,10 @@ internal sealed class QuadBatch
 }
 
 /// <summary>
-/// What a window needs to draw batched quads: a vertex array, one dynamic vertex buffer, the shared indices and a
-/// plain textured program. Made on first use in the window's graphics context; dispose before the window closes.
+/// What a window needs to draw batched quads: vertex arrays and dynamic vertex buffers, the shared indices and a plain
+/// textured program. Each batch of a frame goes into a buffer of its own, which is not written again until the next
+/// frame (<see cref="NewFrame"/>): rewriting one that queued drawing still reads would wait for that drawing. Made on
+/// first use in the window's graphics context; dispose before the window closes.
 /// </summary>
 internal sealed class QuadBuffer : IDisposable
 {
@@ -118,12 +120,14 @@ internal sealed class QuadBuffer : IDisposable
         }
         """;
 
+    private readonly List<Slot> slots = [];
     private Shader? program;
     private int mvpLocation;
-    private uint vertexArray;
-    private uint vertexBuffer;
     private uint indexBuffer;
-    private int capacity;
+    private int used;
+
+    /// <summary>Makes every buffer free again: the frame that drew from them has been shown.</summary>
+    public void NewFrame() => used = 0;
 
     /// <summary>Uploads the corners of a batch and sets up to draw its runs with <see cref="Draw"/>; <see cref="End"/> after the last.</summary>
     public unsafe void Begin(ReadOnlySpan<SpriteVertex> vertices)
@@ -131,11 +135,11 @@ internal sealed class QuadBuffer : IDisposable
         // What Raylib has batched itself was sent before these quads and goes under them.
         Rlgl.DrawRenderBatchActive();
         var shader = program ??= LoadProgram();
-        EnsureCapacity(vertices.Length / 4);
-        Rlgl.EnableVertexArray(vertexArray);
+        var slot = NextSlot(vertices.Length / 4);
+        Rlgl.EnableVertexArray(slot.VertexArray);
         fixed (SpriteVertex* data = vertices)
         {
-            Rlgl.UpdateVertexBuffer(vertexBuffer, data, vertices.Length * SpriteVertex.Size, 0);
+            Rlgl.UpdateVertexBuffer(slot.VertexBuffer, data, vertices.Length * SpriteVertex.Size, 0);
         }
 
         Rlgl.EnableShader(shader.Id);
@@ -164,12 +168,29 @@ internal sealed class QuadBuffer : IDisposable
 
     public void Dispose()
     {
-        Release();
+        foreach (var slot in slots)
+        {
+            Release(slot);
+        }
+
+        slots.Clear();
+        if (indexBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(indexBuffer);
+            indexBuffer = 0;
+        }
+
         if (program is { } loaded)
         {
             Raylib.UnloadShader(loaded);
             program = null;
         }
+    }
+
+    private static void Release(Slot slot)
+    {
+        Rlgl.UnloadVertexArray(slot.VertexArray);
+        Rlgl.UnloadVertexBuffer(slot.VertexBuffer);
     }
 
     private Shader LoadProgram()
@@ -179,33 +200,58 @@ internal sealed class QuadBuffer : IDisposable
         return shader;
     }
 
-    private unsafe void EnsureCapacity(int quads)
+    // The frame's next buffer, made or grown to hold the quads; every one shares the indices of the most quads a batch holds.
+    private unsafe Slot NextSlot(int quads)
     {
-        if (quads <= capacity)
+        if (indexBuffer == 0)
         {
-            return;
+            var indices = new ushort[QuadBatch.MaxQuads * 6];
+            for (int q = 0; q < QuadBatch.MaxQuads; q++)
+            {
+                int v = q * 4;
+                int i = q * 6;
+                indices[i] = (ushort)v;
+                indices[i + 1] = (ushort)(v + 1);
+                indices[i + 2] = (ushort)(v + 2);
+                indices[i + 3] = (ushort)v;
+                indices[i + 4] = (ushort)(v + 2);
+                indices[i + 5] = (ushort)(v + 3);
+            }
+
+            fixed (ushort* data = indices)
+            {
+                indexBuffer = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+            }
         }
 
-        Release();
-        capacity = Math.Min(QuadBatch.MaxQuads, Math.Max(1024, (int)BitOperations.RoundUpToPowerOf2((uint)quads)));
-        var indices = new ushort[capacity * 6];
-        for (int q = 0; q < capacity; q++)
+        if (used == slots.Count)
         {
-            int v = q * 4;
-            int i = q * 6;
-            indices[i] = (ushort)v;
-            indices[i + 1] = (ushort)(v + 1);
-            indices[i + 2] = (ushort)(v + 2);
-            indices[i + 3] = (ushort)v;
-            indices[i + 4] = (ushort)(v + 2);
-            indices[i + 5] = (ushort)(v + 3);
+            slots.Add(default);
         }
 
+        var slot = slots[used];
+        if (slot.Capacity < quads)
+        {
+            if (slot.VertexArray != 0)
+            {
+                Release(slot);
+            }
+
+            slot = MakeSlot(Math.Min(QuadBatch.MaxQuads, Math.Max(256, (int)BitOperations.RoundUpToPowerOf2((uint)quads))));
+            slots[used] = slot;
+        }
+
+        used++;
+        return slot;
+    }
+
+    private unsafe Slot MakeSlot(int capacity)
+    {
         const int GlFloat = 0x1406;
         const int GlUnsignedByte = 0x1401;
-        vertexArray = Rlgl.LoadVertexArray();
+        uint vertexArray = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vertexArray);
-        vertexBuffer = Rlgl.LoadVertexBuffer(null, capacity * 4 * SpriteVertex.Size, true);
+        uint vertexBuffer = Rlgl.LoadVertexBuffer(null, capacity * 4 * SpriteVertex.Size, true);
         int stride = SpriteVertex.Size;
         Rlgl.SetVertexAttribute(0, 2, GlFloat, false, stride, 0);
         Rlgl.EnableVertexAttribute(0);
@@ -213,26 +259,10 @@ internal sealed class QuadBuffer : IDisposable
         Rlgl.EnableVertexAttribute(1);
         Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, stride, 16);
         Rlgl.EnableVertexAttribute(2);
-        fixed (ushort* data = indices)
-        {
-            indexBuffer = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
-        }
-
+        Rlgl.EnableVertexBufferElement(indexBuffer);
         Rlgl.DisableVertexArray();
+        return new Slot(vertexArray, vertexBuffer, capacity);
     }
 
-    private void Release()
-    {
-        if (vertexArray != 0)
-        {
-            Rlgl.UnloadVertexArray(vertexArray);
-            Rlgl.UnloadVertexBuffer(vertexBuffer);
-            Rlgl.UnloadVertexBuffer(indexBuffer);
-        }
-
-        vertexArray = 0;
-        vertexBuffer = 0;
-        indexBuffer = 0;
-        capacity = 0;
-    }
+    private readonly record struct Slot(uint VertexArray, uint VertexBuffer, int Capacity);
 }
