@@ -86,7 +86,7 @@ public sealed class FinishSession(IRunReplays replays, RunVerificationSignal sig
             }
         }
 
-        if (await QueueAsync(context, report) is { } queued)
+        if (await QueueAsync(context, report, active) is { } queued)
         {
             return queued;
         }
@@ -105,7 +105,7 @@ public sealed class FinishSession(IRunReplays replays, RunVerificationSignal sig
     /// is credited by its replay or not at all: that build always records, so a report without its recording is
     /// refused rather than credited by the ceilings.
     /// </summary>
-    private async Task<JsonNode?> QueueAsync(FunctionContext context, FinishReport report)
+    private async Task<JsonNode?> QueueAsync(FunctionContext context, FinishReport report, ActiveRunRow active)
     {
         var store = context.Store;
         var start = await store.GetRunStartAsync(context.PlayerId);
@@ -153,7 +153,11 @@ public sealed class FinishSession(IRunReplays replays, RunVerificationSignal sig
             throw ServiceException.Refused($"The run was started in chapter {start.Chapter}; the report says {report.Chapter}.");
         }
 
-        var job = new RunVerificationRow(0, context.PlayerId, report.ClientKey, start, report.ClaimsJson(), report.Recording!, RunVerificationRow.Queued, 0, context.Now, null, null);
+        var job = new RunVerificationRow(0, context.PlayerId, report.ClientKey, start, report.ClaimsJson(), report.Recording!, RunVerificationRow.Queued, 0, context.Now, null, null)
+        {
+            // The replay may use only the respawn and the doubled chest that were paid here ("RespawnWithGem", "WatchedAdInRun").
+            Paid = new RunPaidChoices(active.Respawned, active.ChestDoubled),
+        };
         if (!await store.TryAddRunVerificationAsync(job))
         {
             throw ServiceException.Refused("That run's report is being checked already.");

@@ -90,6 +90,7 @@ public static class ServerApp
         services.AddSingleton<IServerFunction, FinishSession>();
         services.AddSingleton<IServerFunction, RespawnWithGem>();
         services.AddSingleton<IServerFunction, WatchedAdForEnergy>();
+        services.AddSingleton<IServerFunction, WatchedAdInRun>();
         services.AddSingleton<IServerFunction, UpgradeItem>();
         services.AddSingleton<IServerFunction, FuseItem>();
         services.AddSingleton<IServerFunction, RecyleItem>();

@@ -24,4 +24,16 @@ public sealed record RunVerificationRow(
     public const string Failed = "failed";
 
     public bool IsFinal => Status is Credited or Refused or Failed;
+
+    /// <summary>What the server had seen paid in the run when it was queued; null on a job queued before it kept this.</summary>
+    public RunPaidChoices? Paid { get; init; }
+}
+
+/// <summary>The run's choices the server saw paid: its respawn (gems or an advertisement) and its chest's doubled claim.</summary>
+public sealed record RunPaidChoices(bool Respawn, bool ChestDoubled)
+{
+    /// <summary>The flags of the "paid" column: 1 the respawn, 2 the doubled chest.</summary>
+    public long Flags => (Respawn ? 1 : 0) | (ChestDoubled ? 2 : 0);
+
+    public static RunPaidChoices FromFlags(long flags) => new((flags & 1) != 0, (flags & 2) != 0);
 }

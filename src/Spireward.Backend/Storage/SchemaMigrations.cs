@@ -76,5 +76,11 @@ internal static class SchemaMigrations
             // Housekeeping removes replayed runs by the time of their verdict.
             "CREATE INDEX run_verifications_finished ON run_verifications (finished_at)",
         ],
+        [
+            // What a run's player paid the server for in the run (an advertisement's doubled chest), and what of its
+            // respawn and its chest the server had seen paid when the run was queued (flags; null on older jobs).
+            "ALTER TABLE active_runs ADD COLUMN chest_doubled BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE run_verifications ADD COLUMN paid BIGINT",
+        ],
     ];
 }

@@ -8,7 +8,7 @@ internal sealed partial class SqlStoreSession
     private const string RunStartColumns = "session_key, seed, build, hero_id, chapter, stats, started_at";
 
     private const string VerificationColumns =
-        "job_id, player_id, " + RunStartColumns + ", report, recording, status, attempts, created_at, finished_at, outcome";
+        "job_id, player_id, " + RunStartColumns + ", report, recording, status, attempts, created_at, finished_at, outcome, paid";
 
     // Seeds are 64 unsigned bits; BIGINT holds the same bits as a signed number.
     private static long SeedColumn(ulong seed) => unchecked((long)seed);
@@ -27,7 +27,10 @@ internal sealed partial class SqlStoreSession
         checked((int)r.GetInt64(12)),
         r.GetInt64(13),
         r.IsDBNull(14) ? null : r.GetInt64(14),
-        r.IsDBNull(15) ? null : r.GetString(15));
+        r.IsDBNull(15) ? null : r.GetString(15))
+    {
+        Paid = r.IsDBNull(16) ? null : RunPaidChoices.FromFlags(r.GetInt64(16)),
+    };
 
     public Task<RunStartRow?> GetRunStartAsync(string playerId) =>
         FirstOrNullAsync($"SELECT {RunStartColumns} FROM run_starts WHERE player_id = @p", r => ReadRunStart(r, 0), ("p", playerId));
@@ -46,11 +49,11 @@ internal sealed partial class SqlStoreSession
     {
         var start = row.Start;
         return await ExecuteAsync(
-            $"INSERT INTO run_verifications (player_id, {RunStartColumns}, report, recording, status, lease_expires, attempts, created_at) " +
-            "VALUES (@p, @k, @seed, @build, @hero, @chapter, @stats, @at, @report, @recording, @status, 0, 0, @now) ON CONFLICT DO NOTHING",
+            $"INSERT INTO run_verifications (player_id, {RunStartColumns}, report, recording, status, lease_expires, attempts, created_at, paid) " +
+            "VALUES (@p, @k, @seed, @build, @hero, @chapter, @stats, @at, @report, @recording, @status, 0, 0, @now, @paid) ON CONFLICT DO NOTHING",
             ("p", row.PlayerId), ("k", row.SessionKey), ("seed", SeedColumn(start.Seed)), ("build", start.Build), ("hero", start.HeroId),
             ("chapter", (long)start.Chapter), ("stats", start.StatsJson), ("at", start.StartedAt), ("report", row.ReportJson),
-            ("recording", row.Recording), ("status", RunVerificationRow.Queued), ("now", row.CreatedAt)) == 1;
+            ("recording", row.Recording), ("status", RunVerificationRow.Queued), ("now", row.CreatedAt), ("paid", Value(row.Paid?.Flags))) == 1;
     }
 
     public Task<RunVerificationRow?> GetRunVerificationAsync(string playerId, string sessionKey) =>

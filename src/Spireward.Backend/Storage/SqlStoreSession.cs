@@ -317,14 +317,15 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
             prefetchedRun = (true, run);
         }
 
-        var values = new (string, object?)[] { ("p", playerId), ("k", run.SessionKey), ("r", run.Respawned ? 1 : 0), ("at", run.StartedAt) };
+        var values = new (string, object?)[] { ("p", playerId), ("k", run.SessionKey), ("r", run.Respawned ? 1 : 0), ("d", run.ChestDoubled ? 1 : 0), ("at", run.StartedAt) };
         return known switch
         {
-            (true, not null) => Defer("UPDATE active_runs SET session_key = @k, respawned = @r, started_at = @at WHERE player_id = @p", values),
-            (true, null) => Defer("INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES (@p, @k, @r, @at)", values),
+            (true, not null) => Defer("UPDATE active_runs SET session_key = @k, respawned = @r, chest_doubled = @d, started_at = @at WHERE player_id = @p", values),
+            (true, null) => Defer("INSERT INTO active_runs (player_id, session_key, respawned, chest_doubled, started_at) VALUES (@p, @k, @r, @d, @at)", values),
             _ => Defer(
-                "INSERT INTO active_runs (player_id, session_key, respawned, started_at) VALUES (@p, @k, @r, @at) " +
-                "ON CONFLICT (player_id) DO UPDATE SET session_key = excluded.session_key, respawned = excluded.respawned, started_at = excluded.started_at",
+                "INSERT INTO active_runs (player_id, session_key, respawned, chest_doubled, started_at) VALUES (@p, @k, @r, @d, @at) " +
+                "ON CONFLICT (player_id) DO UPDATE SET session_key = excluded.session_key, respawned = excluded.respawned, " +
+                "chest_doubled = excluded.chest_doubled, started_at = excluded.started_at",
                 values),
         };
     }
@@ -637,7 +638,7 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
 
     private const string CurrencySelect = "SELECT code, amount, recharge_from FROM currencies WHERE player_id = @p";
 
-    private const string ActiveRunSelect = "SELECT session_key, respawned, started_at FROM active_runs WHERE player_id = @p";
+    private const string ActiveRunSelect = "SELECT session_key, respawned, started_at, chest_doubled FROM active_runs WHERE player_id = @p";
 
     private const string ItemsOfPlayerSelect = ItemSelect + " WHERE player_id = @p ORDER BY created_at, instance_id";
 
@@ -655,7 +656,7 @@ internal sealed partial class SqlStoreSession(DbConnection connection, DbTransac
 
     private static CurrencyRow ReadCurrency(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2));
 
-    private static ActiveRunRow ReadActiveRun(DbDataReader r) => new(r.GetString(0), r.GetInt64(1) != 0, r.GetInt64(2));
+    private static ActiveRunRow ReadActiveRun(DbDataReader r) => new(r.GetString(0), r.GetInt64(1) != 0, r.GetInt64(2)) { ChestDoubled = r.GetInt64(3) != 0 };
 
     private void AddTo(StatementBatch batch, string sql, (string Name, object? Value)[] parameters) =>
         batch.Add(TextOf(sql, parameters), parameters, named: !positional);

@@ -31,6 +31,10 @@ internal sealed class GameRunReplays : IRunReplays
         var result = RunReplayer.Replay(replayed, cancellationToken);
         var r = result.Report;
         var earned = new FinishReport(r.chapter, r.level, r.sessionGold, r.bracerMat, r.legsMat, r.chestMat, r.footsMat, r.helmetMat, clientKey);
-        return new RunReplayOutcome(earned, result.Earned.Kills, result.FirstDivergentStep, result.StepsPlayed, result.PlayedSeconds);
+        return new RunReplayOutcome(earned, result.Earned.Kills, result.FirstDivergentStep, result.StepsPlayed, result.PlayedSeconds)
+        {
+            RespawnUsed = result.Earned.RespawnUsed,
+            ChestDoubled = result.ChestDoubled,
+        };
     }
 }

@@ -131,10 +131,11 @@ public sealed class RunVerifier(
         try
         {
             var claimed = FinishReport.Parse(job.ReportJson);
-            bool agrees = outcome.FirstDivergentStep is null && outcome.Earned.ClaimsEqual(claimed);
+            string? unpaid = Unpaid(job.Paid, outcome);
+            bool agrees = outcome.FirstDivergentStep is null && outcome.Earned.ClaimsEqual(claimed) && unpaid is null;
             bool kept = agrees
                 ? await CreditAsync(job, lease, outcome, replayMs, stoppingToken)
-                : await RefuseAsync(job, lease, claimed, outcome, replayMs, stoppingToken);
+                : await RefuseAsync(job, lease, claimed, outcome, unpaid, replayMs, stoppingToken);
             metrics.Replayed(!kept ? "lost" : agrees ? "credited" : "refused", replayMs / 1000);
             if (!kept)
             {
@@ -172,11 +173,23 @@ public sealed class RunVerifier(
         }
     }
 
-    private async Task<bool> RefuseAsync(RunVerificationRow job, string lease, FinishReport claimed, RunReplayOutcome outcome, double replayMs, CancellationToken cancellationToken)
+    /// <summary>
+    /// Why the replay used a choice the server never saw paid (a respawn, or the chest's doubled claim, which a client
+    /// may log for free), or null. A job queued before the server kept what was paid is not held to it.
+    /// </summary>
+    private static string? Unpaid(RunPaidChoices? paid, RunReplayOutcome outcome) => paid switch
+    {
+        null => null,
+        { Respawn: false } when outcome.RespawnUsed => "the replay got up without a paid respawn",
+        { ChestDoubled: false } when outcome.ChestDoubled => "the replay doubled the gold chest without a paid advertisement",
+        _ => null,
+    };
+
+    private async Task<bool> RefuseAsync(RunVerificationRow job, string lease, FinishReport claimed, RunReplayOutcome outcome, string? unpaid, double replayMs, CancellationToken cancellationToken)
     {
         string why = outcome.FirstDivergentStep is { } step
             ? $"its state left the recording's checkpoints at step {step}"
-            : $"the replay earned floor {outcome.Earned.Level}, {outcome.Earned.SessionGold} gold and {Describe(outcome.Earned)}; the report claims floor {claimed.Level}, {claimed.SessionGold} gold and {Describe(claimed)}";
+            : unpaid ?? $"the replay earned floor {outcome.Earned.Level}, {outcome.Earned.SessionGold} gold and {Describe(outcome.Earned)}; the report claims floor {claimed.Level}, {claimed.SessionGold} gold and {Describe(claimed)}";
         logger.LogWarning("Run {RunKey} of player {PlayerId} is refused: {Why} (first divergent step {Step})", job.SessionKey, job.PlayerId, why, outcome.FirstDivergentStep?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
         var verdict = Figures(outcome, replayMs);
         verdict["errorCode"] = ErrorCodes.RunNotReplayed;

@@ -72,8 +72,17 @@ public sealed class GoldChest : Component
         }
     }
 
-    // The advertisement has paid: the doubled claim reaches the run between two steps, as a tap would.
-    private void RewardLogic(AdReward reward) => RunChoices.Choose(World, InputEventKind.Chest, 1);
+    // The advertisement has paid: the server is told, and the doubled claim reaches the run between two steps, as a tap would.
+    private void RewardLogic(AdReward reward)
+    {
+        if (!Offering || claimed)
+        {
+            return;
+        }
+
+        RunAdRewards.Report(World, AdPlaces.MainGoldChest, reward);
+        RunChoices.Choose(World, InputEventKind.Chest, 1);
+    }
 
     private void Pay(int gold)
     {

@@ -132,7 +132,7 @@ public sealed class RespawnOffer
             return;
         }
 
-        respawnAd ??= new AdPlace(AdPlaces.Respawn, _ => RewardLogic());
+        respawnAd ??= new AdPlace(AdPlaces.Respawn, RewardLogic);
         if (!respawnAd.Show(World))
         {
             World.Log.Warning("There is no advertisement manager; the respawn by advertisement is not on offer.");
@@ -165,10 +165,11 @@ public sealed class RespawnOffer
     private SceneObject? FindPanel() => World.Find("Canvas")?.Find("RespawnPanel");
 
     // On the main thread. The offer may have run out or been cancelled while the advertisement played.
-    private void RewardLogic()
+    private void RewardLogic(AdReward reward)
     {
         if (Offered && !run.RunEnded && !AwaitingAdClose)
         {
+            RunAdRewards.Report(World, AdPlaces.Respawn, reward);
             AwaitingAdClose = true;
             run.StartSequence(RespawnOnceTheAdHasClosed());
         }

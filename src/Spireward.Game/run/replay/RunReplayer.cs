@@ -12,6 +12,9 @@ public sealed record RunReplayResult(
     double PlayedSeconds,
     bool BuildMatches)
 {
+    /// <summary>True when the replay applied the log's doubled claim of the gold chest (the claim an advertisement pays).</summary>
+    public bool ChestDoubled { get; init; }
+
     /// <summary>True when the replayed run reached its end (the end panel) within its log.</summary>
     public bool Ended => Earned.Ended;
 
@@ -102,6 +105,7 @@ public sealed class RunPlayback
     private int nextResume;
     private int checkpointsMatched;
     private int? divergentStep;
+    private bool chestDoubled;
 
     private RunPlayback(World world, RunRecording recording, InputLog log, LevelManager level)
     {
@@ -185,6 +189,7 @@ public sealed class RunPlayback
         playback.nextResume = nextResume + 1;
         playback.checkpointsMatched = 0;
         playback.divergentStep = divergentStep;
+        playback.chestDoubled = chestDoubled;
         return playback;
     }
 
@@ -228,9 +233,9 @@ public sealed class RunPlayback
         while (nextEvent < limit && events[nextEvent].Step <= Step)
         {
             var e = events[nextEvent++];
-            if (e.Step == Step)
+            if (e.Step == Step && RunChoices.Apply(world, e.Kind, e.Value) && e is { Kind: InputEventKind.Chest, Value: 1 })
             {
-                RunChoices.Apply(world, e.Kind, e.Value);
+                chestDoubled = true;
             }
         }
 
@@ -257,7 +262,8 @@ public sealed class RunPlayback
 
         var report = level.RunEnded && level.LastReport is { } last ? last : SessionDataForJson.From(level.sessionData);
         return new RunReplayResult(report, RunOutcome.Of(level), divergentStep, Step, RunSummary.Of(world).Seconds(world),
-            Recording.BuildVersion == GameBuild.Version);
+            Recording.BuildVersion == GameBuild.Version)
+        { ChestDoubled = chestDoubled };
     }
 
     // The replay's checkpoints so far against the recording's, in order: the first that differs (in step or hash) is the divergence.
