@@ -18,12 +18,13 @@ internal static class BotRuns
         HeroStatAssembly.ForHero(heroId, new HeroDataForJson { AttackDamage = attackDamage, AttackSpeed = 1f, Health = health, MovementSpeed = 1f, CriticalChance = 5, SkillBaseValue = 150 }, 1);
 
     /// <summary>
-    /// Plays chapter <paramref name="chapter"/> with the scripted player until the run ends or <paramref name="maxSteps"/>
-    /// have passed; the recording is the one the run ended with, or the one of the run as it stands. The world is left
-    /// for the caller to look at (and dispose).
+    /// Plays chapter <paramref name="chapter"/> with the scripted player (or <paramref name="play"/>'s own frames of it)
+    /// until the run ends or <paramref name="maxSteps"/> have passed; the recording is the one the run ended with, or the
+    /// one of the run as it stands. The world is left for the caller to look at (and dispose).
     /// </summary>
     public static (RunRecording Recording, World World, LevelManager Level) Record(
-        int chapter, string heroId, ulong seed, bool dodge, int maxSteps, Spireward.Game.Hero.HeroStats? stats = null, Func<LevelManager, bool>? stopWhen = null)
+        int chapter, string heroId, ulong seed, bool dodge, int maxSteps, Spireward.Game.Hero.HeroStats? stats = null, Func<LevelManager, bool>? stopWhen = null,
+        Action<ScriptedPlayer, LevelManager>? play = null)
     {
         var session = new SessionData
         {
@@ -34,7 +35,7 @@ internal static class BotRuns
             clientKey = "0f8fad5b-d9cb-469f-a165-70867728950e",
             seed = seed,
         };
-        return Play(session, (int)(seed % 1000) + 17, dodge, maxSteps, stopWhen);
+        return Play(session, (int)(seed % 1000) + 17, dodge, maxSteps, stopWhen, play);
     }
 
     /// <summary>
@@ -44,10 +45,11 @@ internal static class BotRuns
     public static (RunRecording Recording, World World, LevelManager Level) Resume(string runFile, int menuSeed, bool dodge, int maxSteps)
     {
         var saved = BinaryRecords.ReadFile<SessionData>(runFile) ?? throw new InvalidOperationException("The run file cannot be read.");
-        return Play(saved, menuSeed, dodge, maxSteps, null);
+        return Play(saved, menuSeed, dodge, maxSteps, null, null);
     }
 
-    private static (RunRecording Recording, World World, LevelManager Level) Play(SessionData session, int menuSeed, bool dodge, int maxSteps, Func<LevelManager, bool>? stopWhen)
+    private static (RunRecording Recording, World World, LevelManager Level) Play(
+        SessionData session, int menuSeed, bool dodge, int maxSteps, Func<LevelManager, bool>? stopWhen, Action<ScriptedPlayer, LevelManager>? play)
     {
         var world = new World(new WorldOptions { Seed = menuSeed, InMemoryPrefs = true });
         GameContent.Register(world);
@@ -66,7 +68,7 @@ internal static class BotRuns
         int steps = 0;
         while (!level.RunEnded && steps < maxSteps && stopWhen?.Invoke(level) != true)
         {
-            world.Advance(1f / 60f, player.Play);
+            world.Advance(1f / 60f, play is null ? player.Play : () => play(player, level));
             steps++;
         }
 

@@ -178,6 +178,7 @@ public sealed class MalformedInputTests(ServerFixture fixture) : IClassFixture<S
             ("UpgradeItem", "{\"itemInstanceId\":null}"), ("RecyleItem", "{\"itemInstanceId\":1}"),
             ("FuseItem", "{\"itemToFuse\":\"a\",\"fooderLeft\":\"b\",\"fooderRight\":3}"),
             ("IWatchedAdForEnergy", "{\"key\":5}"),
+            ("WatchedAdInRun", "{}"), ("WatchedAdInRun", "{\"place\":\"Respawn\",\"key\":5}"),
             ("OpenChest", "{}"), ("OpenChest", "{\"containerId\":1}"),
             ("IWatchedAdForGoldenChest", "{\"adToken\":{}}"), ("IWatchedAdForDailyPack", "{\"adToken\":false}"),
             ("UnlockBasicContainer", "{}"), ("OpenContainer", "{\"containerId\":\"x\",\"containerCustomData\":{}}"),

@@ -176,6 +176,96 @@ public sealed class RunVerificationTests
         Assert.DoesNotContain(await state.LedgerAsync(), row => row.Reason == "run:" + key);
     }
 
+    public static TheoryData<string, string> PaidChoices()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var store in Stores.Names)
+        {
+            foreach (var paid in new[] { "both", "the chest alone", "the respawn alone" })
+            {
+                data.Add(store, paid);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PaidChoices))]
+    public async Task A_replay_is_credited_only_with_the_respawn_and_the_doubled_chest_the_server_saw_paid(string store, string paid)
+    {
+        await using var node = await Node.StartAsync(store);
+        var (player, key, start) = await node.StartRunAsync(play: false);
+        var (recording, report) = await RecordedRuns.FreeChoicesAsync(start.stats);
+        Assert.True(recording.Claimed.RespawnUsed, "the recorded run should have got up");
+
+        var now = node.First.Clock.GetUtcNow();
+        foreach (var place in paid switch { "both" => new[] { AdPlaces.Respawn, AdPlaces.MainGoldChest }, "the chest alone" => [AdPlaces.MainGoldChest], _ => [AdPlaces.Respawn] })
+        {
+            Assert.Equal("true", (await player.CallOkAsync("WatchedAdInRun", InRun(place, TestServer.AdToken(player.Id, place, now))))!.ToJsonString());
+        }
+
+        node.Play();
+        var state = new PlayerState(node.First, player);
+        var before = await ProfileAsync(player);
+        long gold = (await player.RecordAsync()).Currencies["GD"];
+        await player.CallOkAsync("finishSession", RecordedRuns.Finish(key, report, recording.ToBase64()));
+        var verdict = await VerdictAsync(player, key);
+        if (paid == "both")
+        {
+            Assert.Equal("credited", (string)verdict["status"]!);
+            Assert.Equal(gold + report.sessionGold, (await player.RecordAsync()).Currencies["GD"]);
+            return;
+        }
+
+        Assert.Equal(("refused", ErrorCodes.RunNotReplayed), ((string)verdict["status"]!, (int)verdict["errorCode"]!));
+        Assert.Contains(paid == "the chest alone" ? "got up without a paid respawn" : "doubled the gold chest without a paid advertisement", (string)verdict["errorMessage"]!);
+        Assert.Equal(before, await ProfileAsync(player));
+        Assert.DoesNotContain(await state.LedgerAsync(), row => row.Reason == "run:" + key);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task An_advertisement_in_a_run_pays_once_for_the_runs_respawn_and_once_for_its_chest_and_a_refusal_changes_nothing(string store)
+    {
+        await using var node = await Node.StartAsync(store);
+        var player = await Player.CreateAsync(node.First);
+        var state = new PlayerState(node.First, player);
+        string Token(string place) => TestServer.AdToken(player.Id, place, node.First.Clock.GetUtcNow());
+
+        Assert.Equal(ErrorCodes.FunctionRefused, await ItemFunctionTests.RefusedUnchangedAsync(player, state, "WatchedAdInRun", InRun(AdPlaces.Respawn, Token(AdPlaces.Respawn))));
+
+        await node.StartRunAsync(play: false, player: player);
+        string chestToken = Token(AdPlaces.MainGoldChest);
+        var refusals = new (JsonObject Parameters, int Code)[]
+        {
+            (InRun("5x Energy", Token(AdPlaces.Energy)), ErrorCodes.InvalidParameters),
+            (InRun(AdPlaces.Respawn, Token(AdPlaces.MainGoldChest)), ErrorCodes.AdRewardWrongPlace),
+            (InRun(AdPlaces.Respawn, Token(AdPlaces.Respawn) + "x"), ErrorCodes.AdRewardForged),
+            (new JsonObject { ["place"] = AdPlaces.Respawn }, ErrorCodes.AdRewardMissing),
+        };
+        foreach (var (parameters, code) in refusals)
+        {
+            Assert.Equal(code, await ItemFunctionTests.RefusedUnchangedAsync(player, state, "WatchedAdInRun", parameters));
+        }
+
+        await player.CallOkAsync("WatchedAdInRun", InRun(AdPlaces.MainGoldChest, chestToken));
+        await player.CallOkAsync("WatchedAdInRun", InRun(AdPlaces.Respawn, Token(AdPlaces.Respawn)));
+        var run = await node.First.Services.GetRequiredService<IGameStore>().ReadAsync(s => s.GetActiveRunAsync(player.Id), CancellationToken.None);
+        Assert.Equal((true, true), (run!.Respawned, run.ChestDoubled));
+
+        // Once paid, neither is paid again, nor is a token redeemed twice; the gem respawn knows the run has got up.
+        Assert.Equal(ErrorCodes.FunctionRefused, await ItemFunctionTests.RefusedUnchangedAsync(player, state, "WatchedAdInRun", InRun(AdPlaces.Respawn, Token(AdPlaces.Respawn))));
+        Assert.Equal(ErrorCodes.FunctionRefused, await ItemFunctionTests.RefusedUnchangedAsync(player, state, "WatchedAdInRun", InRun(AdPlaces.MainGoldChest, Token(AdPlaces.MainGoldChest))));
+        Assert.Equal(ErrorCodes.FunctionRefused, await ItemFunctionTests.RefusedUnchangedAsync(player, state, "RespawnWithGem", null));
+
+        // A used token is refused on a new run whose chest is still to pay.
+        await node.StartRunAsync(play: false, player: player);
+        Assert.Equal(ErrorCodes.AdRewardAlreadyUsed, await ItemFunctionTests.RefusedUnchangedAsync(player, state, "WatchedAdInRun", InRun(AdPlaces.MainGoldChest, chestToken)));
+    }
+
+    private static JsonObject InRun(string place, string token) => new() { ["place"] = place, ["key"] = token };
+
     [PostgresFact]
     public async Task Two_nodes_on_one_database_share_the_queue_and_replay_each_run_once()
     {

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Spireward.Backend.Functions;
+using Spireward.Game.Abilities;
 using Spireward.Game.Hero;
 using Spireward.Game.Run;
 using Spireward.Play;
@@ -19,6 +20,7 @@ internal static class RecordedRuns
 
     private static readonly Lock Gate = new();
     private static Task<(RunRecording Recording, SessionDataForJson Report)>? chapterOne;
+    private static Task<(RunRecording Recording, SessionDataForJson Report)>? freeChoices;
 
     /// <summary>Settings and services of a server that replays: its workers look at the queue often, and its seeds are <see cref="Seed"/>.</summary>
     public static Dictionary<string, string?> Settings(int workers = 2) => new()
@@ -37,6 +39,56 @@ internal static class RecordedRuns
             return chapterOne ??= Task.Run(() =>
             {
                 var (recording, world, level) = BotRuns.Record(1, "hero_archer", Seed, dodge: true, maxSteps: 30 * 60 * 60, stats);
+                using (world)
+                {
+                    return (recording, level.LastReport ?? SessionDataForJson.From(level.sessionData));
+                }
+            });
+        }
+    }
+
+    /// <summary>
+    /// A run of chapter 1 by a client that takes what it never paid for, as a modified client would: it walks to the
+    /// gold chest and claims it doubled, then walks into the mobs without shooting and gets up when it falls, without
+    /// an advertisement or gems, until it falls again. Its checkpoints and report hold what that earned.
+    /// </summary>
+    public static Task<(RunRecording Recording, SessionDataForJson Report)> FreeChoicesAsync(HeroStats stats)
+    {
+        lock (Gate)
+        {
+            return freeChoices ??= Task.Run(() =>
+            {
+                var (recording, world, level) = BotRuns.Record(1, "hero_archer", Seed, dodge: false, maxSteps: 30 * 60 * 60, stats, play: (player, level) =>
+                {
+                    var world = level.World;
+                    if (player.Drafts == 0 || world.FindComponent<GoldChest>() is { Spinning: true })
+                    {
+                        player.Play();
+                    }
+                    else if (world.FindComponent<GoldChest>() is { } chest)
+                    {
+                        if (chest.Offering)
+                        {
+                            RunChoices.Choose(world, InputEventKind.Chest, 1);
+                        }
+                        else
+                        {
+                            player.WalkTo(chest.Transform.Position);
+                        }
+                    }
+                    else if (level.RespawnOffered)
+                    {
+                        RunChoices.Choose(world, InputEventKind.Respawn, 1);
+                    }
+                    else if (level.enemies.Count > 0)
+                    {
+                        player.WalkTo(level.enemies[0].Transform.Position);
+                    }
+                    else
+                    {
+                        player.Play();
+                    }
+                });
                 using (world)
                 {
                     return (recording, level.LastReport ?? SessionDataForJson.From(level.sessionData));
