@@ -91,19 +91,8 @@ public sealed class RunVerificationTests
         Assert.Equal("false", (await player.CallOkAsync("checkActiveSession", new JsonObject { ["clientKey"] = key }))!.ToJsonString());
     }
 
-    public static TheoryData<string, string> Forgeries()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var store in Stores.Names)
-        {
-            foreach (var forgery in new[] { "a hit stepped aside from in the log", "gold added to the state", "one more floor claimed", "a stronger hero than the server assembled" })
-            {
-                data.Add(store, forgery);
-            }
-        }
-
-        return data;
-    }
+    public static TheoryData<string, string> Forgeries() =>
+        OnEveryStore("a hit stepped aside from in the log", "gold added to the state", "one more floor claimed", "a stronger hero than the server assembled");
 
     [Theory]
     [MemberData(nameof(Forgeries))]
@@ -176,19 +165,7 @@ public sealed class RunVerificationTests
         Assert.DoesNotContain(await state.LedgerAsync(), row => row.Reason == "run:" + key);
     }
 
-    public static TheoryData<string, string> PaidChoices()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var store in Stores.Names)
-        {
-            foreach (var paid in new[] { "both", "the chest alone", "the respawn alone" })
-            {
-                data.Add(store, paid);
-            }
-        }
-
-        return data;
-    }
+    public static TheoryData<string, string> PaidChoices() => OnEveryStore("both", "the chest alone", "the respawn alone");
 
     [Theory]
     [MemberData(nameof(PaidChoices))]
@@ -264,7 +241,36 @@ public sealed class RunVerificationTests
         Assert.Equal(ErrorCodes.AdRewardAlreadyUsed, await ItemFunctionTests.RefusedUnchangedAsync(player, state, "WatchedAdInRun", InRun(AdPlaces.MainGoldChest, chestToken)));
     }
 
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Respawn_advertisements_racing_on_one_run_pay_for_one_respawn(string store)
+    {
+        await using var node = await Node.StartAsync(store);
+        var (player, _, _) = await node.StartRunAsync(play: false);
+        var now = node.First.Clock.GetUtcNow();
+
+        // Twenty tokens, each valid: only one of them may pay for the run's one respawn.
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
+            player.CallAsync("WatchedAdInRun", InRun(AdPlaces.Respawn, TestServer.AdToken(player.Id, AdPlaces.Respawn, now)))));
+        Assert.Equal(1, results.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(ErrorCodes.FunctionRefused, (int)r.Body!["errorCode"]!));
+    }
+
     private static JsonObject InRun(string place, string token) => new() { ["place"] = place, ["key"] = token };
+
+    private static TheoryData<string, string> OnEveryStore(params string[] cases)
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var store in Stores.Names)
+        {
+            foreach (var name in cases)
+            {
+                data.Add(store, name);
+            }
+        }
+
+        return data;
+    }
 
     [PostgresFact]
     public async Task Two_nodes_on_one_database_share_the_queue_and_replay_each_run_once()
