@@ -70,6 +70,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly InterfaceRenderer ui;
 
+    // The world being drawn: every object and the camera are drawn where it says, between its last two steps.
+    private World? world;
+
     /// <param name="ui">The window's interface renderer, whose fonts the labels in the scene draw with.</param>
     public SceneRenderer(InterfaceRenderer ui)
     {
@@ -82,6 +85,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current frame, clearing it with the camera's background.</summary>
     public void Draw(World world, int width, int height)
     {
+        this.world = world;
         fonts = ui.Fonts(world);
         tolerance = Quality == GraphicsQuality.High ? HighTolerance : LowTolerance;
         modelTargetsUsed = 0;
@@ -97,7 +101,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Gpu.ClearBackground(ToRay(camera.Background.Multiply(tint) with { A = 1f }));
-        var view = ToRayCamera(camera);
+        var view = ToRayCamera(camera, Drawn(camera.Transform));
 
         if (opaque.Count + transparent.Count > 0)
         {
@@ -143,6 +147,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        world = view.SceneObject.World;
         modelShapes.Clear();
         CollectShapes(view.SceneObject, isView: true);
         if (modelShapes.Count == 0)
@@ -225,24 +230,24 @@ internal sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
     /// <summary>The engine camera as a Raylib camera in the mirrored frame.</summary>
-    private static Camera3D ToRayCamera(Camera camera)
+    private static Camera3D ToRayCamera(Camera camera, DrawnPose pose)
     {
-        var transform = camera.Transform;
-        var position = Mirror.Point(transform.Position);
+        var position = Mirror.Point(pose.Position);
         return new Camera3D
         {
             Position = position,
-            Target = position + Mirror.Point(transform.Forward),
-            Up = Mirror.Point(transform.Up),
+            Target = position + Mirror.Point(pose.Forward),
+            Up = Mirror.Point(pose.Up),
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
     }
 
-    private static Matrix4x4 ObjectMatrix(Engine.Transform transform) =>
-        Matrix4x4.CreateScale(transform.LossyScale)
-        * Matrix4x4.CreateFromQuaternion(transform.Rotation)
-        * Matrix4x4.CreateTranslation(transform.Position);
+    private Matrix4x4 ObjectMatrix(Engine.Transform transform) => Drawn(transform).Matrix;
+
+    /// <summary>Where the frame shows an object: the one place drawing reads a pose.</summary>
+    private DrawnPose Drawn(Engine.Transform transform) =>
+        world?.DrawnPose(transform) ?? new DrawnPose(transform.Position, transform.Rotation, transform.LossyScale);
 
     private static Vector3 ToVector(EngineColor c) => new(c.R, c.G, c.B);
 
@@ -264,8 +269,9 @@ internal sealed class SceneRenderer : IDisposable
         ambient = Vector3.Zero;
         anyAmbient = false;
         profile = null;
-        cameraPosition = camera?.Transform.Position ?? Vector3.Zero;
-        cameraForward = camera?.Transform.Forward ?? Vector3.UnitZ;
+        var cameraPose = camera is null ? default : Drawn(camera.Transform);
+        cameraPosition = camera is null ? Vector3.Zero : cameraPose.Position;
+        cameraForward = camera is null ? Vector3.UnitZ : cameraPose.Forward;
         float fov = camera?.FieldOfView ?? 50f;
         pixelsPerUnitAtOne = height / (2f * MathF.Tan(fov * 0.5f * MathF.PI / 180f));
 
@@ -300,7 +306,7 @@ internal sealed class SceneRenderer : IDisposable
             switch (components[i])
             {
                 case MeshRenderer { IsActiveAndEnabled: true, Visible: true } renderer:
-                    var position = obj.Transform.Position;
+                    var position = Drawn(obj.Transform).Position;
                     var shape = Measure(renderer, position);
                     if (!shape.Shows)
                     {
@@ -520,12 +526,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawLabels(Camera camera, Camera3D view, int width, int height, EngineColor tint)
     {
-        var forward = camera.Transform.Forward;
-        var position = camera.Transform.Position;
+        var forward = cameraForward;
+        var position = cameraPosition;
         float halfFov = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         foreach (var label in labels)
         {
-            var at = label.Transform.Position;
+            var at = Drawn(label.Transform).Position;
             float depth = Vector3.Dot(at - position, forward);
             if (depth <= camera.NearClip)
             {

@@ -95,6 +95,11 @@ public sealed class SceneObject
 
         activeSelf = active;
         RefreshLiveness();
+        if (active)
+        {
+            // Not drawn until now (a pooled object taken again): it must not slide in from where it was put away.
+            Transform.Snap();
+        }
     }
 
     public T AddComponent<T>()

@@ -14,6 +14,19 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // The local pose this transform had when the frame numbered drawFrame began, taken at its first change in that
+    // frame, so drawing can show it between two steps. drawSnapped: that frame's pose is drawn as it stands.
+    private Vector3 drawFromPosition;
+    private Quaternion drawFromRotation = Quaternion.Identity;
+    private Vector3 drawFromScale = Vector3.One;
+    private long drawFrame = NeverDrawn;
+    private bool drawSnapped;
+
+    private const long NeverDrawn = long.MinValue;
+
+    /// <summary>A move longer than this in one step is a jump (a respawn, a new floor): it is drawn at once, never swept.</summary>
+    public const float DrawnJumpDistance = 4f;
+
     /// <summary>Colliders taking part in physics on this object and below it: moving a transform with none costs the physics nothing.</summary>
     internal int TrackedColliders;
 
@@ -38,6 +51,7 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            KeepDrawnPose();
             localPosition = value;
             Moved();
         }
@@ -48,6 +62,7 @@ public sealed class Transform
         get => localRotation;
         set
         {
+            KeepDrawnPose();
             localRotation = Quaternion.Normalize(value);
             Moved();
         }
@@ -58,6 +73,7 @@ public sealed class Transform
         get => localScale;
         set
         {
+            KeepDrawnPose();
             localScale = value;
             Moved();
         }
@@ -69,6 +85,7 @@ public sealed class Transform
         get => Engine.Rotation.ToEuler(localRotation);
         set
         {
+            KeepDrawnPose();
             localRotation = Engine.Rotation.Euler(value);
             Moved();
         }
@@ -79,6 +96,7 @@ public sealed class Transform
         get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
         set
         {
+            KeepDrawnPose();
             localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
             Moved();
         }
@@ -89,6 +107,7 @@ public sealed class Transform
         get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
         set
         {
+            KeepDrawnPose();
             localRotation = Parent is null
                 ? Quaternion.Normalize(value)
                 : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
@@ -252,6 +271,86 @@ public sealed class Transform
 
         ColliderTracking.Reparented(this);
         SceneObject.OnParentChanged();
+
+        // The pose kept for drawing was in the old parent's frame.
+        Snap();
+    }
+
+    /// <summary>
+    /// Draws this object where it stands for the rest of the frame instead of sliding it from where the last step left
+    /// it: call it after a teleport that moves less than <see cref="DrawnJumpDistance"/>.
+    /// </summary>
+    public void Snap()
+    {
+        if (SceneObject.World is { } world)
+        {
+            drawFrame = world.Time.FrameCount;
+            drawSnapped = true;
+        }
+    }
+
+    /// <summary>
+    /// The world pose to draw in frame <paramref name="frame"/>: each local pose of the parent chain between where the
+    /// frame began and where it stands, by <paramref name="alpha"/> (1: as it stands, the same values as
+    /// <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/>).
+    /// </summary>
+    internal DrawnPose Drawn(long frame, float alpha)
+    {
+        DrawnLocal(frame, alpha, out var position, out var rotation, out var scale);
+        if (Parent is null)
+        {
+            return new DrawnPose(position, rotation, scale);
+        }
+
+        var parent = Parent.Drawn(frame, alpha);
+        return new DrawnPose(Parent.DrawnPoint(frame, alpha, position), Quaternion.Normalize(parent.Rotation * rotation), parent.Scale * scale);
+    }
+
+    // The same sums as TransformPoint, on the drawn local poses.
+    private Vector3 DrawnPoint(long frame, float alpha, Vector3 local)
+    {
+        DrawnLocal(frame, alpha, out var position, out var rotation, out var scale);
+        var p = Vector3.Transform(local * scale, rotation) + position;
+        return Parent is null ? p : Parent.DrawnPoint(frame, alpha, p);
+    }
+
+    private void DrawnLocal(long frame, float alpha, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = localPosition;
+        rotation = localRotation;
+        scale = localScale;
+        if (alpha >= 1f || drawFrame != frame || drawSnapped
+            || Vector3.DistanceSquared(drawFromPosition, localPosition) > DrawnJumpDistance * DrawnJumpDistance)
+        {
+            return;
+        }
+
+        float t = MathF.Max(0f, alpha);
+        position = Vector3.Lerp(drawFromPosition, localPosition, t);
+        rotation = Quaternion.Slerp(drawFromRotation, localRotation, t);
+        scale = Vector3.Lerp(drawFromScale, localScale, t);
+    }
+
+    // Keeps the pose the frame began with at the first change in a frame. A transform outside any scene is not drawn;
+    // one never changed in a scene before has just appeared, and is drawn where it is put this frame.
+    private void KeepDrawnPose()
+    {
+        if (SceneObject.World is not { } world)
+        {
+            return;
+        }
+
+        long frame = world.Time.FrameCount;
+        if (drawFrame == frame)
+        {
+            return;
+        }
+
+        drawSnapped = drawFrame == NeverDrawn;
+        drawFrame = frame;
+        drawFromPosition = localPosition;
+        drawFromRotation = localRotation;
+        drawFromScale = localScale;
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -278,4 +377,15 @@ public sealed class Transform
             ColliderTracking.Moved(this);
         }
     }
+}
+
+/// <summary>A world pose as drawn: position, rotation and the product of the scales.</summary>
+public readonly record struct DrawnPose(Vector3 Position, Quaternion Rotation, Vector3 Scale)
+{
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Scale, then rotation, then translation: the matrix an object is drawn with.</summary>
+    public Matrix4x4 Matrix => Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
 }

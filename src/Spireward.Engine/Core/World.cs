@@ -369,7 +369,11 @@ public sealed class World : IDisposable
     /// 8. the host draws (<see cref="Render"/>);
     /// 9. end-of-frame sequences resume, then what was destroyed this frame is removed.
     /// </summary>
-    public void Tick(float unscaledDeltaTime) => TickFrame(unscaledDeltaTime, draw: true);
+    public void Tick(float unscaledDeltaTime)
+    {
+        InterpolationAlpha = 1f;
+        TickFrame(unscaledDeltaTime, draw: true);
+    }
 
     /// <summary>Length of one simulation step in real seconds: the world advances by these whatever the frame rate.</summary>
     public const float SimulationStep = 1f / 60f;
@@ -378,7 +382,8 @@ public sealed class World : IDisposable
     /// Advances the world by a frame of <paramref name="realSeconds"/> in whole <see cref="SimulationStep"/> ticks, the
     /// remainder carried to the next frame, and draws once: a frame rate changes how often the world is drawn, never
     /// what it computes. <paramref name="beforeStep"/> runs before each step (a recorded or scripted player's input).
-    /// The picture shows the last step's state. Returns the number of steps run.
+    /// The picture is drawn <see cref="InterpolationAlpha"/> of the way from the step before the last to the last, so
+    /// motion is smooth at any frame rate and lags the simulation by at most one step. Returns the number of steps run.
     /// </summary>
     public int Advance(float realSeconds, Action? beforeStep = null)
     {
@@ -387,6 +392,7 @@ public sealed class World : IDisposable
         stepAccumulator += MathF.Min(realSeconds, Time.MaximumDeltaTime);
         int steps = (int)Math.Floor((stepAccumulator + 1e-9) / SimulationStep);
         stepAccumulator = Math.Max(0, stepAccumulator - (steps * (double)SimulationStep));
+        InterpolationAlpha = (float)Math.Clamp(stepAccumulator / SimulationStep, 0, 1);
         for (int i = 0; i < steps; i++)
         {
             beforeStep?.Invoke();
@@ -402,7 +408,25 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Runs exactly one <see cref="SimulationStep"/>, drawn when <paramref name="draw"/> (a replay steps the world itself).</summary>
-    public void Step(bool draw = false) => TickFrame(SimulationStep, draw);
+    public void Step(bool draw = false)
+    {
+        InterpolationAlpha = 1f;
+        TickFrame(SimulationStep, draw);
+    }
+
+    /// <summary>
+    /// How far the world is into the next step after <see cref="Advance"/>, 0..1: the picture shows each object this
+    /// far from where the step before the last left it to where it stands. <see cref="Tick"/> and <see cref="Step"/>
+    /// set it to 1, and draw what they computed as it stands. Nothing in a step reads it.
+    /// </summary>
+    public float InterpolationAlpha { get; private set; } = 1f;
+
+    /// <summary>Where to draw <paramref name="transform"/> this frame (see <see cref="InterpolationAlpha"/>).</summary>
+    public DrawnPose DrawnPose(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return transform.Drawn(Time.FrameCount, InterpolationAlpha);
+    }
 
     /// <summary>
     /// The clocks the current step started on: inside a frame, as they stood before it advanced them; between frames, as

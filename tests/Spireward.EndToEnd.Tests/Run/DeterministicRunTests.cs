@@ -43,7 +43,7 @@ public sealed class DeterministicRunTests
         Assert.True(other.ExitCode == 0, $"the other process failed ({other.ExitCode}): {await errors}");
         Assert.Equal(first, (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Equal(first, Play(seed: 5, framesPerSecond: 30));
-        Assert.Equal(first, Play(seed: 5, framesPerSecond: 144));
+        Assert.Equal(first, Play(seed: 5, framesPerSecond: 144, draw: true));
 
         // The input log holds every step of the run and every draft the player chose in, in a few KB.
         var log = System.Text.RegularExpressions.Regex.Match(first[^1], @"^log: (\d+) steps, (\d+) drafts of (\d+), \d+ choices, (\d+) bytes");
@@ -57,10 +57,18 @@ public sealed class DeterministicRunTests
         Assert.NotEqual(first[0], Play(seed: 6, framesPerSecond: 60)[0]);
     }
 
-    /// <summary>"floor N at step S: hash" on the step each floor begins, then the state after the last step and its input log.</summary>
-    public static List<string> Play(int seed, int framesPerSecond)
+    /// <summary>
+    /// "floor N at step S: hash" on the step each floor begins, then the state after the last step and its input log.
+    /// With <paramref name="draw"/> every frame reads where each object is drawn between its steps, as the window does.
+    /// </summary>
+    public static List<string> Play(int seed, int framesPerSecond, bool draw = false)
     {
         using var world = new World(new WorldOptions { Seed = seed, InMemoryPrefs = true });
+        if (draw)
+        {
+            world.Render = () => ReadDrawnPoses(world);
+        }
+
         GameContent.Register(world);
         var level = RunStarter.Controller(world);
         var session = new SessionData
@@ -108,5 +116,22 @@ public sealed class DeterministicRunTests
         }
 
         return hashes;
+    }
+
+    private static void ReadDrawnPoses(World world)
+    {
+        void Read(Transform transform)
+        {
+            _ = world.DrawnPose(transform);
+            for (int i = 0; i < transform.ChildCount; i++)
+            {
+                Read(transform.GetChild(i));
+            }
+        }
+
+        foreach (var root in world.AllRoots())
+        {
+            Read(root.Transform);
+        }
     }
 }
