@@ -17,7 +17,7 @@ namespace Spireward.Play;
 /// Plays as a careful player would: takes the first ability of a settled draft and the plain amount of a chest it walks
 /// into; gets up once by
 /// watching an advertisement when it falls (given the ad manager; without one it lets the offer run out); stands still to shoot; steps aside from a shot about to hit it,
-/// backs off from a foe closing in and steps off a marked patch of ground; walks toward the nearest
+/// backs off from a foe closing in (but stands a second to shoot after three seconds of it without a hit) and steps off a marked patch of ground; walks toward the nearest
 /// foe when three seconds pass without a hit; and once the gate is open walks to the exit round the
 /// traps. Every step is chosen among sixteen directions, scored by where it leads and whether the
 /// ground there is walkable and unmarked. Without <paramref name="dodge"/> it never moves in a fight, only shoots, and
@@ -32,6 +32,9 @@ internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager?
     private float lastEnemyHealth = float.NaN;
     private float lastHeroHealth = float.NaN;
     private int framesWithoutHit;
+    private float fleeEnemyHealth = float.NaN;
+    private int framesFleeingWithoutHit;
+    private int standFrames;
     private int chargeFrames;
     private int walkFrames;
     private int detourFrames;
@@ -164,7 +167,30 @@ internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager?
             return;
         }
 
-        var danger = Danger(here);
+        var danger = Danger(here, out bool shotsOrMarks);
+
+        // Backed off three seconds from foes closing in without landing a shot: a chaser about as quick as the hero keeps
+        // up for ever, so stand a second and shoot it, taking its touch. Shots and marks are still dodged.
+        if (!shotsOrMarks && danger != Vector2.Zero)
+        {
+            float foesHealth = level.enemies.Sum(e => e.GetComponent<Enemy>()?.c_HP ?? 0f);
+            framesFleeingWithoutHit = foesHealth == fleeEnemyHealth ? framesFleeingWithoutHit + 1 : 0;
+            fleeEnemyHealth = foesHealth;
+            if (framesFleeingWithoutHit > 180)
+            {
+                framesFleeingWithoutHit = 0;
+                standFrames = 60;
+            }
+        }
+
+        if (standFrames > 0 && !shotsOrMarks)
+        {
+            standFrames--;
+            Steer(Vector2.Zero);
+            return;
+        }
+
+        standFrames = 0;
         if (danger != Vector2.Zero)
         {
             EvasiveFrames++;
@@ -199,9 +225,10 @@ internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager?
         level.enemies.Where(e => !e.IsDestroyed).MinBy(e => Vector2.DistanceSquared(Flat(e.Transform.Position), here));
 
     // Where to get away to: from shots about to arrive, from foes closing in, off marked ground.
-    private Vector2 Danger(Vector2 here)
+    private Vector2 Danger(Vector2 here, out bool shotsOrMarks)
     {
         var away = Vector2.Zero;
+        shotsOrMarks = false;
         if (EnemyShotPool.Of(world) is { } shots)
         {
             foreach (var shot in shots.SceneObject.GetComponentsInChildren<EnemyProjectile>())
@@ -214,6 +241,7 @@ internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager?
                 {
                     var side = miss.LengthSquared() > 1e-4f ? Vector2.Normalize(miss) : Vector2.Normalize(new Vector2(-velocity.Y, velocity.X));
                     away += side * 2f;
+                    shotsOrMarks = true;
                 }
             }
         }
@@ -237,6 +265,7 @@ internal sealed class ScriptedPlayer(World world, LevelManager level, AdManager?
         if (InHazard(here, 0.5f))
         {
             away += EscapeHazard(here);
+            shotsOrMarks = true;
         }
 
         return away;
