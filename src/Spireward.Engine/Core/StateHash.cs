@@ -9,8 +9,16 @@ namespace Spireward.Engine;
 public sealed class StateHash
 {
     private const ulong Prime = 1099511628211UL;
+    private const ulong Offset = 14695981039346656037UL;
 
-    public ulong Value { get; private set; } = 14695981039346656037UL;
+    public ulong Value { get; private set; } = Offset;
+
+    /// <summary>Starts the digest again, so a caller that hashes every few hundred steps can keep one.</summary>
+    public StateHash Reset()
+    {
+        Value = Offset;
+        return this;
+    }
 
     public StateHash Add(uint value)
     {

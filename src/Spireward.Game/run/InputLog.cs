@@ -31,8 +31,9 @@ public readonly record struct InputEvent(int Step, InputEventKind Kind, int Valu
 public sealed class InputLog
 {
     private const byte Version = 1;
-    private readonly List<(int Steps, sbyte H, sbyte V)> runs = [];
-    private readonly List<InputEvent> events = [];
+    // Room for a whole chapter of held axes and choices up front: a list that doubles mid-fight allocates in a frame.
+    private readonly List<(int Steps, sbyte H, sbyte V)> runs = new(2048);
+    private readonly List<InputEvent> events = new(256);
 
     // Where the last look-up ended, so a replay reading step after step costs nothing per step.
     private int cursorRun;

@@ -17,6 +17,7 @@ public sealed class InputRecorder : Component
 
     private readonly List<RunCheckpoint> checkpoints = [];
     private readonly List<RunResume> resumes = [];
+    private readonly StateHash checkpointHash = new();
     private SessionData? session;
     private int checkpointFloor;
     private ClockState startClock;
@@ -148,7 +149,7 @@ public sealed class InputRecorder : Component
         if (level.sessionData.floor != checkpointFloor || Log.Steps % CheckpointSteps == 0)
         {
             checkpointFloor = level.sessionData.floor;
-            checkpoints.Add(new RunCheckpoint(Log.Steps, RunStateHash.Of(level).Value));
+            checkpoints.Add(new RunCheckpoint(Log.Steps, RunStateHash.Of(level, checkpointHash).Value));
         }
 
         RecordStep();

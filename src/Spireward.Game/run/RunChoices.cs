@@ -22,7 +22,58 @@ public static class RunChoices
             return;
         }
 
-        world.BetweenSteps(() => Apply(world, kind, value));
+        // Queued in the world's own list rather than a closure per choice: the skill key is pressed every few seconds of
+        // a fight, and a frame of a fight allocates nothing.
+        var pending = world.Services.Find<PendingChoices>() ?? PendingChoices.Make(world);
+        pending.Choices.Add((kind, value));
+        if (pending.Choices.Count == 1)
+        {
+            world.BetweenSteps(pending.Drain);
+        }
+    }
+
+    /// <summary>The choices heard since the last step, applied in the order they were made.</summary>
+    private sealed class PendingChoices
+    {
+        private readonly World world;
+
+        private PendingChoices(World world)
+        {
+            this.world = world;
+            Drain = ApplyAll;
+        }
+
+        public List<(InputEventKind Kind, int Value)> Choices { get; } = new(4);
+
+        /// <summary>Made once, so queueing a choice makes no delegate.</summary>
+        public Action Drain { get; }
+
+        // Kept apart from Choose: a lambda that captures the world there would make its closure at every call.
+        public static PendingChoices Make(World world) => world.Services.GetOrAdd(() => new PendingChoices(world));
+
+        private void ApplyAll()
+        {
+            // A choice that ends the run (or pauses it) may hear another; that one waits for the next step's turn.
+            int count = Choices.Count;
+            for (int i = 0; i < count; i++)
+            {
+                try
+                {
+                    Apply(world, Choices[i].Kind, Choices[i].Value);
+                }
+                catch (Exception ex)
+                {
+                    // One choice that throws must not hold back the others, nor every later one.
+                    world.Log.Exception(ex);
+                }
+            }
+
+            Choices.RemoveRange(0, count);
+            if (Choices.Count > 0)
+            {
+                world.BetweenSteps(Drain);
+            }
+        }
     }
 
     /// <summary>Applies a choice now and notes it in the run's log; false when it could not apply.</summary>

@@ -15,12 +15,13 @@ public static class RunStateHash
     /// <summary>The scene a run plays in.</summary>
     public const string RunScene = "Main";
 
-    public static StateHash Of(LevelManager level)
+    /// <summary>The run's digest, written into <paramref name="into"/> (started again) when given, else a new one.</summary>
+    public static StateHash Of(LevelManager level, StateHash? into = null)
     {
         ArgumentNullException.ThrowIfNull(level);
         var world = level.World;
         var time = world.Time;
-        var hash = new StateHash().Add(time.FrameCount).Add(time.Time).Add(time.FixedTime).Add(time.TimeScale);
+        var hash = (into?.Reset() ?? new StateHash()).Add(time.FrameCount).Add(time.Time).Add(time.FixedTime).Add(time.TimeScale);
         world.Random.AddTo(hash);
         if (world.Scenes.GetLoaded(RunScene) is { } scene)
         {
