@@ -88,7 +88,7 @@ public sealed class ChapterRunTests
             // The server replays the run's recording before it credits it: the panel says so, then shows the credit.
             var note = panel.Find("ReportWaiting")!;
             Assert.Equal(FinishReportOutbox.CheckingText, note.GetComponent<Label>()!.Text);
-            Assert.True(await Until(world, () => !note.ActiveSelf, 60), "the replay did not credit the run: " + note.GetComponent<Label>()!.Text);
+            Assert.True(await Until(world, () => !note.ActiveSelf, 60), $"the replay did not credit the run: {note.GetComponent<Label>()!.Text} ({string.Join("; ", world.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message))})");
             Assert.Equal(!cleared, panel.Find("GameOverImage")!.ActiveSelf);
             Assert.Equal(floor.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.Find("FloorText")!.GetComponent<Label>()!.Text);
             Assert.Equal($"x{session.sessionGold}", panel.Find("Gold/Qty")!.GetComponent<Label>()!.Text);
